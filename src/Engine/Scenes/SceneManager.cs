@@ -1,0 +1,78 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Engine.Scenes;
+
+/// <summary>A scene: a name and the code that builds and wires its objects.</summary>
+public interface ISceneDescription
+{
+    string Name { get; }
+    void Build(World world);
+}
+
+/// <summary>A scene description made from a delegate (handy in tests and demos).</summary>
+public sealed class SceneDescription(string name, Action<World> build) : ISceneDescription
+{
+    public string Name { get; } = name;
+    public void Build(World world) => build(world);
+}
+
+/// <summary>
+/// Scenes registered by name and loaded by name. A load asked for during a frame happens at the end
+/// of that frame: every object not marked to survive loads is destroyed, the new scene is built, and
+/// the time since the scene loaded starts again.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World _world;
+    private readonly Dictionary<string, ISceneDescription> _scenes = new(StringComparer.Ordinal);
+    private string? _pending;
+
+    internal SceneManager(World world) => _world = world;
+
+    public string CurrentName { get; private set; } = "";
+    public string? PendingName => _pending;
+    public IEnumerable<string> Names => _scenes.Keys;
+
+    /// <summary>Raised after a scene has been built (and its objects woken).</summary>
+    public event Action<string>? Loaded;
+
+    public void Register(ISceneDescription scene) => _scenes[scene.Name] = scene;
+    public void Register(string name, Action<World> build) => Register(new SceneDescription(name, build));
+    public bool Exists(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Asks for a scene; it loads at the end of this frame. An unknown name is logged and ignored.</summary>
+    public void Load(string name)
+    {
+        if (!_scenes.ContainsKey(name))
+        {
+            _world.Log.Info($"scene \"{name}\" does not exist; staying in \"{CurrentName}\"");
+            return;
+        }
+        _pending = name;
+    }
+
+    /// <summary>Loads a scene at once (start-up and tools). Returns false for an unknown name.</summary>
+    public bool LoadNow(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var scene))
+        {
+            _world.Log.Info($"scene \"{name}\" does not exist; staying in \"{CurrentName}\"");
+            return false;
+        }
+        _pending = null;
+        _world.ClearScene();
+        CurrentName = name;
+        _world.Time.MarkLevelLoaded();
+        _world.Batch(() => scene.Build(_world));
+        Loaded?.Invoke(name);
+        return true;
+    }
+
+    internal void ProcessPendingLoad()
+    {
+        if (_pending == null) return;
+        var name = _pending;
+        _pending = null;
+        LoadNow(name);
+    }
+}
