@@ -1,1 +1,128 @@
-System.Console.WriteLine("hi");
+using System.CommandLine;
+using Dustline.Desktop.Hosting;
+using Dustline.Desktop.Scenarios;
+
+namespace Dustline.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var root = BuildCommandLine();
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var error in result.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine();
+            PrintUsage(root);
+            return 2;
+        }
+        return result.Invoke();
+    }
+
+    /// <summary>The same text as --help, on standard error.</summary>
+    private static void PrintUsage(RootCommand root)
+    {
+        var help = root.Parse("--help");
+        var output = new StringWriter();
+        help.InvocationConfiguration.Output = output;
+        help.Invoke();
+        Console.Error.Write(output.ToString());
+    }
+
+    internal static RootCommand BuildCommandLine()
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the settings store and the log (default: the user's data folder)", HelpName = "DIR" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the world's random generator", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var windowed = new Option<bool>("--windowed") { Description = "Run in a window (the default)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Run full screen" };
+        var size = new Option<string?>("--size") { Description = "Window size, e.g. 1280x720", HelpName = "WxH" };
+        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing drawn, nothing heard)" };
+        var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
+        var set = new Option<string[]>("--set") { Description = "Write a settings key before starting (repeatable; a float needs a decimal point)", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
+        var noAds = new Option<bool>("--no-ads") { Description = "Show no adverts" };
+
+        size.Validators.Add(r =>
+        {
+            var text = r.GetValueOrDefault<string?>();
+            if (text != null && !LaunchOptions.TryParseSize(text, out _, out _))
+                r.AddError($"--size takes WIDTHxHEIGHT (at least 320x200), e.g. 1280x720; got \"{text}\"");
+        });
+        frames.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames takes a number of frames, 0 or more");
+        });
+        set.Validators.Add(r =>
+        {
+            foreach (var item in r.GetValueOrDefault<string[]>() ?? [])
+            {
+                if (!SettingsArgument.TryParse(item, out _, out _, out var why)) r.AddError($"--set {item}: {why}");
+            }
+        });
+
+        var root = new RootCommand("Dustline: a desert and snow military shooter.")
+        {
+            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen cannot both be given");
+        });
+
+        var script = ScriptCommand.Build();
+        root.Subcommands.Add(script);
+
+        root.SetAction(result =>
+        {
+            int w = 1280, h = 720;
+            if (result.GetValue(size) is { } s) LaunchOptions.TryParseSize(s, out w, out h);
+            var options = new LaunchOptions
+            {
+                DataDir = result.GetValue(dataDir),
+                Seed = result.GetValue(seed),
+                Fullscreen = result.GetValue(fullscreen),
+                Width = w,
+                Height = h,
+                Frames = result.GetValue(frames),
+                Screenshot = result.GetValue(screenshot),
+                Headless = result.GetValue(headless),
+                Scene = result.GetValue(scene),
+                Sets = (result.GetValue(set) ?? []).Select(item =>
+                {
+                    SettingsArgument.TryParse(item, out var k, out var v, out _);
+                    return new KeyValuePair<string, string>(k, v);
+                }).ToList(),
+                NoAds = result.GetValue(noAds),
+            };
+            return GameLauncher.Run(options);
+        });
+        return root;
+    }
+}
+
+/// <summary>A <c>KEY=VALUE</c> settings argument: an integer, or a float when it has a decimal point.</summary>
+public static class SettingsArgument
+{
+    public static bool TryParse(string text, out string key, out string value, out string why)
+    {
+        key = value = why = "";
+        int eq = text.IndexOf('=');
+        if (eq <= 0) { why = "expected KEY=VALUE"; return false; }
+        key = text[..eq];
+        value = text[(eq + 1)..];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (value.Contains('.'))
+        {
+            if (!float.TryParse(value, System.Globalization.NumberStyles.Float, inv, out var f) || !float.IsFinite(f))
+            { why = $"\"{value}\" is not a finite float"; return false; }
+        }
+        else if (!int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, inv, out _))
+        {
+            why = $"\"{value}\" is not an integer (write a float with a decimal point)";
+            return false;
+        }
+        return true;
+    }
+}

@@ -511,7 +511,28 @@ public sealed partial class World : IDisposable
         Scenes.ProcessPendingLoad();
         for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfFrame();
         if (_listsHaveHoles) Compact();
-        Store.Commit();
+        CommitStore();
+    }
+
+    private float _commitRetryAt;
+
+    /// <summary>
+    /// Commits the store if it changed. A failed write (a full disk) leaves the store dirty; it is
+    /// tried again a second later rather than every frame, and the game goes on.
+    /// </summary>
+    public void CommitStore(bool force = false)
+    {
+        if (!Store.IsDirty) return;
+        if (!force && Time.UnscaledTime < _commitRetryAt) return;
+        try
+        {
+            Store.Commit();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _commitRetryAt = Time.UnscaledTime + 1f;
+            Log.Info($"settings could not be saved ({e.Message}); will try again");
+        }
     }
 
     /// <summary>Carries out the destructions asked for this frame.</summary>
@@ -562,7 +583,7 @@ public sealed partial class World : IDisposable
         }
         FlushDestroys();
         for (int i = 0; i < _systems.Count; i++) _systems[i].Shutdown();
-        Store.Commit();
+        CommitStore(force: true);
         _disposed = true;
     }
 }

@@ -1,0 +1,93 @@
+using Dustline.Desktop.Audio;
+using Dustline.Desktop.Input;
+using Dustline.Desktop.Rendering;
+using Dustline.Desktop.UI;
+using Dustline.Engine.Core;
+using Raylib_cs;
+
+namespace Dustline.Desktop.Hosting;
+
+/// <summary>
+/// Owns the native window and runs the world at the display's rate: input in, one world frame, sound,
+/// then the 3D scene, screen effects and the interface drawn on top.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly World _world;
+    private readonly LaunchOptions _options;
+
+    public DesktopHost(World world, LaunchOptions options)
+    {
+        _world = world;
+        _options = options;
+    }
+
+    public int Run()
+    {
+        NativeChecks.TuneAllocator();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Dustline");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Dustline cannot open its window: the graphics driver refused to create it.");
+            return 1;
+        }
+        // Esc belongs to the game (pause, back), not to Raylib.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (_options.Fullscreen) Raylib.ToggleFullscreen();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
+
+        var input = new RaylibInput();
+        using var audio = RaylibAudio.Open(_world);
+        var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
+        int frames = 0;
+        bool running = true;
+        try
+        {
+            while (running)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                input.Poll(_world.Input);
+                _world.Frame(Raylib.GetFrameTime());
+                audio.Update(_world);
+                frames++;
+                bool last = _world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
+
+                Raylib.BeginDrawing();
+                int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+                foreach (var layer in layers) layer.Draw(_world, w, h);
+                if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
+                Raylib.EndDrawing();
+                if (last) running = false;
+            }
+        }
+        finally
+        {
+            foreach (var layer in layers) layer.Dispose();
+            _world.CommitStore(force: true);
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>Reads the back buffer before it is shown; the path may be relative to the working folder.</summary>
+    private void SaveScreenshot(string file)
+    {
+        var path = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, path)) _world.Log.Info($"screenshot {path} could not be written");
+            else _world.Log.Info($"screenshot saved to {path}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,76 @@
+using System.Globalization;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Storage;
+using Dustline.Game;
+
+namespace Dustline.Desktop.Hosting;
+
+/// <summary>Builds the world the command line asked for and hands it to the window or the headless loop.</summary>
+public static class GameLauncher
+{
+    public const string LogFileName = "dustline.log";
+
+    public static int Run(LaunchOptions options)
+    {
+        if (!options.Headless && !NativeChecks.DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine($"Dustline cannot open its window: {why}. Run it from a desktop session, or use --headless.");
+            return 1;
+        }
+
+        string folder;
+        try
+        {
+            folder = Path.GetFullPath(options.DataDir ?? FileSettingsBackend.DefaultDataFolder());
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Dustline cannot use its data folder: {e.Message}");
+            return 1;
+        }
+
+        var log = new Log();
+        using var logFile = log.AttachFile(Path.Combine(folder, LogFileName));
+        if (options.Headless) log.AddSink(Console.Out.WriteLine);
+
+        var store = new SettingsStore(new FileSettingsBackend(folder, log));
+        using var world = new World(new WorldOptions { Seed = options.Seed, Store = store, Log = log, Headless = options.Headless });
+        GameApp.Register(world);
+        Boot(world, options);
+
+        return options.Headless ? RunHeadless(world, options) : new DesktopHost(world, options).Run();
+    }
+
+    /// <summary>Writes the --set keys and loads the first scene (and the --scene one after it).</summary>
+    internal static void Boot(World world, LaunchOptions options)
+    {
+        foreach (var (key, value) in options.Sets)
+        {
+            if (value.Contains('.')) world.Store.SetFloat(key, float.Parse(value, CultureInfo.InvariantCulture));
+            else world.Store.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture));
+        }
+        world.Scenes.LoadNow(GameApp.FirstScene);
+        if (options.Scene != null && options.Scene != GameApp.FirstScene)
+        {
+            // One frame so the first scene's start-up runs (it holds what later scenes rely on).
+            world.Frame(1f / 60f);
+            if (!world.Scenes.LoadNow(options.Scene))
+                world.Log.Info($"--scene {options.Scene}: no such scene; known: {string.Join(", ", world.Scenes.Names)}");
+        }
+    }
+
+    private static int RunHeadless(World world, LaunchOptions options)
+    {
+        var host = new HeadlessHost(world);
+        int frames = 0;
+        while (!world.QuitRequested && (options.Frames == 0 || frames < options.Frames))
+        {
+            host.Step();
+            frames++;
+        }
+        world.Log.Info($"headless run ended after {frames} frames");
+        return 0;
+    }
+}

@@ -1,0 +1,15 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Game;
+
+/// <summary>The game's entry: registers its scenes in a world and names the one to start with.</summary>
+public static class GameApp
+{
+    /// <summary>The scene the game starts in.</summary>
+    public static string FirstScene { get; private set; } = Scenes.DemoScene.SceneName;
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register(new Scenes.DemoScene());
+    }
+}

@@ -1,0 +1,229 @@
+using System.Text;
+using System.Text.Json;
+using Dustline.Engine.Core;
+using Dustline.Engine.Storage;
+
+namespace Dustline.Engine.Tests.Storage;
+
+public sealed class FileSettingsBackendTests : IDisposable
+{
+    private static readonly DateTime FixedNow = new(2026, 12, 23, 8, 30, 0);
+    private const string CorruptStem = "settings.json.corrupt-20261223-083000";
+
+    private readonly TempFolder _folder = new();
+    private readonly Log _log = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    private SettingsStore Open() => new(new FileSettingsBackend(_folder.Path, _log, () => FixedNow));
+
+    private void CommitLevel(int level)
+    {
+        var store = Open();
+        store.SetInt("level", level);
+        store.Commit();
+    }
+
+    [Fact]
+    public void ValuesSurviveARestartBitForBit()
+    {
+        var floats = new[] { 0.1f, 1f / 3f, float.Epsilon, float.MaxValue, float.MinValue, -0f, 1.17549435E-38f, 16777216f, 123456.79f };
+        var keys = new[] { "", "with \"quotes\" and \\", "ключ", "pad 🎮", "line\nbreak", "<tag>&+" };
+        var store = Open();
+        for (var i = 0; i < floats.Length; i++) store.SetFloat($"f{i}", floats[i]);
+        store.SetInt("min", int.MinValue);
+        store.SetInt("max", int.MaxValue);
+        foreach (var key in keys) store.SetInt(key, key.Length);
+        store.Commit();
+
+        var reopened = Open();
+
+        // StoreValue equality compares bits, so -0f and 0f or a one-ulp drift would both fail here.
+        Assert.Equal(store.Entries, reopened.Entries);
+        Assert.Equal(BitConverter.SingleToInt32Bits(-0f), BitConverter.SingleToInt32Bits(reopened.GetFloat("f5")));
+        Assert.Empty(_log.Recent);
+    }
+
+    [Fact]
+    public void TheFileIsVersionedJsonWithIntsAndFloatsApart()
+    {
+        var store = Open();
+        store.SetInt("k", 3);
+        store.SetFloat("volume", 1f);
+        store.SetFloat("k", 0.1f);
+        store.SetInt("k", 3);
+        store.Commit();
+
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(_folder.File("settings.json")));
+        var root = doc.RootElement;
+        Assert.Equal(1, root.GetProperty("version").GetInt32());
+        // "k" was a float for a while; only its last kind may be written.
+        Assert.Equal("3", Assert.Single(root.GetProperty("ints").EnumerateObject(), p => p.Name == "k").Value.GetRawText());
+        Assert.Equal("1", Assert.Single(root.GetProperty("floats").EnumerateObject()).Value.GetRawText());
+        Assert.Equal(["settings.json"], _folder.Names());
+    }
+
+    [Fact]
+    public void EachCommitKeepsThePreviousOneAsTheBackup()
+    {
+        CommitLevel(1);
+        CommitLevel(2);
+        Assert.Equal(["settings.json", "settings.json.bak"], _folder.Names());
+
+        File.Delete(_folder.File("settings.json"));
+
+        Assert.Equal(1, Open().GetInt("level"));
+        Assert.Contains(_log.Recent, line => line.Contains("backup"));
+    }
+
+    [Fact]
+    public void ALeftoverTemporaryFileIsIgnoredAndReplaced()
+    {
+        CommitLevel(4);
+        File.WriteAllText(_folder.File("settings.json.tmp"), "{\"version\":1,\"ints\":{\"level\":99");
+
+        var store = Open();
+        Assert.Equal(4, store.GetInt("level"));
+        store.SetInt("level", 5);
+        store.Commit();
+
+        Assert.Equal(5, Open().GetInt("level"));
+        Assert.DoesNotContain("settings.json.tmp", _folder.Names());
+        Assert.Empty(_log.Recent);
+    }
+
+    private static readonly Dictionary<string, Func<byte[]>> Damaged = new()
+    {
+        ["empty"] = () => [],
+        ["truncated"] = () => Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"level\":7},\"floats\":{\"volu"),
+        ["random bytes"] = () =>
+        {
+            var bytes = new byte[300];
+            new System.Random(7).NextBytes(bytes);
+            return bytes;
+        },
+        ["zeros"] = () => new byte[4096],
+        ["array at top"] = () => "[1,2,3]"u8.ToArray(),
+        ["string value"] = () => "{\"version\":1,\"ints\":{\"level\":\"7\"},\"floats\":{}}"u8.ToArray(),
+        ["missing section"] = () => "{\"version\":1,\"ints\":{\"level\":7}}"u8.ToArray(),
+        ["future version"] = () => "{\"version\":2,\"ints\":{},\"floats\":{}}"u8.ToArray(),
+        ["int overflow"] = () => "{\"version\":1,\"ints\":{\"level\":3000000000},\"floats\":{}}"u8.ToArray(),
+        ["fractional int"] = () => "{\"version\":1,\"ints\":{\"level\":1.5},\"floats\":{}}"u8.ToArray(),
+        ["infinite float"] = () => "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":1e999}}"u8.ToArray(),
+        ["key in both sections"] = () => "{\"version\":1,\"ints\":{\"a\":1},\"floats\":{\"a\":2}}"u8.ToArray(),
+    };
+
+    public static TheoryData<string> DamagedCases => new(Damaged.Keys);
+
+    [Theory]
+    [MemberData(nameof(DamagedCases))]
+    public void ADamagedStoreIsKeptAsideAndTheGameStartsClean(string damage)
+    {
+        var bytes = Damaged[damage]();
+        File.WriteAllBytes(_folder.File("settings.json"), bytes);
+
+        var store = Open();
+
+        Assert.Empty(store.Entries);
+        Assert.Equal([CorruptStem], _folder.Names());
+        Assert.Equal(bytes, File.ReadAllBytes(_folder.File(CorruptStem)));
+        var line = Assert.Single(_log.Recent);
+        Assert.Contains(_folder.File("settings.json"), line);
+        Assert.Contains(_folder.File(CorruptStem), line);
+
+        store.SetInt("level", 1);
+        store.Commit();
+        Assert.Equal(1, Open().GetInt("level"));
+        Assert.Single(_log.Recent);
+    }
+
+    [Fact]
+    public void ADamagedStoreFallsBackToAGoodBackup()
+    {
+        CommitLevel(1);
+        CommitLevel(2);
+        var good = File.ReadAllBytes(_folder.File("settings.json"));
+        File.WriteAllBytes(_folder.File("settings.json"), good[..(good.Length / 2)]);
+
+        Assert.Equal(1, Open().GetInt("level"));
+        Assert.Equal(good[..(good.Length / 2)], File.ReadAllBytes(_folder.File(CorruptStem)));
+        Assert.Equal(2, _log.Recent.Count);
+
+        // The next commit must not rotate anything damaged into the backup slot.
+        CommitLevel(3);
+        CommitLevel(4);
+        Assert.Equal(3, new SettingsStore(new SingleFile(_folder.File("settings.json.bak"))).GetInt("level"));
+    }
+
+    [Fact]
+    public void WhenBothFilesAreDamagedBothAreKeptAside()
+    {
+        File.WriteAllText(_folder.File("settings.json"), "{");
+        File.WriteAllText(_folder.File("settings.json.bak"), "");
+
+        Assert.Empty(Open().Entries);
+
+        Assert.Equal(["settings.json.bak.corrupt-20261223-083000", CorruptStem], _folder.Names());
+        Assert.Equal(2, _log.Recent.Count);
+    }
+
+    [Fact]
+    public void KeepingAFileAsideNeverOverwritesAnEarlierOne()
+    {
+        File.WriteAllText(_folder.File(CorruptStem + "-2"), "someone else's");
+        for (var i = 0; i < 3; i++)
+        {
+            File.WriteAllText(_folder.File("settings.json"), $"bad {i}");
+            Open();
+        }
+
+        Assert.Equal("bad 0", File.ReadAllText(_folder.File(CorruptStem)));
+        Assert.Equal("someone else's", File.ReadAllText(_folder.File(CorruptStem + "-2")));
+        Assert.Equal("bad 1", File.ReadAllText(_folder.File(CorruptStem + "-3")));
+        Assert.Equal("bad 2", File.ReadAllText(_folder.File(CorruptStem + "-4")));
+    }
+
+    [Fact]
+    public void AMissingFolderIsCreatedAndAnUnusableOneStillLetsTheGameStart()
+    {
+        var nested = Path.Combine(_folder.Path, "a", "b");
+        var store = new SettingsStore(new FileSettingsBackend(nested, _log));
+        store.SetInt("level", 1);
+        store.Commit();
+        Assert.True(File.Exists(Path.Combine(nested, "settings.json")));
+
+        var blocker = _folder.File("not-a-folder");
+        File.WriteAllText(blocker, "");
+        var stuck = new SettingsStore(new FileSettingsBackend(blocker, _log));
+        Assert.Empty(stuck.Entries);
+        stuck.SetInt("level", 1);
+        Assert.Throws<IOException>(stuck.Commit);
+        Assert.True(stuck.IsDirty);
+    }
+
+    [Theory]
+    [InlineData(true, "/xdg/data", "/xdg/data/dustline")]
+    [InlineData(true, null, "/home/p/.local/share/dustline")]
+    [InlineData(true, "", "/home/p/.local/share/dustline")]
+    [InlineData(true, "relative/data", "/home/p/.local/share/dustline")]
+    [InlineData(false, "/xdg/data", "/appdata/dustline")]
+    public void TheDefaultDataFolderFollowsThePlatform(bool linux, string? xdg, string expected)
+    {
+        var folder = FileSettingsBackend.DefaultDataFolder(
+            name => name == "XDG_DATA_HOME" ? xdg : null, linux, "/home/p", "/appdata");
+
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    /// <summary>Reads one settings file directly, to check what a backup holds.</summary>
+    private sealed class SingleFile(string path) : ISettingsBackend
+    {
+        public IEnumerable<KeyValuePair<string, StoreValue>>? Load()
+        {
+            Assert.True(SettingsFile.TryDecode(File.ReadAllBytes(path), out var entries, out var problem), problem);
+            return entries;
+        }
+
+        public void Save(IReadOnlyCollection<KeyValuePair<string, StoreValue>> entries) => throw new NotSupportedException();
+    }
+}
