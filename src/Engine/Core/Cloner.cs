@@ -35,10 +35,13 @@ public static class Cloner
             if (position.HasValue) t.Position = position.Value;
             if (rotation.HasValue) t.Rotation = rotation.Value;
 
+            var pairs = new List<(Component Original, Component Copy)>();
             foreach (var (original, copy) in map)
             {
-                if (original is Component oc) CopyFields(oc, (Component)copy, map);
+                if (original is Component oc) pairs.Add((oc, (Component)copy));
             }
+            // Copying fields adds the copies of data classes to the map, so walk a snapshot.
+            foreach (var (original, copy) in pairs) CopyFields(original, copy, map);
             // The copy is named like the template (the game finds copies by name).
             return root;
         }

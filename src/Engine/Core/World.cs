@@ -480,6 +480,7 @@ public sealed partial class World : IDisposable
         {
             var b = _pendingStart[i];
             if (b._started || b._destroyed) continue;
+            if (b._destroyQueued || b._owner!._destroyQueued) { b._startQueued = false; continue; }
             if (!b._enabledNow) { b._startQueued = false; continue; }
             b._started = true;
             b.Start();
@@ -494,7 +495,8 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < count; i++)
         {
             var b = list[i];
-            if (b == null || !b._enabledNow || !b._started) continue;
+            // From the moment destruction is asked for, an object gets no more frame calls.
+            if (b == null || !b._enabledNow || !b._started || b._destroyQueued || b._owner!._destroyQueued) continue;
             switch (pass)
             {
                 case Pass.Fixed: b.FixedUpdate(); break;

@@ -18,20 +18,23 @@ public static class Euler
     public static Vector3 FromQuaternion(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) > 0.99999f)
+        // Read the angles off the rotated axes: forward gives pitch and yaw, right and up give roll.
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        var r = Vector3.Transform(Vector3.UnitX, q);
+        var u = Vector3.Transform(Vector3.UnitY, q);
+        float cosX = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+        float x = MathF.Atan2(-f.Y, cosX);
+        float y, z;
+        if (cosX < 1e-6f)
         {
             // Looking straight up or down: yaw and roll share an axis, so put it all in yaw.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = 2f * MathF.Atan2(q.Y, q.W);
+            y = MathF.Atan2(-r.Z, r.X);
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            y = MathF.Atan2(f.X, f.Z);
+            z = MathF.Atan2(r.Y, u.Y);
         }
         return new Vector3(MathX.WrapAngle(x * MathX.Rad2Deg), MathX.WrapAngle(y * MathX.Rad2Deg), MathX.WrapAngle(z * MathX.Rad2Deg));
     }
@@ -85,8 +88,10 @@ public static class Rotations
     /// <summary>The angle between two rotations in degrees.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float d = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(d) * MathX.Rad2Deg;
+        // atan2 of the relative rotation keeps small angles precise where acos of a dot product cannot.
+        var d = Quaternion.Multiply(Quaternion.Conjugate(Quaternion.Normalize(a)), Quaternion.Normalize(b));
+        float v = new Vector3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * MathX.Rad2Deg;
     }
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, MathX.Clamp01(t));

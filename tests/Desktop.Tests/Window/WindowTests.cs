@@ -1,0 +1,93 @@
+using Dustline.Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace Dustline.Desktop.Tests.Window;
+
+public sealed class ScreenFixture : IDisposable
+{
+    public VirtualScreen Screen { get; } = new();
+    public void Dispose() => Screen.Dispose();
+}
+
+[Collection("window")]
+public class WindowTests : IClassFixture<ScreenFixture>
+{
+    private readonly ScreenFixture _screen;
+
+    public WindowTests(ScreenFixture screen) => _screen = screen;
+
+    [Fact]
+    public void TheWindowOpensAndItsScreenshotIsNotBlank()
+    {
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "shots", "demo.png");
+        var r = GameProcess.Run(["--frames", "30", "--screenshot", shot, "--data-dir", dir.Path], _screen.Screen.Display);
+        Assert.True(r.ExitCode == 0, r.Error + r.Output);
+        Assert.True(File.Exists(shot), "no screenshot written");
+        Assert.True(File.Exists(Path.Combine(dir.Path, "dustline.log")));
+        Assert.True(DistinctColours(shot) > 50, "the screenshot is (nearly) one colour");
+    }
+
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoAndExitsOne()
+    {
+        using var dir = new TempDir();
+        var r = GameProcess.Run(["--data-dir", dir.Path], display: null);
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("--size", "banana")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--set", "mode")]
+    [InlineData("--bogus")]
+    public void ABadOptionPrintsTheUsageAndExitsTwo(params string[] args)
+    {
+        var r = GameProcess.Run(args, display: null);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("Usage:", r.Error);
+    }
+
+    private static unsafe int DistinctColours(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, "the PNG does not load");
+            var colours = Raylib.LoadImageColors(image);
+            try
+            {
+                var seen = new HashSet<int>();
+                int n = image.Width * image.Height;
+                for (int i = 0; i < n; i += 7)
+                {
+                    var c = colours[i];
+                    seen.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+                return seen.Count;
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(colours);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
+
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("dustline-test-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
