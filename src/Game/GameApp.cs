@@ -5,11 +5,12 @@ namespace Dustline.Game;
 /// <summary>The game's entry: registers its scenes in a world and names the one to start with.</summary>
 public static class GameApp
 {
-    /// <summary>The scene the game starts in.</summary>
-    public static string FirstScene { get; private set; } = Scenes.DemoScene.SceneName;
+    /// <summary>The scene the game starts in: it holds the advertising controller every later scene relies on.</summary>
+    public static string FirstScene { get; private set; } = Scenes.StartScene.SceneName;
 
     public static void Register(World world)
     {
+        world.Scenes.Register(new Scenes.StartScene());
         world.Scenes.Register(new Scenes.DemoScene());
     }
 }

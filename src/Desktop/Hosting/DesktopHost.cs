@@ -58,7 +58,7 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 foreach (var layer in layers) layer.Draw(_world, w, h);
-                if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot);
+                if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, _world.Log);
                 Raylib.EndDrawing();
                 if (last) running = false;
             }
@@ -73,7 +73,7 @@ public sealed class DesktopHost
     }
 
     /// <summary>Reads the back buffer before it is shown; the path may be relative to the working folder.</summary>
-    private void SaveScreenshot(string file)
+    internal static bool SaveScreenshot(string file, Log log)
     {
         var path = Path.GetFullPath(file);
         var dir = Path.GetDirectoryName(path);
@@ -82,8 +82,9 @@ public sealed class DesktopHost
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path)) _world.Log.Info($"screenshot {path} could not be written");
-            else _world.Log.Info($"screenshot saved to {path}");
+            bool ok = Raylib.ExportImage(image, path);
+            log.Info(ok ? $"screenshot saved to {path}" : $"screenshot {path} could not be written");
+            return ok;
         }
         finally
         {

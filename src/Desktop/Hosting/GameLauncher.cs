@@ -35,12 +35,19 @@ public static class GameLauncher
         using var logFile = log.AttachFile(Path.Combine(folder, LogFileName));
         if (options.Headless) log.AddSink(Console.Out.WriteLine);
 
-        var store = new SettingsStore(new FileSettingsBackend(folder, log));
-        using var world = new World(new WorldOptions { Seed = options.Seed, Store = store, Log = log, Headless = options.Headless });
-        GameApp.Register(world);
+        using var world = CreateWorld(folder, log, options.Seed, options.Headless);
         Boot(world, options);
 
         return options.Headless ? RunHeadless(world, options) : new DesktopHost(world, options).Run();
+    }
+
+    /// <summary>The game's world over the store in <paramref name="folder"/>, its scenes registered and none loaded yet.</summary>
+    internal static World CreateWorld(string folder, Log log, int seed, bool headless)
+    {
+        var store = new SettingsStore(new FileSettingsBackend(folder, log));
+        var world = new World(new WorldOptions { Seed = seed, Store = store, Log = log, Headless = headless });
+        GameApp.Register(world);
+        return world;
     }
 
     /// <summary>Writes the --set keys and loads the first scene (and the --scene one after it).</summary>

@@ -1,13 +1,381 @@
+using System.Numerics;
 using Dustline.Desktop.Hosting;
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
 using Raylib_cs;
+using EngineMesh = Dustline.Engine.Rendering.Mesh;
+using Material = Dustline.Engine.Rendering.Material;
 
 namespace Dustline.Desktop.Rendering;
 
-/// <summary>Draws the world's 3D scene through its enabled camera of highest depth.</summary>
-public sealed class SceneRenderer : IWorldDrawer
-{
-    public void Draw(World world, int width, int height) => Raylib.ClearBackground(new Color(120, 150, 190, 255));
+/// <summary>What one drawn frame cost.</summary>
+public readonly record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int Particles, int Uploads);
 
-    public void Dispose() { }
+/// <summary>
+/// Draws the world's 3D scene through its enabled camera of highest depth: the sky gradient, the
+/// merged static scenery, the moving renderers, see-through surfaces farthest first, billboards and
+/// particles, then the screen overlay (tint, scope mask, fade). Everything 3D goes through one
+/// shader (<see cref="LitShader"/>); the handedness conversion lives in <see cref="RaylibFrame"/>.
+/// Per frame it allocates nothing once the scenery is merged and the meshes are uploaded.
+/// </summary>
+public sealed unsafe class SceneRenderer : IWorldDrawer
+{
+    private readonly GpuMeshCache _cache = new();
+    private readonly List<QueuedDraw> _opaque = new();
+    private readonly List<QueuedDraw> _transparent = new();
+    private readonly EngineMesh _skyMesh = Meshes.Sphere(1f, 24, 12, "Sky dome");
+    private List<StaticBatch> _batches = new();
+    private int _batchVersion = -1;
+    private World? _batchWorld;
+    private LitShader? _shader;
+    private Texture2D _softTexture, _circleTexture;
+    private bool _ready;
+
+    private const long IdentitySerial = 0;
+    private long _modelSerial;
+    private bool _cullOn;
+    private int _draws, _triangles, _culled;
+
+    private static readonly Comparison<QueuedDraw> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private static readonly Comparison<QueuedDraw> ByProgram = static (a, b) =>
+    {
+        int c = ((int)a.Material.Texture).CompareTo((int)b.Material.Texture);
+        if (c != 0) return c;
+        c = a.Material.Id.CompareTo(b.Material.Id);
+        return c != 0 ? c : a.ModelSerial.CompareTo(b.ModelSerial);
+    };
+
+    /// <summary>The cost of the last frame drawn.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>Side of the square regions static scenery is merged by.</summary>
+    public float RegionSize { get; set; } = StaticBatcher.DefaultRegionSize;
+
+    public void Draw(World world, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        EnsureReady();
+        _cache.BeginFrame();
+        _draws = _triangles = _culled = 0;
+        var rendering = world.Rendering;
+        var camera = rendering.CurrentCamera;
+        int particles = 0;
+        if (camera == null)
+        {
+            Raylib.ClearBackground(Color.Black);
+        }
+        else
+        {
+            if (rendering.StaticVersion != _batchVersion || !ReferenceEquals(world, _batchWorld)) RebuildStatics(world);
+            particles = Draw3D(rendering, camera, width, height);
+        }
+        DrawOverlay(rendering.Overlay, width, height);
+        LastFrame = new RenderStats(_draws, _triangles, _culled, _batches.Count, particles, _cache.UploadsThisFrame);
+    }
+
+    private int Draw3D(RenderingSystem rendering, Camera camera, int width, int height)
+    {
+        float aspect = camera.AspectFor(width, height);
+        var viewProj = camera.ViewMatrix * camera.ProjectionMatrix(aspect);
+        var frustum = new Frustum(viewProj);
+        var eye = camera.Transform.Position;
+        int mask = camera.CullingMask;
+        // Level-of-detail distances are for a 60 degree view; zooming in brings detail back.
+        float lodScale = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) / MathF.Tan(MathF.PI / 6f);
+
+        var clear = camera.Clear == CameraClear.SolidColor ? camera.ClearColor : rendering.Sky.Horizon;
+        Raylib.ClearBackground(ToColor(clear));
+        Rlgl.DrawRenderBatchActive();
+
+        var shader = _shader!;
+        shader.BeginFrame(viewProj, eye, rendering);
+        Rlgl.SetCullFace(RaylibFrame.CullEngineBackFaces);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        SetCull(true, force: true);
+        _opaque.Clear();
+        _transparent.Clear();
+
+        // Merged scenery: already in world space.
+        for (int i = 0; i < _batches.Count; i++)
+        {
+            var b = _batches[i];
+            if ((mask & (1 << b.Layer)) == 0) continue;
+            var bounds = b.Bounds;
+            if (!frustum.Intersects(bounds)) { _culled++; continue; }
+            Queue(_cache.Get(b.Mesh), b.Mesh.SubMeshes[0], b.Material, Matrix4x4.Identity, IdentitySerial, bounds.Center, eye);
+        }
+
+        // Everything that may move.
+        var dynamic = rendering.DynamicRenderers;
+        for (int i = 0; i < dynamic.Count; i++)
+        {
+            var renderer = dynamic[i];
+            var mesh = renderer.Mesh;
+            if (mesh == null || (mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            var model = renderer.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transformed(model);
+            if (!frustum.Intersects(bounds)) { _culled++; continue; }
+            var lods = renderer.Lods;
+            if (lods != null && lods.Length > 0)
+            {
+                float d = Distance(bounds, eye) * lodScale;
+                for (int k = 0; k < lods.Length; k++)
+                {
+                    if (d >= lods[k].Distance && lods[k].Mesh != null) mesh = lods[k].Mesh;
+                }
+            }
+            var gpu = _cache.Get(mesh);
+            long serial = ++_modelSerial;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var sub = mesh.SubMeshes[s];
+                if (sub.IndexCount == 0) continue;
+                Queue(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, bounds.Center, eye);
+            }
+        }
+
+        // Solid surfaces grouped by pattern (one program each) and material; see-through ones after,
+        // farthest first, without writing depth.
+        _opaque.Sort(ByProgram);
+        for (int i = 0; i < _opaque.Count; i++) Submit(_opaque[i]);
+
+        if (camera.Clear == CameraClear.Sky)
+        {
+            // After the solid scene, so only the sky that shows is shaded (see the sky's vertex shader).
+            Rlgl.DisableDepthMask();
+            SetCull(false);
+            float r = (camera.Near + camera.Far) * 0.5f;
+            shader.PrepareSky(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(eye));
+            DrawAll(_cache.Get(_skyMesh), _skyMesh);
+            Rlgl.EnableDepthMask();
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarthestFirst);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _transparent.Count; i++) Submit(_transparent[i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DisableVertexArray();
+        shader.End();
+
+        int particles = DrawSprites(rendering, camera, aspect);
+
+        // Back to what Raylib's 2D drawing expects.
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(RaylibFrame.CullRaylibBackFaces);
+        Rlgl.EnableBackfaceCulling();
+        _cullOn = true;
+        return particles;
+    }
+
+    private static float Distance(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
+
+    private void Queue(GpuMesh gpu, SubMesh sub, Material material, in Matrix4x4 model, long serial, Vector3 center, Vector3 eye)
+    {
+        var d = new QueuedDraw(gpu, sub, material, model, serial, 0f);
+        if (material.Transparent) _transparent.Add(d with { Distance = Vector3.DistanceSquared(center, eye) });
+        else _opaque.Add(d);
+    }
+
+    private void Submit(in QueuedDraw d)
+    {
+        _shader!.Prepare(d.Material, d.Model, d.ModelSerial);
+        SetCull(!d.Material.DoubleSided);
+        DrawSub(d.Gpu, d.Sub);
+    }
+
+    private void DrawAll(GpuMesh gpu, EngineMesh mesh)
+    {
+        for (int s = 0; s < mesh.SubMeshCount; s++) DrawSub(gpu, mesh.SubMeshes[s]);
+    }
+
+    private void DrawSub(GpuMesh gpu, SubMesh sub)
+    {
+        Rlgl.EnableVertexArray(gpu.Native.VaoId);
+        Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+        _draws++;
+        _triangles += sub.IndexCount / 3;
+    }
+
+    private void SetCull(bool on, bool force = false)
+    {
+        if (on == _cullOn && !force) return;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
+        _cullOn = on;
+    }
+
+    private void RebuildStatics(World world)
+    {
+        foreach (var b in _batches) _cache.Release(b.Mesh);
+        _batches = StaticBatcher.Build(world.Rendering.StaticRenderers, RegionSize);
+        _batchVersion = world.Rendering.StaticVersion;
+        _batchWorld = world;
+    }
+
+    // ---- billboards and particles ---------------------------------------------------------------
+
+    private int DrawSprites(RenderingSystem rendering, Camera camera, float aspect)
+    {
+        var particles = rendering.Effects.Particles;
+        var billboards = rendering.Billboards;
+        if (particles.Length == 0 && billboards.Count == 0) return 0;
+
+        var oldView = Rlgl.GetMatrixModelview();
+        var oldProj = Rlgl.GetMatrixProjection();
+        Rlgl.SetMatrixModelView(RaylibFrame.ToRaylib(RaylibFrame.View(camera)));
+        Rlgl.SetMatrixProjection(RaylibFrame.ToRaylib(RaylibFrame.Projection(camera, aspect)));
+        Rlgl.DisableBackfaceCulling();
+        _cullOn = false;
+        Rlgl.DisableDepthMask();
+
+        var rot = camera.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var eye = camera.Transform.Position;
+        var fog = rendering.Fog;
+        var fogColor = fog.ColorWith(rendering.Sky);
+        int mask = camera.CullingMask;
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool additive = pass == 1;
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            for (int i = 0; i < billboards.Count; i++)
+            {
+                var b = billboards[i];
+                if (b.Additive != additive || (mask & (1 << b.SceneObject.Layer)) == 0) continue;
+                var p = b.Transform.Position;
+                var r = right;
+                var u = up;
+                if (b.Upright)
+                {
+                    var toward = p - eye;
+                    toward.Y = 0;
+                    r = toward.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toward)) : right;
+                    u = Vector3.UnitY;
+                }
+                var c = Fogged(b.Color, fog, fogColor, Vector3.Distance(p, eye), additive);
+                Quad(TextureFor(b.Shape), p, r * (b.Size.X * 0.5f), u * (b.Size.Y * 0.5f), c);
+            }
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (p.Additive != additive) continue;
+                float half = p.Size * 0.5f;
+                var c = Fogged(p.Color, fog, fogColor, Vector3.Distance(p.Position, eye), additive);
+                Quad(_softTexture.Id, p.Position, right * half, up * half, c);
+            }
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetMatrixModelView(oldView);
+        Rlgl.SetMatrixProjection(oldProj);
+        return particles.Length;
+    }
+
+    private uint TextureFor(BillboardShape shape) => shape switch
+    {
+        BillboardShape.Soft => _softTexture.Id,
+        BillboardShape.Circle => _circleTexture.Id,
+        _ => Rlgl.GetTextureIdDefault(),
+    };
+
+    private static Rgba Fogged(Rgba c, Fog fog, Rgba fogColor, float distance, bool additive)
+    {
+        float f = fog.Amount(distance);
+        if (f <= 0) return c;
+        // Glow fades into fog; a puff takes on the fog's colour.
+        return additive ? new Rgba(c.R * (1 - f), c.G * (1 - f), c.B * (1 - f), c.A) : Rgba.Lerp(c, fogColor.WithAlpha(c.A), f);
+    }
+
+    private void Quad(uint texture, Vector3 p, Vector3 r, Vector3 u, Rgba c)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex3f(p.X - r.X - u.X, p.Y - r.Y - u.Y, p.Z - r.Z - u.Z);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex3f(p.X + r.X - u.X, p.Y + r.Y - u.Y, p.Z + r.Z - u.Z);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex3f(p.X + r.X + u.X, p.Y + r.Y + u.Y, p.Z + r.Z + u.Z);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
+        Rlgl.End();
+    }
+
+    // ---- screen overlay -------------------------------------------------------------------------
+
+    private static void DrawOverlay(Overlay overlay, int width, int height)
+    {
+        if (overlay.Tint.A > 0) Raylib.DrawRectangle(0, 0, width, height, ToColor(overlay.Tint));
+        if (overlay.ScopeMask)
+        {
+            var center = new Vector2(width * 0.5f, height * 0.5f);
+            float r = MathF.Max(4f, overlay.ScopeRadius * height);
+            float outer = MathF.Sqrt(width * width + height * height);
+            Raylib.DrawRing(center, r, outer, 0, 360, 128, Color.Black);
+            // A soft dark rim inside the glass, and the cross hairs.
+            Raylib.DrawRing(center, r - r * 0.04f, r, 0, 360, 128, new Color(0, 0, 0, 150));
+            if (overlay.ScopeCrosshair)
+            {
+                var hair = new Color(0, 0, 0, 220);
+                float thick = MathF.Max(1.5f, height / 500f);
+                Raylib.DrawLineEx(center - new Vector2(r, 0), center + new Vector2(r, 0), thick, hair);
+                Raylib.DrawLineEx(center - new Vector2(0, r), center + new Vector2(0, r), thick, hair);
+                // Thicker posts toward the rim, as on a real reticle.
+                float post = thick * 3f;
+                Raylib.DrawLineEx(center - new Vector2(r, 0), center - new Vector2(r * 0.4f, 0), post, hair);
+                Raylib.DrawLineEx(center + new Vector2(r * 0.4f, 0), center + new Vector2(r, 0), post, hair);
+                Raylib.DrawLineEx(center + new Vector2(0, r * 0.4f), center + new Vector2(0, r), post, hair);
+            }
+        }
+        if (overlay.FadeAlpha > 0)
+            Raylib.DrawRectangle(0, 0, width, height, ToColor(overlay.FadeColor.WithAlpha(overlay.FadeAlpha * overlay.FadeColor.A)));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Color ToColor(Rgba c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    // ---- set-up ---------------------------------------------------------------------------------
+
+    private void EnsureReady()
+    {
+        if (_ready) return;
+        _shader = new LitShader();
+        var soft = Raylib.GenImageGradientRadial(64, 64, 0f, Color.White, new Color(255, 255, 255, 0));
+        _softTexture = Raylib.LoadTextureFromImage(soft);
+        Raylib.UnloadImage(soft);
+        var circle = Raylib.GenImageColor(64, 64, new Color(255, 255, 255, 0));
+        Raylib.ImageDrawCircle(ref circle, 32, 32, 30, Color.White);
+        _circleTexture = Raylib.LoadTextureFromImage(circle);
+        Raylib.UnloadImage(circle);
+        Raylib.SetTextureFilter(_softTexture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(_circleTexture, TextureFilter.Bilinear);
+        _cullOn = true;
+        _ready = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_ready) return;
+        _cache.Dispose();
+        _shader?.Dispose();
+        Raylib.UnloadTexture(_softTexture);
+        Raylib.UnloadTexture(_circleTexture);
+        _ready = false;
+    }
+
+    private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance);
 }

@@ -1,12 +1,236 @@
+using System.Numerics;
 using Dustline.Desktop.Hosting;
+using Dustline.Desktop.Fonts;
 using Dustline.Engine.Core;
+using Dustline.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using UiColor = Dustline.Engine.UI.Color;
+using UiRect = Dustline.Engine.UI.Rect;
+using UiImage = Dustline.Engine.UI.Image;
+using UiText = Dustline.Engine.UI.Text;
 
 namespace Dustline.Desktop.UI;
 
-/// <summary>Draws the retained interface and the immediate-mode pass over the scene.</summary>
+/// <summary>
+/// Draws the interface over the scene: the canvases (by sort order, each in hierarchy order), then
+/// what the immediate-mode pass recorded this frame. Everything is drawn at the size it takes on
+/// screen: text from an atlas of that very pixel size, pictures as shapes.
+/// </summary>
 public sealed class UiRenderer : IWorldDrawer
 {
-    public void Draw(World world, int width, int height) { }
+    private readonly List<UiDrawItem> _items = new(256);
+    private FontLibrary? _fonts;
+    private TextRenderer? _text;
+    private PictureDrawer? _pictures;
+    private Picture? _checkMark;
+    private bool _scissor;
+    private UiRect _scissorRect;
 
-    public void Dispose() { }
+    /// <summary>The text renderer (for other layers that draw text, and for tools).</summary>
+    public TextRenderer Text => _text ?? throw new InvalidOperationException("the interface has not drawn yet");
+
+    public void Draw(World world, int width, int height)
+    {
+        if (_fonts == null)
+        {
+            _fonts = new FontLibrary(world.Log.Info);
+            _text = new TextRenderer(_fonts);
+            _pictures = new PictureDrawer(_text);
+        }
+        var events = world.GetSystem<EventSystem>();
+        if (events != null) DrawCanvases(world, events);
+        var gui = world.GetSystem<Gui>();
+        if (gui != null) DrawGui(gui);
+    }
+
+    // ---- canvases ------------------------------------------------------------------------------
+
+    private void DrawCanvases(World world, EventSystem events)
+    {
+        events.GetDrawList(_items);
+        float screenHeight = world.Input.ScreenHeight;
+        foreach (var item in _items)
+        {
+            SetClip(item.Clipped, item.Clip, screenHeight);
+            var g = item.Graphic;
+            var m = g.Transform.LocalToWorld;
+            var r = item.LocalRect;
+            // Top-left, top-right and bottom-left corners, in window pixels from the top-left.
+            var tl = Window(new Vector2(r.XMin, r.YMax), m, screenHeight);
+            var tr = Window(new Vector2(r.XMax, r.YMax), m, screenHeight);
+            var bl = Window(new Vector2(r.XMin, r.YMin), m, screenHeight);
+            var quad = new Quad(tl, tr - tl, bl - tl);
+            switch (g)
+            {
+                case UiImage image:
+                    DrawImage(image, quad);
+                    break;
+                case UiText text:
+                    DrawText(text, quad, r);
+                    break;
+            }
+        }
+        SetClip(false, default, screenHeight);
+    }
+
+    private static Vector2 Window(Vector2 local, Matrix4x4 m, float screenHeight)
+    {
+        var p = Vector3.Transform(new Vector3(local, 0f), m);
+        return new Vector2(p.X, screenHeight - p.Y);
+    }
+
+    private void DrawImage(UiImage image, Quad quad)
+    {
+        var picture = image.Picture;
+        if (picture != null && image.PreserveAspect) quad = quad.Fit(picture.Width / (float)picture.Height);
+        var fill = image.Type == ImageType.Filled
+            ? new FillSpec(true, image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise)
+            : FillSpec.None;
+        _pictures!.Draw(picture, quad, image.DrawColor, fill);
+    }
+
+    private void DrawText(UiText text, Quad quad, UiRect local)
+    {
+        if (text.Value.Length == 0) return;
+        float pxPerUnit = local.Height > 0 ? quad.Ey.Length() / local.Height : local.Width > 0 ? quad.Ex.Length() / local.Width : 0f;
+        if (pxPerUnit <= 0f) return;
+        var rect = Bounds(quad);
+        int size = Math.Max(1, (int)MathF.Round(text.FontSize * pxPerUnit));
+        var style = new TextStyle(size, text.Bold, text.Alignment, text.Wrap, text.LineSpacing, text.BestFit,
+            Math.Max(1, (int)MathF.Round(text.MinSize * pxPerUnit)), Math.Max(1, (int)MathF.Round(text.MaxSize * pxPerUnit)));
+        var colour = text.DrawColor;
+        var shadowOffset = text.ShadowOffset * pxPerUnit;
+        _text!.Draw(text.Value, rect, style, ToRaylib(colour),
+            text.Outline is { } o ? ToRaylib(o * new UiColor(1, 1, 1, colour.A)) : null, text.OutlineWidth * pxPerUnit,
+            text.Shadow is { } s ? ToRaylib(s * new UiColor(1, 1, 1, colour.A)) : null, new Vector2(shadowOffset.X, -shadowOffset.Y));
+    }
+
+    private static UiRect Bounds(Quad q)
+    {
+        var a = q.Origin;
+        var b = q.Origin + q.Ex;
+        var c = q.Origin + q.Ey;
+        var d = q.Origin + q.Ex + q.Ey;
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return UiRect.FromMinMax(min, max);
+    }
+
+    private void SetClip(bool clipped, UiRect clip, float screenHeight)
+    {
+        if (!clipped)
+        {
+            if (!_scissor) return;
+            Raylib.EndScissorMode();
+            _scissor = false;
+            return;
+        }
+        var windowRect = new UiRect(clip.X, screenHeight - clip.YMax, clip.Width, clip.Height);
+        if (_scissor && windowRect == _scissorRect) return;
+        int x0 = (int)MathF.Floor(windowRect.X), y0 = (int)MathF.Floor(windowRect.Y);
+        int x1 = (int)MathF.Ceiling(windowRect.XMax), y1 = (int)MathF.Ceiling(windowRect.YMax);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _scissor = true;
+        _scissorRect = windowRect;
+    }
+
+    // ---- immediate mode ------------------------------------------------------------------------
+
+    private void DrawGui(Gui gui)
+    {
+        var commands = gui.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            var quad = Quad.FromRect(c.Rect);
+            var tint = c.Color;
+            if (c.State == GuiControlState.Disabled) tint *= new UiColor(1f, 1f, 1f, 0.5f);
+            switch (c.Kind)
+            {
+                case GuiCommandKind.Texture:
+                    DrawTexture(c, quad, tint);
+                    continue;
+                case GuiCommandKind.Toggle:
+                    DrawToggle(c, tint);
+                    continue;
+            }
+            if (c.Background != null) _pictures!.Draw(c.Background, quad, tint, FillSpec.None);
+            var inner = Inset(c.Rect, c.Format.Padding);
+            if (c.Picture != null)
+            {
+                var fitted = Quad.FromRect(inner).Fit(c.Picture.Width / (float)c.Picture.Height);
+                // Drawn no larger than its own size, placed by the style's alignment.
+                float k = MathF.Min(1f, MathF.Min(c.Picture.Width / MathF.Max(1f, fitted.Ex.Length()), c.Picture.Height / MathF.Max(1f, fitted.Ey.Length())));
+                var size = new Vector2(fitted.Ex.Length() * k, fitted.Ey.Length() * k);
+                var origin = new Vector2(inner.X + (inner.Width - size.X) * c.Format.Alignment.Horizontal(),
+                                         inner.Y + (inner.Height - size.Y) * c.Format.Alignment.Vertical());
+                _pictures!.Draw(c.Picture, Quad.FromRect(new UiRect(origin.X, origin.Y, size.X, size.Y)), tint, FillSpec.None);
+            }
+            if (c.Text.Length > 0)
+            {
+                var f = c.Format;
+                _text!.Draw(c.Text, inner, new TextStyle(f.FontSize, f.Bold, f.Alignment, f.WordWrap), ToRaylib(f.TextColor * tint));
+            }
+        }
+    }
+
+    private void DrawTexture(GuiCommand c, Quad quad, UiColor tint)
+    {
+        var p = c.Picture!;
+        float aspect = p.Width / (float)p.Height;
+        switch (c.ScaleMode)
+        {
+            case ScaleMode.ScaleToFit:
+                _pictures!.Draw(p, quad.Fit(aspect), tint, FillSpec.None);
+                break;
+            case ScaleMode.ScaleAndCrop:
+            {
+                var r = c.Rect;
+                float rectAspect = r.Width / MathF.Max(1e-3f, r.Height);
+                var cover = rectAspect > aspect
+                    ? new UiRect(r.X, r.Y + (r.Height - r.Width / aspect) / 2, r.Width, r.Width / aspect)
+                    : new UiRect(r.X + (r.Width - r.Height * aspect) / 2, r.Y, r.Height * aspect, r.Height);
+                Rlgl.DrawRenderBatchActive();
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+                _pictures!.Draw(p, Quad.FromRect(cover), tint, FillSpec.None);
+                Raylib.EndScissorMode();
+                break;
+            }
+            default:
+                _pictures!.Draw(p, quad, tint, FillSpec.None);
+                break;
+        }
+    }
+
+    private void DrawToggle(GuiCommand c, UiColor tint)
+    {
+        var r = c.Rect;
+        float side = MathF.Min(r.Height - 8f, 28f);
+        var box = new UiRect(r.X + 4f, r.Y + (r.Height - side) / 2f, side, side);
+        if (c.Background != null) _pictures!.Draw(c.Background, Quad.FromRect(box), tint, FillSpec.None);
+        if (c.On)
+        {
+            _checkMark ??= Pictures.Check("gui check", 32, UiColor.White);
+            _pictures!.Draw(_checkMark, Quad.FromRect(Inset(box, side * 0.12f)), tint * c.Format.TextColor, FillSpec.None);
+        }
+        var label = new UiRect(box.XMax + 8f, r.Y, MathF.Max(0f, r.XMax - box.XMax - 8f), r.Height);
+        var f = c.Format;
+        _text!.Draw(c.Text, label, new TextStyle(f.FontSize, f.Bold, TextAnchor.MiddleLeft, f.WordWrap), ToRaylib(f.TextColor * tint));
+    }
+
+    private static UiRect Inset(UiRect r, float by)
+        => new(r.X + by, r.Y + by, MathF.Max(0f, r.Width - 2f * by), MathF.Max(0f, r.Height - 2f * by));
+
+    private static RColor ToRaylib(UiColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        _pictures?.Dispose();
+        _fonts?.Dispose();
+    }
 }

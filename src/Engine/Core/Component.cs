@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Dustline.Engine.Core;
 
 /// <summary>
@@ -54,8 +52,6 @@ public abstract class Component
     public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
         => SceneObject.GetComponentsInChildren(results, includeInactive);
-
-    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
 
     public override string ToString() => _owner == null ? GetType().Name : $"{_owner.Name} ({GetType().Name})";
 }

@@ -1,0 +1,521 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Dustline.Engine.Core;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Dustline.Engine.Physics;
+
+internal static class JConvert
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 ToVector(JVector v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion ToQuaternion(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+/// <summary>A shape of the dynamics that knows which of our colliders it stands for.</summary>
+internal interface IOwnedShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedTransformed(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
+    : TransformedShape(shape, translation, rotation), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>
+/// The rigid-body dynamics, run by the Jitter2 package behind this class: static colliders become
+/// static bodies, each <see cref="Rigidbody"/> one dynamic or kinematic body with a shape per
+/// collider, the terrain a triangle mesh. Single-threaded, deterministic solving; the pair filter
+/// applies the layer matrix and ignored pairs. The package keeps its data in unmanaged memory, so the
+/// world is disposed with its scene.
+/// </summary>
+internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
+{
+    private const float MinExtent = 1e-4f;
+
+    private readonly PhysicsWorld _physics;
+    private readonly JWorld _world;
+    private readonly List<Collider> _statics = new();
+    private readonly Dictionary<HeightField, TriangleMesh> _meshes = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private float _dampingDt = -1f;
+
+    public Dynamics(PhysicsWorld physics)
+    {
+        _physics = physics;
+        _world = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = this,
+            SubstepCount = 2,
+            AllowDeactivation = true,
+            Gravity = JConvert.ToJ(physics.Gravity),
+        };
+    }
+
+    public bool IsDisposed => _world.IsDisposed;
+
+    public void Dispose()
+    {
+        foreach (var c in _statics) c._staticBody = null;
+        _statics.Clear();
+        _meshes.Clear();
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
+    public void SetGravity(Vector3 g) => _world.Gravity = JConvert.ToJ(g);
+
+    // ---- the pair filter --------------------------------------------------------------------------
+
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is IOwnedShape a && proxyB is IOwnedShape b) return _physics.ShouldCollide(a.Owner, b.Owner);
+        return true;
+    }
+
+    // ---- static colliders -------------------------------------------------------------------------
+
+    public void AddStatic(Collider c)
+    {
+        if (c._staticBody != null || c.IsTrigger || c._body != null || c._shape.Kind == ShapeKind.None) return;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        if (c._shape.Kind == ShapeKind.Terrain)
+        {
+            var field = ((TerrainCollider)c).Data!;
+            var mesh = MeshOf(field);
+            _shapeScratch.Clear();
+            int count = mesh.Indices.Length;
+            for (int i = 0; i < count; i++) _shapeScratch.Add(new OwnedTriangle(c, mesh, i));
+            jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            _shapeScratch.Clear();
+            jb.Position = JConvert.ToJ(c._shape.Center);
+        }
+        else
+        {
+            jb.AddShape(MakeShape(c, owned: true), MassInertiaUpdateMode.Preserve);
+            jb.Position = JConvert.ToJ(c._shape.Center);
+            jb.Orientation = JConvert.ToJ(c._shape.Rotation);
+        }
+        jb.Friction = c.Friction;
+        jb.Restitution = c.Bounciness;
+        c._staticBody = jb;
+        c._staticStamp = c._syncedStamp;
+        _statics.Add(c);
+    }
+
+    public void RemoveStatic(Collider c)
+    {
+        var jb = c._staticBody;
+        if (jb == null) return;
+        c._staticBody = null;
+        _statics.Remove(c);
+        if (!_world.IsDisposed) _world.Remove(jb);
+    }
+
+    public void MaterialChanged(Collider c)
+    {
+        if (c._staticBody != null)
+        {
+            c._staticBody.Friction = c.Friction;
+            c._staticBody.Restitution = c.Bounciness;
+        }
+        if (c._body != null) c._body._settingsDirty = true;
+    }
+
+    private TriangleMesh MeshOf(HeightField field)
+    {
+        if (_meshes.TryGetValue(field, out var mesh)) return mesh;
+        var vertices = new JVector[field.SamplesX * field.SamplesZ];
+        for (int iz = 0; iz < field.SamplesZ; iz++)
+        {
+            for (int ix = 0; ix < field.SamplesX; ix++)
+            {
+                vertices[iz * field.SamplesX + ix] = new JVector(
+                    field.Origin.X + ix * field.CellSize, field.Origin.Y + field.H(ix, iz), field.Origin.Z + iz * field.CellSize);
+            }
+        }
+        var indices = new int[field.CellsX * field.CellsZ * 6];
+        int k = 0;
+        for (int iz = 0; iz < field.CellsZ; iz++)
+        {
+            for (int ix = 0; ix < field.CellsX; ix++)
+            {
+                int v00 = iz * field.SamplesX + ix, v10 = v00 + 1, v01 = v00 + field.SamplesX, v11 = v01 + 1;
+                // The same two triangles the casts use, wound so their front faces look up.
+                indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
+                indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
+            }
+        }
+        mesh = new TriangleMesh(vertices, indices, true);
+        _meshes[field] = mesh;
+        return mesh;
+    }
+
+    /// <summary>A shape for a collider, at the origin of a body placed at the collider's centre and rotation.</summary>
+    private static RigidBodyShape MakeShape(Collider c, bool owned)
+    {
+        ref var s = ref c._shape;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+            {
+                var size = new JVector(MathF.Max(MinExtent, s.HalfExtents.X * 2f), MathF.Max(MinExtent, s.HalfExtents.Y * 2f), MathF.Max(MinExtent, s.HalfExtents.Z * 2f));
+                return owned ? new OwnedBox(c, size) : new BoxShape(size);
+            }
+            case ShapeKind.Sphere:
+            {
+                float r = MathF.Max(MinExtent, s.Radius);
+                return owned ? new OwnedSphere(c, r) : new SphereShape(r);
+            }
+            default:
+            {
+                float r = MathF.Max(MinExtent, s.Radius), len = s.HalfLength * 2f;
+                return owned ? new OwnedCapsule(c, r, len) : new CapsuleShape(r, len);
+            }
+        }
+    }
+
+    // ---- bodies -------------------------------------------------------------------------------------
+
+    public void RemoveBody(Rigidbody rb)
+    {
+        var jb = rb._jbody;
+        if (jb == null) return;
+        rb._velocity = JConvert.ToVector(jb.Velocity);
+        rb._angularVelocity = JConvert.ToVector(jb.AngularVelocity);
+        rb._jbody = null;
+        if (!_world.IsDisposed) _world.Remove(jb);
+    }
+
+    private void BuildBody(Rigidbody rb)
+    {
+        var t = rb.Transform;
+        var jb = rb._jbody;
+        if (jb == null)
+        {
+            jb = _world.CreateRigidBody();
+            jb.Tag = rb;
+            jb.Position = JConvert.ToJ(t.Position);
+            jb.Orientation = JConvert.ToJ(t.Rotation);
+            rb._jbody = jb;
+            rb._writtenStamp = t.ChangeStamp;
+            rb._settingsDirty = true;
+        }
+        else
+        {
+            jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+
+        var bodyPos = t.Position;
+        var bodyRot = t.Rotation;
+        var invRot = Quaternion.Conjugate(bodyRot);
+        float minSize = float.PositiveInfinity;
+        Collider? first = null;
+        foreach (var c in rb._colliders)
+        {
+            if (c.IsTrigger || c._shape.Kind is ShapeKind.None or ShapeKind.Terrain) continue;
+            c.RefreshShape();
+            ref var s = ref c._shape;
+            var local = Vector3.Transform(s.Center - bodyPos, invRot);
+            var localRot = Quaternion.Normalize(invRot * s.Rotation);
+            RigidBodyShape shape;
+            if (local.LengthSquared() < 1e-10f && MathF.Abs(localRot.W) > 0.999999f)
+            {
+                shape = MakeShape(c, owned: true);
+            }
+            else
+            {
+                var m = JMatrix.CreateFromQuaternion(JConvert.ToJ(localRot));
+                shape = new OwnedTransformed(c, MakeShape(c, owned: false), JConvert.ToJ(local), m);
+            }
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            minSize = MathF.Min(minSize, MathF.Min(s.Max.X - s.Min.X, MathF.Min(s.Max.Y - s.Min.Y, s.Max.Z - s.Min.Z)));
+            first ??= c;
+        }
+        rb._minSize = float.IsFinite(minSize) ? minSize : 1f;
+        jb.SetMassInertia(rb.Mass);
+        if (first != null)
+        {
+            jb.Friction = first.Friction;
+            jb.Restitution = first.Bounciness;
+        }
+        rb._shapesDirty = false;
+    }
+
+    private void ApplySettings(Rigidbody rb, JBody jb, float dt)
+    {
+        var motion = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (jb.MotionType != motion)
+        {
+            var v = jb.Velocity;
+            var w = jb.AngularVelocity;
+            jb.MotionType = motion;
+            if (motion == MotionType.Dynamic)
+            {
+                jb.Velocity = v;
+                jb.AngularVelocity = w;
+            }
+        }
+        jb.AffectedByGravity = rb.UseGravity;
+        var c = rb.Constraints;
+        var allowed = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        if (jb.AllowedMotion != allowed) jb.AllowedMotion = allowed;
+        jb.Damping = (rb.Drag * dt / (1f + rb.Drag * dt), rb.AngularDrag * dt / (1f + rb.AngularDrag * dt));
+        if (rb._colliders.Count > 0)
+        {
+            foreach (var col in rb._colliders)
+            {
+                if (col.IsTrigger) continue;
+                jb.Friction = col.Friction;
+                jb.Restitution = col.Bounciness;
+                break;
+            }
+        }
+        rb._settingsDirty = false;
+    }
+
+    // ---- the step -----------------------------------------------------------------------------------
+
+    public void Step(float dt)
+    {
+        var bodies = _physics.Bodies;
+        bool dtChanged = dt != _dampingDt;
+        _dampingDt = dt;
+
+        // Scenery moved by its transform follows at once.
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            if (c._staticStamp == c._syncedStamp) continue;
+            c._staticStamp = c._syncedStamp;
+            var jb = c._staticBody!;
+            jb.Position = JConvert.ToJ(c._shape.Center);
+            if (c._shape.Kind != ShapeKind.Terrain) jb.Orientation = JConvert.ToJ(c._shape.Rotation);
+        }
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb._shapesDirty || rb._jbody == null)
+            {
+                bool created = rb._jbody == null;
+                BuildBody(rb);
+                if (created)
+                {
+                    if (!rb.IsKinematic)
+                    {
+                        rb._jbody!.Velocity = JConvert.ToJ(rb._velocity);
+                        rb._jbody.AngularVelocity = JConvert.ToJ(rb._angularVelocity);
+                    }
+                }
+            }
+            var jb = rb._jbody!;
+            if (rb._settingsDirty || dtChanged) ApplySettings(rb, jb, dt);
+            if (rb._sleepRequest != 0)
+            {
+                jb.SetActivationState(rb._sleepRequest < 0);
+                rb._sleepRequest = 0;
+            }
+            var t = rb.Transform;
+            if (rb.IsKinematic) PrepareKinematic(rb, jb, t, dt);
+            else PrepareDynamic(rb, jb, t, dt);
+        }
+
+        _world.Step(dt, false);
+
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb._jbody;
+            if (jb == null) continue;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (!rb._hasMovePosition && !rb._hasMoveRotation) continue;
+                // A kinematic body moved by MovePosition lands exactly where it was sent.
+                var pos = rb._hasMovePosition ? rb._movePosition : t.Position;
+                var rot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
+                rb._hasMovePosition = rb._hasMoveRotation = false;
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+                t.SetPositionAndRotation(pos, rot);
+                rb._writtenStamp = t.ChangeStamp;
+                continue;
+            }
+            if (!jb.IsActive && t.ChangeStamp == rb._writtenStamp) continue;
+            t.SetPositionAndRotation(JConvert.ToVector(jb.Position), Quaternion.Normalize(JConvert.ToQuaternion(jb.Orientation)));
+            rb._writtenStamp = t.ChangeStamp;
+        }
+    }
+
+    private static void PrepareDynamic(Rigidbody rb, JBody jb, Transform t, float dt)
+    {
+        // Someone placed the body by its transform (or asked for MovePosition): put it there.
+        if (t.ChangeStamp != rb._writtenStamp || rb._hasMovePosition || rb._hasMoveRotation)
+        {
+            var pos = rb._hasMovePosition ? rb._movePosition : t.Position;
+            var rot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
+            jb.Position = JConvert.ToJ(pos);
+            jb.Orientation = JConvert.ToJ(rot);
+            rb._hasMovePosition = rb._hasMoveRotation = false;
+            rb._writtenStamp = t.ChangeStamp;
+        }
+        if (rb.HasPendingLinear)
+        {
+            var dv = (rb._force / rb.Mass + rb._acceleration) * dt + rb._impulse / rb.Mass + rb._velocityChange;
+            jb.Velocity = JConvert.ToJ(JConvert.ToVector(jb.Velocity) + dv);
+            if (!jb.IsActive) jb.SetActivationState(true);
+        }
+        if (rb.HasPendingAngular)
+        {
+            var angular = JConvert.ToJ(rb._torque * dt + rb._angularImpulse);
+            var inertia = jb.Data.InverseInertiaWorld;
+            var dw = JConvert.ToVector(JVector.Transform(angular, inertia)) + rb._angularAcceleration * dt + rb._angularVelocityChange;
+            jb.AngularVelocity = JConvert.ToJ(JConvert.ToVector(jb.AngularVelocity) + dw);
+            if (!jb.IsActive) jb.SetActivationState(true);
+        }
+        rb.ClearPending();
+
+        var v = JConvert.ToVector(jb.Velocity);
+        rb._preStepVelocity = v;
+        // Swept contacts lose the bounce, so only bodies that could skip through something this step get them:
+        // those moving more than their own smallest size (half of it per sub-step).
+        bool ccd = rb.CollisionDetection == CollisionDetectionMode.Continuous || v.Length() * dt > rb._minSize;
+        if (jb.EnableCcd != ccd) jb.EnableCcd = ccd;
+    }
+
+    private static void PrepareKinematic(Rigidbody rb, JBody jb, Transform t, float dt)
+    {
+        rb.ClearPending();
+        var target = rb._hasMovePosition ? rb._movePosition : t.Position;
+        var targetRot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
+        var pos = JConvert.ToVector(jb.Position);
+        var rot = JConvert.ToQuaternion(jb.Orientation);
+        // Far off (placed, not moved): jump there rather than sweeping everything aside.
+        if (Vector3.DistanceSquared(pos, target) > 100f)
+        {
+            jb.Position = JConvert.ToJ(target);
+            jb.Orientation = JConvert.ToJ(targetRot);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            rb._preStepVelocity = Vector3.Zero;
+            return;
+        }
+        var v = (target - pos) / dt;
+        var dq = Quaternion.Normalize(targetRot * Quaternion.Conjugate(rot));
+        if (dq.W < 0f) dq = new Quaternion(-dq.X, -dq.Y, -dq.Z, -dq.W);
+        float sinHalf = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        var w = Vector3.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sinHalf, dq.W);
+            w = new Vector3(dq.X, dq.Y, dq.Z) / sinHalf * (angle / dt);
+        }
+        jb.Velocity = JConvert.ToJ(v);
+        jb.AngularVelocity = JConvert.ToJ(w);
+        rb._preStepVelocity = v;
+    }
+
+    // ---- contacts ----------------------------------------------------------------------------------
+
+    /// <summary>Folds the package's contacts (one per pair of shapes) into the world's collider pairs.</summary>
+    public void GatherContacts()
+    {
+        var bodies = _physics.Bodies;
+        Span<ContactPoint> points = stackalloc ContactPoint[4];
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var jb = rb._jbody;
+            if (jb == null || rb.IsKinematic) continue;
+            foreach (var arbiter in jb.Contacts)
+            {
+                var body1 = arbiter.Body1;
+                var body2 = arbiter.Body2;
+                var other = ReferenceEquals(body1, jb) ? body2 : body1;
+                // A pair of dynamic bodies is in both bodies' lists: take it from the first.
+                if (other.Tag is Rigidbody orb && !orb.IsKinematic && orb._index < rb._index && orb._jbody == other) continue;
+                ref var cd = ref arbiter.Handle.Data;
+                uint usage = cd.UsageMask & ContactData.MaskContactAll;
+                if (usage == 0) continue;
+                var ca = ColliderOf(body1, cd.Key.Key1) ?? ColliderOf(body1, cd.Key.Key2);
+                var cb = ColliderOf(body2, cd.Key.Key2) ?? ColliderOf(body2, cd.Key.Key1);
+                if (ca == null || cb == null || ReferenceEquals(ca, cb)) continue;
+                var p1 = JConvert.ToVector(body1.Position);
+                var p2 = JConvert.ToVector(body2.Position);
+                int n = 0;
+                if ((usage & ContactData.MaskContact0) != 0) points[n++] = Point(in cd.Contact0, p1, p2);
+                if ((usage & ContactData.MaskContact1) != 0) points[n++] = Point(in cd.Contact1, p1, p2);
+                if ((usage & ContactData.MaskContact2) != 0) points[n++] = Point(in cd.Contact2, p1, p2);
+                if ((usage & ContactData.MaskContact3) != 0) points[n++] = Point(in cd.Contact3, p1, p2);
+                var v1 = body1.Tag is Rigidbody r1 ? r1._preStepVelocity : Vector3.Zero;
+                var v2 = body2.Tag is Rigidbody r2 ? r2._preStepVelocity : Vector3.Zero;
+                bool awake = body1.IsActive || body2.IsActive;
+                _physics.ReportContact(ca, cb, points[..n], v1 - v2, awake);
+            }
+        }
+    }
+
+    private static ContactPoint Point(in ContactData.Contact c, Vector3 p1, Vector3 p2)
+    {
+        var a = p1 + JConvert.ToVector(c.RelativePosition1);
+        var b = p2 + JConvert.ToVector(c.RelativePosition2);
+        var n = JConvert.ToVector(c.Normal);
+        return new ContactPoint((a + b) * 0.5f, n, Vector3.Dot(a - b, n));
+    }
+
+    private static Collider? ColliderOf(JBody body, ulong shapeId)
+    {
+        if (body.Tag is Collider c) return c;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].ShapeId == shapeId && shapes[i] is IOwnedShape owned) return owned.Owner;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,193 @@
+using System.Collections;
+using System.Globalization;
+using Dustline.Engine.Routines;
+using Dustline.Game.Ads;
+
+namespace Dustline.Game.Level;
+
+public sealed partial class Gameplay
+{
+    public const string GamePlayScene = "GamePlay";
+    public const string MenuScene = "Menu";
+    public const int CoinsPerWin = 100;
+
+    // ---- victory and defeat ---------------------------------------------------------------------
+
+    /// <summary>The victory routine: unlock, coins, statistics, then the reward panel or the complete panel.</summary>
+    public IEnumerator Complete()
+    {
+        CompleteFlag = true;
+        AutoFire = false;
+        var store = Store;
+        int mode = store.GetInt("mode");
+
+        // Only the rule of the mode played can apply; winning below the highest unlocked level unlocks nothing.
+        if (mode == 0 && store.GetInt("levelmode1") == store.GetInt("level_complete_mode1"))
+            store.SetInt("level_complete_mode1", store.GetInt("levelmode1") + 1);
+        else if (mode == 1 && store.GetInt("levelmode2") == store.GetInt("level_complete_mode2"))
+            store.SetInt("level_complete_mode2", store.GetInt("levelmode2") + 1);
+        else if (mode == 2 && store.GetInt("levelmode3") == store.GetInt("level_complete_mode3"))
+            store.SetInt("level_complete_mode3", store.GetInt("levelmode3") + 1);
+        else if (mode == 3 && store.GetInt("levelmode4") == store.GetInt("level_complete_mode4"))
+            store.SetInt("level_complete_mode4", store.GetInt("levelmode4") + 1);
+        else if (mode == 5 && store.GetInt("levelmode5") == store.GetInt("level_complete_mode5"))
+            store.SetInt("level_complete_mode5", store.GetInt("levelmode5") + 1);
+        else if (mode == 4 && store.GetInt("Difficulty") <= 51)
+            store.SetInt("Difficulty", store.GetInt("Difficulty") + 1);
+
+        if (mode == 4)
+        {
+            Show(T_killText, true);
+            TeamKillCount = WinCount - EnemyKilled_Player;
+        }
+        else if (mode == 3 || mode == 5)
+        {
+            Show(T_killText, true);
+            TeamKillCount = TotalEnemy - EnemyKilled_Player;
+        }
+
+        // The last of the fifteen levels of modes 0 and 1 has no next level.
+        if ((mode == 0 && store.GetInt("levelmode1") + 1 >= 15) || (mode == 1 && store.GetInt("levelmode2") + 1 >= 15))
+            Show(Next_B, false);
+
+        store.SetInt("totalcoins", store.GetInt("totalcoins") + CoinsPerWin);
+
+        yield return new WaitSeconds(2f);
+
+        Audio_Source?.PlayOneShot(Win);
+        Show(StatsPannel, true);
+        SetText(HeadShot, Headshot_Counter);
+        SetText(Team_KilNo, TeamKillCount);
+        SetText(My_KilNo, EnemyKilled_Player);
+        if (Damage_Text != null) Damage_Text.Value = FormatDamage(DamageCount);
+
+        yield return new WaitSeconds(4f);
+
+        Show(StatsPannel, false);
+        reward++;
+        if (reward == 3)
+        {
+            reward = 0;
+            ShowRewardChoice();
+            yield break;
+        }
+        AdsScript.instance?.LevelComplete();
+        Show(CompletePannel, true);
+        yield return new WaitSeconds(1f);
+    }
+
+    /// <summary>Up to seven significant digits, no trailing zeros: 450, 372.5.</summary>
+    public static string FormatDamage(float damage) => damage.ToString("G7", CultureInfo.InvariantCulture);
+
+    private void ShowRewardChoice()
+    {
+        var panel = RewardPannel;
+        if (panel == null) return;
+        panel.SetActive(true);
+        for (int i = 0; i < 3 && i < panel.ChildCount; i++) panel.GetChild(i).SetActive(false);
+        int pick = World.Random.Range(0, 1);
+        if (pick < panel.ChildCount) panel.GetChild(pick).SetActive(true);
+    }
+
+    /// <summary>After a reward was chosen: the end-of-level advert and the complete panel.</summary>
+    public IEnumerator CompleteAd()
+    {
+        AdsScript.instance?.LevelComplete();
+        Show(CompletePannel, true);
+        yield return new WaitSeconds(1f);
+    }
+
+    /// <summary>The defeat routine: the fail panel 1.5 seconds after the death. Nothing is saved.</summary>
+    public IEnumerator Fail()
+    {
+        FailFlag = true;
+        AutoFire = false;
+        yield return new WaitSeconds(1.5f);
+        AdsScript.instance?.LevelFail();
+        Show(FailPannel, true);
+    }
+
+    // ---- rewards --------------------------------------------------------------------------------
+
+    public void AddGrenadeReward()
+    {
+        Store.SetInt("gernade", Store.GetInt("gernade") + 1);
+        Show(RewardPannel, false);
+        StartRoutine(CompleteAd());
+    }
+
+    public void AddHealReward()
+    {
+        Store.SetInt("HealCount", Store.GetInt("HealCount") + 1);
+        Show(RewardPannel, false);
+        StartRoutine(CompleteAd());
+    }
+
+    // ---- buttons --------------------------------------------------------------------------------
+
+    /// <summary>Advances the mode's level key (modes 0 and 1 stop at level 14) and reloads the level.</summary>
+    public void Next()
+    {
+        var store = Store;
+        int mode = store.GetInt("mode");
+        if (mode == 0 && store.GetInt("levelmode1") + 1 <= 14) store.SetInt("levelmode1", store.GetInt("levelmode1") + 1);
+        else if (mode == 1 && store.GetInt("levelmode2") + 1 <= 14) store.SetInt("levelmode2", store.GetInt("levelmode2") + 1);
+        else if (mode == 2) store.SetInt("levelmode3", store.GetInt("levelmode3") + 1);
+        else if (mode == 3) store.SetInt("levelmode4", store.GetInt("levelmode4") + 1);
+        else if (mode == 5) store.SetInt("levelmode5", store.GetInt("levelmode5") + 1);
+        World.Scenes.Load(GamePlayScene);
+    }
+
+    public void Restart() => World.Scenes.Load(GamePlayScene);
+
+    public void Home() => World.Scenes.Load(MenuScene);
+
+    public void Pause()
+    {
+        Show(PausePannel, true);
+        PauseFlag = true;
+        AdsScript.instance?.LevelPause();
+        World.Time.TimeScale = PauseTimeScale;
+    }
+
+    public void Resume()
+    {
+        Show(PausePannel, false);
+        PauseFlag = false;
+        World.Time.TimeScale = 1f;
+    }
+
+    public void ControlSettingOn()
+    {
+        Show(ControlSet, true);
+        PauseFlag = true;
+        World.Time.TimeScale = PauseTimeScale;
+    }
+
+    public void ControlSettingOff()
+    {
+        Show(ControlSet, false);
+        PauseFlag = false;
+        World.Time.TimeScale = 1f;
+    }
+
+    /// <summary>The automatic-fire toggle: saved at once, so the next level starts the same way.</summary>
+    public void Auto_fire(bool value)
+    {
+        Store.SetInt("autofire", value ? 0 : 1);
+        AutoFire = value;
+    }
+
+    public void CrouchButton()
+    {
+        if (_crouch != null) _crouch.Crouched = !_crouch.Crouched;
+    }
+
+    public void CrouchDisable()
+    {
+        if (_crouch is { Crouched: true }) _crouch.Crouched = false;
+    }
+
+    /// <summary>True while enemy guns hold fire: the level is decided or paused.</summary>
+    public bool GunsHold => CompleteFlag || FailFlag || PauseFlag;
+}

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Mathematics;
+
+namespace Dustline.Game.Level.StandIns;
+
+/// <summary>The stand-ins alive in one world, so soldiers find their targets without a scene search.</summary>
+internal sealed class StandInRegistry : IWorldSystem
+{
+    public readonly List<StandInSoldier> Soldiers = new();
+    public StandInPlayer? Player;
+
+    public static StandInRegistry Of(World world) => world.GetSystem<StandInRegistry>() ?? world.AddSystem(new StandInRegistry());
+
+    void IWorldSystem.SceneUnloaded()
+    {
+        Soldiers.Clear();
+        Player = null;
+    }
+}
+
+/// <summary>
+/// A stand-in for the tactical soldier kit's soldier until that kit exists: it stays where it spawned,
+/// turns to the nearest foe in range and trades shots with it, and reports to the level controller
+/// through the very hooks the real soldiers will call (hit points from <c>Enemy_Health</c>,
+/// <c>BulletDamage</c>, <c>EnemyKilled_Player</c>, <c>Headshot_Counter</c>, <c>Kill_Enemy</c> or
+/// <c>Kill_TeamMate</c>, guns holding fire while the level is decided or paused).
+/// </summary>
+public sealed class StandInSoldier : Behaviour
+{
+    /// <summary>Set in the enemy templates; friendly soldiers leave it off.</summary>
+    public bool isEnemy = true;
+
+    /// <summary>Hit points; enemies take theirs from the level at start, friendly soldiers keep this.</summary>
+    public float hitPoints = 100f;
+
+    /// <summary>The head zone counts one head shot, then no more.</summary>
+    public bool headZone = true;
+
+    public float headMultiplier = 2.5f;
+    public float range = 70f;
+    public float fireInterval = 1.8f;
+    public float hitChance = 0.3f;
+
+    /// <summary>Seconds the fallen body stays before it is removed.</summary>
+    public float removeAfter = 3f;
+
+    [NonSerialized] private bool _dead;
+    [NonSerialized] private float _nextShot;
+    [NonSerialized] private float _fallen;
+    [NonSerialized] private Quaternion _standing;
+    [NonSerialized] private int _shotsFired;
+
+    public bool IsDead => _dead;
+
+    /// <summary>Shots fired so far (for tests of the held guns).</summary>
+    public int ShotsFired => _shotsFired;
+
+    /// <summary>Where shots at this soldier aim: the middle of the body.</summary>
+    public Vector3 BodyCenter => Transform.Position + new Vector3(0f, 1.15f, 0f);
+
+    public Vector3 HeadCenter => Transform.Position + new Vector3(0f, 1.68f, 0f);
+
+    protected override void OnEnable()
+    {
+        if (!_dead) StandInRegistry.Of(World).Soldiers.Add(this);
+    }
+
+    protected override void OnDisable() => StandInRegistry.Of(World).Soldiers.Remove(this);
+
+    protected override void Start()
+    {
+        if (isEnemy && Gameplay.ins is { } level) hitPoints = level.Enemy_Health;
+        _nextShot = World.Time.Time + World.Random.Range(0.5f, fireInterval);
+    }
+
+    protected override void Update()
+    {
+        if (_dead)
+        {
+            Fall();
+            return;
+        }
+        var level = Gameplay.ins;
+        if (level == null || level.GunsHold) return;
+        float now = World.Time.Time;
+        if (now < _nextShot) return;
+        _nextShot = now + fireInterval * World.Random.Range(0.8f, 1.2f);
+        Shoot(level);
+    }
+
+    private void Shoot(Gameplay level)
+    {
+        var registry = StandInRegistry.Of(World);
+        var here = Transform.Position;
+        float best = range * range;
+        StandInSoldier? soldier = null;
+        StandInPlayer? player = null;
+        if (isEnemy && registry.Player is { IsDead: false, IsActiveAndEnabled: true } p)
+        {
+            float d = Vector3.DistanceSquared(p.Transform.Position, here);
+            if (d < best)
+            {
+                best = d;
+                player = p;
+            }
+        }
+        var soldiers = registry.Soldiers;
+        for (int i = 0; i < soldiers.Count; i++)
+        {
+            var s = soldiers[i];
+            if (s == this || s._dead || s.isEnemy == isEnemy) continue;
+            float d = Vector3.DistanceSquared(s.Transform.Position, here);
+            if (d >= best) continue;
+            best = d;
+            soldier = s;
+            player = null;
+        }
+        if (soldier == null && player == null) return;
+
+        var target = soldier != null ? soldier.Transform.Position : player!.Transform.Position;
+        var flat = Vectors.Flat(target - here);
+        if (flat.LengthSquared() > 1e-4f) Transform.Rotation = Rotations.Look(Vector3.Normalize(flat));
+        _shotsFired++;
+        if (World.Random.Value >= hitChance) return;
+        // A bullet's damage is the level's: enemy bullets Enemy_BD, friendly bullets Team_BD.
+        float damage = isEnemy ? level.Enemy_BD : level.Team_BD;
+        if (soldier != null) soldier.TakeHit(damage, byPlayer: false, head: false);
+        else player!.TakeDamage(damage);
+    }
+
+    /// <summary>A hit of <paramref name="damage"/>; the player's hits are counted by the level.</summary>
+    public void TakeHit(float damage, bool byPlayer, bool head)
+    {
+        if (_dead) return;
+        var level = Gameplay.ins;
+        if (head) damage *= headMultiplier;
+        if (byPlayer) level?.BulletDamage(damage > hitPoints ? hitPoints : damage);
+        hitPoints -= damage;
+        if (byPlayer && hitPoints <= 0f && level != null) level.EnemyKilled_Player++;
+        if (byPlayer && head && headZone && level != null)
+        {
+            headZone = false;
+            level.Headshot_Counter++;
+            level.Audio_Source?.PlayOneShot(level.HeadShot_Clip);
+        }
+        if (hitPoints <= 0f) Die();
+    }
+
+    private void Die()
+    {
+        _dead = true;
+        StandInRegistry.Of(World).Soldiers.Remove(this);
+        _standing = Transform.Rotation;
+        var level = Gameplay.ins;
+        if (isEnemy) level?.Kill_Enemy();
+        else level?.Kill_TeamMate();
+    }
+
+    private void Fall()
+    {
+        _fallen += World.Time.DeltaTime;
+        float t = MathX.Clamp01(_fallen / 0.6f);
+        Transform.Rotation = _standing * Quaternion.Slerp(Quaternion.Identity, Rotations.AngleAxis(-88f, Vector3.UnitX), t * t);
+        if (_fallen >= removeAfter && !SceneObject.IsDestroyPending) World.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,310 @@
+using System.Collections.Concurrent;
+using Dustline.Engine.Core;
+using Dustline.Engine.Randomness;
+
+namespace Dustline.Game.Platform.AdNetwork;
+
+/// <summary>Something a load completes: a banner, an interstitial, a rewarded advert, a video placement.</summary>
+internal interface IAdLoadTarget
+{
+    void LoadSucceeded(HouseAdvert creative);
+    void LoadFailed(string message);
+}
+
+/// <summary>
+/// The runtime both offline networks share in one world: pending loads timed in real seconds, the
+/// banners and the full-screen advert on screen, the event thread, and the object that draws them.
+/// Every call may come from the main thread or the event thread (handlers request new adverts from
+/// there); the interface objects are touched on the main thread only, in <see cref="Tick"/>.
+/// </summary>
+internal sealed class AdService : IDisposable
+{
+    public const float MinLoadSeconds = 0.5f;
+    public const float MaxLoadSeconds = 2f;
+
+    private static readonly object StaticGate = new();
+    private static AdService? s_current;
+
+    private readonly object _gate = new();
+    private readonly List<PendingLoad> _pending = new();
+    private readonly List<PendingLoad> _due = new();
+    private readonly List<BannerView> _banners = new();
+    private readonly ConcurrentQueue<Action> _mainQueue = new();
+    private readonly WorldRandom _random;
+    private readonly int _mainThreadId;
+    private double _now;
+    private bool _bannersDirty = true;
+    private bool _disposed;
+    private AdOverlay? _overlay;
+
+    private AdService(World world)
+    {
+        World = world;
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        // Our own generator, so adverts never shift the game's random sequence.
+        _random = new WorldRandom(world.Random.Seed ^ 0x5A3D17);
+        Events = new AdEventThread(world.Log.Info);
+        _now = world.Time.UnscaledTime;
+        var host = world.CreateObject("Advert Network");
+        host.SurvivesLoads = true;
+        Presenter = AdPresenterFactory?.Invoke(this, host);
+        host.AddComponent<AdDriver>().Service = this;
+    }
+
+    /// <summary>Makes the object that draws the adverts; set by the interface side of the network.</summary>
+    internal static Func<AdService, SceneObject, IAdPresenter?>? AdPresenterFactory { get; set; } = AdPresenter.Create;
+
+    public static AdService? Current
+    {
+        get { lock (StaticGate) return s_current is { _disposed: false } s ? s : null; }
+    }
+
+    /// <summary>The service of this world, made on first use (replacing one left from another world).</summary>
+    public static AdService For(World world)
+    {
+        lock (StaticGate)
+        {
+            if (s_current is { _disposed: false } s && s.World == world) return s;
+            s_current?.Dispose();
+            s_current = new AdService(world);
+            return s_current;
+        }
+    }
+
+    public static void ResetAll()
+    {
+        lock (StaticGate)
+        {
+            s_current?.Dispose();
+            s_current = null;
+        }
+    }
+
+    public World World { get; }
+    public AdEventThread Events { get; }
+    public IAdPresenter? Presenter { get; }
+    public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+    public bool IsDisposed => _disposed;
+
+    // ---- state of the networks ------------------------------------------------------------------
+
+    public bool AdvertInitialised { get; set; }
+    public string? AppId { get; set; }
+    public bool VideoInitialised { get; set; }
+    public string? VideoGameId { get; set; }
+    public bool VideoTestMode { get; set; }
+    public readonly Dictionary<string, VideoPlacement> Placements = new(StringComparer.Ordinal);
+
+    public object Gate => _gate;
+
+    public AdOverlay? Overlay
+    {
+        get { lock (_gate) return _overlay; }
+    }
+
+    public void GetBanners(List<BannerView> into)
+    {
+        lock (_gate) into.AddRange(_banners);
+    }
+
+    public void AddBanner(BannerView banner)
+    {
+        lock (_gate)
+        {
+            _banners.Add(banner);
+            _bannersDirty = true;
+        }
+    }
+
+    public void RemoveBanner(BannerView banner)
+    {
+        lock (_gate)
+        {
+            _banners.Remove(banner);
+            _bannersDirty = true;
+        }
+    }
+
+    /// <summary>A banner's look changed; it is redrawn on the main thread (at once when called there).</summary>
+    public void BannersChanged()
+    {
+        lock (_gate) _bannersDirty = true;
+        if (IsMainThread) SyncBanners();
+    }
+
+    public HouseAdvert PickCreative()
+    {
+        lock (_gate) return HouseAdverts.All[_random.Range(0, HouseAdverts.All.Count - 1)];
+    }
+
+    // ---- loading --------------------------------------------------------------------------------
+
+    /// <summary>Starts loading <paramref name="target"/> under the current fill setting.</summary>
+    public void RequestLoad(IAdLoadTarget target)
+    {
+        switch (AdNetworkControl.Fill)
+        {
+            case AdFill.None:
+                target.LoadFailed("No fill");
+                return;
+            case AdFill.All:
+                target.LoadSucceeded(PickCreative());
+                return;
+        }
+        lock (_gate)
+        {
+            // Replacing an earlier load of the same target keeps one outcome per request.
+            for (int i = _pending.Count - 1; i >= 0; i--)
+            {
+                if (_pending[i].Target == target) _pending.RemoveAt(i);
+            }
+            double delay = _random.Range(MinLoadSeconds, MaxLoadSeconds);
+            _pending.Add(new PendingLoad(target, _now + delay));
+        }
+    }
+
+    /// <summary>Tries a failed load again after <paramref name="seconds"/> (sooner if the fill becomes "all").</summary>
+    public void RetryLoad(IAdLoadTarget target, float seconds)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                if (_pending[i].Target == target) return;
+            }
+            _pending.Add(new PendingLoad(target, _now + seconds, Retry: true));
+        }
+    }
+
+    /// <summary>Runs on the main thread once per frame: due loads, handed-back work, the advert on screen.</summary>
+    public void Tick(double now, float unscaledDt)
+    {
+        if (_disposed) return;
+        var fill = AdNetworkControl.Fill;
+        float chance = AdNetworkControl.FillChance;
+        lock (_gate)
+        {
+            _now = now;
+            for (int i = 0; i < _pending.Count; i++)
+            {
+                var p = _pending[i];
+                if (p.DueAt <= now || fill == AdFill.All || (fill == AdFill.None && !p.Retry))
+                {
+                    bool filled = fill == AdFill.All || (fill == AdFill.Natural && _random.Value < chance);
+                    _due.Add(p with { Filled = filled, Creative = filled ? HouseAdverts.All[_random.Range(0, HouseAdverts.All.Count - 1)] : null });
+                    _pending.RemoveAt(i--);
+                }
+            }
+        }
+        for (int i = 0; i < _due.Count; i++)
+        {
+            var p = _due[i];
+            if (p.Filled) p.Target.LoadSucceeded(p.Creative!);
+            else p.Target.LoadFailed("No fill");
+        }
+        _due.Clear();
+
+        while (_mainQueue.TryDequeue(out var work)) work();
+
+        var overlay = Overlay;
+        if (overlay != null)
+        {
+            overlay.Advance(unscaledDt);
+            Presenter?.UpdateOverlay(overlay);
+        }
+        SyncBanners();
+    }
+
+    /// <summary>Hands work to the main thread (done at its next tick, or now when already there).</summary>
+    public void OnMain(Action work)
+    {
+        if (IsMainThread) work();
+        else _mainQueue.Enqueue(work);
+    }
+
+    /// <summary>Hands work to the main thread's next tick, even from the main thread.</summary>
+    public void Later(Action work) => _mainQueue.Enqueue(work);
+
+    private void SyncBanners()
+    {
+        lock (_gate)
+        {
+            if (!_bannersDirty) return;
+            _bannersDirty = false;
+        }
+        Presenter?.SyncBanners();
+    }
+
+    // ---- the full-screen advert -----------------------------------------------------------------
+
+    /// <summary>Puts an advert on screen; false when another one is already there.</summary>
+    public bool TryShowOverlay(AdOverlay overlay)
+    {
+        lock (_gate)
+        {
+            if (_overlay != null) return false;
+            _overlay = overlay;
+            overlay.Service = this;
+        }
+        OnMain(() => Presenter?.ShowOverlay(overlay));
+        return true;
+    }
+
+    /// <summary>Takes the advert off the screen (called by the advert itself as it ends).</summary>
+    public void RemoveOverlay(AdOverlay overlay)
+    {
+        lock (_gate)
+        {
+            if (_overlay != overlay) return;
+            _overlay = null;
+        }
+        OnMain(() => Presenter?.HideOverlay(overlay));
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        lock (_gate)
+        {
+            _pending.Clear();
+            _overlay = null;
+        }
+        Events.Dispose();
+        lock (StaticGate)
+        {
+            if (s_current == this) s_current = null;
+        }
+    }
+
+    private readonly record struct PendingLoad(IAdLoadTarget Target, double DueAt, bool Retry = false, bool Filled = false, HouseAdvert? Creative = null);
+}
+
+/// <summary>Draws the networks' adverts as interface objects; the service calls it on the main thread.</summary>
+internal interface IAdPresenter
+{
+    void SyncBanners();
+    void ShowOverlay(AdOverlay overlay);
+    void UpdateOverlay(AdOverlay overlay);
+    void HideOverlay(AdOverlay overlay);
+}
+
+/// <summary>Drives the service from the frame loop; lives on the network's object, which survives loads.</summary>
+internal sealed class AdDriver : Behaviour
+{
+    [NonSerialized] internal AdService? Service;
+
+    protected override void Update()
+    {
+        var t = World.Time;
+        // A hitch must not swallow an advert's countdown.
+        Service?.Tick(t.UnscaledTime, MathF.Min(t.UnscaledDeltaTime, 0.25f));
+    }
+
+    protected override void OnDestroy()
+    {
+        // The world is ending (or the object was removed): the service goes with it.
+        Service?.Dispose();
+        Service = null;
+    }
+}

@@ -1,0 +1,296 @@
+using Dustline.Engine.Core;
+
+namespace Dustline.Game.Platform.AdNetwork;
+
+/// <summary>
+/// Our offline advertising network: banners, interstitials and rewarded adverts, all house adverts for
+/// the game's own modes. Loads take a moment of real time and may fail (see <see cref="AdNetworkControl"/>);
+/// events arrive on the network's own thread.
+/// </summary>
+public static class AdvertNetwork
+{
+    /// <summary>
+    /// The network's published test identifiers. They are ids of this offline network only: a test id
+    /// marks its adverts "TEST ADVERT" and behaves exactly like a release id otherwise.
+    /// </summary>
+    public static class TestIds
+    {
+        public const string App = "dlan-app-test~3940256099";
+        public const string Banner = "dlan-test/banner/6300978111";
+        public const string Interstitial = "dlan-test/interstitial/1033173712";
+        public const string Rewarded = "dlan-test/rewarded/5224354917";
+
+        public static bool IsTest(string? id) => id != null && id.StartsWith("dlan-test", StringComparison.Ordinal)
+            || id == App;
+    }
+
+    /// <summary>Whether <see cref="Initialize"/> has run in the current world.</summary>
+    public static bool IsInitialized => AdService.Current?.AdvertInitialised ?? false;
+
+    /// <summary>
+    /// Starts the network in <paramref name="world"/> for <paramref name="appId"/>. The completion
+    /// callback runs on the network's thread once the network is ready.
+    /// </summary>
+    public static void Initialize(World world, string appId, Action? completed)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var service = AdService.For(world);
+        service.AppId = appId;
+        service.AdvertInitialised = true;
+        if (completed != null) service.Events.Post(completed);
+    }
+}
+
+/// <summary>A banner slot: loads once, then is shown and hidden on request.</summary>
+public sealed class BannerView : IAdLoadTarget
+{
+    private readonly AdService? _service;
+    private bool _loaded;
+    private bool _shown = true;
+    private bool _destroyed;
+    private HouseAdvert? _creative;
+
+    public BannerView(string adUnitId, AdSize size, AdPosition position)
+    {
+        AdUnitId = adUnitId;
+        Size = size;
+        Position = position;
+        _service = AdService.Current;
+        _service?.AddBanner(this);
+    }
+
+    public string AdUnitId { get; }
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
+
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+
+    public bool IsLoaded => _loaded;
+    public bool IsShown => _shown && !_destroyed;
+    public bool IsDestroyed => _destroyed;
+    public HouseAdvert? Creative => _creative;
+    public bool IsTest => AdvertNetwork.TestIds.IsTest(AdUnitId);
+
+    /// <summary>On screen: loaded, shown and not destroyed.</summary>
+    public bool IsVisible => _loaded && _shown && !_destroyed;
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (_destroyed) return;
+        if (_service is not { IsDisposed: false } s)
+        {
+            OnAdFailedToLoad?.Invoke("the advertising network is not initialised");
+            return;
+        }
+        s.RequestLoad(this);
+    }
+
+    public void Show()
+    {
+        if (_destroyed) return;
+        _shown = true;
+        _service?.BannersChanged();
+    }
+
+    public void Hide()
+    {
+        if (_destroyed) return;
+        _shown = false;
+        _service?.BannersChanged();
+    }
+
+    public void Destroy()
+    {
+        if (_destroyed) return;
+        _destroyed = true;
+        _service?.RemoveBanner(this);
+        _service?.BannersChanged();
+    }
+
+    void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
+    {
+        if (_destroyed || _service == null) return;
+        _creative = creative;
+        _loaded = true;
+        _service.BannersChanged();
+        _service.Events.Post(() => OnAdLoaded?.Invoke());
+    }
+
+    void IAdLoadTarget.LoadFailed(string message)
+    {
+        if (_destroyed || _service == null) return;
+        _service.Events.Post(() => OnAdFailedToLoad?.Invoke(message));
+    }
+}
+
+/// <summary>A full-screen advert between moments of play; single use.</summary>
+public sealed class InterstitialAd : IAdLoadTarget
+{
+    public const float CloseAfterSeconds = 5f;
+
+    private readonly AdService? _service;
+    private volatile bool _loaded;
+    private bool _used;
+    private bool _destroyed;
+    private HouseAdvert? _creative;
+
+    public InterstitialAd(string adUnitId)
+    {
+        AdUnitId = adUnitId;
+        _service = AdService.Current;
+    }
+
+    public string AdUnitId { get; }
+
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action? OnAdClosed;
+    public event Action? OnAdLeavingApplication;
+
+    public bool IsDestroyed => _destroyed;
+
+    public bool IsLoaded() => _loaded && !_used && !_destroyed;
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (_destroyed || _used) return;
+        if (_service is not { IsDisposed: false } s)
+        {
+            OnAdFailedToLoad?.Invoke("the advertising network is not initialised");
+            return;
+        }
+        s.RequestLoad(this);
+    }
+
+    /// <summary>Shows the advert if it is loaded and nothing else is on screen; otherwise does nothing.</summary>
+    public void Show()
+    {
+        if (!IsLoaded() || _service is not { IsDisposed: false } s) return;
+        var overlay = new AdOverlay(AdOverlayKind.Interstitial, _creative!, AdvertNetwork.TestIds.IsTest(AdUnitId), CloseAfterSeconds)
+        {
+            Ended = OnEnded,
+        };
+        if (!s.TryShowOverlay(overlay)) return;
+        _used = true;
+        s.Events.Post(() => OnAdOpening?.Invoke());
+    }
+
+    public void Destroy()
+    {
+        _destroyed = true;
+        _loaded = false;
+    }
+
+    private void OnEnded(AdOverlay overlay, AdOverlayEnd end)
+    {
+        var s = _service!;
+        if (end == AdOverlayEnd.LeftApplication) s.Events.Post(() => OnAdLeavingApplication?.Invoke());
+        s.Events.Post(() => OnAdClosed?.Invoke());
+    }
+
+    void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
+    {
+        if (_destroyed || _service == null) return;
+        _creative = creative;
+        _loaded = true;
+        _service.Events.Post(() => OnAdLoaded?.Invoke());
+    }
+
+    void IAdLoadTarget.LoadFailed(string message)
+    {
+        if (_destroyed || _service == null) return;
+        _service.Events.Post(() => OnAdFailedToLoad?.Invoke(message));
+    }
+}
+
+/// <summary>A full-screen advert that grants a reward when watched to its end; single use.</summary>
+public sealed class RewardedAd : IAdLoadTarget
+{
+    public const float WatchSeconds = 15f;
+    public const string RewardType = "reward";
+    public const double RewardAmount = 1;
+
+    private readonly AdService? _service;
+    private volatile bool _loaded;
+    private bool _used;
+    private HouseAdvert? _creative;
+
+    public RewardedAd(string adUnitId)
+    {
+        AdUnitId = adUnitId;
+        _service = AdService.Current;
+    }
+
+    public string AdUnitId { get; }
+
+    public event Action? OnAdLoaded;
+    public event Action<string>? OnAdFailedToLoad;
+    public event Action? OnAdOpening;
+    public event Action<string>? OnAdFailedToShow;
+    public event Action<Reward>? OnUserEarnedReward;
+    public event Action? OnAdClosed;
+
+    public bool IsLoaded() => _loaded && !_used;
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (_used) return;
+        if (_service is not { IsDisposed: false } s)
+        {
+            OnAdFailedToLoad?.Invoke("the advertising network is not initialised");
+            return;
+        }
+        s.RequestLoad(this);
+    }
+
+    public void Show()
+    {
+        if (_service is not { IsDisposed: false } s) return;
+        if (!IsLoaded())
+        {
+            s.Events.Post(() => OnAdFailedToShow?.Invoke("the advert is not loaded"));
+            return;
+        }
+        var overlay = new AdOverlay(AdOverlayKind.Rewarded, _creative!, AdvertNetwork.TestIds.IsTest(AdUnitId), WatchSeconds)
+        {
+            Ended = OnEnded,
+            Completed = OnCompleted,
+        };
+        if (!s.TryShowOverlay(overlay))
+        {
+            s.Events.Post(() => OnAdFailedToShow?.Invoke("another advert is on screen"));
+            return;
+        }
+        _used = true;
+        s.Events.Post(() => OnAdOpening?.Invoke());
+    }
+
+    private void OnCompleted(AdOverlay overlay)
+    {
+        var reward = new Reward(RewardType, RewardAmount);
+        _service!.Events.Post(() => OnUserEarnedReward?.Invoke(reward));
+    }
+
+    private void OnEnded(AdOverlay overlay, AdOverlayEnd end)
+    {
+        _service!.Events.Post(() => OnAdClosed?.Invoke());
+    }
+
+    void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
+    {
+        if (_service == null) return;
+        _creative = creative;
+        _loaded = true;
+        _service.Events.Post(() => OnAdLoaded?.Invoke());
+    }
+
+    void IAdLoadTarget.LoadFailed(string message)
+    {
+        _service?.Events.Post(() => OnAdFailedToLoad?.Invoke(message));
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Scenes;
+using Dustline.Engine.UI;
+using Dustline.Game.Ads;
+using Dustline.Game.Scenes.Gameplay;
+
+namespace Dustline.Game.Scenes;
+
+/// <summary>The advertising controller's settings, from scenes/data/ads.json.</summary>
+public sealed class AdsData : ISceneData
+{
+    public bool isTest { get; init; }
+    public bool Req_SmartBanner { get; init; }
+    public bool Req_TopLeftBanner { get; init; }
+    public bool Req_TopRightBanner { get; init; }
+    public bool Req_TopRightLargeBanner { get; init; }
+    public bool Req_TopCenterBanner { get; init; }
+    public bool Req_BottomLeftBanner { get; init; }
+    public bool Req_BottomLeftLargeBanner { get; init; }
+    public bool Req_BottomRightBanner { get; init; }
+    public bool Req_BottomRightLargeBanner { get; init; }
+    public bool Req_BottomCenterBanner { get; init; }
+    public bool Req_TopLeftLargeBanner { get; init; }
+    public bool Req_RewardedVideo { get; init; }
+    public string MainAppId { get; init; } = "";
+    public string MainBannerId { get; init; } = "";
+    public string MainInterstitialID { get; init; } = "";
+    public string MainVideoNetworkId { get; init; } = "";
+    public string MainRewardedId { get; init; } = "";
+
+    public void Validate(List<string> problems)
+    {
+        Need(problems, nameof(MainAppId), MainAppId);
+        Need(problems, nameof(MainBannerId), MainBannerId);
+        Need(problems, nameof(MainInterstitialID), MainInterstitialID);
+        Need(problems, nameof(MainVideoNetworkId), MainVideoNetworkId);
+        Need(problems, nameof(MainRewardedId), MainRewardedId);
+    }
+
+    private static void Need(List<string> problems, string field, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) problems.Add($"{field}: a release identifier is needed");
+    }
+
+    /// <summary>Copies the settings into a controller that has not woken yet.</summary>
+    public void ApplyTo(AdsScript ads)
+    {
+        ads.isTest = isTest;
+        ads.Req_SmartBanner = Req_SmartBanner;
+        ads.Req_TopLeftBanner = Req_TopLeftBanner;
+        ads.Req_TopRightBanner = Req_TopRightBanner;
+        ads.Req_TopRightLargeBanner = Req_TopRightLargeBanner;
+        ads.Req_TopCenterBanner = Req_TopCenterBanner;
+        ads.Req_BottomLeftBanner = Req_BottomLeftBanner;
+        ads.Req_BottomLeftLargeBanner = Req_BottomLeftLargeBanner;
+        ads.Req_BottomRightBanner = Req_BottomRightBanner;
+        ads.Req_BottomRightLargeBanner = Req_BottomRightLargeBanner;
+        ads.Req_BottomCenterBanner = Req_BottomCenterBanner;
+        ads.Req_TopLeftLargeBanner = Req_TopLeftLargeBanner;
+        ads.Req_RewardedVideo = Req_RewardedVideo;
+        ads.MainAppId = MainAppId;
+        ads.MainBannerId = MainBannerId;
+        ads.MainInterstitialID = MainInterstitialID;
+        ads.MainVideoNetworkId = MainVideoNetworkId;
+        ads.MainRewardedId = MainRewardedId;
+    }
+}
+
+/// <summary>
+/// The game's first scene: it holds the advertising controller, which survives every later load and
+/// must exist before the menu starts. The splash and the way on to the menu are added later.
+/// </summary>
+public sealed class StartScene : ISceneDescription
+{
+    public const string SceneName = "Start";
+    public const string DataFile = "ads.json";
+
+    public string Name => SceneName;
+
+    public void Build(World world)
+    {
+        var data = SceneDataFile.Load<AdsData>(DataFile);
+        var obj = world.CreateObject("AdsScript");
+        var ads = obj.AddComponent<AdsScript>();
+        data.ApplyTo(ads);
+
+        BuildTitle(world);
+    }
+
+    private static void BuildTitle(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "Start Canvas");
+        var root = canvas.SceneObject;
+        UiFactory.StretchedImage(world, "Background", root,
+            Pictures.Gradient("start background", 16, 256, new Color(0.16f, 0.13f, 0.10f), new Color(0.05f, 0.05f, 0.06f)));
+        var title = UiFactory.Text(world, "Title", root, Anchors.Center, new Vector2(0f, 60f), new Vector2(1400f, 200f),
+            "DUSTLINE", 150, TextAnchor.MiddleCenter, new Color(0.93f, 0.80f, 0.55f), bold: true);
+        title.Shadow = new Color(0f, 0f, 0f, 0.6f);
+        title.ShadowOffset = new Vector2(5f, -5f);
+        UiFactory.Text(world, "Subtitle", root, Anchors.Center, new Vector2(0f, -70f), new Vector2(1400f, 60f),
+            "desert · snow · air", 40, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+    }
+}
