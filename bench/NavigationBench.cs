@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Dustline.Engine.Core;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Randomness;
@@ -25,7 +26,9 @@ public sealed class NavigationBench : IBenchmark
         var (settings, input) = BuildMap(obstacles: 200);
         bool ok = true;
 
+        var cold = Stopwatch.StartNew();
         var mesh = NavMesh.Bake(settings, input);
+        double coldMs = cold.Elapsed.TotalMilliseconds;
         double bakeMs = double.MaxValue;
         for (int i = 0; i < (quick ? 1 : 5); i++)
         {
@@ -33,11 +36,12 @@ public sealed class NavigationBench : IBenchmark
             mesh = NavMesh.Bake(settings, input);
             bakeMs = Math.Min(bakeMs, sw.Elapsed.TotalMilliseconds);
         }
-        output.WriteLine($"   bake 150 x 150 m, 200 obstacles: {bakeMs:F1} ms ({mesh.Width} x {mesh.Depth} cells, {mesh.RegionCount} regions; budget {BakeBudgetMs} ms)");
-        ok &= bakeMs < BakeBudgetMs;
+        output.WriteLine($"   bake 150 x 150 m, 200 obstacles: {bakeMs:F1} ms, {coldMs:F1} ms the first time ({mesh.Width} x {mesh.Depth} cells, {mesh.RegionCount} regions; budget {BakeBudgetMs} ms)");
+        ok &= coldMs < BakeBudgetMs;
 
         ok &= MeasurePaths(mesh, quick, output);
         ok &= MeasureAgents(mesh, quick, output);
+        if (quick) output.WriteLine("   (quick: too short for the runtime to finish optimising the code; budgets not enforced)");
         return ok;
     }
 
@@ -64,6 +68,8 @@ public sealed class NavigationBench : IBenchmark
     }
 
     /// <summary>Rounds of one path per agent: mean, 99th percentile and worst milliseconds per round, mean path length, bytes allocated.</summary>
+    // Compiled optimised from the start: a measuring loop recompiled half way through shows up as a spike.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (double, double, double, float, long) TimePaths(NavMesh mesh, Vector3[] from, Vector3[] to, NavPath path, bool quick)
     {
         float length = 0f;
@@ -87,11 +93,11 @@ public sealed class NavigationBench : IBenchmark
         }
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         double mean = times.Average();
-        for (int r = 0; r < rounds; r++) if (times[r] > 2) Console.WriteLine($"DEBUG round {r}: {times[r]}");
         Array.Sort(times);
         return (mean, times[(int)(rounds * 0.99)], times[^1], length / from.Length, allocated);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool MeasureAgents(NavMesh mesh, bool quick, TextWriter output)
     {
         using var world = new World(new WorldOptions { Seed = 5 });
@@ -177,7 +183,7 @@ public sealed class NavigationBench : IBenchmark
         }
     }
 
-    internal static (NavBakeSettings, NavBakeInput) BuildMap(int obstacles)
+    private static (NavBakeSettings, NavBakeInput) BuildMap(int obstacles)
     {
         static float Ground(float x, float z) => 3f * MathF.Sin(x * 0.05f) * MathF.Cos(z * 0.04f) + 1.5f * MathF.Sin(x * 0.13f + z * 0.07f);
         var random = new WorldRandom(7);

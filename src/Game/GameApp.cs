@@ -11,6 +11,8 @@ public static class GameApp
     public static void Register(World world)
     {
         world.Scenes.Register(new Scenes.StartScene());
+        world.Scenes.Register(new Scenes.GamePlayScene());
         world.Scenes.Register(new Scenes.DemoScene());
+        world.Scenes.Register(new Scenes.ShowcaseScene());
     }
 }

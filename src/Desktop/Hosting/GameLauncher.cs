@@ -58,6 +58,8 @@ public static class GameLauncher
             if (value.Contains('.')) world.Store.SetFloat(key, float.Parse(value, CultureInfo.InvariantCulture));
             else world.Store.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture));
         }
+        // For this run only: the "adsoff" key is the lasting switch.
+        Dustline.Game.Ads.AdsScript.NoAds = options.NoAds;
         world.Scenes.LoadNow(GameApp.FirstScene);
         if (options.Scene != null && options.Scene != GameApp.FirstScene)
         {

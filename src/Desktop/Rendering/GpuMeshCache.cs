@@ -10,11 +10,13 @@ internal sealed class GpuMesh
     public Mesh Native;
     public int Version;
     public long LastUsedFrame;
+    public required WeakReference<EngineMesh> Source;
 }
 
 /// <summary>
 /// Engine meshes uploaded once by id and reused every frame; uploaded again when their version
-/// moves, and let go when they have not been drawn for a while (a scene that went away).
+/// moves. A mesh is let go once nothing holds the engine mesh any more (its scene went away), or
+/// after minutes undrawn; one merely out of sight stays, so turning round never stalls on an upload.
 /// </summary>
 internal sealed unsafe class GpuMeshCache : IDisposable
 {
@@ -22,8 +24,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private readonly List<int> _stale = new();
     private long _frame;
 
-    /// <summary>Frames a mesh may go undrawn before it is unloaded.</summary>
-    public int KeepFrames { get; set; } = 900;
+    /// <summary>Frames a mesh may go undrawn before it is unloaded even though it still exists.</summary>
+    public int KeepFrames { get; set; } = 60 * 60 * 5;
 
     public int Count => _meshes.Count;
     public int UploadsThisFrame { get; private set; }
@@ -48,7 +50,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
         else
         {
-            gpu = new GpuMesh { Native = Upload(mesh), Version = mesh.Version };
+            gpu = new GpuMesh { Native = Upload(mesh), Version = mesh.Version, Source = new WeakReference<EngineMesh>(mesh) };
             _meshes[mesh.Id] = gpu;
         }
         gpu.LastUsedFrame = _frame;
@@ -66,7 +68,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         _stale.Clear();
         foreach (var (id, gpu) in _meshes)
         {
-            if (_frame - gpu.LastUsedFrame > KeepFrames) _stale.Add(id);
+            if (_frame - gpu.LastUsedFrame > KeepFrames || !gpu.Source.TryGetTarget(out _)) _stale.Add(id);
         }
         foreach (var id in _stale)
         {

@@ -21,18 +21,29 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 viewProj;
+        #if INSTANCED
+        // One matrix per instance, its columns the rows of the engine's row-vector matrix.
+        layout(location = 10) in mat4 instanceModel;
+        #else
         uniform mat4 model;
         uniform mat4 normalMatrix;
+        #endif
         out vec3 vWorld;
         out vec3 vLocal;
         out vec3 vNormal;
         out vec4 vColor;
         void main()
         {
+        #if INSTANCED
+            vec4 w = instanceModel * vec4(vertexPosition, 1.0);
+            // Instances are drawn only with uniform scale, where the model's own rotation suits normals.
+            vNormal = mat3(instanceModel) * vertexNormal;
+        #else
             vec4 w = model * vec4(vertexPosition, 1.0);
+            vNormal = mat3(normalMatrix) * vertexNormal;
+        #endif
             vWorld = w.xyz;
             vLocal = vertexPosition;
-            vNormal = mat3(normalMatrix) * vertexNormal;
             vColor = vertexColor;
             gl_Position = viewProj * w;
         #if KIND == 100
@@ -150,8 +161,10 @@ internal sealed unsafe class LitShader : IDisposable
         vec3 sky(vec3 dir)
         {
             float t = dir.y;
+            // Below the horizon it stays near the horizon colour: that is where fog and the edge of
+            // the ground meet it.
             vec3 c = t > 0.0 ? mix(skyHorizon, skyTop, pow(clamp(t, 0.0, 1.0), 0.55))
-                             : mix(skyHorizon, skyBottom, pow(clamp(-t, 0.0, 1.0), 0.35));
+                             : mix(skyHorizon, skyBottom, smoothstep(0.0, 0.4, -t) * 0.6);
             float s = dot(dir, -lightDir);
             c += skyParams.y * lightColor * (smoothstep(0.9990, 0.9996, s) * 0.9 + pow(max(s, 0.0), 64.0) * 0.25);
             return c;
@@ -195,7 +208,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     private const int SkyVariant = 100;
 
-    private readonly Variant[] _patterns;
+    private readonly Variant?[] _patterns;
+    private readonly Variant?[] _instanced;
     private readonly Variant _sky;
     private Variant? _current;
     private long _frame;
@@ -204,11 +218,14 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader()
     {
         int kinds = Enum.GetValues<TextureKind>().Length;
+        // Programs are compiled on first use (a scene needs only a few patterns); the plain one and the
+        // sky now, so a driver without GLSL 330 is found at once.
         _patterns = new Variant[kinds];
+        _instanced = new Variant[kinds];
+        _patterns[0] = new Variant(0, instanced: false);
         try
         {
-            for (int k = 0; k < kinds; k++) _patterns[k] = new Variant(k);
-            _sky = new Variant(SkyVariant);
+            _sky = new Variant(SkyVariant, instanced: false);
         }
         catch
         {
@@ -246,21 +263,38 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void Prepare(Material material, in Matrix4x4 model, long modelSerial)
     {
-        var v = _patterns[Math.Clamp((int)material.Texture, 0, _patterns.Length - 1)];
+        var v = Get(_patterns, material.Texture, instanced: false);
         Use(v);
-        if (!ReferenceEquals(v.Material, material) || v.MaterialFrame != _frame)
-        {
-            v.Material = material;
-            v.MaterialFrame = _frame;
-            Vec4(v.MatColor, material.Color.ToVector4());
-            Vec3(v.MatEmission, material.Emission.ToVector3());
-            Vec4(v.MatParams, new Vector4(material.TextureScale, material.Unlit ? 1 : 0, material.Shininess, material.DoubleSided ? 1 : 0));
-        }
+        SetMaterial(v, material);
         if (v.ModelSerial != modelSerial)
         {
             v.ModelSerial = modelSerial;
             SetModel(v, model);
         }
+    }
+
+    /// <summary>Binds the instancing variant for the material: model matrices come per instance.</summary>
+    public void PrepareInstanced(Material material)
+    {
+        var v = Get(_instanced, material.Texture, instanced: true);
+        Use(v);
+        SetMaterial(v, material);
+    }
+
+    private static Variant Get(Variant?[] set, TextureKind kind, bool instanced)
+    {
+        int k = Math.Clamp((int)kind, 0, set.Length - 1);
+        return set[k] ??= new Variant(k, instanced);
+    }
+
+    private void SetMaterial(Variant v, Material material)
+    {
+        if (ReferenceEquals(v.Material, material) && v.MaterialFrame == _frame) return;
+        v.Material = material;
+        v.MaterialFrame = _frame;
+        Vec4(v.MatColor, material.Color.ToVector4());
+        Vec3(v.MatEmission, material.Emission.ToVector3());
+        Vec4(v.MatParams, new Vector4(material.TextureScale, material.Unlit ? 1 : 0, material.Shininess, material.DoubleSided ? 1 : 0));
     }
 
     /// <summary>Binds the sky gradient, drawn on a dome with this model matrix.</summary>
@@ -319,6 +353,7 @@ internal sealed unsafe class LitShader : IDisposable
     public void Dispose()
     {
         foreach (var v in _patterns) v?.Dispose();
+        foreach (var v in _instanced) v?.Dispose();
         _sky?.Dispose();
     }
 
@@ -339,9 +374,10 @@ internal sealed unsafe class LitShader : IDisposable
         public long Frame = -1, MaterialFrame = -1, ModelSerial = -1;
         public Material? Material;
 
-        public Variant(int kind)
+        public Variant(int kind, bool instanced)
         {
-            Shader = Raylib.LoadShaderFromMemory($"#version 330\n#define KIND {kind}\n{VertexBody}", $"#version 330\n#define KIND {kind}\n{FragmentBody}");
+            var defines = $"#version 330\n#define KIND {kind}\n#define INSTANCED {(instanced ? 1 : 0)}\n";
+            Shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the lighting shader (pattern {kind}) did not compile: OpenGL 3.3 with GLSL 330 is needed");
             ViewProj = Loc("viewProj");

@@ -34,7 +34,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private const long IdentitySerial = 0;
     private long _modelSerial;
     private bool _cullOn;
-    private int _draws, _triangles, _culled;
+    private int _draws, _triangles, _culled, _spriteQuads;
 
     private static readonly Comparison<QueuedDraw> FarthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
@@ -43,6 +43,11 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         int c = ((int)a.Material.Texture).CompareTo((int)b.Material.Texture);
         if (c != 0) return c;
         c = a.Material.Id.CompareTo(b.Material.Id);
+        if (c != 0) return c;
+        // Same mesh and range together, so they can go as one instanced draw.
+        c = a.Gpu.Native.VaoId.CompareTo(b.Gpu.Native.VaoId);
+        if (c != 0) return c;
+        c = a.Sub.IndexStart.CompareTo(b.Sub.IndexStart);
         return c != 0 ? c : a.ModelSerial.CompareTo(b.ModelSerial);
     };
 
@@ -140,7 +145,17 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         // Solid surfaces grouped by pattern (one program each) and material; see-through ones after,
         // farthest first, without writing depth.
         _opaque.Sort(ByProgram);
-        for (int i = 0; i < _opaque.Count; i++) Submit(_opaque[i]);
+        _instanceUsed = 0;
+        for (int i = 0; i < _opaque.Count;)
+        {
+            int run = RunLength(i);
+            if (run >= InstanceThreshold && _instanceUsed + run <= InstanceCapacity) SubmitInstanced(i, run);
+            else
+            {
+                for (int k = i; k < i + run; k++) Submit(_opaque[k]);
+            }
+            i += run;
+        }
 
         if (camera.Clear == CameraClear.Sky)
         {
@@ -179,9 +194,77 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     private void Queue(GpuMesh gpu, SubMesh sub, Material material, in Matrix4x4 model, long serial, Vector3 center, Vector3 eye)
     {
-        var d = new QueuedDraw(gpu, sub, material, model, serial, 0f);
+        var d = new QueuedDraw(gpu, sub, material, model, serial, 0f, serial != IdentitySerial && UniformScale(model));
         if (material.Transparent) _transparent.Add(d with { Distance = Vector3.DistanceSquared(center, eye) });
         else _opaque.Add(d);
+    }
+
+    // ---- instancing ----------------------------------------------------------------------------
+
+    /// <summary>How many draws of one mesh and material make it worth one instanced draw.</summary>
+    private const int InstanceThreshold = 3;
+
+    /// <summary>Instance matrices a frame can hold; past that, draws go one by one.</summary>
+    private const int InstanceCapacity = 4096;
+
+    private readonly Matrix4x4[] _instanceData = new Matrix4x4[InstanceCapacity];
+    private uint _instanceBuffer;
+    private int _instanceUsed;
+
+    /// <summary>Draws from <paramref name="start"/> on that share mesh, range and material and may be instanced.</summary>
+    private int RunLength(int start)
+    {
+        var first = _opaque[start];
+        int i = start + 1;
+        if (!first.Instanceable) return 1;
+        while (i < _opaque.Count)
+        {
+            var d = _opaque[i];
+            if (!d.Instanceable || !ReferenceEquals(d.Gpu, first.Gpu) || d.Sub != first.Sub || !ReferenceEquals(d.Material, first.Material)) break;
+            i++;
+        }
+        return i - start;
+    }
+
+    private void SubmitInstanced(int start, int count)
+    {
+        var first = _opaque[start];
+        for (int k = 0; k < count; k++) _instanceData[_instanceUsed + k] = _opaque[start + k].Model;
+        int stride = sizeof(Matrix4x4);
+        int offset = _instanceUsed * stride;
+        fixed (Matrix4x4* data = &_instanceData[_instanceUsed])
+        {
+            Rlgl.UpdateVertexBuffer(_instanceBuffer, data, count * stride, offset);
+        }
+        _instanceUsed += count;
+
+        _shader!.PrepareInstanced(first.Material);
+        SetCull(!first.Material.DoubleSided);
+        Rlgl.EnableVertexArray(first.Gpu.Native.VaoId);
+        Rlgl.EnableVertexBuffer(_instanceBuffer);
+        for (uint c = 0; c < 4; c++)
+        {
+            // The matrix's rows in memory are the columns of the shader's mat4 (see the shader).
+            Rlgl.SetVertexAttribute(InstanceAttribute + c, 4, FloatType, false, stride, offset + (int)c * 16);
+            Rlgl.EnableVertexAttribute(InstanceAttribute + c);
+            Rlgl.SetVertexAttributeDivisor(InstanceAttribute + c, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(first.Sub.IndexStart, first.Sub.IndexCount, null, count);
+        Rlgl.DisableVertexBuffer();
+        _draws++;
+        _triangles += first.Sub.IndexCount / 3 * count;
+    }
+
+    private const uint InstanceAttribute = 10;
+    private const int FloatType = 0x1406;
+
+    /// <summary>True when the matrix scales evenly on all axes, so its rotation can turn normals.</summary>
+    private static bool UniformScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Abs(x - y) <= 1e-3f * x && MathF.Abs(x - z) <= 1e-3f * x;
     }
 
     private void Submit(in QueuedDraw d)
@@ -247,6 +330,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         for (int pass = 0; pass < 2; pass++)
         {
             bool additive = pass == 1;
+            int before = _spriteQuads;
             Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
             for (int i = 0; i < billboards.Count; i++)
             {
@@ -273,6 +357,8 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
                 var c = Fogged(p.Color, fog, fogColor, Vector3.Distance(p.Position, eye), additive);
                 Quad(_softTexture.Id, p.Position, right * half, up * half, c);
             }
+            // Raylib's batch turns a run of quads of one texture into one draw.
+            if (_spriteQuads > before) _draws++;
             Rlgl.DrawRenderBatchActive();
         }
         Rlgl.SetTexture(0);
@@ -300,6 +386,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     private void Quad(uint texture, Vector3 p, Vector3 r, Vector3 u, Rgba c)
     {
+        _spriteQuads++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
@@ -363,6 +450,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         Raylib.UnloadImage(circle);
         Raylib.SetTextureFilter(_softTexture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_circleTexture, TextureFilter.Bilinear);
+        _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * sizeof(Matrix4x4), true);
         _cullOn = true;
         _ready = true;
     }
@@ -372,10 +460,11 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         if (!_ready) return;
         _cache.Dispose();
         _shader?.Dispose();
+        Rlgl.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_circleTexture);
         _ready = false;
     }
 
-    private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance);
+    private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance, bool Instanceable);
 }

@@ -69,6 +69,8 @@ internal sealed unsafe class PictureDrawer : IDisposable
     // The picture's frame on screen: origin, unit axes, pixels per picture pixel on each axis.
     private Vector2 _o, _x, _y;
     private float _sx, _sy, _s;
+    // Panels keep an edge band at the detail scale (9-slice); 0 when the picture stretches evenly.
+    private float _slice, _dx, _dy, _w, _h, _lenX, _lenY;
     private UiColor _tint;
     private UiColor _top, _bottom;
     private float _gradientY, _gradientH;
@@ -76,8 +78,11 @@ internal sealed unsafe class PictureDrawer : IDisposable
 
     public PictureDrawer(TextRenderer text) => _text = text;
 
-    /// <summary>Draws a picture (a plain block of the tint when null) into a quad.</summary>
-    public void Draw(Picture? picture, Quad quad, UiColor tint, FillSpec fill)
+    /// <summary>
+    /// Draws a picture (a plain block of the tint when null) into a quad. <paramref name="detailScale"/>
+    /// is the screen pixels per picture pixel that a panel's edge band keeps (the canvas scale).
+    /// </summary>
+    public void Draw(Picture? picture, Quad quad, UiColor tint, FillSpec fill, float detailScale = 1f)
     {
         if (tint.A <= 0.002f) return;
         float lenX = quad.Ex.Length(), lenY = quad.Ey.Length();
@@ -89,6 +94,17 @@ internal sealed unsafe class PictureDrawer : IDisposable
         _sx = lenX / w;
         _sy = lenY / h;
         _s = MathF.Min(_sx, _sy);
+        _w = w;
+        _h = h;
+        _lenX = lenX;
+        _lenY = lenY;
+        _slice = picture?.SliceBorder is > 0f and var b ? MathF.Min(b, MathF.Min(w, h) * 0.5f) : 0f;
+        if (_slice > 0f)
+        {
+            // Corners that would not fit the quad shrink together.
+            _dx = _dy = MathF.Min(detailScale, MathF.Min(lenX, lenY) / (2f * _slice));
+            _s = _dx;
+        }
         _tint = tint;
         if (!BuildRegions(fill, w, h)) return;
 
@@ -113,7 +129,8 @@ internal sealed unsafe class PictureDrawer : IDisposable
     private void DrawShape(PictureShape shape)
     {
         var b = shape.Box;
-        float x = b.X * _sx, y = b.Y * _sy, w = b.Width * _sx, h = b.Height * _sy;
+        float x = MapX(b.X), y = MapY(b.Y);
+        float w = MapX(b.XMax) - x, h = MapY(b.YMax) - y;
         SetGradient(shape.Color, shape.BottomColor, y, h);
         switch (shape.Kind)
         {
@@ -135,7 +152,7 @@ internal sealed unsafe class PictureDrawer : IDisposable
                 break;
             case ShapeKind.Polygon:
                 _outline.Clear();
-                foreach (var p in shape.Points) _outline.Add(V(p.X * _sx, p.Y * _sy));
+                foreach (var p in shape.Points) _outline.Add(V(MapX(p.X), MapY(p.Y)));
                 FillOutline();
                 break;
             case ShapeKind.Line:
@@ -159,6 +176,20 @@ internal sealed unsafe class PictureDrawer : IDisposable
                 DrawText(shape, x, y, w, h);
                 break;
         }
+    }
+
+    /// <summary>A picture x in frame pixels: even stretch, or for panels a fixed band at each edge.</summary>
+    private float MapX(float px) => _slice > 0f ? Slice(px, _w, _lenX, _dx) : px * _sx;
+
+    private float MapY(float py) => _slice > 0f ? Slice(py, _h, _lenY, _dy) : py * _sy;
+
+    private float Slice(float p, float size, float length, float d)
+    {
+        float band = _slice;
+        if (p <= band) return p * d;
+        if (p >= size - band) return length - (size - p) * d;
+        float middle = size - 2f * band;
+        return middle <= 0f ? band * d : band * d + (p - band) / middle * (length - 2f * band * d);
     }
 
     // ---- colour --------------------------------------------------------------------------------
@@ -232,8 +263,8 @@ internal sealed unsafe class PictureDrawer : IDisposable
     private void LineOutline(Vector2 from, Vector2 to, float thickness)
     {
         _outline.Clear();
-        var a = new Vector2(from.X * _sx, from.Y * _sy);
-        var b = new Vector2(to.X * _sx, to.Y * _sy);
+        var a = new Vector2(MapX(from.X), MapY(from.Y));
+        var b = new Vector2(MapX(to.X), MapY(to.Y));
         var d = b - a;
         if (d.LengthSquared() < 1e-6f) return;
         var n = Vector2.Normalize(new Vector2(-d.Y, d.X)) * (thickness * 0.5f);

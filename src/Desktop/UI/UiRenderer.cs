@@ -64,7 +64,7 @@ public sealed class UiRenderer : IWorldDrawer
             switch (g)
             {
                 case UiImage image:
-                    DrawImage(image, quad);
+                    DrawImage(image, quad, PixelsPerUnit(quad, r));
                     break;
                 case UiText text:
                     DrawText(text, quad, r);
@@ -80,20 +80,23 @@ public sealed class UiRenderer : IWorldDrawer
         return new Vector2(p.X, screenHeight - p.Y);
     }
 
-    private void DrawImage(UiImage image, Quad quad)
+    private static float PixelsPerUnit(Quad quad, UiRect local)
+        => local.Height > 0 ? quad.Ey.Length() / local.Height : local.Width > 0 ? quad.Ex.Length() / local.Width : 0f;
+
+    private void DrawImage(UiImage image, Quad quad, float pxPerUnit)
     {
         var picture = image.Picture;
         if (picture != null && image.PreserveAspect) quad = quad.Fit(picture.Width / (float)picture.Height);
         var fill = image.Type == ImageType.Filled
             ? new FillSpec(true, image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise)
             : FillSpec.None;
-        _pictures!.Draw(picture, quad, image.DrawColor, fill);
+        _pictures!.Draw(picture, quad, image.DrawColor, fill, pxPerUnit);
     }
 
     private void DrawText(UiText text, Quad quad, UiRect local)
     {
         if (text.Value.Length == 0) return;
-        float pxPerUnit = local.Height > 0 ? quad.Ey.Length() / local.Height : local.Width > 0 ? quad.Ex.Length() / local.Width : 0f;
+        float pxPerUnit = PixelsPerUnit(quad, local);
         if (pxPerUnit <= 0f) return;
         var rect = Bounds(quad);
         int size = Math.Max(1, (int)MathF.Round(text.FontSize * pxPerUnit));

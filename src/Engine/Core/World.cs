@@ -439,7 +439,7 @@ public sealed partial class World : IDisposable
     public void Frame(float unscaledDt)
     {
         if (_disposed) throw new ObjectDisposedException(nameof(World));
-        Input.BeginFrame();
+        Input.BeginFrame(unscaledDt);
         int steps = Time.BeginFrame(unscaledDt);
 
         RunStarts();

@@ -180,7 +180,7 @@ public sealed partial class InputState
         MousePositionTopLeft = _mouseRaw;
         MousePosition = FromWindow(_mouseRaw);
         var delta = _mouseDeltaReported ? _mouseDeltaRaw : _mouseRaw - _mouseLastFrameRaw;
-        MouseDelta = new Vector2(delta.X, -delta.Y);
+        MouseDelta = new Vector2(delta.X, 0f - delta.Y);
         MouseScrollDelta = _scrollRaw;
         _mouseLastFrameRaw = _mouseRaw;
         _mouseDeltaRaw = Vector2.Zero;
@@ -205,7 +205,7 @@ public sealed partial class InputState
                 var phase = t.Canceled ? TouchPhase.Canceled
                     : !t.Down ? TouchPhase.Ended
                     : d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-                _touches.Add(new Touch(t.Id, FromWindow(t.Position), new Vector2(d.X, -d.Y), phase, FromWindow(t.Start)));
+                _touches.Add(new Touch(t.Id, FromWindow(t.Position), new Vector2(d.X, 0f - d.Y), phase, FromWindow(t.Start)));
                 if (!t.Down)
                 {
                     _rawTouches.RemoveAt(i--);
@@ -221,7 +221,7 @@ public sealed partial class InputState
     {
         var position = MousePosition;
         var start = FromWindow(_mouseTouchStart);
-        var d = new Vector2(windowDelta.X, -windowDelta.Y);
+        var d = new Vector2(windowDelta.X, 0f - windowDelta.Y);
         if (GetKeyDown(Key.MouseLeft))
         {
             _mouseTouchStart = _mouseRaw;

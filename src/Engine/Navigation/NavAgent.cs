@@ -277,6 +277,18 @@ public sealed class NavAgent : Component
             if (_corner == path.Count - 1) break;
             _corner++;
         }
+        if (!mesh.IsWalkable(x, z))
+        {
+            // Shoved off the line between corners, the way to the next one can graze an obstacle:
+            // slide along it, and when even that is blocked find the path again from here.
+            if (mesh.IsWalkable(x, _pos.Z)) z = _pos.Z;
+            else if (mesh.IsWalkable(_pos.X, z)) x = _pos.X;
+            else
+            {
+                Repath(mesh);
+                return;
+            }
+        }
         _pos = new Vector3(x, _pos.Y, z);
         _remaining = DistanceLeft(x, z);
         if (_remaining <= _stoppingDistance + 1e-4f) Arrive();

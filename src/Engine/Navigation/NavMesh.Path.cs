@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Dustline.Engine.Navigation;
 
 // Path finding: A* over the regions, then the funnel (string pulling) through the portals of the
-// corridor it found. A region's search position is where the straight line toward the goal crosses
-// the portal it was entered by, which keeps path costs close to the true distance even across large
-// regions. Every buffer is allocated with the mesh, so a query allocates nothing.
+// corridor it found, then a last pass over corners left in the open. A region's search position is
+// where the straight line toward the goal crosses the portal it was entered by, which keeps path
+// costs close to the true distance even across large regions. Every buffer is allocated with the
+// mesh, so a query allocates nothing.
 public sealed partial class NavMesh
 {
     /// <summary>Search state of one region, packed so that a visit touches one cache line.</summary>
@@ -76,7 +77,11 @@ public sealed partial class NavMesh
         path.Add(start);
         if (startRegion != endRegion)
         {
-            Search(startRegion, s2, endRegion, e2);
+            if (!Search(startRegion, s2, endRegion, e2))
+            {
+                path.Clear();
+                return false;
+            }
             int count = 0;
             for (int r = endRegion; r != startRegion; r = _nodes[r].Parent) count++;
             for (int r = endRegion, i = count; r != startRegion; r = _nodes[r].Parent) _corridor[--i] = r;
@@ -133,8 +138,8 @@ public sealed partial class NavMesh
         return new Vector3(x, SurfaceHeight(x, z), z);
     }
 
-    /// <summary>A* from region to region; the goal is known to be reachable.</summary>
-    private void Search(int start, Vector2 startPos, int goal, Vector2 goalPos)
+    /// <summary>A* from region to region (the goal is known to be reachable); false if it was not reached after all.</summary>
+    private bool Search(int start, Vector2 startPos, int goal, Vector2 goalPos)
     {
         if (++_searchId == int.MaxValue)
         {
@@ -158,8 +163,7 @@ public sealed partial class NavMesh
         while (_heapCount > 0)
         {
             int n = HeapPop();
-
-            if (n == goal) return;
+            if (n == goal) return true;
             var at = nodes[n].Entry;
             float g = nodes[n].G;
             ref readonly var reg = ref regions[n];
@@ -167,10 +171,9 @@ public sealed partial class NavMesh
             {
                 ref readonly var portal = ref portals[p];
                 int m = portal.To;
-
                 ref var node = ref nodes[m];
                 // A region once expanded is not opened again: the small gain in path length is not
-                // worth the extra search, and the funnel straightens what is left.
+                // worth the extra search, and the funnel and the corner pass straighten what is left.
                 if (node.Stamp == id && node.HeapIndex == Closed) continue;
                 var q = Crossing(portal, at, goalPos);
                 float ng = g + Vector2.Distance(at, q);
@@ -192,6 +195,7 @@ public sealed partial class NavMesh
                 else HeapPush(m, f);
             }
         }
+        return false;
     }
 
     /// <summary>Where the line from <paramref name="a"/> toward the goal crosses the portal, clamped onto it.</summary>

@@ -42,6 +42,8 @@ public sealed class CharacterMover : Collider
     [NonSerialized] private Vector3 _velocity;
     [NonSerialized] private float _verticalSpeed;
     [NonSerialized] private float _fallTop;
+    [NonSerialized] private float _faceY;
+    [NonSerialized] private bool _onEdge;
     [NonSerialized] private float _lastFall;
     [NonSerialized] private bool _justLanded;
     [NonSerialized] private Vector3 _groundNormal = Vector3.UnitY;
@@ -185,6 +187,8 @@ public sealed class CharacterMover : Collider
         float dt = World.Time.DeltaTime;
         _velocity = dt > 0f ? (result.Position - start) / dt : Vector3.Zero;
         TrackFall(wasGrounded, start.Y, result.Position.Y);
+        if (result.Grounded && result.OnFace) _faceY = result.Position.Y;
+        _onEdge = result.Grounded && !result.OnFace;
         return _flags;
     }
 
@@ -232,7 +236,8 @@ public sealed class CharacterMover : Collider
         }
         else if (wasGrounded && !_grounded)
         {
-            _fallTop = startY;
+            // Rolling off a rim lowers the capsule a little before it falls: count from the top it left.
+            _fallTop = _onEdge && _faceY > startY && _faceY - startY <= _radius ? _faceY : startY;
         }
         if (!_grounded)
         {
@@ -283,6 +288,7 @@ public sealed class CharacterMover : Collider
         public Vector3 Position;
         public CollisionFlags Flags;
         public bool Grounded;
+        public bool OnFace;
         public bool Steep;
         public Vector3 GroundNormal;
         public Collider? Ground;
@@ -294,6 +300,8 @@ public sealed class CharacterMover : Collider
     {
         var result = new MoveResult { GroundNormal = Vector3.UnitY };
         float skin = _skinWidth;
+        Segment(pos, out var startBottom, out _);
+        float footY = startBottom.Y - _radius;
 
         // Up: the jump's or the climb's share, stopped by a ceiling.
         float rise = MathF.Max(vertical, 0f);
@@ -322,14 +330,20 @@ public sealed class CharacterMover : Collider
         Segment(pos, out var bottom, out _);
         var down = new PhysicsWorld.Sweep(bottom, bottom, _radius, -Vector3.UnitY);
         float reach = drop + snap + 2f * skin;
-        if (physics.CastSweep(ref down, reach, mask, QueryTriggerInteraction.Ignore, this, out float td, out var nd, out _, out var ground)
+        if (physics.CastSweep(ref down, reach, mask, QueryTriggerInteraction.Ignore, this, out float td, out var nd, out var pd, out var ground)
             && td - skin <= drop + snap + skin)
         {
             float dist = MathF.Max(0f, td - skin);
-            if (nd.Y >= WalkableY)
+            var face = GroundFace(ground!, pd, nd);
+            bool faceWalkable = face.Y >= WalkableY;
+            // Resting on the rim of a step just climbed counts as standing on the step's top, as long as
+            // the rim is no higher than a step.
+            bool onRim = stepped > 0f && faceWalkable && pd.Y - footY <= _stepOffset + skin;
+            if (nd.Y >= WalkableY || onRim)
             {
                 pos.Y -= dist;
                 result.Grounded = true;
+                result.OnFace = Vector3.Dot(face, nd) > 0.996f;
                 result.GroundNormal = nd;
                 result.Ground = ground;
                 result.Flags |= CollisionFlags.Below;
@@ -339,7 +353,7 @@ public sealed class CharacterMover : Collider
                 // Too steep to stand on: touch it, then slide down along it with what is left of the drop.
                 pos.Y -= dist;
                 result.Flags |= CollisionFlags.Below;
-                result.Steep = true;
+                result.Steep = !faceWalkable;
                 float left = drop - dist;
                 if (left > 1e-5f)
                 {
@@ -428,6 +442,32 @@ public sealed class CharacterMover : Collider
             default:
                 return contactNormal;
         }
+    }
+
+    /// <summary>
+    /// The face stood on: on a box's edge, the most level face meeting there (a step's top), so that
+    /// resting on the rim of a step is standing on the step.
+    /// </summary>
+    private static Vector3 GroundFace(Collider c, Vector3 point, Vector3 contactNormal)
+    {
+        ref var s = ref c._shape;
+        if (s.Kind == ShapeKind.Terrain) return ((TerrainCollider)c).SampleNormal(point.X, point.Z);
+        if (s.Kind != ShapeKind.Box) return contactNormal;
+        var local = Vector3.Transform(point - s.Center, Quaternion.Conjugate(s.Rotation));
+        var best = contactNormal;
+        float bestY = float.NegativeInfinity;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float e = Geometry.Component(s.HalfExtents, axis), v = Geometry.Component(local, axis);
+            if (MathF.Abs(v) < e - 1e-3f) continue;
+            var n = Vector3.Transform(Geometry.Axis(axis) * MathF.Sign(v), s.Rotation);
+            if (n.Y > bestY)
+            {
+                bestY = n.Y;
+                best = n;
+            }
+        }
+        return best;
     }
 
     /// <summary>Pushes the capsule out of whatever it overlaps (something moved into it).</summary>

@@ -19,6 +19,10 @@ public abstract class Collider : Component
     [NonSerialized] internal Transform? _transform;
     [NonSerialized] internal int _id;
     [NonSerialized] internal int _index = -1;
+    [NonSerialized] internal int _activeIndex = -1;
+    [NonSerialized] internal int _quiet;
+    [NonSerialized] internal bool _pinned;
+    [NonSerialized] internal bool _onMover;
     [NonSerialized] internal ShapeData _shape;
     [NonSerialized] internal int _syncedStamp;
     [NonSerialized] internal bool _dirty = true;

@@ -75,6 +75,7 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
     private readonly Dictionary<HeightField, TriangleMesh> _meshes = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private float _dampingDt = -1f;
+    public static double[] DbgT = new double[16];
 
     public Dynamics(PhysicsWorld physics)
     {
@@ -105,15 +106,19 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is IOwnedShape a && proxyB is IOwnedShape b) return _physics.ShouldCollide(a.Owner, b.Owner);
-        return true;
+        if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
+        // Scenery against scenery (a box sunk into the terrain) is never solved: skip it before the narrow phase.
+        if (a.Owner._body == null && b.Owner._body == null) return false;
+        return _physics.ShouldCollide(a.Owner, b.Owner);
     }
 
     // ---- static colliders -------------------------------------------------------------------------
 
     public void AddStatic(Collider c)
     {
-        if (c._staticBody != null || c.IsTrigger || c._body != null || c._shape.Kind == ShapeKind.None) return;
+        // Walkers and their hit boxes stay out of the dynamics: they move every frame, and bodies and
+        // walkers passing through each other costs the game nothing.
+        if (c._staticBody != null || c.IsTrigger || c._body != null || c._onMover || c._shape.Kind == ShapeKind.None) return;
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
         jb.MotionType = MotionType.Static;
@@ -228,33 +233,48 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
     private void BuildBody(Rigidbody rb)
     {
         var t = rb.Transform;
+        var bodyPos = t.Position;
+        var bodyRot = t.Rotation;
+        var invRot = Quaternion.Conjugate(bodyRot);
+
+        // The package turns a body about its position, so that position must be the centre of mass:
+        // the colliders' volumes, weighted, in the object's own frame.
+        var weighted = Vector3.Zero;
+        float volume = 0f;
+        foreach (var c in rb._colliders)
+        {
+            if (!Solid(c)) continue;
+            c.RefreshShape();
+            float v = Volume(in c._shape);
+            weighted += Vector3.Transform(c._shape.Center - bodyPos, invRot) * v;
+            volume += v;
+        }
+        var com = volume > 0f ? weighted / volume : Vector3.Zero;
+        rb._centerOfMass = com;
+
         var jb = rb._jbody;
         if (jb == null)
         {
             jb = _world.CreateRigidBody();
             jb.Tag = rb;
-            jb.Position = JConvert.ToJ(t.Position);
-            jb.Orientation = JConvert.ToJ(t.Rotation);
+            jb.Orientation = JConvert.ToJ(bodyRot);
             rb._jbody = jb;
-            rb._writtenStamp = t.ChangeStamp;
             rb._settingsDirty = true;
         }
         else
         {
             jb.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
+        jb.Position = JConvert.ToJ(bodyPos + Vector3.Transform(com, bodyRot));
+        rb._writtenStamp = t.ChangeStamp;
 
-        var bodyPos = t.Position;
-        var bodyRot = t.Rotation;
-        var invRot = Quaternion.Conjugate(bodyRot);
         float minSize = float.PositiveInfinity;
         Collider? first = null;
         foreach (var c in rb._colliders)
         {
-            if (c.IsTrigger || c._shape.Kind is ShapeKind.None or ShapeKind.Terrain) continue;
-            c.RefreshShape();
+            if (!Solid(c)) continue;
             ref var s = ref c._shape;
-            var local = Vector3.Transform(s.Center - bodyPos, invRot);
+            var local = Vector3.Transform(s.Center - bodyPos, invRot) - com;
             var localRot = Quaternion.Normalize(invRot * s.Rotation);
             RigidBodyShape shape;
             if (local.LengthSquared() < 1e-10f && MathF.Abs(localRot.W) > 0.999999f)
@@ -279,6 +299,15 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
         }
         rb._shapesDirty = false;
     }
+
+    private static bool Solid(Collider c) => !c.IsTrigger && c._shape.Kind is ShapeKind.Box or ShapeKind.Sphere or ShapeKind.Capsule;
+
+    private static float Volume(in ShapeData s) => s.Kind switch
+    {
+        ShapeKind.Box => MathF.Max(1e-9f, 8f * s.HalfExtents.X * s.HalfExtents.Y * s.HalfExtents.Z),
+        ShapeKind.Sphere => MathF.Max(1e-9f, 4f / 3f * MathF.PI * s.Radius * s.Radius * s.Radius),
+        _ => MathF.Max(1e-9f, MathF.PI * s.Radius * s.Radius * (2f * s.HalfLength + 4f / 3f * s.Radius)),
+    };
 
     private void ApplySettings(Rigidbody rb, JBody jb, float dt)
     {
@@ -365,7 +394,10 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
             else PrepareDynamic(rb, jb, t, dt);
         }
 
+        long j0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, false);
+        PhysicsWorld.Dbg[5] += System.Diagnostics.Stopwatch.GetTimestamp() - j0;
+        var tm = _world.DebugTimings; for (int q = 0; q < tm.Length && q < DbgT.Length; q++) DbgT[q] += tm[q];
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -380,6 +412,7 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
                 var pos = rb._hasMovePosition ? rb._movePosition : t.Position;
                 var rot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
                 rb._hasMovePosition = rb._hasMoveRotation = false;
+                jb.Position = JConvert.ToJ(pos + Vector3.Transform(rb._centerOfMass, rot));
                 jb.Velocity = JVector.Zero;
                 jb.AngularVelocity = JVector.Zero;
                 t.SetPositionAndRotation(pos, rot);
@@ -387,7 +420,8 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
                 continue;
             }
             if (!jb.IsActive && t.ChangeStamp == rb._writtenStamp) continue;
-            t.SetPositionAndRotation(JConvert.ToVector(jb.Position), Quaternion.Normalize(JConvert.ToQuaternion(jb.Orientation)));
+            var orientation = Quaternion.Normalize(JConvert.ToQuaternion(jb.Orientation));
+            t.SetPositionAndRotation(JConvert.ToVector(jb.Position) - Vector3.Transform(rb._centerOfMass, orientation), orientation);
             rb._writtenStamp = t.ChangeStamp;
         }
     }
@@ -399,7 +433,7 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
         {
             var pos = rb._hasMovePosition ? rb._movePosition : t.Position;
             var rot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
-            jb.Position = JConvert.ToJ(pos);
+            jb.Position = JConvert.ToJ(pos + Vector3.Transform(rb._centerOfMass, rot));
             jb.Orientation = JConvert.ToJ(rot);
             rb._hasMovePosition = rb._hasMoveRotation = false;
             rb._writtenStamp = t.ChangeStamp;
@@ -431,8 +465,8 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
     private static void PrepareKinematic(Rigidbody rb, JBody jb, Transform t, float dt)
     {
         rb.ClearPending();
-        var target = rb._hasMovePosition ? rb._movePosition : t.Position;
         var targetRot = rb._hasMoveRotation ? rb._moveRotation : t.Rotation;
+        var target = (rb._hasMovePosition ? rb._movePosition : t.Position) + Vector3.Transform(rb._centerOfMass, targetRot);
         var pos = JConvert.ToVector(jb.Position);
         var rot = JConvert.ToQuaternion(jb.Orientation);
         // Far off (placed, not moved): jump there rather than sweeping everything aside.
@@ -500,11 +534,12 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
         }
     }
 
+    /// <summary>A contact point with its normal turned toward the first body (the package's points away from it).</summary>
     private static ContactPoint Point(in ContactData.Contact c, Vector3 p1, Vector3 p2)
     {
         var a = p1 + JConvert.ToVector(c.RelativePosition1);
         var b = p2 + JConvert.ToVector(c.RelativePosition2);
-        var n = JConvert.ToVector(c.Normal);
+        var n = -JConvert.ToVector(c.Normal);
         return new ContactPoint((a + b) * 0.5f, n, Vector3.Dot(a - b, n));
     }
 

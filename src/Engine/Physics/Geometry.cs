@@ -122,16 +122,40 @@ internal static class Geometry
 
     public static bool RayBox(Vector3 o, Vector3 d, float maxT, in ShapeData box, out float t, out Vector3 normal)
     {
-        var inv = Quaternion.Conjugate(box.Rotation);
-        var lo = Vector3.Transform(o - box.Center, inv);
-        var ld = Vector3.Transform(d, inv);
-        if (!RayAabbLocal(lo, ld, maxT, box.HalfExtents, out t, out var ln))
-        {
-            normal = default;
-            return false;
-        }
-        normal = Vector3.Transform(ln, box.Rotation);
+        t = 0f;
+        normal = default;
+        var rel = o - box.Center;
+        float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity, sign = 0f;
+        int axis = -1;
+        if (!Slab(Vector3.Dot(rel, box.AxisX), Vector3.Dot(d, box.AxisX), box.HalfExtents.X, 0, ref tEnter, ref tExit, ref axis, ref sign)) return false;
+        if (!Slab(Vector3.Dot(rel, box.AxisY), Vector3.Dot(d, box.AxisY), box.HalfExtents.Y, 1, ref tEnter, ref tExit, ref axis, ref sign)) return false;
+        if (!Slab(Vector3.Dot(rel, box.AxisZ), Vector3.Dot(d, box.AxisZ), box.HalfExtents.Z, 2, ref tEnter, ref tExit, ref axis, ref sign)) return false;
+        if (axis < 0 || tEnter < 0f || tEnter > maxT) return false;
+        t = tEnter;
+        normal = (axis == 0 ? box.AxisX : axis == 1 ? box.AxisY : box.AxisZ) * sign;
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float e, int index, ref float tEnter, ref float tExit, ref int axis, ref float sign)
+    {
+        if (d < 1e-9f && d > -1e-9f) return o >= -e && o <= e;
+        float inv = 1f / d;
+        float t1 = (-e - o) * inv, t2 = (e - o) * inv;
+        float s = -1f;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            s = 1f;
+        }
+        if (t1 > tEnter)
+        {
+            tEnter = t1;
+            axis = index;
+            sign = s;
+        }
+        if (t2 < tExit) tExit = t2;
+        return tEnter <= tExit;
     }
 
     /// <summary>One-sided ray against a triangle whose front face has normal (b − a) × (c − a).</summary>
@@ -154,36 +178,26 @@ internal static class Geometry
     }
 
     /// <summary>Entry and exit distances of a ray through an axis-aligned box; false when it misses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayAabbRange(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, out float tMin, out float tMax)
     {
-        float tx1 = (min.X - o.X) * invD.X, tx2 = (max.X - o.X) * invD.X;
-        float ty1 = (min.Y - o.Y) * invD.Y, ty2 = (max.Y - o.Y) * invD.Y;
-        float tz1 = (min.Z - o.Z) * invD.Z, tz2 = (max.Z - o.Z) * invD.Z;
-        tMin = MathF.Max(MathF.Max(MathF.Min(tx1, tx2), MathF.Min(ty1, ty2)), MathF.Min(tz1, tz2));
-        tMax = MathF.Min(MathF.Min(MathF.Max(tx1, tx2), MathF.Max(ty1, ty2)), MathF.Max(tz1, tz2));
-        // NaN from 0 × inf (a ray lying in a slab plane) must not reject: treat it as inside that slab.
-        if (float.IsNaN(tMin) || float.IsNaN(tMax)) return RayAabbRangeSlow(o, invD, min, max, out tMin, out tMax);
-        return tMax >= MathF.Max(tMin, 0f);
-    }
-
-    private static bool RayAabbRangeSlow(Vector3 o, Vector3 invD, Vector3 min, Vector3 max, out float tMin, out float tMax)
-    {
-        tMin = float.NegativeInfinity;
-        tMax = float.PositiveInfinity;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Component(o, i), inv = Component(invD, i), lo = Component(min, i), hi = Component(max, i);
-            if (float.IsInfinity(inv))
-            {
-                if (oi < lo || oi > hi) return false;
-                continue;
-            }
-            float t1 = (lo - oi) * inv, t2 = (hi - oi) * inv;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            tMin = MathF.Max(tMin, t1);
-            tMax = MathF.Min(tMax, t2);
-        }
-        return tMax >= MathF.Max(tMin, 0f);
+        // Plain comparisons: the library's Min and Max also sort out NaNs and signed zeros, which
+        // costs more than the whole test. Inverse keeps invD finite, so no NaN arises here.
+        float a = (min.X - o.X) * invD.X, b = (max.X - o.X) * invD.X;
+        tMin = a < b ? a : b;
+        tMax = a < b ? b : a;
+        a = (min.Y - o.Y) * invD.Y;
+        b = (max.Y - o.Y) * invD.Y;
+        float lo = a < b ? a : b, hi = a < b ? b : a;
+        if (lo > tMin) tMin = lo;
+        if (hi < tMax) tMax = hi;
+        a = (min.Z - o.Z) * invD.Z;
+        b = (max.Z - o.Z) * invD.Z;
+        lo = a < b ? a : b;
+        hi = a < b ? b : a;
+        if (lo > tMin) tMin = lo;
+        if (hi < tMax) tMax = hi;
+        return tMax >= tMin && tMax >= 0f;
     }
 
     // ---- sphere sweeps --------------------------------------------------------------------------
@@ -429,6 +443,8 @@ internal static class Geometry
 
     private static int BitOps(int v) => (v & 1) + ((v >> 1) & 1) + ((v >> 2) & 1);
 
-    /// <summary>1 / d per component, with infinities for zero components (for slab tests).</summary>
-    public static Vector3 Inverse(Vector3 d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
+    /// <summary>1 / d per component for slab tests, kept finite (a zero component becomes a huge one).</summary>
+    public static Vector3 Inverse(Vector3 d) => new(Invert(d.X), Invert(d.Y), Invert(d.Z));
+
+    private static float Invert(float v) => v > 1e-20f || v < -1e-20f ? 1f / v : 1e20f;
 }

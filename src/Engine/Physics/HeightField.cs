@@ -219,28 +219,57 @@ public sealed class HeightField
             while (cells.Next(out int lx, out int lz, out float ce, out float cl))
             {
                 int ix = cx0 + lx, iz = cz0 + lz;
-                float cy0 = o.Y + d.Y * ce, cy1 = o.Y + d.Y * cl;
-                if (MathF.Min(cy0, cy1) > Origin.Y + CellMax(ix, iz)) continue;
-                float best = maxT;
-                int bestK = -1;
-                for (int k = 0; k < 2; k++)
-                {
-                    GetTriangle(ix, iz, k, out var a, out var b, out var c);
-                    if (Geometry.RayTriangle(o, d, best, a, b, c, out float tk))
-                    {
-                        best = tk;
-                        bestK = k;
-                    }
-                }
-                if (bestK >= 0)
-                {
-                    t = best;
-                    normal = TriangleNormal(ix, iz, bestK);
-                    return true;
-                }
+                if (HitCell(o, d, ix, iz, ce, cl, maxT, out t, out normal)) return true;
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// The ray against the two triangles of one cell, as planes over the cell: the ray's height above
+    /// a plane changes linearly along it, so where it meets the plane is one division away.
+    /// </summary>
+    private bool HitCell(Vector3 o, Vector3 d, int ix, int iz, float tEnter, float tExit, float maxT, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        float c = CellSize, inv = 1f / c;
+        float h00 = H(ix, iz), h10 = H(ix + 1, iz), h01 = H(ix, iz + 1), h11 = H(ix + 1, iz + 1);
+        float baseY = Origin.Y + h00;
+        float u0 = (o.X - Origin.X) * inv - ix, v0 = (o.Z - Origin.Z) * inv - iz;
+        float du = d.X * inv, dv = d.Z * inv;
+        const float slack = 1e-4f;
+        float lo = MathF.Max(0f, tEnter - slack * c), hi = MathF.Min(maxT, tExit + slack * c);
+        float best = float.PositiveInfinity;
+        int bestK = -1;
+        for (int k = 0; k < 2; k++)
+        {
+            float a, b;
+            if (k == 0)
+            {
+                a = h11 - h01;
+                b = h01 - h00;
+            }
+            else
+            {
+                a = h10 - h00;
+                b = h11 - h10;
+            }
+            // Height of the ray above the plane: g0 + g1 t; only a ray going down onto the face counts.
+            float g1 = d.Y - a * du - b * dv;
+            if (g1 >= 0f) continue;
+            float g0 = o.Y - baseY - a * u0 - b * v0;
+            float tk = -g0 / g1;
+            if (tk < lo || tk > hi || tk >= best) continue;
+            float u = u0 + du * tk, v = v0 + dv * tk;
+            if (k == 0 ? v - u < -slack : u - v < -slack) continue;
+            best = tk;
+            bestK = k;
+        }
+        if (bestK < 0) return false;
+        t = MathF.Max(0f, best);
+        normal = TriangleNormal(ix, iz, bestK);
+        return true;
     }
 
     /// <summary>First contact of a sphere swept over the ground (field space).</summary>

@@ -108,6 +108,19 @@ public sealed partial class PhysicsWorld
         bestT = maxT;
         bestN = default;
         best = null;
+        // The ground first: most rays that hit anything hit it, and its distance then cuts the walk
+        // through the grid short.
+        for (int i = 0; i < _terrains.Count; i++)
+        {
+            var tc = _terrains[i];
+            if (!Accepts(tc, mask, triggers) || tc._shape.Kind != ShapeKind.Terrain) continue;
+            if (tc.Data!.Raycast(o - tc._shape.Center, d, bestT, out float t, out var n) && (best == null || t < bestT))
+            {
+                bestT = t;
+                bestN = n;
+                best = tc;
+            }
+        }
         var invD = Geometry.Inverse(d);
         var loose = _grid.Loose;
         for (int i = 0; i < loose.Count; i++) TestRay(loose[i], o, d, invD, mask, triggers, ref bestT, ref bestN, ref best);
@@ -115,7 +128,7 @@ public sealed partial class PhysicsWorld
         {
             var walk = new GridWalk();
             float cell = _grid.CellSize;
-            if (walk.Init(o, d, 0f, maxT, _grid.OriginX * cell, _grid.OriginZ * cell, cell, _grid.CountX, _grid.CountZ))
+            if (walk.Init(o, d, 0f, bestT, _grid.OriginX * cell, _grid.OriginZ * cell, cell, _grid.CountX, _grid.CountZ))
             {
                 while (walk.Next(out int ix, out int iz, out float tEnter, out float tExit))
                 {
@@ -131,17 +144,6 @@ public sealed partial class PhysicsWorld
                     // Whatever lies in later cells is farther than a hit inside this one.
                     if (best != null && bestT <= tExit) break;
                 }
-            }
-        }
-        for (int i = 0; i < _terrains.Count; i++)
-        {
-            var tc = _terrains[i];
-            if (!Accepts(tc, mask, triggers) || tc._shape.Kind != ShapeKind.Terrain) continue;
-            if (tc.Data!.Raycast(o - tc._shape.Center, d, bestT, out float t, out var n) && (best == null || t < bestT))
-            {
-                bestT = t;
-                bestN = n;
-                best = tc;
             }
         }
         return best != null;

@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public const float GridCellSize = 4f;
 
     private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _active = new();
     private readonly List<TerrainCollider> _terrains = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<Rigidbody> _bodies = new();
@@ -167,6 +168,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _ = c.Id;
         c._index = _colliders.Count;
         _colliders.Add(c);
+        c._quiet = 0;
+        c._pinned = RidesOnSomethingMoving(c, out c._onMover);
+        Activate(c);
         if (c is TerrainCollider terrain) _terrains.Add(terrain);
         else _grid.Insert(c);
         if (c.IsTrigger)
@@ -185,6 +189,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         _dynamics?.RemoveStatic(c);
         RemoveAt(_colliders, c._index, static (x, i) => x._index = i);
         c._index = -1;
+        Deactivate(c);
         if (c is TerrainCollider terrain) _terrains.Remove(terrain);
         else _grid.Remove(c);
         if (c._triggerIndex >= 0)
@@ -205,6 +210,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal void ShapeChanged(Collider c)
     {
         _forceScan = true;
+        c._quiet = 0;
+        if (c._activeIndex < 0) Activate(c);
         if (c._body != null) c._body._shapesDirty = true;
         else if (c._staticBody != null)
         {
@@ -241,6 +248,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
         foreach (var c in _scratchColliders)
         {
             if (c._physics != this) continue;
+            c._pinned = true;
+            if (c._activeIndex < 0) Activate(c);
             var body = FindBody(c, null);
             if (body == c._body) continue;
             if (c._body == null) _dynamics?.RemoveStatic(c);
@@ -283,6 +292,26 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// A mover's capsule and the hit boxes under it move whenever the mover walks: they stay in the
+    /// moving list for good, so casts see them where they are from the first step of a walk.
+    /// </summary>
+    private static bool RidesOnSomethingMoving(Collider c, out bool onMover)
+    {
+        bool any = false;
+        onMover = false;
+        for (var t = c._transform ?? c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is CharacterMover) onMover = any = true;
+                else if (comps[i] is Rigidbody) any = true;
+            }
+        }
+        return any;
+    }
+
     /// <summary>The nearest registered body on the collider's object or above it.</summary>
     private Rigidbody? FindBody(Collider c, Rigidbody? except)
     {
@@ -314,7 +343,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     {
         if (_dynamics != null) return;
         _dynamics = new Dynamics(this);
-        SyncAll(force: true);
+        SyncTransforms();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -340,17 +369,22 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- keeping shapes current ------------------------------------------------------------------
 
+    /// <summary>Fixed steps without a change after which a collider counts as still again.</summary>
+    private const int QuietSteps = 50;
+
     /// <summary>
-    /// Brings every moved collider's shape and grid cells up to date. Skipped when no transform in
-    /// the process has changed since the last pass (the transforms' shared change counter).
+    /// Brings the shapes and grid cells of the colliders that are moving (on a body, a mover, or
+    /// moved during the last second) up to date. Skipped when no transform in the process has changed
+    /// since the last pass (the transforms' shared change counter). A still collider that is moved
+    /// becomes a moving one at the next fixed step; <see cref="SyncTransforms"/> finds it at once.
     /// </summary>
-    internal void SyncAll(bool force = false)
+    internal void SyncAll()
     {
         int stamp = TransformClock.Read();
-        if (!force && !_forceScan && stamp == _lastTransformStamp && TransformClock.Available) return;
+        if (!_forceScan && stamp == _lastTransformStamp && TransformClock.Available) return;
         _lastTransformStamp = stamp;
         _forceScan = false;
-        var list = _colliders;
+        var list = _active;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -360,6 +394,53 @@ public sealed partial class PhysicsWorld : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Brings every collider up to date, still ones included. Casts call this themselves for moving
+    /// colliders; call it after placing scenery by its transform when a cast in the same step must
+    /// already see it there.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        _lastTransformStamp = TransformClock.Read();
+        _forceScan = false;
+        var list = _colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c._transform!.ChangeStamp == c._syncedStamp && !c._dirty) continue;
+            c.RefreshShape();
+            if (c._gridState != SpatialGrid.NotListed) _grid.Update(c);
+            c._quiet = 0;
+            if (c._activeIndex < 0) Activate(c);
+        }
+    }
+
+    /// <summary>Once a step: every collider checked, the moving ones listed, the long-still ones let go.</summary>
+    private void SyncStep()
+    {
+        SyncTransforms();
+        var list = _active;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            if (c._pinned || c._body != null) continue;
+            if (++c._quiet >= QuietSteps) Deactivate(c);
+        }
+    }
+
+    private void Activate(Collider c)
+    {
+        c._activeIndex = _active.Count;
+        _active.Add(c);
+    }
+
+    private void Deactivate(Collider c)
+    {
+        if (c._activeIndex < 0) return;
+        RemoveAt(_active, c._activeIndex, static (x, i) => x._activeIndex = i);
+        c._activeIndex = -1;
+    }
+
     internal void Sync(Collider c)
     {
         if (c.RefreshShape() && c._gridState != SpatialGrid.NotListed) _grid.Update(c);
@@ -367,18 +448,27 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- the world's hooks -----------------------------------------------------------------------
 
+    public static long[] Dbg = new long[8];
     void IWorldSystem.FixedStep(float dt)
     {
-        SyncAll(force: true);
+        long a = System.Diagnostics.Stopwatch.GetTimestamp();
+        SyncStep();
+        long b = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_dynamics != null)
         {
             _dynamics.Step(dt);
-            SyncAll(force: true);
+            _forceScan = true;
+            SyncAll();
         }
+        long c = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         _dynamics?.GatherContacts();
+        long d = System.Diagnostics.Stopwatch.GetTimestamp();
         DetectTriggers();
+        long e = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchReports();
+        long f = System.Diagnostics.Stopwatch.GetTimestamp();
+        Dbg[0] += b - a; Dbg[1] += c - b; Dbg[2] += d - c; Dbg[3] += e - d; Dbg[4] += f - e;
     }
 
     void IWorldSystem.SceneUnloaded()

@@ -69,6 +69,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal bool _settingsDirty = true;
     [NonSerialized] internal int _writtenStamp;
     [NonSerialized] internal float _minSize = 1f;
+    [NonSerialized] internal Vector3 _centerOfMass;
     [NonSerialized] internal Vector3 _preStepVelocity;
     [NonSerialized] internal Vector3 _velocity;
     [NonSerialized] internal Vector3 _angularVelocity;
@@ -237,11 +238,14 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         AddForce(force, mode);
-        AddTorque(Vector3.Cross(position - Transform.Position, force), mode);
+        AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
 
     /// <summary>The velocity of the body's material at a world point.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - Transform.Position);
+    public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
+
+    /// <summary>The centre of mass in world space (the colliders' volumes, evenly dense); velocities are of this point.</summary>
+    public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation);
 
     /// <summary>
     /// Moves the body to a position during the next fixed step: a kinematic body sweeps there and

@@ -26,6 +26,9 @@ internal struct ShapeData
     public Quaternion Rotation;
 
     public Vector3 HalfExtents;
+
+    /// <summary>A box's own axes in world space (rows of its rotation), so a point goes into box space with three dot products.</summary>
+    public Vector3 AxisX, AxisY, AxisZ;
     public float Radius;
 
     /// <summary>End points of a capsule's inner segment.</summary>
@@ -36,9 +39,18 @@ internal struct ShapeData
 
     public static ShapeData Box(Vector3 center, Quaternion rotation, Vector3 halfExtents)
     {
-        var s = new ShapeData { Kind = ShapeKind.Box, Center = center, Rotation = rotation, HalfExtents = halfExtents };
-        // The world box of a rotated box: project the half extents on each world axis.
         var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var s = new ShapeData
+        {
+            Kind = ShapeKind.Box,
+            Center = center,
+            Rotation = rotation,
+            HalfExtents = halfExtents,
+            AxisX = new Vector3(m.M11, m.M12, m.M13),
+            AxisY = new Vector3(m.M21, m.M22, m.M23),
+            AxisZ = new Vector3(m.M31, m.M32, m.M33),
+        };
+        // The world box of a rotated box: project the half extents on each world axis.
         var ext = new Vector3(
             MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
             MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,

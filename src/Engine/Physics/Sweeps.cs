@@ -150,10 +150,10 @@ internal static class Sweeps
         p = default;
         var sweepA = JConvert.ToJ(direction);
         var still = JVector.Zero;
-        float noExtent = 0f;
-        var status = NarrowPhase.Sweep(in a, in b, in oriA, in oriB, in posA, in posB, in sweepA, in still, in still, in still,
-            in noExtent, in noExtent, maxT, out _, out var pointB, out var normal, out float lambda);
-        if (status != NarrowPhase.SweepStatus.Hit || !(lambda > 0f) || lambda > maxT) return false;
+        // The purely linear form: the bounded, rotating forms need enclosing radii to be exact.
+        if (!NarrowPhase.Sweep(in a, in b, in oriA, in oriB, in posA, in posB, in sweepA, in still, out _, out var pointB, out var normal, out float lambda))
+            return false;
+        if (!(lambda > 0f) || lambda > maxT) return false;
         t = lambda;
         // The package's normal points from the swept shape to the obstacle; ours points back at the mover.
         n = -JConvert.ToVector(normal);

@@ -9,7 +9,8 @@ public readonly record struct MeshLod(Mesh Mesh, float Distance);
 /// Draws a shared <see cref="Rendering.Mesh"/> at its object's transform, sub-mesh i with material i
 /// (the last material serves the sub-meshes past the end of the list).
 /// A static renderer promises that its object never moves, so the renderer may bake it into the
-/// scenery it merges; changing its mesh, materials or static flag rebuilds that scenery.
+/// scenery it merges; changing its mesh, materials or static flag rebuilds that scenery (editing the
+/// mesh's arrays in place does not: assign the mesh again).
 /// </summary>
 public sealed class MeshRenderer : Component
 {

@@ -77,7 +77,7 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void Awake() => _ = RectTransform;
+    protected internal override void Awake() => RectTransform.Sync();
 
     protected internal override void OnEnable() => World.EventSystem.Register(this);
 

@@ -318,6 +318,12 @@ public sealed class EventSystem : IWorldSystem
         }
     }
 
+    /// <summary>
+    /// Lays the canvases out once more after everything this frame has moved, so what the game reads
+    /// next frame (a position on screen) and what the window draws agree with the window's size.
+    /// </summary>
+    void IWorldSystem.EndOfFrame() => GetDrawList(_hitList);
+
     void IWorldSystem.SceneUnloaded()
     {
         _pointers.Clear();

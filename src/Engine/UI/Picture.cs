@@ -88,6 +88,13 @@ public sealed class Picture
     public Vector2 Size => new(Width, Height);
     public IReadOnlyList<PictureShape> Shapes => _shapes;
 
+    /// <summary>
+    /// For panels: the width of the picture's edge band, in its own pixels, that keeps its size when
+    /// the picture is stretched (corners stay round, borders stay as thick, at the canvas's scale);
+    /// only the middle stretches. 0 (the default) stretches everything evenly, as icons want.
+    /// </summary>
+    public float SliceBorder { get; init; }
+
     /// <summary>RGBA pixels for a picture made from pixels; null for a vector picture.</summary>
     public byte[]? Pixels { get; }
 
@@ -98,6 +105,15 @@ public sealed class Picture
 public sealed class PictureBuilder(string name, int width, int height)
 {
     private readonly List<PictureShape> _shapes = new();
+
+    private float _slice;
+
+    /// <summary>Makes the picture a panel whose edge band of <paramref name="border"/> pixels keeps its size when stretched.</summary>
+    public PictureBuilder Sliced(float border)
+    {
+        _slice = border;
+        return this;
+    }
 
     public PictureBuilder Add(PictureShape shape)
     {
@@ -136,7 +152,7 @@ public sealed class PictureBuilder(string name, int width, int height)
     public PictureBuilder Text(float x, float y, float w, float h, string text, Color color, bool bold = true)
         => Add(new PictureShape { Kind = ShapeKind.Text, Box = new Rect(x, y, w, h), Text = text, Color = color, Bold = bold });
 
-    public Picture Build() => new(name, width, height, _shapes);
+    public Picture Build() => new(name, width, height, _shapes) { SliceBorder = _slice };
 
     private static Rect Bounds(Vector2[] points)
     {

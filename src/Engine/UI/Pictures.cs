@@ -24,7 +24,7 @@ public static class Pictures
     {
         var b = new PictureBuilder(name, width, height).RoundedRect(0, 0, width, height, radius, fill, fillBottom);
         if (border is { } c) b.Border(0, 0, width, height, radius, borderWidth, c);
-        return b.Build();
+        return b.Sliced(MathF.Min(MathF.Max(radius, border != null ? borderWidth : 0f), MathF.Min(width, height) / 2f)).Build();
     }
 
     /// <summary>A rounded button face: a gradient with a light upper edge and a darker outline.</summary>
@@ -33,11 +33,12 @@ public static class Pictures
             .RoundedRect(0, 0, width, height, radius, top, bottom)
             .RoundedRect(3, 2, width - 6, height * 0.45f, MathF.Max(0f, radius - 2), new Color(1, 1, 1, 0.18f), new Color(1, 1, 1, 0.02f))
             .Border(0, 0, width, height, radius, 2.5f, outline)
+            .Sliced(MathF.Min(radius + 3f, MathF.Min(width, height) / 2f))
             .Build();
 
     public static Picture Gradient(string name, int width, int height, Color top, Color bottom, float radius = 0f)
         => radius > 0f
-            ? new PictureBuilder(name, width, height).RoundedRect(0, 0, width, height, radius, top, bottom).Build()
+            ? new PictureBuilder(name, width, height).RoundedRect(0, 0, width, height, radius, top, bottom).Sliced(MathF.Min(radius, MathF.Min(width, height) / 2f)).Build()
             : new PictureBuilder(name, width, height).Rect(0, 0, width, height, top, bottom).Build();
 
     public static Picture Circle(string name, int size, Color color, Color? border = null, float borderWidth = 3f)

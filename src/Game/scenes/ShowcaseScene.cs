@@ -46,19 +46,19 @@ public sealed class ShowcaseScene : ISceneDescription
 
     private static void BuildWidgets(World world, SceneObject root, Picture panelPicture)
     {
-        var panel = UiFactory.Image(world, "Widgets", root, Anchors.TopLeft, new Vector2(40, -120), new Vector2(820, 900), panelPicture);
+        var panel = UiFactory.Image(world, "Widgets", root, Anchors.TopLeft, new Vector2(40, -120), new Vector2(740, 900), panelPicture);
         var p = panel.SceneObject;
         Heading(world, p, "Widgets", -20);
 
         var green = Pictures.ButtonFace("button green", 96, 40, 10, Color.FromHex("#5cb85c"), Color.FromHex("#2e7d32"), new Color(0, 0, 0, 0.5f));
         var grey = Pictures.ButtonFace("button grey", 96, 40, 10, Color.FromHex("#6c7a86"), Color.FromHex("#3c4852"), new Color(0, 0, 0, 0.5f));
-        var counter = UiFactory.Text(world, "Click Count", p, Anchors.TopLeft, new Vector2(560, -110), new Vector2(240, 80), "Clicks: 0", 30,
+        var counter = UiFactory.Text(world, "Click Count", p, Anchors.TopLeft, new Vector2(540, -110), new Vector2(180, 80), "Clicks: 0", 30,
             TextAnchor.MiddleLeft, Dim);
         var play = UiFactory.Button(world, "Play Button", p, Anchors.TopLeft, new Vector2(30, -100), new Vector2(250, 90), "PLAY", green, 40);
         var clicks = play.SceneObject.AddComponent<ClickCounter>();
         clicks.Label = counter;
         play.OnClick.AddListener(clicks.Count);
-        var locked = UiFactory.Button(world, "Locked Button", p, Anchors.TopLeft, new Vector2(300, -100), new Vector2(240, 90), "", grey);
+        var locked = UiFactory.Button(world, "Locked Button", p, Anchors.TopLeft, new Vector2(300, -100), new Vector2(220, 90), "", grey);
         locked.Interactable = false;
         UiFactory.Image(world, "Lock", locked.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(56, 56), Pictures.Lock("lock", 64, Ink))
             .RaycastTarget = false;
@@ -71,23 +71,23 @@ public sealed class ShowcaseScene : ISceneDescription
         string[] levels = ["Easy", "Normal", "Hard"];
         for (int i = 0; i < levels.Length; i++)
         {
-            var t = UiFactory.Toggle(world, levels[i] + " Toggle", p, Anchors.TopLeft, new Vector2(30 + i * 250, -300), new Vector2(230, 56),
-                levels[i], i == 1, Pictures.Circle("radio", 32, Color.FromHex("#1c252d"), Ink.WithAlpha(0.7f), 2.5f), Pictures.Circle("radio dot", 32, Accent));
+            var t = UiFactory.Toggle(world, levels[i] + " Toggle", p, Anchors.TopLeft, new Vector2(30 + i * 230, -300), new Vector2(210, 56),
+                levels[i], i == 1, Pictures.Circle("radio", 32, Color.FromHex("#1c252d"), Ink.WithAlpha(0.7f), 2.5f), new PictureBuilder("radio dot", 32, 32).Circle(16, 16, 9, Accent).Build());
             t.Group = group;
         }
 
         UiFactory.Text(world, "Volume Label", p, Anchors.TopLeft, new Vector2(30, -390), new Vector2(200, 50), "Volume", 30, TextAnchor.MiddleLeft, Ink);
-        var volume = UiFactory.Slider(world, "Volume Slider", p, Anchors.TopLeft, new Vector2(220, -395), new Vector2(430, 40), 0, 1, 0.6f,
+        var volume = UiFactory.Slider(world, "Volume Slider", p, Anchors.TopLeft, new Vector2(200, -395), new Vector2(420, 40), 0, 1, 0.6f,
             fill: Pictures.RoundedPanel("bar", 32, 16, 8, Color.White), handle: Pictures.Circle("knob", 40, Color.White, Color.FromHex("#3c4852"), 3f),
             track: Pictures.RoundedPanel("track", 32, 16, 8, Color.White), fillColor: Accent);
-        var volumeText = UiFactory.Text(world, "Volume Value", p, Anchors.TopLeft, new Vector2(670, -390), new Vector2(120, 50), "60", 30,
+        var volumeText = UiFactory.Text(world, "Volume Value", p, Anchors.TopLeft, new Vector2(645, -390), new Vector2(80, 50), "60", 30,
             TextAnchor.MiddleLeft, Ink);
         var show = volume.SceneObject.AddComponent<SliderValueText>();
         show.Label = volumeText;
         volume.OnValueChanged.AddListener(show.Show);
 
         UiFactory.Text(world, "Health Label", p, Anchors.TopLeft, new Vector2(30, -460), new Vector2(200, 50), "Health", 30, TextAnchor.MiddleLeft, Ink);
-        var health = UiFactory.Slider(world, "Health Bar", p, Anchors.TopLeft, new Vector2(220, -465), new Vector2(430, 40), 0, 100, 80,
+        var health = UiFactory.Slider(world, "Health Bar", p, Anchors.TopLeft, new Vector2(200, -465), new Vector2(420, 40), 0, 100, 80,
             fill: Pictures.RoundedPanel("bar", 32, 16, 8, Color.White), track: Pictures.RoundedPanel("track", 32, 16, 8, Color.White),
             fillColor: Color.FromHex("#43a047"), interactable: false);
         health.TintEnabled = false;
@@ -97,30 +97,30 @@ public sealed class ShowcaseScene : ISceneDescription
         cooldown.Type = ImageType.Filled;
         cooldown.FillMethod = FillMethod.Radial360;
         cooldown.FillOrigin = 2;
-        var bar = UiFactory.Image(world, "Progress", p, Anchors.TopLeft, new Vector2(170, -570), new Vector2(480, 50),
+        var bar = UiFactory.Image(world, "Progress", p, Anchors.TopLeft, new Vector2(170, -570), new Vector2(450, 50),
             Pictures.Gradient("progress", 64, 16, Color.FromHex("#ffca28"), Color.FromHex("#f57c00"), 8));
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         var spinner = p.AddComponent<FillAnimator>();
         spinner.Images = [cooldown, bar];
 
-        UiFactory.Text(world, "Paragraph", p, Anchors.TopLeft, new Vector2(30, -680), new Vector2(760, 120),
+        UiFactory.Text(world, "Paragraph", p, Anchors.TopLeft, new Vector2(30, -680), new Vector2(680, 130),
             "Text wraps at spaces to stay inside its rectangle, and keeps its size in reference units: it is just as sharp in a small window as in a large one.",
             26, TextAnchor.UpperLeft, Dim);
-        var fitted = UiFactory.Text(world, "Best Fit", p, Anchors.TopLeft, new Vector2(30, -810), new Vector2(360, 60),
+        var fitted = UiFactory.Text(world, "Best Fit", p, Anchors.TopLeft, new Vector2(30, -820), new Vector2(330, 60),
             "Best fit shrinks long text to its box", 40, TextAnchor.MiddleLeft, Ink);
         fitted.BestFit = true;
         fitted.MaxSize = 40;
-        var sky = UiFactory.Image(world, "Sky", p, Anchors.TopLeft, new Vector2(420, -800), new Vector2(370, 80),
+        var sky = UiFactory.Image(world, "Sky", p, Anchors.TopLeft, new Vector2(390, -810), new Vector2(320, 80),
             Pictures.Gradient("sky", 16, 16, Color.FromHex("#fff59d"), Color.FromHex("#81d4fa"), 10));
-        var outlined = UiFactory.StretchedText(world, "Outlined", sky.SceneObject, "OUTLINE ON BRIGHT", 34, TextAnchor.MiddleCenter, Color.White, bold: true);
+        var outlined = UiFactory.StretchedText(world, "Outlined", sky.SceneObject, "OUTLINED", 40, TextAnchor.MiddleCenter, Color.White, bold: true);
         outlined.Outline = new Color(0, 0, 0, 0.85f);
         outlined.OutlineWidth = 2.5f;
     }
 
     private static void BuildIcons(World world, SceneObject root, Picture panelPicture)
     {
-        var panel = UiFactory.Image(world, "Icons", root, Anchors.BottomLeft, new Vector2(900, 40), new Vector2(560, 340), panelPicture);
+        var panel = UiFactory.Image(world, "Icons", root, Anchors.BottomLeft, new Vector2(840, 30), new Vector2(480, 380), panelPicture);
         Heading(world, panel.SceneObject, "Pictures", -16);
         Picture[] icons =
         [
@@ -133,16 +133,16 @@ public sealed class ShowcaseScene : ISceneDescription
         ];
         for (int i = 0; i < icons.Length; i++)
         {
-            int col = i % 6, row = i / 6;
-            UiFactory.Image(world, icons[i].Name, panel.SceneObject, Anchors.TopLeft, new Vector2(30 + col * 86, -80 - row * 86), new Vector2(72, 72), icons[i]);
+            int col = i % 5, row = i / 5;
+            UiFactory.Image(world, icons[i].Name, panel.SceneObject, Anchors.TopLeft, new Vector2(36 + col * 86, -78 - row * 76), new Vector2(64, 64), icons[i]);
         }
     }
 
     private static void BuildInputPanel(World world, SceneObject root, Picture panelPicture)
     {
-        var panel = UiFactory.Image(world, "Input", root, Anchors.TopRight, new Vector2(-40, -120), new Vector2(560, 900), panelPicture);
+        var panel = UiFactory.Image(world, "Input", root, Anchors.TopRight, new Vector2(-40, -120), new Vector2(500, 900), panelPicture);
         Heading(world, panel.SceneObject, "Input", -20);
-        var text = UiFactory.Text(world, "Input Readout", panel.SceneObject, Anchors.TopLeft, new Vector2(28, -80), new Vector2(510, 800), "", 24,
+        var text = UiFactory.Text(world, "Input Readout", panel.SceneObject, Anchors.TopLeft, new Vector2(26, -80), new Vector2(450, 800), "", 24,
             TextAnchor.UpperLeft, Ink);
         text.Wrap = true;
         panel.SceneObject.AddComponent<InputReadout>().Label = text;
@@ -151,7 +151,7 @@ public sealed class ShowcaseScene : ISceneDescription
     private static void BuildDraggable(World world, SceneObject root)
     {
         var picture = Pictures.RoundedPanel("drag panel", 64, 64, 16, Color.FromHex("#455a64"), Color.FromHex("#263238"), Accent, 3f);
-        var panel = UiFactory.Image(world, "Draggable", root, Anchors.Bottom, new Vector2(320, 420), new Vector2(360, 150), picture);
+        var panel = UiFactory.Image(world, "Draggable", root, Anchors.Bottom, new Vector2(120, 440), new Vector2(340, 140), picture);
         UiFactory.StretchedText(world, "Caption", panel.SceneObject, "Drag me around", 34, TextAnchor.MiddleCenter, Ink, bold: true, inset: 10);
         panel.SceneObject.AddComponent<DragPanel>();
     }
@@ -294,16 +294,16 @@ internal sealed class ShowcaseImmediate : Behaviour
     protected override void OnGUI()
     {
         var gui = World.Gui;
-        float h = gui.ScreenHeight;
-        gui.Box(new Rect(20, h - 210, 420, 190), "Immediate mode");
-        gui.Label(new Rect(40, h - 170, 380, 30), "Labels, boxes and buttons in pixels");
-        if (gui.Button(new Rect(40, h - 130, 260, 44), _caption))
+        float x = gui.ScreenWidth / 2f - 120f, y = 110f;
+        gui.Box(new Rect(x, y, 300, 190), "Immediate mode");
+        gui.Label(new Rect(x + 15, y + 34, 270, 30), "Labels, boxes, buttons in pixels");
+        if (gui.Button(new Rect(x + 15, y + 76, 200, 44), _caption))
         {
             Presses++;
             _caption = "Pressed " + Presses.ToString(CultureInfo.InvariantCulture) + (Presses == 1 ? " time" : " times");
         }
         _coin ??= Pictures.Coin("gui coin", 44);
-        gui.DrawTexture(new Rect(320, h - 130, 44, 44), _coin);
-        Option = gui.Toggle(new Rect(40, h - 76, 300, 40), Option, "A toggle");
+        gui.DrawTexture(new Rect(x + 235, y + 76, 44, 44), _coin);
+        Option = gui.Toggle(new Rect(x + 15, y + 132, 250, 40), Option, "A toggle");
     }
 }

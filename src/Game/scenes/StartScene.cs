@@ -3,7 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Scenes;
 using Dustline.Engine.UI;
 using Dustline.Game.Ads;
-using Dustline.Game.Scenes.Gameplay;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Scenes;
 

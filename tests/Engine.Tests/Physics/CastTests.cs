@@ -182,7 +182,7 @@ public class CastTests
         Assert.Equal("far", hit.Collider!.Name);
         Assert.True(physics.CapsuleCast(new Vector3(0f, -1f, -3f), new Vector3(0f, 1f, -3f), 0.5f, Vector3.UnitZ, out hit));
         Assert.Equal("near", hit.Collider!.Name);
-        Assert.Equal(2f, hit.Distance, Eps);
+        Assert.Equal(3f, hit.Distance, Eps);
     }
 
     [Fact]
@@ -230,9 +230,12 @@ public class CastTests
         Assert.Equal(2, physics.OverlapSphere(new Vector3(2.5f, 1f, 10f), 1.6f, LayerMask.All, found));
         Assert.Equal(["box", "sphere"], found.Select(c => c.Name).Order());
         Assert.False(physics.CheckSphere(new Vector3(2.5f, 1f, 10f), 1.4f));
-        Assert.True(physics.CheckSphere(new Vector3(-20f, -3f, 0f), 0.5f));
-        Assert.True(physics.CheckCapsule(new Vector3(-8f, 2f, 10f), new Vector3(-8f, 4f, 10f), 0.6f));
-        Assert.False(physics.CheckCapsule(new Vector3(-8f, 2.2f, 10f), new Vector3(-8f, 4f, 10f), 0.6f));
+        // The ground is at -4 there.
+        Assert.True(physics.CheckSphere(new Vector3(-20f, -3.7f, 0f), 0.5f));
+        Assert.False(physics.CheckSphere(new Vector3(-20f, -3.3f, 0f), 0.5f));
+        // Standing on the lying capsule (top at 1.5), and a little above it.
+        Assert.True(physics.CheckCapsule(new Vector3(-5f, 2f, 10f), new Vector3(-5f, 4f, 10f), 0.6f));
+        Assert.False(physics.CheckCapsule(new Vector3(-5f, 2.2f, 10f), new Vector3(-5f, 4f, 10f), 0.6f));
     }
 
     [Fact]

@@ -48,6 +48,7 @@ public class PointerEventTests
     [InlineData("front's group at scale 0", "Back")]
     [InlineData("front takes no hits", "Back")]
     [InlineData("front inactive", "Back")]
+    [InlineData("front outside its group's mask", "Back")]
     [InlineData("a later canvas with a lower sort order", "Front")]
     [InlineData("a canvas with a higher sort order", "Other")]
     [InlineData("everything hidden", null)]
@@ -65,6 +66,10 @@ public class PointerEventTests
             case "front's group at scale 0": group.Transform.LocalScale = new Vector3(0, 0, 1); break;
             case "front takes no hits": front.RaycastTarget = false; break;
             case "front inactive": front.SceneObject.SetActive(false); break;
+            case "front outside its group's mask":
+                group.SizeDelta = new Vector2(250, 250);
+                group.SceneObject.AddComponent<RectMask>();
+                break;
             case "a later canvas with a lower sort order":
             case "a canvas with a higher sort order":
                 var other = UiFactory.Canvas(s.World, "Overlay", situation.Contains("higher") ? 5 : -1);

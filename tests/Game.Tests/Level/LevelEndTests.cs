@@ -105,7 +105,7 @@ public sealed class LevelEndTests : IDisposable
     [InlineData(0, 0, 4, "0")]
     public void TheTeamStatisticsCountWhatThePlayerDidNotKill(int mode, int winCount, int playerKills, string shown)
     {
-        using var f = Level(mode, scene: g => g.DeathWinCount.ForEach(_ => { }));
+        using var f = Level(mode);
         var g = f.Level;
         if (mode == 4) g.WinCount = winCount;
         g.EnemyKilled_Player = playerKills;
@@ -301,14 +301,11 @@ public sealed class LevelEndTests : IDisposable
         Assert.True(enemy.ShotsFired > 0);
         foreach (var decide in new Action<Gameplay>[] { g => g.Pause(), g => g.CompleteFlag = true, g => g.FailFlag = true })
         {
-            f.Level.Resume();
-            f.Level.CompleteFlag = f.Level.FailFlag = false;
             decide(f.Level);
             int shots = enemy.ShotsFired;
             f.Host.RunFor(10f);
-            f.Level.Resume();
-            f.RunGameSeconds(0.0f);
             Assert.Equal(shots, enemy.ShotsFired);
+            f.Level.Resume();
             f.Level.CompleteFlag = f.Level.FailFlag = false;
             f.RunGameSeconds(4f);
             Assert.True(enemy.ShotsFired > shots);

@@ -30,7 +30,7 @@ public sealed class GameStatics
 /// <summary>
 /// A small level: a <see cref="Gameplay"/> with every widget it writes, lists whose entries tell the
 /// level they came from (player health 100 + level, enemy health 50 + level, bullet damage 1 + level / 100),
-/// spots that tell their index (Pos[i] at x = i, Pos2[i] at x = 100 + i) and stand-in templates that
+/// spots that tell their index (Pos[i] at x = i, Pos2[i] at x = 100 + i, all facing along z so no one is in another's sights) and stand-in templates that
 /// never shoot. Set keys before the level is made; the level is set up when its scene loads.
 /// </summary>
 internal sealed class LevelFixture : IDisposable
@@ -98,7 +98,7 @@ internal sealed class LevelFixture : IDisposable
         for (int i = 0; i < 12; i++)
         {
             g.Pos[i] = Spot.At(new Vector3(i, 0f, 0f), 0f);
-            g.Pos2[i] = Spot.At(new Vector3(100 + i, 0f, 0f), 90f);
+            g.Pos2[i] = Spot.At(new Vector3(100 + i, 0f, 0f), 180f);
         }
         for (int i = 0; i < 4; i++) g.Sniper_P_Pos[i] = Spot.At(new Vector3(200 + i, 5f, 0f), 180f);
         var sniperSets = new[] { g.Sniper_E1_Pos, g.Sniper_E2_Pos, g.Sniper_E3_Pos, g.Sniper_E4_Pos };

@@ -41,6 +41,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     [NonSerialized] private float _nextShot;
     [NonSerialized] private StandInGround? _ground;
     [NonSerialized] private int _shotsFired;
+    [NonSerialized] private Vector3? _perch;
 
     public bool IsDead => _dead;
     public int ShotsFired => _shotsFired;
@@ -65,8 +66,16 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
         maxHitPoints = hitPoints = level?.Player_Health ?? 100f;
         // A level left from the pause panel (restart, next) comes back at full speed.
         World.Time.TimeScale = 1f;
-        _ground = World.FindObjectOfType<StandInGround>();
+        _ground = StandInRegistry.Of(World).Ground(World);
         if (_ground != null) Transform.Position = SnapToGround(Transform.Position);
+        Perch();
+    }
+
+    /// <summary>A raised spot (a sniper tower's deck) keeps the player on it.</summary>
+    private void Perch()
+    {
+        var p = Transform.Position;
+        _perch = _ground != null && p.Y > _ground.HeightAt(p.X, p.Z) + 0.5f ? p : null;
     }
 
     private Vector3 SnapToGround(Vector3 p)
@@ -82,7 +91,8 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     public void TakeDamage(float damage)
     {
         if (_dead || damage <= 0f) return;
-        hitPoints -= damage;
+        // Never below 0: the deathmatch's 500-point heal brings a fallen player back at full health.
+        hitPoints = MathF.Max(0f, hitPoints - damage);
         ShowHealth();
         if (Gameplay.ins?.H_S is { } fill) fill.Color = hitPoints <= 100f ? LowFill : HealthyFill;
         if (hitPoints <= 0f) Die();
@@ -160,6 +170,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
         _dead = false;
         Transform.Position = SnapToGround(level.NewPos.position);
         Transform.Rotation = level.NewPos.rotation;
+        Perch();
         yield return new WaitSeconds(1f);
         overlay.FadeAlpha = 0f;
     }
@@ -202,7 +213,15 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
             var right = Vectors.Flat(Transform.Right);
             var step = (forward * move.Y + right * move.X) * speed * dt;
             var from = Transform.Position;
-            Transform.Position = _ground?.Move(from, from + step, 0.4f) ?? from + step;
+            if (_perch is { } perch)
+            {
+                var off = Vectors.ClampMagnitude(Vectors.Flat(from + step - perch), 1.4f);
+                Transform.Position = perch + off;
+            }
+            else
+            {
+                Transform.Position = _ground?.Move(from, from + step, 0.4f) ?? from + step;
+            }
         }
         if (input.GetKeyDown(Key.C)) level.CrouchButton();
         if (input.GetKeyDown(Key.Space)) level.CrouchDisable();
@@ -253,6 +272,14 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
         if (t <= 0f) return false;
         var closest = origin + dir * t;
         return Vector3.DistanceSquared(closest, center) <= radius * radius;
+    }
+
+    /// <summary>The on-screen fire button: one shot when the rifle is ready.</summary>
+    public void FireOnce()
+    {
+        var level = Gameplay.ins;
+        if (_dead || level == null || level.PauseFlag || World.Time.Time < _nextShot) return;
+        Fire(level);
     }
 
     private void Fire(Gameplay level)

@@ -9,13 +9,28 @@ internal sealed class StandInRegistry : IWorldSystem
 {
     public readonly List<StandInSoldier> Soldiers = new();
     public StandInPlayer? Player;
+    private StandInGround? _ground;
+    private bool _groundLooked;
 
     public static StandInRegistry Of(World world) => world.GetSystem<StandInRegistry>() ?? world.AddSystem(new StandInRegistry());
+
+    /// <summary>The active map's ground, looked up once per scene.</summary>
+    public StandInGround? Ground(World world)
+    {
+        if (!_groundLooked || _ground is { IsDestroyed: true } || (_ground != null && !_ground.SceneObject.ActiveInHierarchy))
+        {
+            _groundLooked = true;
+            _ground = world.FindObjectOfType<StandInGround>();
+        }
+        return _ground;
+    }
 
     void IWorldSystem.SceneUnloaded()
     {
         Soldiers.Clear();
         Player = null;
+        _ground = null;
+        _groundLooked = false;
     }
 }
 
@@ -71,6 +86,12 @@ public sealed class StandInSoldier : Behaviour
     protected override void Start()
     {
         if (isEnemy && Gameplay.ins is { } level) hitPoints = level.Enemy_Health;
+        // Spots are shared by both maps: stand on whichever ground is in play.
+        if (StandInRegistry.Of(World).Ground(World) is { } ground)
+        {
+            var p = Transform.Position;
+            Transform.Position = new Vector3(p.X, ground.HeightAt(p.X, p.Z), p.Z);
+        }
         _nextShot = World.Time.Time + World.Random.Range(0.5f, fireInterval);
     }
 

@@ -22,6 +22,9 @@ internal sealed class AdService : IDisposable
     public const float MinLoadSeconds = 0.5f;
     public const float MaxLoadSeconds = 2f;
 
+    /// <summary>Banners on screen change their advert this often (real seconds).</summary>
+    public const float BannerRefreshSeconds = 30f;
+
     private static readonly object StaticGate = new();
     private static AdService? s_current;
 
@@ -33,6 +36,7 @@ internal sealed class AdService : IDisposable
     private readonly WorldRandom _random;
     private readonly int _mainThreadId;
     private double _now;
+    private double _nextRefresh;
     private bool _bannersDirty = true;
     private bool _disposed;
     private AdOverlay? _overlay;
@@ -45,6 +49,7 @@ internal sealed class AdService : IDisposable
         _random = new WorldRandom(world.Random.Seed ^ 0x5A3D17);
         Events = new AdEventThread(world.Log.Info);
         _now = world.Time.UnscaledTime;
+        _nextRefresh = _now + BannerRefreshSeconds;
         var host = world.CreateObject("Advert Network");
         host.SurvivesLoads = true;
         Presenter = AdPresenterFactory?.Invoke(this, host);
@@ -206,6 +211,8 @@ internal sealed class AdService : IDisposable
 
         while (_mainQueue.TryDequeue(out var work)) work();
 
+        if (now >= _nextRefresh) RefreshBanners(now);
+
         var overlay = Overlay;
         if (overlay != null)
         {
@@ -224,6 +231,19 @@ internal sealed class AdService : IDisposable
 
     /// <summary>Hands work to the main thread's next tick, even from the main thread.</summary>
     public void Later(Action work) => _mainQueue.Enqueue(work);
+
+    private void RefreshBanners(double now)
+    {
+        _nextRefresh = now + BannerRefreshSeconds;
+        lock (_gate)
+        {
+            for (int i = 0; i < _banners.Count; i++)
+            {
+                if (_banners[i].IsVisible) _banners[i].Refresh(HouseAdverts.All[_random.Range(0, HouseAdverts.All.Count - 1)]);
+            }
+            _bannersDirty = true;
+        }
+    }
 
     private void SyncBanners()
     {

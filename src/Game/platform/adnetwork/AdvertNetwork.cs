@@ -109,6 +109,9 @@ public sealed class BannerView : IAdLoadTarget
         _service?.BannersChanged();
     }
 
+    /// <summary>A banner on screen moves on to another advert now and then.</summary>
+    internal void Refresh(HouseAdvert creative) => _creative = creative;
+
     void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
     {
         if (_destroyed || _service == null) return;

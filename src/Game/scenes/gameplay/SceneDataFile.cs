@@ -2,7 +2,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Dustline.Game.Scenes.Gameplay;
+namespace Dustline.Game.Scenes.GamePlaySetup;
 
 /// <summary>A scene data file that cannot be used: the message names the file and the field.</summary>
 public sealed class SceneDataException(string message, Exception? inner = null) : Exception(message, inner);

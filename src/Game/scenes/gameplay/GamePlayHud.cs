@@ -1,0 +1,288 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.UI;
+using Dustline.Game.Level;
+using Dustline.Game.Level.StandIns;
+
+namespace Dustline.Game.Scenes.GamePlaySetup;
+
+/// <summary>
+/// The level's interface: the heads-up display (counter boxes, health bar, friendly count, grenade
+/// and health-kit counts, automatic fire, pause) and the end, pause, statistics, reward and controls
+/// panels, every button wired to its operation here. The top centre is left free for the banner.
+/// </summary>
+internal static class GamePlayHud
+{
+    public static readonly Color Ink = Color.FromHex("#f1ede4");
+    public static readonly Color Dim = Color.FromHex("#b8b2a6");
+    public static readonly Color Amber = Color.FromHex("#f2b233");
+    public static readonly Color Good = Color.FromHex("#7fd66b");
+    public static readonly Color Bad = Color.FromHex("#e5553f");
+    private static readonly Color Shadow = new(0f, 0f, 0f, 0.65f);
+
+    private static readonly Picture BoxFace = Pictures.RoundedPanel("hud box", 104, 86, 12, new Color(0.05f, 0.06f, 0.07f, 0.62f),
+        new Color(0.02f, 0.02f, 0.03f, 0.70f), new Color(1f, 1f, 1f, 0.16f), 2f);
+    private static readonly Picture RoundFace = Pictures.Circle("hud round button", 128, new Color(0.06f, 0.07f, 0.08f, 0.55f), new Color(1f, 1f, 1f, 0.45f), 3f);
+    private static readonly Picture FireFace = Pictures.Circle("hud fire button", 128, new Color(0.55f, 0.12f, 0.08f, 0.55f), new Color(1f, 0.85f, 0.7f, 0.6f), 4f);
+    private static readonly Picture Badge = Pictures.Circle("hud count badge", 48, Amber);
+    private static readonly Picture PanelCard = Pictures.RoundedPanel("panel card", 900, 620, 28, new Color(0.13f, 0.12f, 0.11f, 0.96f),
+        new Color(0.07f, 0.07f, 0.07f, 0.97f), new Color(0.95f, 0.72f, 0.25f, 0.55f), 3f);
+    private static readonly Picture Dimmer = Pictures.Solid("panel dimmer", new Color(0f, 0f, 0f, 0.55f));
+    private static readonly Picture Rule = Pictures.Solid("panel rule", new Color(1f, 1f, 1f, 0.14f));
+    private static readonly Picture AmberButton = Pictures.ButtonFace("amber button", 300, 96, 20, Color.FromHex("#f5c04a"), Color.FromHex("#c98a1c"), new Color(0f, 0f, 0f, 0.55f));
+    private static readonly Picture DarkButton = Pictures.ButtonFace("dark button", 300, 96, 20, Color.FromHex("#5a5853"), Color.FromHex("#34332f"), new Color(0f, 0f, 0f, 0.55f));
+    private static readonly Picture ToggleBox = Pictures.RoundedPanel("toggle box", 56, 56, 12, new Color(0.05f, 0.06f, 0.07f, 0.7f), null, new Color(1f, 1f, 1f, 0.5f), 3f);
+    private static readonly Picture ToggleCheck = Pictures.Check("toggle check", 56, Amber);
+    private static readonly Picture HealthTrack = Pictures.RoundedPanel("health track", 64, 28, 10, new Color(0.05f, 0.05f, 0.06f, 0.75f), null, new Color(1f, 1f, 1f, 0.25f), 2f);
+    private static readonly Picture HealthFill = Pictures.RoundedPanel("health fill", 64, 28, 10, Color.White);
+
+    public sealed class Built
+    {
+        public Button Pause = null!;
+        public Button Heal = null!;
+        public Button Fire = null!;
+        public Button Crouch = null!;
+    }
+
+    public static Built Build(World world, Gameplay g, StandInPlayer player, int teamMate)
+    {
+        var built = new Built();
+        var hud = UiFactory.Canvas(world, "HUD", sortOrder: 0).SceneObject;
+        var panels = UiFactory.Canvas(world, "Panels", sortOrder: 10).SceneObject;
+
+        // ---- top left: counter boxes and health --------------------------------------------------
+        g.Player_T = CounterBox(world, hud, "Player_T", "KILLS", Anchors.TopLeft, new Vector2(24f, -24f));
+        g.Target_T = CounterBox(world, hud, "Target_T", "TARGET", Anchors.TopLeft, new Vector2(136f, -24f));
+        g.Enemy_T = CounterBox(world, hud, "Enemy_T", "LOSSES", Anchors.TopLeft, new Vector2(248f, -24f));
+        // The level number sits with the squad, so the kill boxes never leave a gap.
+        g.Level_T = CounterBox(world, hud, "Level_T", "LEVEL", Anchors.TopRight, new Vector2(-294f, -24f));
+
+        var heart = UiFactory.Image(world, "Health Icon", hud, Anchors.TopLeft, new Vector2(24f, -124f), new Vector2(40f, 40f),
+            Pictures.Heart("hud heart", 64, Bad));
+        heart.RaycastTarget = false;
+        g.HealthSlider = UiFactory.Slider(world, "HealthSlider", hud, Anchors.TopLeft, new Vector2(74f, -128f), new Vector2(384f, 32f),
+            0f, 100f, 100f, HealthTrack, HealthFill, fillColor: StandInPlayer.HealthyFill, interactable: false);
+        g.HealthSlider.SceneObject.GetComponent<RectTransform>()!.Pivot = Anchors.TopLeft;
+        g.H_S = g.HealthSlider.FillRect!.SceneObject.GetComponent<Image>();
+        g.CurrentHealth = UiFactory.StretchedText(world, "CurrentHealth", g.HealthSlider.SceneObject, "100 / 100", 24,
+            TextAnchor.MiddleCenter, Ink, bold: true);
+        g.CurrentHealth.Shadow = Shadow;
+
+        // ---- top right: pause and the friendly count ------------------------------------------
+        built.Pause = UiFactory.Button(world, "Pause_Button", hud, Anchors.TopRight, new Vector2(-24f, -24f), new Vector2(88f, 88f), "", RoundFace);
+        Icon(world, built.Pause.SceneObject, Pictures.Pause("hud pause", 64, Ink), 24f);
+        built.Pause.OnClick.AddListener(g.Pause);
+
+        var squad = UiFactory.Image(world, "Squad", hud, Anchors.TopRight, new Vector2(-128f, -24f), new Vector2(150f, 86f), BoxFace);
+        squad.RaycastTarget = false;
+        Caption(world, squad.SceneObject, "SQUAD");
+        g.PlayerKilledText = UiFactory.Text(world, "PlayerKilledText", squad.SceneObject, Anchors.Center, new Vector2(0f, -12f),
+            new Vector2(140f, 52f), teamMate.ToString(System.Globalization.CultureInfo.InvariantCulture), 44, TextAnchor.MiddleCenter, Ink, bold: true);
+
+        // ---- right: automatic fire ---------------------------------------------------------------
+        g.A_Fire = UiFactory.Toggle(world, "A_Fire", hud, Anchors.TopRight, new Vector2(-24f, -140f), new Vector2(254f, 56f), "AUTO FIRE", true,
+            ToggleBox, ToggleCheck, 28);
+        g.A_Fire.GetComponent<RectTransform>()!.Pivot = Anchors.TopRight;
+        if (g.A_Fire.SceneObject.Transform.ChildCount > 1 && g.A_Fire.SceneObject.GetChild(1).GetComponent<Text>() is { } label)
+        {
+            label.Bold = true;
+            label.Color = Ink;
+            label.Shadow = Shadow;
+        }
+        g.A_Fire.OnValueChanged.AddListener(g.Auto_fire);
+
+        // ---- bottom: movement, actions, consumables ------------------------------------------------
+        var stick = UiFactory.Image(world, "J1", hud, Anchors.BottomLeft, new Vector2(230f, 230f), new Vector2(280f, 280f),
+            Pictures.Joystick("hud joystick", 256, new Color(1f, 1f, 1f, 0.55f)));
+        stick.RectTransform.Pivot = Anchors.Center;
+        stick.RectTransform.AnchoredPosition = new Vector2(230f, 230f);
+        g.J1 = stick.SceneObject;
+
+        built.Fire = RoundButton(world, hud, "Fire_Button", new Vector2(-230f, 230f), 190f, FireFace, Pictures.Crosshair("hud fire", 96, Ink), "FIRE");
+        built.Fire.OnClick.AddListener(player.FireOnce);
+        built.Crouch = RoundButton(world, hud, "Crouch_Button", new Vector2(-90f, 400f), 118f, RoundFace,
+            Pictures.Chevron("hud crouch", 64, ArrowDirection.Down, Ink), "CROUCH");
+        built.Crouch.OnClick.AddListener(g.CrouchButton);
+        var sprint = RoundButton(world, hud, "b1", new Vector2(-90f, 560f), 104f, RoundFace,
+            Pictures.Chevron("hud sprint", 64, ArrowDirection.Up, Ink), "SPRINT");
+        g.b1 = sprint.SceneObject;
+
+        var grenade = RoundButton(world, hud, "Grenade_Button", new Vector2(-420f, 110f), 118f, RoundFace,
+            Pictures.Circle("hud grenade", 64, Color.FromHex("#6b7a4f"), Color.FromHex("#2e3522"), 6f), "GRENADE");
+        g.G_Text = CountBadge(world, grenade.SceneObject);
+        built.Heal = RoundButton(world, hud, "Heal_Button", new Vector2(-560f, 110f), 118f, RoundFace, Pictures.Plus("hud heal", 64, Good), "HEAL");
+        g.H_Text = CountBadge(world, built.Heal.SceneObject);
+        built.Heal.OnClick.AddListener(player.HealAction);
+
+        var cross = UiFactory.Image(world, "Crosshair", hud, Anchors.Center, Vector2.Zero, new Vector2(64f, 64f),
+            Pictures.Crosshair("hud crosshair", 64, new Color(1f, 1f, 1f, 0.85f)));
+        cross.RaycastTarget = false;
+
+        // ---- panels ------------------------------------------------------------------------------
+        BuildStats(world, panels, g);
+        BuildComplete(world, panels, g);
+        BuildFail(world, panels, g);
+        BuildPause(world, panels, g);
+        BuildReward(world, panels, g);
+        BuildControls(world, panels, g);
+        return built;
+    }
+
+    // ---- panels -----------------------------------------------------------------------------------
+
+    private static void BuildStats(World world, SceneObject parent, Gameplay g)
+    {
+        var (panel, card) = Panel(world, parent, "StatsPannel", "MISSION REPORT", Amber);
+        g.StatsPannel = panel;
+        g.HeadShot = StatRow(world, card, "HEADSHOTS", 0, out _);
+        g.My_KilNo = StatRow(world, card, "YOUR KILLS", 1, out _);
+        g.Damage_Text = StatRow(world, card, "DAMAGE DEALT", 2, out _);
+        g.Team_KilNo = StatRow(world, card, "TEAM KILLS", 3, out var teamRow);
+        g.T_killText = teamRow;
+        teamRow.SetActive(false);
+    }
+
+    private static void BuildComplete(World world, SceneObject parent, Gameplay g)
+    {
+        var (panel, card) = Panel(world, parent, "CompletePannel", "MISSION COMPLETE", Good);
+        g.CompletePannel = panel;
+        var coin = UiFactory.Image(world, "Coin", card, Anchors.Center, new Vector2(-120f, 60f), new Vector2(80f, 80f), Pictures.Coin("panel coin", 96));
+        coin.RaycastTarget = false;
+        UiFactory.Text(world, "Reward", card, Anchors.Center, new Vector2(50f, 60f), new Vector2(260f, 80f), "+100", 64, TextAnchor.MiddleLeft, Amber, bold: true);
+        UiFactory.Text(world, "Note", card, Anchors.Center, new Vector2(0f, -30f), new Vector2(800f, 50f), "Area secured. Coins added to your balance.", 30,
+            TextAnchor.MiddleCenter, Dim);
+        PanelButton(world, card, "Home_Button", "HOME", new Vector2(-290f, -200f), DarkButton, g.Home);
+        PanelButton(world, card, "Restart_Button", "RESTART", new Vector2(0f, -200f), DarkButton, g.Restart);
+        g.Next_B = PanelButton(world, card, "Next_B", "NEXT", new Vector2(290f, -200f), AmberButton, g.Next).SceneObject;
+    }
+
+    private static void BuildFail(World world, SceneObject parent, Gameplay g)
+    {
+        var (panel, card) = Panel(world, parent, "FailPannel", "MISSION FAILED", Bad);
+        g.FailPannel = panel;
+        UiFactory.Text(world, "Note", card, Anchors.Center, new Vector2(0f, 40f), new Vector2(800f, 120f),
+            "You went down. Regroup and try again.", 34, TextAnchor.MiddleCenter, Dim);
+        PanelButton(world, card, "Home_Button", "HOME", new Vector2(-160f, -200f), DarkButton, g.Home);
+        PanelButton(world, card, "Restart_Button", "RETRY", new Vector2(160f, -200f), AmberButton, g.Restart);
+    }
+
+    private static void BuildPause(World world, SceneObject parent, Gameplay g)
+    {
+        var (panel, card) = Panel(world, parent, "PausePannel", "PAUSED", Ink);
+        g.PausePannel = panel;
+        PanelButton(world, card, "Resume_Button", "RESUME", new Vector2(0f, 90f), AmberButton, g.Resume);
+        PanelButton(world, card, "Restart_Button", "RESTART", new Vector2(-160f, -40f), DarkButton, g.Restart);
+        PanelButton(world, card, "Controls_Button", "CONTROLS", new Vector2(160f, -40f), DarkButton, g.ControlSettingOn);
+        PanelButton(world, card, "Home_Button", "HOME", new Vector2(0f, -170f), DarkButton, g.Home);
+    }
+
+    /// <summary>The reward panel's first three children are the offers; one of the first two is shown.</summary>
+    private static void BuildReward(World world, SceneObject parent, Gameplay g)
+    {
+        var panel = UiFactory.StretchedImage(world, "RewardPannel", parent, Dimmer).SceneObject;
+        g.RewardPannel = panel;
+        Offer(world, panel, "Grenade_Reward", "FREE GRENADE", "One more grenade for the next fight.",
+            Pictures.Circle("reward grenade", 96, Color.FromHex("#6b7a4f"), Color.FromHex("#2e3522"), 8f), g.AddGrenadeReward);
+        Offer(world, panel, "Health_Reward", "FREE HEALTH KIT", "One more kit to patch you up.", Pictures.Plus("reward kit", 96, Good), g.AddHealReward);
+        Offer(world, panel, "Bonus_Reward", "BONUS", "", Pictures.Star("reward star", 96, Amber), g.AddHealReward);
+        var title = UiFactory.Text(world, "Title", panel, Anchors.Center, new Vector2(0f, 330f), new Vector2(1000f, 90f), "VICTORY BONUS", 64,
+            TextAnchor.MiddleCenter, Amber, bold: true);
+        title.Shadow = Shadow;
+        panel.SetActive(false);
+    }
+
+    private static void BuildControls(World world, SceneObject parent, Gameplay g)
+    {
+        var (panel, card) = Panel(world, parent, "ControlSet", "CONTROLS", Ink);
+        g.ControlSet = panel;
+        const string keys = "W A S D   move          Q E / arrows   turn\nF / mouse   fire          C   crouch          Space   stand up\n"
+                            + "Shift   sprint          H   health kit          Esc   pause";
+        UiFactory.Text(world, "Keys", card, Anchors.Center, new Vector2(0f, 30f), new Vector2(820f, 260f), keys, 30, TextAnchor.MiddleCenter, Dim);
+        PanelButton(world, card, "Close_Button", "CLOSE", new Vector2(0f, -200f), AmberButton, g.ControlSettingOff);
+    }
+
+    // ---- pieces -----------------------------------------------------------------------------------
+
+    private static SceneObject CounterBox(World world, SceneObject hud, string name, string caption, Vector2 anchor, Vector2 position)
+    {
+        var box = UiFactory.Image(world, name, hud, anchor, position, new Vector2(104f, 86f), BoxFace);
+        box.RaycastTarget = false;
+        // The number is the first child: the level writes it there.
+        var number = UiFactory.Text(world, "Value", box.SceneObject, Anchors.Center, new Vector2(0f, -12f), new Vector2(100f, 52f), "0", 42,
+            TextAnchor.MiddleCenter, Ink, bold: true);
+        number.Shadow = Shadow;
+        Caption(world, box.SceneObject, caption);
+        box.SceneObject.SetActive(false);
+        return box.SceneObject;
+    }
+
+    private static void Caption(World world, SceneObject box, string caption)
+        => UiFactory.Text(world, "Caption", box, Anchors.Top, new Vector2(0f, -6f), new Vector2(140f, 26f), caption, 19, TextAnchor.MiddleCenter, Amber, bold: true);
+
+    private static void Icon(World world, SceneObject parent, Picture picture, float inset)
+    {
+        var icon = UiFactory.StretchedImage(world, "Icon", parent, picture, inset: inset);
+        icon.RaycastTarget = false;
+    }
+
+    private static Button RoundButton(World world, SceneObject hud, string name, Vector2 fromBottomRight, float size, Picture face, Picture icon, string caption)
+    {
+        bool left = fromBottomRight.X > 0f;
+        var anchor = left ? Anchors.BottomLeft : Anchors.BottomRight;
+        var b = UiFactory.Button(world, name, hud, anchor, fromBottomRight, new Vector2(size, size), "", face);
+        b.GetComponent<RectTransform>()!.Pivot = Anchors.Center;
+        b.GetComponent<RectTransform>()!.AnchoredPosition = fromBottomRight;
+        Icon(world, b.SceneObject, icon, size * 0.24f);
+        var text = UiFactory.Text(world, "Label", b.SceneObject, Anchors.Bottom, new Vector2(0f, -26f), new Vector2(size + 60f, 28f), caption, 20,
+            TextAnchor.MiddleCenter, Ink, bold: true);
+        text.Shadow = Shadow;
+        return b;
+    }
+
+    private static Text CountBadge(World world, SceneObject button)
+    {
+        var badge = UiFactory.Image(world, "Count", button, Anchors.TopRight, new Vector2(8f, 8f), new Vector2(46f, 46f), Badge);
+        badge.RaycastTarget = false;
+        return UiFactory.StretchedText(world, "Text", badge.SceneObject, "0", 24, TextAnchor.MiddleCenter, Color.FromHex("#1c1608"), bold: true);
+    }
+
+    private static (SceneObject Panel, SceneObject Card) Panel(World world, SceneObject parent, string name, string title, Color titleColor)
+    {
+        var panel = UiFactory.StretchedImage(world, name, parent, Dimmer).SceneObject;
+        var card = UiFactory.Image(world, "Card", panel, Anchors.Center, Vector2.Zero, new Vector2(900f, 620f), PanelCard).SceneObject;
+        var t = UiFactory.Text(world, "Title", card, Anchors.Top, new Vector2(0f, -40f), new Vector2(840f, 90f), title, 66, TextAnchor.MiddleCenter,
+            titleColor, bold: true);
+        t.Shadow = Shadow;
+        var rule = UiFactory.Image(world, "Rule", card, Anchors.Top, new Vector2(0f, -140f), new Vector2(760f, 3f), Rule);
+        rule.RaycastTarget = false;
+        panel.SetActive(false);
+        return (panel, card);
+    }
+
+    private static Text StatRow(World world, SceneObject card, string label, int row, out SceneObject rowObject)
+    {
+        var r = UiFactory.Rect(world, label == "TEAM KILLS" ? "T_killText" : "Row " + label, card, Anchors.Top, new Vector2(0f, -190f - row * 86f),
+            new Vector2(720f, 72f));
+        rowObject = r.SceneObject;
+        UiFactory.Text(world, "Label", r.SceneObject, Anchors.Left, Vector2.Zero, new Vector2(480f, 72f), label, 36, TextAnchor.MiddleLeft, Dim, bold: true);
+        return UiFactory.Text(world, "Value", r.SceneObject, Anchors.Right, Vector2.Zero, new Vector2(240f, 72f), "0", 44, TextAnchor.MiddleRight, Ink, bold: true);
+    }
+
+    private static Button PanelButton(World world, SceneObject card, string name, string caption, Vector2 position, Picture face, Action onClick)
+    {
+        var b = UiFactory.Button(world, name, card, Anchors.Center, position, new Vector2(260f, 92f), caption, face, 36,
+            face == AmberButton ? Color.FromHex("#22180a") : Ink);
+        b.OnClick.AddListener(onClick);
+        return b;
+    }
+
+    private static void Offer(World world, SceneObject panel, string name, string title, string note, Picture icon, Action claim)
+    {
+        var card = UiFactory.Image(world, name, panel, Anchors.Center, new Vector2(0f, -20f), new Vector2(720f, 480f), PanelCard).SceneObject;
+        var i = UiFactory.Image(world, "Icon", card, Anchors.Center, new Vector2(0f, 90f), new Vector2(140f, 140f), icon);
+        i.RaycastTarget = false;
+        UiFactory.Text(world, "Offer", card, Anchors.Center, new Vector2(0f, -30f), new Vector2(680f, 70f), title, 52, TextAnchor.MiddleCenter, Ink, bold: true);
+        UiFactory.Text(world, "Note", card, Anchors.Center, new Vector2(0f, -90f), new Vector2(680f, 40f), note, 28, TextAnchor.MiddleCenter, Dim);
+        PanelButton(world, card, "Claim_Button", "CLAIM", new Vector2(0f, -175f), AmberButton, claim);
+    }
+}

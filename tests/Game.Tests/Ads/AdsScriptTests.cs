@@ -1,0 +1,367 @@
+using System.Collections.Concurrent;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.UI;
+using Dustline.Game.Ads;
+using Dustline.Game.Platform.AdNetwork;
+using Dustline.Game.Tests.Level;
+using MenuController = Dustline.Game.Menu.Menu;
+
+namespace Dustline.Game.Tests.Ads;
+
+[Collection(GameStatics.Name)]
+public sealed class AdsScriptTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+    private readonly ConcurrentQueue<(string Line, int Thread)> _lines = new();
+
+    public AdsScriptTests()
+    {
+        GameStatics.Reset();
+        _t.World.Log.AddSink(line => _lines.Enqueue((line, Environment.CurrentManagedThreadId)));
+    }
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        GameStatics.Reset();
+    }
+
+    private World World => _t.World;
+
+    private AdsScript Start(Action<AdsScript>? configure = null, AdFill fill = AdFill.All)
+    {
+        AdNetworkControl.Fill = fill;
+        AdsScript ads = null!;
+        _t.Load("Start", w =>
+        {
+            ads = w.CreateObject("AdsScript").AddComponent<AdsScript>();
+            ads.isTest = true;
+            configure?.Invoke(ads);
+        });
+        Settle();
+        return ads;
+    }
+
+    /// <summary>One frame, with every event the network queued so far delivered.</summary>
+    private void Settle(int frames = 1)
+    {
+        AdNetworkControl.WaitForEvents();
+        _t.Step(frames);
+        AdNetworkControl.WaitForEvents();
+    }
+
+    private int Count(string line) => _lines.Count(l => l.Line == line);
+
+    private List<BannerView> Banners()
+    {
+        var list = new List<BannerView>();
+        AdService.Current!.GetBanners(list);
+        return list;
+    }
+
+    private MenuController OpenMenu()
+    {
+        MenuController menu = null!;
+        _t.Load("Menu", w =>
+        {
+            var go = w.CreateObject("Menu");
+            menu = go.AddComponent<MenuController>();
+            var box = w.CreateObject("NoMoney1");
+            box.AddComponent<RectTransform>();
+            w.CreateObject("Text", box).AddComponent<Text>();
+            box.SetActive(false);
+            menu.NoMoney1 = box;
+        });
+        return menu;
+    }
+
+    [Fact]
+    public void WithNoFlagsOnlyAnInterstitialIsRequested()
+    {
+        var ads = Start();
+        Assert.Same(ads, AdsScript.instance);
+        Assert.True(ads.SceneObject.SurvivesLoads);
+        Assert.Empty(Banners());
+        Assert.Null(ads.rewardedAd);
+        Assert.NotNull(ads.CurrentInterstitial);
+        Assert.Equal(1, Count("HandleAdLoaded event received"));
+        ads.ShowTopCentertBanner();
+        Settle();
+        Assert.Empty(Banners());
+        Assert.True(VideoNetwork.isInitialized);
+    }
+
+    [Fact]
+    public void TheIdentifiersAreTheNetworksTestIdsOrTheReleaseOnes()
+    {
+        var ads = Start();
+        Assert.Equal((AdvertNetwork.TestIds.App, AdvertNetwork.TestIds.Banner, AdvertNetwork.TestIds.Interstitial, AdvertNetwork.TestIds.Rewarded, "5905908"),
+            ads.Identifiers);
+        GameStatics.Reset();
+        var release = Start(a =>
+        {
+            a.isTest = false;
+            (a.MainAppId, a.MainBannerId, a.MainInterstitialID, a.MainRewardedId, a.MainVideoNetworkId) = ("app", "banner", "inter", "rewarded", "video");
+        });
+        Assert.Equal(("app", "banner", "inter", "rewarded", "video"), release.Identifiers);
+        Assert.False(VideoNetwork.IsTestMode);
+    }
+
+    [Fact]
+    public void ARequestedBannerWaitsHiddenUntilShownAndComesBackAfterRemoveAllAds()
+    {
+        var ads = Start(a => a.Req_TopCenterBanner = true);
+        var banner = Assert.Single(Banners());
+        Assert.Equal((AdSize.Banner, AdPosition.Top), (banner.Size, banner.Position));
+        Assert.True(banner.IsLoaded);
+        Assert.False(banner.IsVisible);
+        var view = World.Find("Banner Top 320x50");
+        Assert.Null(view);
+
+        ads.ShowTopCentertBanner();
+        Assert.True(banner.IsVisible);
+        view = World.Find("Banner Top 320x50")!;
+        Assert.NotNull(view);
+        var rect = view.GetComponent<RectTransform>()!;
+        Assert.Equal(Anchors.Top, rect.AnchorMin);
+        Assert.Equal(new System.Numerics.Vector2(480f, 75f), rect.SizeDelta);
+        Assert.True(rect.Canvas!.SortOrder > 1000);
+
+        ads.RemoveAllAds();
+        Assert.False(banner.IsVisible);
+        Assert.Null(World.Find("Banner Top 320x50"));
+        ads.ShowTopCentertBanner();
+        Assert.True(banner.IsVisible);
+        // Banners outlive the scene that showed them.
+        _t.Load("Elsewhere", _ => { });
+        Assert.NotNull(World.Find("Banner Top 320x50"));
+    }
+
+    [Fact]
+    public void EveryBannerSlotHasItsSizeAndPlace()
+    {
+        var ads = Start(a =>
+        {
+            a.Req_SmartBanner = a.Req_TopLeftBanner = a.Req_TopRightBanner = a.Req_TopCenterBanner = true;
+            a.Req_BottomLeftBanner = a.Req_BottomRightBanner = a.Req_BottomCenterBanner = true;
+            a.Req_TopLeftLargeBanner = a.Req_TopRightLargeBanner = a.Req_BottomLeftLargeBanner = a.Req_BottomRightLargeBanner = true;
+        });
+        var slots = Banners().Select(b => (b.Size.ToString(), b.Position)).ToList();
+        Assert.Equal(
+        [
+            ("smart", AdPosition.Top), ("320x50", AdPosition.TopLeft), ("320x50", AdPosition.TopRight), ("320x50", AdPosition.Top),
+            ("320x50", AdPosition.BottomLeft), ("320x50", AdPosition.BottomRight), ("320x50", AdPosition.Bottom),
+            ("300x250", AdPosition.TopLeft), ("300x250", AdPosition.TopRight), ("300x250", AdPosition.BottomLeft), ("300x250", AdPosition.BottomRight),
+        ], slots);
+        ads.ShowSmartBanner();
+        ads.ShowTopRighttBanner();
+        ads.ShowBottomRighttBanner();
+        ads.ShowBottomCentertBanner();
+        ads.ShowBottomRightLargeBanner();
+        Assert.Equal(5, Banners().Count(b => b.IsVisible));
+        ads.HideSmartBanner();
+        ads.HideTopRightBanner();
+        ads.HideBottomRightBanner();
+        ads.HideBottomCenterBanner();
+        ads.HideBottomRightLargeBanner();
+        Assert.DoesNotContain(Banners(), b => b.IsVisible);
+    }
+
+    [Fact]
+    public void TheEndOfLevelAdvertIsTheInterstitialElseTheVideoElseANewRequest()
+    {
+        var ads = Start();
+        // A loaded interstitial is shown and the next one requested at once.
+        var first = ads.CurrentInterstitial!;
+        ads.LevelComplete();
+        Assert.Equal(AdOverlayKind.Interstitial, AdNetworkControl.Showing!.Kind);
+        Assert.NotSame(first, ads.CurrentInterstitial);
+        AdNetworkControl.Finish();
+        Assert.Equal(1, Count("HandleAdOpened event received"));
+        Assert.Equal(1, Count("HandleAdClosed event received"));
+
+        // No interstitial, a video ready: the video, and no new interstitial.
+        AdNetworkControl.FillNone();
+        ads.RequestInterstitial();
+        var missing = ads.CurrentInterstitial!;
+        Assert.True(VideoNetwork.IsReady());
+        ads.LevelFail();
+        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing!.Kind);
+        Assert.Same(missing, ads.CurrentInterstitial);
+        AdNetworkControl.Finish();
+
+        // Neither: only a new request.
+        Assert.False(VideoNetwork.IsReady());
+        ads.LevelComplete();
+        Assert.False(AdNetworkControl.IsShowing);
+        Assert.NotSame(missing, ads.CurrentInterstitial);
+        Settle();
+        Assert.Contains(_lines, l => l.Line == "HandleFailedToReceiveAd event received with message: No fill");
+    }
+
+    [Fact]
+    public void ThePauseAdvertIsTheVideoWhenOneIsReady()
+    {
+        var ads = Start();
+        // The video loaded at start is shown; the one requested after it finds nothing.
+        AdNetworkControl.FillNone();
+        ads.LevelPause();
+        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing!.Kind);
+        AdNetworkControl.Skip();
+        Settle();
+        ads.LevelPause();
+        Assert.False(AdNetworkControl.IsShowing);
+    }
+
+    [Fact]
+    public void ARewardedVideoNotYetLoadedShowsNothingAndIsRequestedAgain()
+    {
+        var ads = Start(a => a.Req_RewardedVideo = true, AdFill.Natural);
+        var pending = ads.rewardedAd!;
+        Assert.False(pending.IsLoaded());
+        ads.ShowRewardedVideo();
+        Assert.False(AdNetworkControl.IsShowing);
+        Assert.NotSame(pending, ads.rewardedAd);
+    }
+
+    [Fact]
+    public void AnEarnedRewardArrivesOnTheNetworksThreadAndIsPaidOnTheMainThread()
+    {
+        var ads = Start(a => a.Req_RewardedVideo = true);
+        var menu = OpenMenu();
+        World.Store.SetInt("RewardType", 1);
+        int main = Environment.CurrentManagedThreadId;
+
+        var watched = ads.rewardedAd!;
+        ads.ShowRewardedVideo();
+        Assert.Equal(AdOverlayKind.Rewarded, AdNetworkControl.Showing!.Kind);
+        AdNetworkControl.Finish();
+
+        var earned = Assert.Single(_lines, l => l.Line == "HandleRewardedAdRewarded event received for 1 reward");
+        Assert.Equal(AdNetworkControl.EventThreadId, earned.Thread);
+        Assert.NotEqual(main, earned.Thread);
+        Assert.Equal(1, Count("HandleRewardedAdClosed event received"));
+        // Queued, not yet paid: the payment is the main thread's.
+        Assert.Equal(0, World.Store.GetInt("HealCount"));
+        Assert.NotSame(watched, ads.rewardedAd);
+
+        _t.Step();
+        Assert.Equal((1, 1), (World.Store.GetInt("HealCount"), World.Store.GetInt("gernade")));
+        Assert.True(menu.NoMoney1!.ActiveSelf);
+        Assert.Equal("ADDED 1 KITS & GERNADES", menu.NoMoney1.GetComponentInChildren<Text>()!.Value);
+        Assert.Equal(0, World.Store.GetInt("totalcoins"));
+    }
+
+    [Theory]
+    [InlineData(true, 0)]   // the menu is open but the reward type was never set
+    [InlineData(false, 1)]  // the reward type is set but a level is loaded
+    public void ARewardIsPaidOnlyToAnOpenMenuForTheKitsAndGrenadesVideo(bool menuOpen, int rewardType)
+    {
+        var ads = Start(a => a.Req_RewardedVideo = true);
+        if (menuOpen) OpenMenu();
+        else _t.Load("GamePlay", _ => { });
+        World.Store.SetInt("RewardType", rewardType);
+        ads.ShowRewardedVideo();
+        AdNetworkControl.Finish();
+        Settle();
+        Assert.Equal(0, World.Store.GetInt("HealCount"));
+        Assert.Equal(1, Count("HandleRewardedAdRewarded event received for 1 reward"));
+    }
+
+    [Fact]
+    public void ClosingARewardedVideoEarlyPaysNothing()
+    {
+        var ads = Start(a => a.Req_RewardedVideo = true);
+        OpenMenu();
+        World.Store.SetInt("RewardType", 1);
+        ads.ShowRewardedVideo();
+        Settle(60);
+        AdNetworkControl.Skip();
+        Settle();
+        Assert.Equal(0, World.Store.GetInt("HealCount"));
+        Assert.Equal(0, Count("HandleRewardedAdRewarded event received for 1 reward"));
+        Assert.Equal(1, Count("HandleRewardedAdClosed event received"));
+    }
+
+    [Fact]
+    public void ARewardedVideoWatchedToItsEndPaysAndThePlayerClosesIt()
+    {
+        var ads = Start(a => a.Req_RewardedVideo = true);
+        OpenMenu();
+        World.Store.SetInt("RewardType", 1);
+        ads.ShowRewardedVideo();
+        var overlay = AdNetworkControl.Showing!;
+        Assert.True(overlay.CanClose);
+        // Real seconds count, even with the game paused.
+        World.Time.TimeScale = 0.001f;
+        _t.RunFor(RewardedAd.WatchSeconds + 0.1f);
+        Settle();
+        Assert.True(overlay.IsComplete);
+        Assert.Equal(1, World.Store.GetInt("HealCount"));
+        Assert.Same(overlay, AdNetworkControl.Showing);
+        var close = World.Find("Close")!.GetComponent<Button>()!;
+        close.Press();
+        Assert.False(AdNetworkControl.IsShowing);
+        Settle();
+        Assert.Null(World.Find("Advert Overlay"));
+    }
+
+    [Fact]
+    public void AnInterstitialCanBeClosedOnlyOnceItsCountdownIsOver()
+    {
+        var ads = Start();
+        ads.ShowInterstitial();
+        var overlay = AdNetworkControl.Showing!;
+        Settle();
+        Assert.False(World.Find("Advert Overlay")!.GetComponentInChildren<Button>() is { } b && b.Name == "Close" && b.SceneObject.ActiveInHierarchy);
+        overlay.Close();
+        Assert.True(AdNetworkControl.IsShowing);
+        _t.RunFor(InterstitialAd.CloseAfterSeconds + 0.1f);
+        Assert.True(overlay.CanClose);
+        Assert.True(World.Find("Close")!.ActiveInHierarchy);
+        overlay.Close();
+        Assert.False(AdNetworkControl.IsShowing);
+    }
+
+    [Fact]
+    public void NaturalLoadsTakeAMomentAndTheFailuresAreLogged()
+    {
+        var ads = Start(fill: AdFill.Natural);
+        Assert.False(ads.CurrentInterstitial!.IsLoaded());
+        _t.RunFor(AdService.MinLoadSeconds - 0.05f);
+        Assert.False(ads.CurrentInterstitial.IsLoaded());
+        _t.RunFor(AdService.MaxLoadSeconds);
+        Assert.True(ads.CurrentInterstitial.IsLoaded());
+        Settle();
+        var loaded = Assert.Single(_lines, l => l.Line == "HandleAdLoaded event received");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, loaded.Thread);
+
+        AdNetworkControl.FillNatural(0f);
+        ads.RequestInterstitial();
+        _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
+        Settle();
+        Assert.False(ads.CurrentInterstitial.IsLoaded());
+        Assert.Equal(1, Count("HandleFailedToReceiveAd event received with message: No fill"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithAdvertsOffNoMomentShowsAnything(bool byKey)
+    {
+        if (byKey) World.Store.SetInt(AdsScript.AdsOffKey, 1);
+        else AdsScript.NoAds = true;
+        var ads = Start(a => a.Req_TopCenterBanner = a.Req_RewardedVideo = true);
+        ads.ShowTopCentertBanner();
+        ads.LevelComplete();
+        ads.LevelPause();
+        ads.ShowInterstitial();
+        ads.ShowRewardedVideo();
+        Settle();
+        Assert.False(AdNetworkControl.IsShowing);
+        Assert.Null(World.Find("Advert Overlay"));
+        Assert.Null(World.Find("Banner Top 320x50"));
+        Assert.Equal(0, Count("HandleAdLoaded event received"));
+    }
+}
