@@ -8,6 +8,12 @@ public static class GameApp
     /// <summary>The scene the game starts in: it holds the advertising controller every later scene relies on.</summary>
     public static string FirstScene { get; private set; } = Scenes.StartScene.SceneName;
 
+    /// <summary>
+    /// Where the game goes once the first scene has started, when nothing else is asked for: the
+    /// first scene leads to the menu by itself; until the menu exists, the engine yard is shown.
+    /// </summary>
+    public static string? AfterStart(World world) => world.Scenes.Exists("Menu") ? null : Scenes.DemoScene.SceneName;
+
     public static void Register(World world)
     {
         world.Scenes.Register(new Scenes.StartScene());

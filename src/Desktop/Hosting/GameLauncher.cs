@@ -61,12 +61,13 @@ public static class GameLauncher
         // For this run only: the "adsoff" key is the lasting switch.
         Dustline.Game.Ads.AdsScript.NoAds = options.NoAds;
         world.Scenes.LoadNow(GameApp.FirstScene);
-        if (options.Scene != null && options.Scene != GameApp.FirstScene)
+        var next = options.Scene ?? GameApp.AfterStart(world);
+        if (next != null && next != GameApp.FirstScene)
         {
             // One frame so the first scene's start-up runs (it holds what later scenes rely on).
             world.Frame(1f / 60f);
-            if (!world.Scenes.LoadNow(options.Scene))
-                world.Log.Info($"--scene {options.Scene}: no such scene; known: {string.Join(", ", world.Scenes.Names)}");
+            if (!world.Scenes.LoadNow(next))
+                world.Log.Info($"--scene {next}: no such scene; known: {string.Join(", ", world.Scenes.Names)}");
         }
     }
 

@@ -33,6 +33,10 @@ public abstract class Collider : Component
     [NonSerialized] internal int _looseIndex = -1;
     [NonSerialized] internal int _triggerIndex = -1;
     [NonSerialized] internal Jitter2.Dynamics.RigidBody? _staticBody;
+    [NonSerialized] internal Jitter2.Collision.Shapes.RigidBodyShape? _groupShape;
+    [NonSerialized] internal List<Jitter2.Collision.Shapes.RigidBodyShape>? _groupShapes;
+    [NonSerialized] internal StaticGroup? _group;
+    [NonSerialized] internal bool _movedStatic;
     [NonSerialized] internal int _staticStamp;
     [NonSerialized] internal List<int>? _ignoredWith;
 

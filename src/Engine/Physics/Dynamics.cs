@@ -26,36 +26,58 @@ internal static class JConvert
     public static Quaternion ToQuaternion(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 }
 
-/// <summary>A shape of the dynamics that knows which of our colliders it stands for.</summary>
+/// <summary>
+/// A shape of the dynamics that knows which of our colliders it stands for. A dead shape stays in
+/// the package's tree (taking it out of a large body costs more than leaving it) but never collides.
+/// </summary>
 internal interface IOwnedShape
 {
     Collider Owner { get; }
+    bool Dead { get; set; }
 }
 
 internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IOwnedShape
 {
     public Collider Owner { get; } = owner;
+    public bool Dead { get; set; }
 }
 
 internal sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IOwnedShape
 {
     public Collider Owner { get; } = owner;
+    public bool Dead { get; set; }
 }
 
 internal sealed class OwnedCapsule(Collider owner, float radius, float length) : CapsuleShape(radius, length), IOwnedShape
 {
     public Collider Owner { get; } = owner;
+    public bool Dead { get; set; }
 }
 
 internal sealed class OwnedTransformed(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
     : TransformedShape(shape, translation, rotation), IOwnedShape
 {
     public Collider Owner { get; } = owner;
+    public bool Dead { get; set; }
 }
 
 internal sealed class OwnedTriangle(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
 {
     public Collider Owner { get; } = owner;
+    public bool Dead { get; set; }
+}
+
+/// <summary>
+/// Still scenery of one material, all in one static body of the package: shapes of one body are
+/// never paired with each other, so boxes sunk into the terrain cost nothing per step.
+/// </summary>
+internal sealed class StaticGroup(JBody body, float friction, float bounciness)
+{
+    public readonly JBody Body = body;
+    public readonly float Friction = friction;
+    public readonly float Bounciness = bounciness;
+    public int Dead;
+    public int Live;
 }
 
 /// <summary>
@@ -71,11 +93,12 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
 
     private readonly PhysicsWorld _physics;
     private readonly JWorld _world;
-    private readonly List<Collider> _statics = new();
-    private readonly Dictionary<HeightField, TriangleMesh> _meshes = new();
+    private readonly List<Collider> _movedStatics = new();
+    private readonly List<StaticGroup> _groups = new();
+    private readonly Dictionary<ulong, Collider> _groupOwners = new();
+    private readonly List<(ulong First, ulong Last, Collider Owner)> _groupRanges = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private float _dampingDt = -1f;
-    public static double[] DbgT = new double[16];
 
     public Dynamics(PhysicsWorld physics)
     {
@@ -94,10 +117,20 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
 
     public void Dispose()
     {
-        foreach (var c in _statics) c._staticBody = null;
-        _statics.Clear();
-        _meshes.Clear();
+        foreach (var c in _physics.Colliders) ForgetStatic(c);
+        _movedStatics.Clear();
+        _groups.Clear();
+        _groupOwners.Clear();
+        _groupRanges.Clear();
         if (!_world.IsDisposed) _world.Dispose();
+    }
+
+    private static void ForgetStatic(Collider c)
+    {
+        c._staticBody = null;
+        c._groupShape = null;
+        c._groupShapes = null;
+        c._group = null;
     }
 
     public void SetGravity(Vector3 g) => _world.Gravity = JConvert.ToJ(g);
@@ -107,7 +140,8 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IOwnedShape a || proxyB is not IOwnedShape b) return true;
-        // Scenery against scenery (a box sunk into the terrain) is never solved: skip it before the narrow phase.
+        if (a.Dead || b.Dead) return false;
+        // Scenery against scenery is never solved: skip it before the narrow phase.
         if (a.Owner._body == null && b.Owner._body == null) return false;
         return _physics.ShouldCollide(a.Owner, b.Owner);
     }
@@ -118,41 +152,138 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
     {
         // Walkers and their hit boxes stay out of the dynamics: they move every frame, and bodies and
         // walkers passing through each other costs the game nothing.
-        if (c._staticBody != null || c.IsTrigger || c._body != null || c._onMover || c._shape.Kind == ShapeKind.None) return;
-        var jb = _world.CreateRigidBody();
-        jb.Tag = c;
-        jb.MotionType = MotionType.Static;
+        if (c._staticBody != null || c._group != null || c.IsTrigger || c._body != null || c._onMover || c._shape.Kind == ShapeKind.None) return;
+        c._staticStamp = c._syncedStamp;
+        if (c._movedStatic)
+        {
+            AddOwnBody(c);
+            return;
+        }
+        var group = GroupFor(c.Friction, c.Bounciness);
+        c._group = group;
         if (c._shape.Kind == ShapeKind.Terrain)
         {
-            var field = ((TerrainCollider)c).Data!;
-            var mesh = MeshOf(field);
+            var mesh = WorldMesh((TerrainCollider)c);
             _shapeScratch.Clear();
             int count = mesh.Indices.Length;
             for (int i = 0; i < count; i++) _shapeScratch.Add(new OwnedTriangle(c, mesh, i));
-            jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            group.Body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            // The package numbers shapes in order: a terrain's triangles form one run of numbers.
+            ulong first = _shapeScratch[0].ShapeId, last = _shapeScratch[^1].ShapeId;
+            if (last - first + 1 == (ulong)count) _groupRanges.Add((first, last, c));
+            else foreach (var sh in _shapeScratch) _groupOwners[sh.ShapeId] = c;
+            c._groupShapes = new List<RigidBodyShape>(_shapeScratch);
             _shapeScratch.Clear();
-            jb.Position = JConvert.ToJ(c._shape.Center);
+            group.Live += count;
         }
         else
         {
-            jb.AddShape(MakeShape(c, owned: true), MassInertiaUpdateMode.Preserve);
-            jb.Position = JConvert.ToJ(c._shape.Center);
+            var shape = new OwnedTransformed(c, MakeShape(c, owned: false), JConvert.ToJ(c._shape.Center),
+                JMatrix.CreateFromQuaternion(JConvert.ToJ(c._shape.Rotation)));
+            group.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _groupOwners[shape.ShapeId] = c;
+            c._groupShape = shape;
+            group.Live++;
+        }
+    }
+
+    /// <summary>Scenery that moves gets a body of its own, placed by its transform each step.</summary>
+    private void AddOwnBody(Collider c)
+    {
+        var jb = _world.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        jb.Position = JConvert.ToJ(c._shape.Center);
+        if (c._shape.Kind == ShapeKind.Terrain)
+        {
+            var mesh = WorldMesh((TerrainCollider)c);
+            _shapeScratch.Clear();
+            for (int i = 0; i < mesh.Indices.Length; i++) _shapeScratch.Add(new OwnedTriangle(c, mesh, i));
+            jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            _shapeScratch.Clear();
+            // The mesh is in world space: the body stays at the origin and is rebuilt when moved.
+            jb.Position = JVector.Zero;
+        }
+        else
+        {
             jb.Orientation = JConvert.ToJ(c._shape.Rotation);
+            jb.AddShape(MakeShape(c, owned: true), MassInertiaUpdateMode.Preserve);
         }
         jb.Friction = c.Friction;
         jb.Restitution = c.Bounciness;
         c._staticBody = jb;
-        c._staticStamp = c._syncedStamp;
-        _statics.Add(c);
+        _movedStatics.Add(c);
     }
 
     public void RemoveStatic(Collider c)
     {
+        if (c._staticBody != null)
+        {
+            var jb = c._staticBody;
+            c._staticBody = null;
+            _movedStatics.Remove(c);
+            if (!_world.IsDisposed) _world.Remove(jb);
+            return;
+        }
+        var group = c._group;
+        if (group == null) return;
+        if (c._groupShape != null)
+        {
+            ((IOwnedShape)c._groupShape).Dead = true;
+            _groupOwners.Remove(c._groupShape.ShapeId);
+            group.Dead++;
+            group.Live--;
+        }
+        if (c._groupShapes != null)
+        {
+            foreach (var sh in c._groupShapes) ((IOwnedShape)sh).Dead = true;
+            for (int i = _groupRanges.Count - 1; i >= 0; i--)
+            {
+                if (_groupRanges[i].Owner == c) _groupRanges.RemoveAt(i);
+            }
+            group.Dead += c._groupShapes.Count;
+            group.Live -= c._groupShapes.Count;
+        }
+        ForgetStatic(c);
+        // Bodies resting on what went away must notice.
+        group.Body.SetActivationState(true);
+        if (group.Dead > 1024 && group.Dead > group.Live) Compact(group);
+    }
+
+    /// <summary>Takes the dead shapes out of a group once they outnumber the live ones.</summary>
+    private void Compact(StaticGroup group)
+    {
+        _shapeScratch.Clear();
+        var shapes = group.Body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is IOwnedShape { Dead: true }) _shapeScratch.Add(shapes[i]);
+        }
+        group.Body.RemoveShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+        _shapeScratch.Clear();
+        group.Dead = 0;
+    }
+
+    /// <summary>Scenery moved by its transform: out of its group into a body of its own, or that body placed.</summary>
+    private void StaticMoved(Collider c)
+    {
+        if (c._group != null)
+        {
+            RemoveStatic(c);
+            c._movedStatic = true;
+            AddStatic(c);
+            return;
+        }
         var jb = c._staticBody;
         if (jb == null) return;
-        c._staticBody = null;
-        _statics.Remove(c);
-        if (!_world.IsDisposed) _world.Remove(jb);
+        if (c._shape.Kind == ShapeKind.Terrain)
+        {
+            RemoveStatic(c);
+            AddStatic(c);
+            return;
+        }
+        jb.Position = JConvert.ToJ(c._shape.Center);
+        jb.Orientation = JConvert.ToJ(c._shape.Rotation);
     }
 
     public void MaterialChanged(Collider c)
@@ -162,20 +293,40 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
             c._staticBody.Friction = c.Friction;
             c._staticBody.Restitution = c.Bounciness;
         }
+        else if (c._group != null && (c._group.Friction != c.Friction || c._group.Bounciness != c.Bounciness))
+        {
+            RemoveStatic(c);
+            AddStatic(c);
+        }
         if (c._body != null) c._body._settingsDirty = true;
     }
 
-    private TriangleMesh MeshOf(HeightField field)
+    private StaticGroup GroupFor(float friction, float bounciness)
     {
-        if (_meshes.TryGetValue(field, out var mesh)) return mesh;
+        foreach (var g in _groups)
+        {
+            if (g.Friction == friction && g.Bounciness == bounciness) return g;
+        }
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Friction = friction;
+        body.Restitution = bounciness;
+        var group = new StaticGroup(body, friction, bounciness);
+        body.Tag = group;
+        _groups.Add(group);
+        return group;
+    }
+
+    /// <summary>The terrain's triangles in world space, wound as the casts see them (front faces up).</summary>
+    private static TriangleMesh WorldMesh(TerrainCollider terrain)
+    {
+        var field = terrain.Data!;
+        var o = terrain._shape.Center + field.Origin;
         var vertices = new JVector[field.SamplesX * field.SamplesZ];
         for (int iz = 0; iz < field.SamplesZ; iz++)
         {
             for (int ix = 0; ix < field.SamplesX; ix++)
-            {
-                vertices[iz * field.SamplesX + ix] = new JVector(
-                    field.Origin.X + ix * field.CellSize, field.Origin.Y + field.H(ix, iz), field.Origin.Z + iz * field.CellSize);
-            }
+                vertices[iz * field.SamplesX + ix] = new JVector(o.X + ix * field.CellSize, o.Y + field.H(ix, iz), o.Z + iz * field.CellSize);
         }
         var indices = new int[field.CellsX * field.CellsZ * 6];
         int k = 0;
@@ -184,14 +335,11 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
             for (int ix = 0; ix < field.CellsX; ix++)
             {
                 int v00 = iz * field.SamplesX + ix, v10 = v00 + 1, v01 = v00 + field.SamplesX, v11 = v01 + 1;
-                // The same two triangles the casts use, wound so their front faces look up.
                 indices[k++] = v00; indices[k++] = v01; indices[k++] = v11;
                 indices[k++] = v00; indices[k++] = v11; indices[k++] = v10;
             }
         }
-        mesh = new TriangleMesh(vertices, indices, true);
-        _meshes[field] = mesh;
-        return mesh;
+        return new TriangleMesh(vertices, indices, true);
     }
 
     /// <summary>A shape for a collider, at the origin of a body placed at the collider's centre and rotation.</summary>
@@ -355,15 +503,14 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
         bool dtChanged = dt != _dampingDt;
         _dampingDt = dt;
 
-        // Scenery moved by its transform follows at once.
-        for (int i = 0; i < _statics.Count; i++)
+        // Scenery moved by its transform follows at once (the moving colliders are the only ones that can have).
+        var moving = _physics.ActiveColliders;
+        for (int i = 0; i < moving.Count; i++)
         {
-            var c = _statics[i];
-            if (c._staticStamp == c._syncedStamp) continue;
+            var c = moving[i];
+            if (c._staticStamp == c._syncedStamp || (c._group == null && c._staticBody == null)) continue;
             c._staticStamp = c._syncedStamp;
-            var jb = c._staticBody!;
-            jb.Position = JConvert.ToJ(c._shape.Center);
-            if (c._shape.Kind != ShapeKind.Terrain) jb.Orientation = JConvert.ToJ(c._shape.Rotation);
+            StaticMoved(c);
         }
 
         for (int i = 0; i < bodies.Count; i++)
@@ -394,10 +541,7 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
             else PrepareDynamic(rb, jb, t, dt);
         }
 
-        long j0 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, false);
-        PhysicsWorld.Dbg[5] += System.Diagnostics.Stopwatch.GetTimestamp() - j0;
-        var tm = _world.DebugTimings; for (int q = 0; q < tm.Length && q < DbgT.Length; q++) DbgT[q] += tm[q];
 
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -543,14 +687,26 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
         return new ContactPoint((a + b) * 0.5f, n, Vector3.Dot(a - b, n));
     }
 
-    private static Collider? ColliderOf(JBody body, ulong shapeId)
+    private Collider? ColliderOf(JBody body, ulong shapeId)
     {
-        if (body.Tag is Collider c) return c;
-        var shapes = body.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
+        switch (body.Tag)
         {
-            if (shapes[i].ShapeId == shapeId && shapes[i] is IOwnedShape owned) return owned.Owner;
+            case Collider c:
+                return c;
+            case StaticGroup:
+                if (_groupOwners.TryGetValue(shapeId, out var owner)) return owner;
+                foreach (var (first, last, terrain) in _groupRanges)
+                {
+                    if (shapeId >= first && shapeId <= last) return terrain;
+                }
+                return null;
+            default:
+                var shapes = body.Shapes;
+                for (int i = 0; i < shapes.Count; i++)
+                {
+                    if (shapes[i].ShapeId == shapeId && shapes[i] is IOwnedShape owned) return owned.Owner;
+                }
+                return null;
         }
-        return null;
     }
 }

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     public int StepCount { get; private set; }
 
     public IReadOnlyList<Collider> Colliders => _colliders;
+    internal List<Collider> ActiveColliders => _active;
     internal List<Rigidbody> Bodies => _bodies;
 
     /// <summary>Whether the rigid-body dynamics (and its unmanaged memory) exists at the moment.</summary>
@@ -213,7 +214,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
         c._quiet = 0;
         if (c._activeIndex < 0) Activate(c);
         if (c._body != null) c._body._shapesDirty = true;
-        else if (c._staticBody != null)
+        else if (c._staticBody != null || c._group != null)
         {
             _dynamics!.RemoveStatic(c);
             c.RefreshShape();
@@ -448,27 +449,19 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     // ---- the world's hooks -----------------------------------------------------------------------
 
-    public static long[] Dbg = new long[8];
     void IWorldSystem.FixedStep(float dt)
     {
-        long a = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncStep();
-        long b = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_dynamics != null)
         {
             _dynamics.Step(dt);
             _forceScan = true;
             SyncAll();
         }
-        long c = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         _dynamics?.GatherContacts();
-        long d = System.Diagnostics.Stopwatch.GetTimestamp();
         DetectTriggers();
-        long e = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchReports();
-        long f = System.Diagnostics.Stopwatch.GetTimestamp();
-        Dbg[0] += b - a; Dbg[1] += c - b; Dbg[2] += d - c; Dbg[3] += e - d; Dbg[4] += f - e;
     }
 
     void IWorldSystem.SceneUnloaded()

@@ -30,8 +30,9 @@ public sealed class GameStatics
 /// <summary>
 /// A small level: a <see cref="Gameplay"/> with every widget it writes, lists whose entries tell the
 /// level they came from (player health 100 + level, enemy health 50 + level, bullet damage 1 + level / 100),
-/// spots that tell their index (Pos[i] at x = i, Pos2[i] at x = 100 + i, all facing along z so no one is in another's sights) and stand-in templates that
-/// never shoot. Set keys before the level is made; the level is set up when its scene loads.
+/// spots that tell their index (Pos[i] at x = i, Pos2[i] at x = 100 + i, all facing along z so no one is
+/// in another's sights) and stand-in templates that never shoot. Set keys before the level is made; the
+/// level is set up when its scene loads.
 /// </summary>
 internal sealed class LevelFixture : IDisposable
 {

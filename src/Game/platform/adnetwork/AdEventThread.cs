@@ -42,7 +42,10 @@ internal sealed class AdEventThread : IDisposable
     public bool WaitIdle(TimeSpan timeout)
     {
         // Called from a handler it would wait for itself.
-        if (IsCurrent) return _queue.Count == 0;
+        if (IsCurrent)
+        {
+            lock (_gate) return _queue.Count == 0;
+        }
         var deadline = DateTime.UtcNow + timeout;
         lock (_gate)
         {

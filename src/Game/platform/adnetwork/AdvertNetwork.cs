@@ -45,10 +45,11 @@ public static class AdvertNetwork
 public sealed class BannerView : IAdLoadTarget
 {
     private readonly AdService? _service;
-    private bool _loaded;
-    private bool _shown = true;
-    private bool _destroyed;
-    private HouseAdvert? _creative;
+    // Written from the network's thread as loads complete, read by the main thread as it draws.
+    private volatile bool _loaded;
+    private volatile bool _shown = true;
+    private volatile bool _destroyed;
+    private volatile HouseAdvert? _creative;
 
     public BannerView(string adUnitId, AdSize size, AdPosition position)
     {
