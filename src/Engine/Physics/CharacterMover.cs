@@ -165,6 +165,7 @@ public sealed class CharacterMover : Collider
             t.Position = start + motion;
             return CollisionFlags.None;
         }
+        physics.SyncAll();
         physics.Sync(this);
         int mask = physics.GetLayerCollisionMask(SceneObject.Layer).Value & _collideWith;
 

@@ -329,9 +329,11 @@ public sealed class HeightField
                 for (int k = 0; k < 2; k++)
                 {
                     GetTriangle(ix, iz, k, out var a, out var b, out var c);
+                    var n = TriangleNormal(ix, iz, k);
+                    // Both ends a radius or more above the face's plane: nothing of the capsule reaches it.
+                    if (Vector3.Dot(n, p + push - a) >= r && Vector3.Dot(n, q + push - a) >= r) continue;
                     float d2 = Geometry.ClosestPointsSegmentTriangle(p + push, q + push, a, b, c, out var onSeg, out _);
                     if (d2 >= r * r) continue;
-                    var n = TriangleNormal(ix, iz, k);
                     // Clear along the face normal: the ground is one-sided, so a point under it goes up.
                     float above = Vector3.Dot(n, onSeg - a);
                     float depth = r - above;

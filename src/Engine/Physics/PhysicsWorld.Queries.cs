@@ -252,7 +252,8 @@ public sealed partial class PhysicsWorld
     internal bool CastSweep(ref Sweep sweep, float maxT, int mask, QueryTriggerInteraction triggers, CharacterMover? skip,
         out float bestT, out Vector3 bestN, out Vector3 bestP, out Collider? best)
     {
-        SyncAll();
+        // A mover brings the world up to date once per move, not once per sweep.
+        if (skip == null) SyncAll();
         bestT = maxT;
         bestN = default;
         bestP = default;
