@@ -51,13 +51,14 @@ public sealed class CoreBench : IBenchmark
 
         t.Step(120); // warm up
         int frames = quick ? 300 : 3000;
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
+        sw.Start();
         t.Step(frames);
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double usPerFrame = sw.Elapsed.TotalMicroseconds / frames;
-        output.WriteLine($"   1000 behaviours + 1000 routines: {usPerFrame:F1} us/frame, {allocated / (double)frames:F1} bytes allocated/frame");
+        output.WriteLine($"   1000 behaviours + 1000 routines: {usPerFrame:F1} us/frame, {allocated / (double)frames:F1} bytes allocated/frame ({allocated} in all)");
         return allocated == 0 && usPerFrame < 1000;
     }
 }
