@@ -29,7 +29,7 @@ public sealed class UiBench : IBenchmark
             var gui = World.Gui;
             gui.Skin.Label.FontSize = 30;
             for (int i = 0; i < 30; i++) gui.Label(new Rect(20, 20 + i * 24, 300, 30), Lines[i % Lines.Length]);
-            gui.Color = new Color(1, 1, 1, 0.7f);
+            gui.Color = new Rgba(1, 1, 1, 0.7f);
             for (int i = 0; i < 5; i++)
             {
                 if (gui.Button(new Rect(800, 100 + i * 50, 300, 40), "Resume")) Clicks++;
@@ -46,7 +46,7 @@ public sealed class UiBench : IBenchmark
         host.Build(w =>
         {
             var canvas = UiFactory.Canvas(w, "Canvas");
-            var panelPicture = Pictures.RoundedPanel("panel", 64, 64, 12, new Color(0.1f, 0.1f, 0.1f, 0.9f), border: Color.White);
+            var panelPicture = Pictures.RoundedPanel("panel", 64, 64, 12, new Rgba(0.1f, 0.1f, 0.1f, 0.9f), border: Rgba.White);
             for (int p = 0; p < 12; p++)
             {
                 var panel = UiFactory.Image(w, "Panel " + p, canvas.SceneObject, Anchors.BottomLeft,
@@ -59,7 +59,7 @@ public sealed class UiBench : IBenchmark
                 }
                 UiFactory.Toggle(w, "Toggle", panel.SceneObject, Anchors.BottomLeft, new Vector2(10, 60), new Vector2(200, 40), "Auto", true);
                 var s = UiFactory.Slider(w, "Slider", panel.SceneObject, Anchors.BottomLeft, new Vector2(10, 10), new Vector2(420, 30), 0, 1, 0.5f,
-                    handle: Pictures.Circle("knob", 32, Color.White));
+                    handle: Pictures.Circle("knob", 32, Rgba.White));
                 if (p == 0) slider = s;
             }
             w.CreateObject("Hud").AddComponent<Hud>();

@@ -105,7 +105,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 m.TexCoords[i * 2] = uv[i].X;
                 m.TexCoords[i * 2 + 1] = uv[i].Y;
                 // Colours always go up (white when the mesh has none): the shader reads them.
-                var c = col == null ? Engine.Rendering.Rgba.White : col[i];
+                var c = col == null ? Engine.Core.Rgba.White : col[i];
                 m.Colors[i * 4] = c.R8;
                 m.Colors[i * 4 + 1] = c.G8;
                 m.Colors[i * 4 + 2] = c.B8;

@@ -18,13 +18,13 @@ internal static class Widgets
             Toggle t => t.IsOn ? "true" : "false",
             Image i => PictureName(i.Picture),
             Picture p => p.Name,
-            Color c => Colour(c),
+            Rgba c => Colour(c),
             _ => null!,
         };
         return text != null;
     }
 
-    public static string Colour(Color c)
+    public static string Colour(Rgba c)
         => $"({ValueFormatter.Float(c.R)}, {ValueFormatter.Float(c.G)}, {ValueFormatter.Float(c.B)}, {ValueFormatter.Float(c.A)})";
 
     public static string Text(object target, string path)
@@ -51,7 +51,7 @@ internal static class Widgets
     {
         switch (target)
         {
-            case Color c: return Colour(c);
+            case Rgba c: return Colour(c);
             case Graphic own: return Colour(own.Color);
         }
         var graphic = ObjectOf(target, path).GetComponent<Graphic>() ?? throw new ScriptError($"{path} has no text or image");

@@ -4,7 +4,7 @@ using Dustline.Desktop.Fonts;
 using Dustline.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using UiColor = Dustline.Engine.UI.Color;
+using UiColor = Dustline.Engine.Core.Rgba;
 using UiRect = Dustline.Engine.UI.Rect;
 using RImage = Raylib_cs.Image;
 

@@ -5,7 +5,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
-using UiColor = Dustline.Engine.UI.Color;
+using UiColor = Dustline.Engine.Core.Rgba;
 using UiRect = Dustline.Engine.UI.Rect;
 using UiImage = Dustline.Engine.UI.Image;
 using UiText = Dustline.Engine.UI.Text;

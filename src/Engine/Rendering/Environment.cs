@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 namespace Dustline.Engine.Rendering;
 
 public enum FogMode

@@ -10,19 +10,19 @@ namespace Dustline.Engine.UI;
 public abstract class Graphic : Component
 {
     [NonSerialized] private RectTransform? _rect;
-    [NonSerialized] internal Color _tint = Color.White;
+    [NonSerialized] internal Rgba _tint = Rgba.White;
 
     /// <summary>The colour the game sets; what is drawn is this times the control's tint.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Rgba Color { get; set; } = Rgba.White;
 
     /// <summary>Whether pointer hits stop at this graphic (and go to the controls it belongs to).</summary>
     public bool RaycastTarget { get; set; } = true;
 
     /// <summary>The tint a control applies for its state (normal, hovered, pressed, disabled).</summary>
-    public Color Tint => _tint;
+    public Rgba Tint => _tint;
 
     /// <summary>The colour as drawn: <see cref="Color"/> times <see cref="Tint"/>.</summary>
-    public Color DrawColor => Color * _tint;
+    public Rgba DrawColor => Color * _tint;
 
     public RectTransform RectTransform
     {
@@ -35,7 +35,7 @@ public abstract class Graphic : Component
 
     public Canvas? Canvas => RectTransform.Canvas;
 
-    internal void SetTint(Color tint) => _tint = tint;
+    internal void SetTint(Rgba tint) => _tint = tint;
 
     protected internal override void Awake() => _ = RectTransform;
 }
@@ -147,13 +147,13 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1f;
 
     /// <summary>An outline round every letter, for text over the 3D view; none when null.</summary>
-    public Color? Outline { get; set; }
+    public Rgba? Outline { get; set; }
 
     /// <summary>Outline thickness in reference units.</summary>
     public float OutlineWidth { get; set; } = 2f;
 
     /// <summary>A drop shadow, for text over the 3D view; none when null.</summary>
-    public Color? Shadow { get; set; }
+    public Rgba? Shadow { get; set; }
 
     /// <summary>Shadow offset in reference units (x right, y up).</summary>
     public System.Numerics.Vector2 ShadowOffset { get; set; } = new(2f, -2f);

@@ -19,7 +19,7 @@ public enum ScaleMode
 public enum GuiControlState { Normal, Hover, Active, Disabled }
 
 /// <summary>The text settings of a drawn command, taken from its style when it was drawn.</summary>
-public readonly record struct GuiTextFormat(int FontSize, TextAnchor Alignment, Color TextColor, bool Bold, bool WordWrap, float Padding);
+public readonly record struct GuiTextFormat(int FontSize, TextAnchor Alignment, Rgba TextColor, bool Bold, bool WordWrap, float Padding);
 
 /// <summary>
 /// One thing the immediate-mode pass drew this frame, in pixels from the top-left corner of the
@@ -27,7 +27,7 @@ public readonly record struct GuiTextFormat(int FontSize, TextAnchor Alignment, 
 /// </summary>
 public readonly record struct GuiCommand(
     GuiCommandKind Kind, Rect Rect, string Text, Picture? Picture, Picture? Background,
-    Color Color, GuiTextFormat Format, GuiControlState State, ScaleMode ScaleMode, bool On);
+    Rgba Color, GuiTextFormat Format, GuiControlState State, ScaleMode ScaleMode, bool On);
 
 /// <summary>
 /// The immediate-mode interface: behaviours call it from <c>OnGUI</c> every frame to draw labels,
@@ -56,7 +56,7 @@ public sealed class Gui : IWorldSystem
     private bool _hasHover;
     private Vector2 _hoverPosition;
     private int _passFrame = -1;
-    private Color _color = Color.White;
+    private Rgba _color = Rgba.White;
     private bool _enabled = true;
 
     internal Gui(World world) => _world = world;
@@ -64,7 +64,7 @@ public sealed class Gui : IWorldSystem
     public int Order => 1001;
 
     /// <summary>Tints everything drawn after it is set, alpha included.</summary>
-    public Color Color
+    public Rgba Color
     {
         get { EnsurePass(); return _color; }
         set { EnsurePass(); _color = value; }
@@ -202,7 +202,7 @@ public sealed class Gui : IWorldSystem
         if (_passFrame == frame) return;
         _passFrame = frame;
         _commands.Clear();
-        _color = Color.White;
+        _color = Rgba.White;
         _enabled = true;
         _skin = null;
         _controlCounter = 0;

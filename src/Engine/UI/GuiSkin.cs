@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 namespace Dustline.Engine.UI;
 
 /// <summary>
@@ -27,9 +28,9 @@ public sealed class GuiStyle
     public int FontSize { get; set; }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
-    public Color TextColor { get; set; } = Color.White;
-    public Color? HoverTextColor { get; set; }
-    public Color? ActiveTextColor { get; set; }
+    public Rgba TextColor { get; set; } = Rgba.White;
+    public Rgba? HoverTextColor { get; set; }
+    public Rgba? ActiveTextColor { get; set; }
     public bool Bold { get; set; }
     public bool WordWrap { get; set; }
     public Picture? Background { get; set; }
@@ -53,14 +54,14 @@ public sealed class GuiSkin
     public static GuiSkin CreateDefault()
     {
         var skin = new GuiSkin();
-        skin.Box.Background = Pictures.RoundedPanel("gui box", 64, 64, 8, new Color(0.08f, 0.09f, 0.1f, 0.78f),
-            border: new Color(1f, 1f, 1f, 0.18f), borderWidth: 1.5f);
+        skin.Box.Background = Pictures.RoundedPanel("gui box", 64, 64, 8, new Rgba(0.08f, 0.09f, 0.1f, 0.78f),
+            border: new Rgba(1f, 1f, 1f, 0.18f), borderWidth: 1.5f);
         skin.Button.Background = Pictures.ButtonFace("gui button", 96, 40, 7,
-            new Color(0.36f, 0.38f, 0.4f, 0.95f), new Color(0.2f, 0.21f, 0.23f, 0.95f), new Color(0f, 0f, 0f, 0.55f));
+            new Rgba(0.36f, 0.38f, 0.4f, 0.95f), new Rgba(0.2f, 0.21f, 0.23f, 0.95f), new Rgba(0f, 0f, 0f, 0.55f));
         skin.Button.HoverBackground = Pictures.ButtonFace("gui button hover", 96, 40, 7,
-            new Color(0.44f, 0.47f, 0.5f, 0.97f), new Color(0.26f, 0.28f, 0.3f, 0.97f), new Color(0f, 0f, 0f, 0.6f));
+            new Rgba(0.44f, 0.47f, 0.5f, 0.97f), new Rgba(0.26f, 0.28f, 0.3f, 0.97f), new Rgba(0f, 0f, 0f, 0.6f));
         skin.Button.ActiveBackground = Pictures.ButtonFace("gui button pressed", 96, 40, 7,
-            new Color(0.16f, 0.17f, 0.19f, 0.97f), new Color(0.28f, 0.3f, 0.32f, 0.97f), new Color(0f, 0f, 0f, 0.7f));
+            new Rgba(0.16f, 0.17f, 0.19f, 0.97f), new Rgba(0.28f, 0.3f, 0.32f, 0.97f), new Rgba(0f, 0f, 0f, 0.7f));
         skin.Toggle.Background = skin.Button.Background;
         skin.Toggle.HoverBackground = skin.Button.HoverBackground;
         skin.Toggle.ActiveBackground = skin.Button.ActiveBackground;

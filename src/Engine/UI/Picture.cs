@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 using System.Numerics;
 
 namespace Dustline.Engine.UI;
@@ -33,10 +34,10 @@ public sealed class PictureShape
 {
     public ShapeKind Kind { get; init; }
     public Rect Box { get; init; }
-    public Color Color { get; init; } = Color.White;
+    public Rgba Color { get; init; } = Rgba.White;
 
     /// <summary>Bottom colour of a vertical gradient; the same as <see cref="Color"/> when not set.</summary>
-    public Color? Color2 { get; init; }
+    public Rgba? Color2 { get; init; }
 
     public float Radius { get; init; }
     public float Thickness { get; init; }
@@ -46,7 +47,7 @@ public sealed class PictureShape
     public string Text { get; init; } = "";
     public bool Bold { get; init; } = true;
 
-    public Color BottomColor => Color2 ?? Color;
+    public Rgba BottomColor => Color2 ?? Color;
 }
 
 /// <summary>
@@ -121,35 +122,35 @@ public sealed class PictureBuilder(string name, int width, int height)
         return this;
     }
 
-    public PictureBuilder Rect(float x, float y, float w, float h, Color color, Color? bottom = null)
+    public PictureBuilder Rect(float x, float y, float w, float h, Rgba color, Rgba? bottom = null)
         => Add(new PictureShape { Kind = ShapeKind.Rect, Box = new Rect(x, y, w, h), Color = color, Color2 = bottom });
 
-    public PictureBuilder RoundedRect(float x, float y, float w, float h, float radius, Color color, Color? bottom = null)
+    public PictureBuilder RoundedRect(float x, float y, float w, float h, float radius, Rgba color, Rgba? bottom = null)
         => Add(new PictureShape { Kind = ShapeKind.RoundedRect, Box = new Rect(x, y, w, h), Radius = radius, Color = color, Color2 = bottom });
 
-    public PictureBuilder Border(float x, float y, float w, float h, float radius, float thickness, Color color)
+    public PictureBuilder Border(float x, float y, float w, float h, float radius, float thickness, Rgba color)
         => Add(new PictureShape { Kind = ShapeKind.Border, Box = new Rect(x, y, w, h), Radius = radius, Thickness = thickness, Color = color });
 
-    public PictureBuilder Ellipse(float x, float y, float w, float h, Color color, Color? bottom = null)
+    public PictureBuilder Ellipse(float x, float y, float w, float h, Rgba color, Rgba? bottom = null)
         => Add(new PictureShape { Kind = ShapeKind.Ellipse, Box = new Rect(x, y, w, h), Color = color, Color2 = bottom });
 
-    public PictureBuilder Circle(float cx, float cy, float r, Color color, Color? bottom = null)
+    public PictureBuilder Circle(float cx, float cy, float r, Rgba color, Rgba? bottom = null)
         => Ellipse(cx - r, cy - r, 2 * r, 2 * r, color, bottom);
 
-    public PictureBuilder Ring(float cx, float cy, float r, float thickness, Color color, float startAngle = 0f, float sweep = 360f)
+    public PictureBuilder Ring(float cx, float cy, float r, float thickness, Rgba color, float startAngle = 0f, float sweep = 360f)
         => Add(new PictureShape
         {
             Kind = ShapeKind.Ring, Box = new Rect(cx - r, cy - r, 2 * r, 2 * r), Thickness = thickness, Color = color,
             StartAngle = startAngle, Sweep = sweep,
         });
 
-    public PictureBuilder Polygon(Color color, params Vector2[] points)
+    public PictureBuilder Polygon(Rgba color, params Vector2[] points)
         => Add(new PictureShape { Kind = ShapeKind.Polygon, Points = points, Color = color, Box = Bounds(points) });
 
-    public PictureBuilder Line(Vector2 from, Vector2 to, float thickness, Color color)
+    public PictureBuilder Line(Vector2 from, Vector2 to, float thickness, Rgba color)
         => Add(new PictureShape { Kind = ShapeKind.Line, Points = [from, to], Thickness = thickness, Color = color, Box = Bounds([from, to]) });
 
-    public PictureBuilder Text(float x, float y, float w, float h, string text, Color color, bool bold = true)
+    public PictureBuilder Text(float x, float y, float w, float h, string text, Rgba color, bool bold = true)
         => Add(new PictureShape { Kind = ShapeKind.Text, Box = new Rect(x, y, w, h), Text = text, Color = color, Bold = bold });
 
     public Picture Build() => new(name, width, height, _shapes) { SliceBorder = _slice };

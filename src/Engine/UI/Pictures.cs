@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 using System.Numerics;
 
 namespace Dustline.Engine.UI;
@@ -12,15 +13,15 @@ public enum ArrowDirection { Up, Down, Left, Right }
 /// </summary>
 public static class Pictures
 {
-    private static readonly Color Shade = new(0f, 0f, 0f, 0.35f);
+    private static readonly Rgba Shade = new(0f, 0f, 0f, 0.35f);
 
     /// <summary>A plain block of colour.</summary>
-    public static Picture Solid(string name, Color color, int width = 8, int height = 8)
+    public static Picture Solid(string name, Rgba color, int width = 8, int height = 8)
         => new PictureBuilder(name, width, height).Rect(0, 0, width, height, color).Build();
 
     /// <summary>A rounded panel, optionally with a vertical gradient and a border.</summary>
-    public static Picture RoundedPanel(string name, int width, int height, float radius, Color fill,
-        Color? fillBottom = null, Color? border = null, float borderWidth = 2f)
+    public static Picture RoundedPanel(string name, int width, int height, float radius, Rgba fill,
+        Rgba? fillBottom = null, Rgba? border = null, float borderWidth = 2f)
     {
         var b = new PictureBuilder(name, width, height).RoundedRect(0, 0, width, height, radius, fill, fillBottom);
         if (border is { } c) b.Border(0, 0, width, height, radius, borderWidth, c);
@@ -28,20 +29,20 @@ public static class Pictures
     }
 
     /// <summary>A rounded button face: a gradient with a light upper edge and a darker outline.</summary>
-    public static Picture ButtonFace(string name, int width, int height, float radius, Color top, Color bottom, Color outline)
+    public static Picture ButtonFace(string name, int width, int height, float radius, Rgba top, Rgba bottom, Rgba outline)
         => new PictureBuilder(name, width, height)
             .RoundedRect(0, 0, width, height, radius, top, bottom)
-            .RoundedRect(3, 2, width - 6, height * 0.45f, MathF.Max(0f, radius - 2), new Color(1, 1, 1, 0.18f), new Color(1, 1, 1, 0.02f))
+            .RoundedRect(3, 2, width - 6, height * 0.45f, MathF.Max(0f, radius - 2), new Rgba(1, 1, 1, 0.18f), new Rgba(1, 1, 1, 0.02f))
             .Border(0, 0, width, height, radius, 2.5f, outline)
             .Sliced(MathF.Min(radius + 3f, MathF.Min(width, height) / 2f))
             .Build();
 
-    public static Picture Gradient(string name, int width, int height, Color top, Color bottom, float radius = 0f)
+    public static Picture Gradient(string name, int width, int height, Rgba top, Rgba bottom, float radius = 0f)
         => radius > 0f
             ? new PictureBuilder(name, width, height).RoundedRect(0, 0, width, height, radius, top, bottom).Sliced(MathF.Min(radius, MathF.Min(width, height) / 2f)).Build()
             : new PictureBuilder(name, width, height).Rect(0, 0, width, height, top, bottom).Build();
 
-    public static Picture Circle(string name, int size, Color color, Color? border = null, float borderWidth = 3f)
+    public static Picture Circle(string name, int size, Rgba color, Rgba? border = null, float borderWidth = 3f)
     {
         float r = size / 2f;
         var b = new PictureBuilder(name, size, size).Circle(r, r, r, color);
@@ -49,14 +50,14 @@ public static class Pictures
         return b.Build();
     }
 
-    public static Picture Ring(string name, int size, float thickness, Color color)
+    public static Picture Ring(string name, int size, float thickness, Rgba color)
     {
         float r = size / 2f;
         return new PictureBuilder(name, size, size).Ring(r, r, r, thickness, color).Build();
     }
 
     /// <summary>A solid arrow: a triangular head on a shaft.</summary>
-    public static Picture Arrow(string name, int size, ArrowDirection direction, Color color)
+    public static Picture Arrow(string name, int size, ArrowDirection direction, Rgba color)
     {
         float s = size;
         // Drawn pointing up, then turned.
@@ -69,7 +70,7 @@ public static class Pictures
     }
 
     /// <summary>A chevron ("&lt;", "&gt;"), as on back and next buttons.</summary>
-    public static Picture Chevron(string name, int size, ArrowDirection direction, Color color)
+    public static Picture Chevron(string name, int size, ArrowDirection direction, Rgba color)
     {
         float s = size;
         Vector2[] pts = [new(0.2f, 0.68f), new(0.5f, 0.34f), new(0.8f, 0.68f)];
@@ -82,10 +83,10 @@ public static class Pictures
     }
 
     /// <summary>A padlock: a shackle over a body with a keyhole.</summary>
-    public static Picture Lock(string name, int size, Color color)
+    public static Picture Lock(string name, int size, Rgba color)
     {
         float s = size;
-        var hole = new Color(0f, 0f, 0f, 0.55f);
+        var hole = new Rgba(0f, 0f, 0f, 0.55f);
         return new PictureBuilder(name, size, size)
             .Ring(s * 0.5f, s * 0.4f, s * 0.24f, s * 0.09f, color, -90f, 180f)
             .Rect(s * 0.26f, s * 0.4f, s * 0.09f, s * 0.1f, color)
@@ -100,23 +101,23 @@ public static class Pictures
     public static Picture Coin(string name, int size)
     {
         float s = size, r = s / 2f;
-        var gold = Color.FromHex("#f7c948");
-        var dark = Color.FromHex("#b7791f");
+        var gold = Rgba.FromHex("#f7c948");
+        var dark = Rgba.FromHex("#b7791f");
         return new PictureBuilder(name, size, size)
-            .Circle(r, r, r, Color.FromHex("#ffe08a"), dark)
-            .Circle(r, r, r * 0.78f, gold, Color.FromHex("#d69e2e"))
+            .Circle(r, r, r, Rgba.FromHex("#ffe08a"), dark)
+            .Circle(r, r, r * 0.78f, gold, Rgba.FromHex("#d69e2e"))
             .Ring(r, r, r, s * 0.05f, dark)
-            .Polygon(Color.FromHex("#fff3c4"), StarPoints(r, r, r * 0.45f, r * 0.2f, 5))
+            .Polygon(Rgba.FromHex("#fff3c4"), StarPoints(r, r, r * 0.45f, r * 0.2f, 5))
             .Build();
     }
 
-    public static Picture Star(string name, int size, Color color)
+    public static Picture Star(string name, int size, Rgba color)
     {
         float r = size / 2f;
         return new PictureBuilder(name, size, size).Polygon(color, StarPoints(r, r * 1.05f, r * 0.95f, r * 0.4f, 5)).Build();
     }
 
-    public static Picture Check(string name, int size, Color color)
+    public static Picture Check(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -126,7 +127,7 @@ public static class Pictures
             .Build();
     }
 
-    public static Picture Cross(string name, int size, Color color)
+    public static Picture Cross(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -135,7 +136,7 @@ public static class Pictures
             .Build();
     }
 
-    public static Picture Plus(string name, int size, Color color)
+    public static Picture Plus(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -144,13 +145,13 @@ public static class Pictures
             .Build();
     }
 
-    public static Picture Minus(string name, int size, Color color)
+    public static Picture Minus(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size).RoundedRect(s * 0.15f, s * 0.42f, s * 0.7f, s * 0.16f, s * 0.05f, color).Build();
     }
 
-    public static Picture Heart(string name, int size, Color color)
+    public static Picture Heart(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -160,7 +161,7 @@ public static class Pictures
             .Build();
     }
 
-    public static Picture Play(string name, int size, Color color)
+    public static Picture Play(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -168,7 +169,7 @@ public static class Pictures
             .Build();
     }
 
-    public static Picture Pause(string name, int size, Color color)
+    public static Picture Pause(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -178,7 +179,7 @@ public static class Pictures
     }
 
     /// <summary>A cog wheel (settings).</summary>
-    public static Picture Gear(string name, int size, Color color)
+    public static Picture Gear(string name, int size, Rgba color)
     {
         float s = size, c = s / 2f;
         var b = new PictureBuilder(name, size, size);
@@ -195,7 +196,7 @@ public static class Pictures
     }
 
     /// <summary>A house (home, main menu).</summary>
-    public static Picture Home(string name, int size, Color color)
+    public static Picture Home(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -206,7 +207,7 @@ public static class Pictures
     }
 
     /// <summary>A loudspeaker with sound waves (volume).</summary>
-    public static Picture Speaker(string name, int size, Color color)
+    public static Picture Speaker(string name, int size, Rgba color)
     {
         float s = size;
         return new PictureBuilder(name, size, size)
@@ -218,7 +219,7 @@ public static class Pictures
     }
 
     /// <summary>A crosshair: a ring, four ticks and a centre dot.</summary>
-    public static Picture Crosshair(string name, int size, Color color)
+    public static Picture Crosshair(string name, int size, Rgba color)
     {
         float s = size, c = s / 2f, t = MathF.Max(2f, s * 0.04f);
         return new PictureBuilder(name, size, size)
@@ -232,7 +233,7 @@ public static class Pictures
     }
 
     /// <summary>A round joystick base with a knob.</summary>
-    public static Picture Joystick(string name, int size, Color color)
+    public static Picture Joystick(string name, int size, Rgba color)
     {
         float r = size / 2f;
         return new PictureBuilder(name, size, size)

@@ -3,14 +3,14 @@ using Dustline.Engine.Core;
 namespace Dustline.Engine.UI;
 
 /// <summary>The tints a control gives its graphic in each state (multiplied with the graphic's colour).</summary>
-public readonly record struct ColorBlock(Color Normal, Color Highlighted, Color Pressed, Color Selected, Color Disabled)
+public readonly record struct ColorBlock(Rgba Normal, Rgba Highlighted, Rgba Pressed, Rgba Selected, Rgba Disabled)
 {
     public static readonly ColorBlock Default = new(
-        Color.White,
-        new Color(0.96f, 0.96f, 0.96f),
-        new Color(0.78f, 0.78f, 0.78f),
-        new Color(0.96f, 0.96f, 0.96f),
-        new Color(0.78f, 0.78f, 0.78f, 0.5f));
+        Rgba.White,
+        new Rgba(0.96f, 0.96f, 0.96f),
+        new Rgba(0.78f, 0.78f, 0.78f),
+        new Rgba(0.96f, 0.96f, 0.96f),
+        new Rgba(0.78f, 0.78f, 0.78f, 0.5f));
 }
 
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
@@ -49,7 +49,7 @@ public abstract class Selectable : Behaviour,
         get => _targetGraphic;
         set
         {
-            _targetGraphic?.SetTint(Color.White);
+            _targetGraphic?.SetTint(Rgba.White);
             _targetGraphic = value;
             Refresh();
         }
@@ -145,7 +145,7 @@ public abstract class Selectable : Behaviour,
         if (_targetGraphic == null || _owner == null) return;
         if (!TintEnabled)
         {
-            _targetGraphic.SetTint(Color.White);
+            _targetGraphic.SetTint(Rgba.White);
             return;
         }
         _targetGraphic.SetTint(State switch

@@ -58,27 +58,27 @@ public static class UiFactory
     }
 
     public static Image Image(World world, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size,
-        Picture? picture = null, Color? color = null)
+        Picture? picture = null, Rgba? color = null)
     {
         var rt = Rect(world, name, parent, anchor, position, size);
         var image = rt.SceneObject.AddComponent<Image>();
         image.Picture = picture;
-        image.Color = color ?? Color.White;
+        image.Color = color ?? Rgba.White;
         return image;
     }
 
     /// <summary>An image filling its parent (a panel background, a fill bar).</summary>
-    public static Image StretchedImage(World world, string name, SceneObject parent, Picture? picture = null, Color? color = null, float inset = 0f)
+    public static Image StretchedImage(World world, string name, SceneObject parent, Picture? picture = null, Rgba? color = null, float inset = 0f)
     {
         var rt = Stretched(world, name, parent, inset);
         var image = rt.SceneObject.AddComponent<Image>();
         image.Picture = picture;
-        image.Color = color ?? Color.White;
+        image.Color = color ?? Rgba.White;
         return image;
     }
 
     public static Text Text(World world, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size,
-        string text, int fontSize = 32, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
+        string text, int fontSize = 32, TextAnchor alignment = TextAnchor.MiddleCenter, Rgba? color = null, bool bold = false)
     {
         var rt = Rect(world, name, parent, anchor, position, size);
         return AddText(rt.SceneObject, text, fontSize, alignment, color, bold);
@@ -86,19 +86,19 @@ public static class UiFactory
 
     /// <summary>A text filling its parent (a button's caption).</summary>
     public static Text StretchedText(World world, string name, SceneObject parent, string text, int fontSize = 32,
-        TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null, bool bold = false, float inset = 0f)
+        TextAnchor alignment = TextAnchor.MiddleCenter, Rgba? color = null, bool bold = false, float inset = 0f)
     {
         var rt = Stretched(world, name, parent, inset);
         return AddText(rt.SceneObject, text, fontSize, alignment, color, bold);
     }
 
-    private static Text AddText(SceneObject obj, string text, int fontSize, TextAnchor alignment, Color? color, bool bold)
+    private static Text AddText(SceneObject obj, string text, int fontSize, TextAnchor alignment, Rgba? color, bool bold)
     {
         var t = obj.AddComponent<Text>();
         t.Value = text;
         t.FontSize = fontSize;
         t.Alignment = alignment;
-        t.Color = color ?? Color.White;
+        t.Color = color ?? Rgba.White;
         t.Bold = bold;
         t.RaycastTarget = false;
         return t;
@@ -106,7 +106,7 @@ public static class UiFactory
 
     /// <summary>A button: a background image tinted by the button's state, with a caption child named "Text".</summary>
     public static Button Button(World world, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size,
-        string caption, Picture? background = null, int fontSize = 32, Color? textColor = null, Color? color = null)
+        string caption, Picture? background = null, int fontSize = 32, Rgba? textColor = null, Rgba? color = null)
     {
         var image = Image(world, name, parent, anchor, position, size, background, color);
         var button = image.SceneObject.AddComponent<Button>();
@@ -144,13 +144,13 @@ public static class UiFactory
     /// </summary>
     public static Slider Slider(World world, string name, SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size,
         float min, float max, float value, Picture? track = null, Picture? fill = null, Picture? handle = null,
-        Color? fillColor = null, bool interactable = true)
+        Rgba? fillColor = null, bool interactable = true)
     {
         var root = Rect(world, name, parent, anchor, position, size);
-        var bg = StretchedImage(world, "Background", root.SceneObject, track, new Color(0.15f, 0.16f, 0.18f, 0.9f));
+        var bg = StretchedImage(world, "Background", root.SceneObject, track, new Rgba(0.15f, 0.16f, 0.18f, 0.9f));
         bg.RectTransform.Set(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -size.Y * 0.5f), Anchors.Center);
         var fillArea = Rect(world, "Fill Area", root.SceneObject, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(0f, -size.Y * 0.5f), Anchors.Center);
-        var fillImage = StretchedImage(world, "Fill", fillArea.SceneObject, fill, fillColor ?? Color.FromHex("#4caf50"));
+        var fillImage = StretchedImage(world, "Fill", fillArea.SceneObject, fill, fillColor ?? Rgba.FromHex("#4caf50"));
         fillImage.RaycastTarget = false;
         var slider = root.SceneObject.AddComponent<Slider>();
         slider.FillRect = fillImage.RectTransform;

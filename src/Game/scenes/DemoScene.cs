@@ -125,10 +125,10 @@ public sealed class DemoScene : ISceneDescription
         var canvas = UiFactory.Canvas(world, "Demo Canvas");
         var title = UiFactory.Text(world, "Title", canvas.SceneObject, Anchors.TopLeft, new Vector2(40, -30), new Vector2(900, 60),
             "DUSTLINE  ·  engine yard", 40, TextAnchor.UpperLeft, bold: true);
-        title.Shadow = new Color(0f, 0f, 0f, 0.6f);
+        title.Shadow = new Rgba(0f, 0f, 0f, 0.6f);
         var hint = UiFactory.Text(world, "Hint", canvas.SceneObject, Anchors.TopLeft, new Vector2(40, -86), new Vector2(900, 40),
             "Soldiers walk between posts around the walls; the ball bounces.", 26, TextAnchor.UpperLeft);
-        hint.Shadow = new Color(0f, 0f, 0f, 0.6f);
+        hint.Shadow = new Rgba(0f, 0f, 0f, 0.6f);
     }
 
     private static void Block(World world, NavBakeInput nav, string name, Vector3 centre, Vector3 size, Material material)

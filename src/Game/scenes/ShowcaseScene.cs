@@ -5,7 +5,6 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Scenes;
 using Dustline.Engine.UI;
-using Color = Dustline.Engine.UI.Color;
 using Rect = Dustline.Engine.UI.Rect;
 
 namespace Dustline.Game.Scenes;
@@ -19,24 +18,24 @@ public sealed class ShowcaseScene : ISceneDescription
     public const string SceneName = "Showcase";
     public string Name => SceneName;
 
-    private static readonly Color Ink = Color.FromHex("#e8edf2");
-    private static readonly Color Dim = Color.FromHex("#9aa7b4");
-    private static readonly Color Accent = Color.FromHex("#f2b233");
+    private static readonly Rgba Ink = Rgba.FromHex("#e8edf2");
+    private static readonly Rgba Dim = Rgba.FromHex("#9aa7b4");
+    private static readonly Rgba Accent = Rgba.FromHex("#f2b233");
 
     public void Build(World world)
     {
         var canvas = UiFactory.Canvas(world, "Showcase Canvas");
         var root = canvas.SceneObject;
         UiFactory.StretchedImage(world, "Backdrop", root,
-            Pictures.Gradient("backdrop", 16, 16, Color.FromHex("#2b3a45"), Color.FromHex("#11171c")));
+            Pictures.Gradient("backdrop", 16, 16, Rgba.FromHex("#2b3a45"), Rgba.FromHex("#11171c")));
 
         var title = UiFactory.Text(world, "Title", root, Anchors.Top, new Vector2(0, -20), new Vector2(1200, 80),
             "Interface showcase", 56, TextAnchor.MiddleCenter, Ink, bold: true);
-        title.Shadow = new Color(0, 0, 0, 0.6f);
+        title.Shadow = new Rgba(0, 0, 0, 0.6f);
         title.ShadowOffset = new Vector2(3, -3);
 
-        var panel = Pictures.RoundedPanel("panel", 64, 64, 14, new Color(0.1f, 0.13f, 0.16f, 0.92f), new Color(0.07f, 0.09f, 0.11f, 0.92f),
-            new Color(1, 1, 1, 0.14f), 2f);
+        var panel = Pictures.RoundedPanel("panel", 64, 64, 14, new Rgba(0.1f, 0.13f, 0.16f, 0.92f), new Rgba(0.07f, 0.09f, 0.11f, 0.92f),
+            new Rgba(1, 1, 1, 0.14f), 2f);
         BuildWidgets(world, root, panel);
         BuildIcons(world, root, panel);
         BuildInputPanel(world, root, panel);
@@ -50,8 +49,8 @@ public sealed class ShowcaseScene : ISceneDescription
         var p = panel.SceneObject;
         Heading(world, p, "Widgets", -20);
 
-        var green = Pictures.ButtonFace("button green", 96, 40, 10, Color.FromHex("#5cb85c"), Color.FromHex("#2e7d32"), new Color(0, 0, 0, 0.5f));
-        var grey = Pictures.ButtonFace("button grey", 96, 40, 10, Color.FromHex("#6c7a86"), Color.FromHex("#3c4852"), new Color(0, 0, 0, 0.5f));
+        var green = Pictures.ButtonFace("button green", 96, 40, 10, Rgba.FromHex("#5cb85c"), Rgba.FromHex("#2e7d32"), new Rgba(0, 0, 0, 0.5f));
+        var grey = Pictures.ButtonFace("button grey", 96, 40, 10, Rgba.FromHex("#6c7a86"), Rgba.FromHex("#3c4852"), new Rgba(0, 0, 0, 0.5f));
         var counter = UiFactory.Text(world, "Click Count", p, Anchors.TopLeft, new Vector2(540, -110), new Vector2(180, 80), "Clicks: 0", 30,
             TextAnchor.MiddleLeft, Dim);
         var play = UiFactory.Button(world, "Play Button", p, Anchors.TopLeft, new Vector2(30, -100), new Vector2(250, 90), "PLAY", green, 40);
@@ -64,22 +63,22 @@ public sealed class ShowcaseScene : ISceneDescription
             .RaycastTarget = false;
 
         var group = p.AddComponent<ToggleGroup>();
-        var box = Pictures.RoundedPanel("toggle box", 32, 32, 7, Color.FromHex("#1c252d"), border: Ink.WithAlpha(0.7f), borderWidth: 2.5f);
+        var box = Pictures.RoundedPanel("toggle box", 32, 32, 7, Rgba.FromHex("#1c252d"), border: Ink.WithAlpha(0.7f), borderWidth: 2.5f);
         var check = Pictures.Check("check", 32, Accent);
         var auto = UiFactory.Toggle(world, "Auto Fire Toggle", p, Anchors.TopLeft, new Vector2(30, -220), new Vector2(360, 56), "Automatic fire", true, box, check);
-        auto.TargetGraphic!.Color = Color.White;
+        auto.TargetGraphic!.Color = Rgba.White;
         string[] levels = ["Easy", "Normal", "Hard"];
         for (int i = 0; i < levels.Length; i++)
         {
             var t = UiFactory.Toggle(world, levels[i] + " Toggle", p, Anchors.TopLeft, new Vector2(30 + i * 230, -300), new Vector2(210, 56),
-                levels[i], i == 1, Pictures.Circle("radio", 32, Color.FromHex("#1c252d"), Ink.WithAlpha(0.7f), 2.5f), new PictureBuilder("radio dot", 32, 32).Circle(16, 16, 9, Accent).Build());
+                levels[i], i == 1, Pictures.Circle("radio", 32, Rgba.FromHex("#1c252d"), Ink.WithAlpha(0.7f), 2.5f), new PictureBuilder("radio dot", 32, 32).Circle(16, 16, 9, Accent).Build());
             t.Group = group;
         }
 
         UiFactory.Text(world, "Volume Label", p, Anchors.TopLeft, new Vector2(30, -390), new Vector2(200, 50), "Volume", 30, TextAnchor.MiddleLeft, Ink);
         var volume = UiFactory.Slider(world, "Volume Slider", p, Anchors.TopLeft, new Vector2(200, -395), new Vector2(420, 40), 0, 1, 0.6f,
-            fill: Pictures.RoundedPanel("bar", 32, 16, 8, Color.White), handle: Pictures.Circle("knob", 40, Color.White, Color.FromHex("#3c4852"), 3f),
-            track: Pictures.RoundedPanel("track", 32, 16, 8, Color.White), fillColor: Accent);
+            fill: Pictures.RoundedPanel("bar", 32, 16, 8, Rgba.White), handle: Pictures.Circle("knob", 40, Rgba.White, Rgba.FromHex("#3c4852"), 3f),
+            track: Pictures.RoundedPanel("track", 32, 16, 8, Rgba.White), fillColor: Accent);
         var volumeText = UiFactory.Text(world, "Volume Value", p, Anchors.TopLeft, new Vector2(645, -390), new Vector2(80, 50), "60", 30,
             TextAnchor.MiddleLeft, Ink);
         var show = volume.SceneObject.AddComponent<SliderValueText>();
@@ -88,17 +87,17 @@ public sealed class ShowcaseScene : ISceneDescription
 
         UiFactory.Text(world, "Health Label", p, Anchors.TopLeft, new Vector2(30, -460), new Vector2(200, 50), "Health", 30, TextAnchor.MiddleLeft, Ink);
         var health = UiFactory.Slider(world, "Health Bar", p, Anchors.TopLeft, new Vector2(200, -465), new Vector2(420, 40), 0, 100, 80,
-            fill: Pictures.RoundedPanel("bar", 32, 16, 8, Color.White), track: Pictures.RoundedPanel("track", 32, 16, 8, Color.White),
-            fillColor: Color.FromHex("#43a047"), interactable: false);
+            fill: Pictures.RoundedPanel("bar", 32, 16, 8, Rgba.White), track: Pictures.RoundedPanel("track", 32, 16, 8, Rgba.White),
+            fillColor: Rgba.FromHex("#43a047"), interactable: false);
         health.TintEnabled = false;
 
         var cooldown = UiFactory.Image(world, "Cooldown", p, Anchors.TopLeft, new Vector2(30, -540), new Vector2(110, 110),
-            Pictures.Circle("cooldown", 64, Color.FromHex("#42a5f5"), Color.White.WithAlpha(0.8f), 3f));
+            Pictures.Circle("cooldown", 64, Rgba.FromHex("#42a5f5"), Rgba.White.WithAlpha(0.8f), 3f));
         cooldown.Type = ImageType.Filled;
         cooldown.FillMethod = FillMethod.Radial360;
         cooldown.FillOrigin = 2;
         var bar = UiFactory.Image(world, "Progress", p, Anchors.TopLeft, new Vector2(170, -570), new Vector2(450, 50),
-            Pictures.Gradient("progress", 64, 16, Color.FromHex("#ffca28"), Color.FromHex("#f57c00"), 8));
+            Pictures.Gradient("progress", 64, 16, Rgba.FromHex("#ffca28"), Rgba.FromHex("#f57c00"), 8));
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         var spinner = p.AddComponent<FillAnimator>();
@@ -112,9 +111,9 @@ public sealed class ShowcaseScene : ISceneDescription
         fitted.BestFit = true;
         fitted.MaxSize = 40;
         var sky = UiFactory.Image(world, "Sky", p, Anchors.TopLeft, new Vector2(390, -810), new Vector2(320, 80),
-            Pictures.Gradient("sky", 16, 16, Color.FromHex("#fff59d"), Color.FromHex("#81d4fa"), 10));
-        var outlined = UiFactory.StretchedText(world, "Outlined", sky.SceneObject, "OUTLINED", 40, TextAnchor.MiddleCenter, Color.White, bold: true);
-        outlined.Outline = new Color(0, 0, 0, 0.85f);
+            Pictures.Gradient("sky", 16, 16, Rgba.FromHex("#fff59d"), Rgba.FromHex("#81d4fa"), 10));
+        var outlined = UiFactory.StretchedText(world, "Outlined", sky.SceneObject, "OUTLINED", 40, TextAnchor.MiddleCenter, Rgba.White, bold: true);
+        outlined.Outline = new Rgba(0, 0, 0, 0.85f);
         outlined.OutlineWidth = 2.5f;
     }
 
@@ -124,12 +123,12 @@ public sealed class ShowcaseScene : ISceneDescription
         Heading(world, panel.SceneObject, "Pictures", -16);
         Picture[] icons =
         [
-            Pictures.Coin("coin", 64), Pictures.Lock("lock icon", 64, Ink), Pictures.Star("star", 64, Accent), Pictures.Heart("heart", 64, Color.FromHex("#e53935")),
-            Pictures.Check("check icon", 64, Color.FromHex("#66bb6a")), Pictures.Cross("cross", 64, Color.FromHex("#ef5350")),
+            Pictures.Coin("coin", 64), Pictures.Lock("lock icon", 64, Ink), Pictures.Star("star", 64, Accent), Pictures.Heart("heart", 64, Rgba.FromHex("#e53935")),
+            Pictures.Check("check icon", 64, Rgba.FromHex("#66bb6a")), Pictures.Cross("cross", 64, Rgba.FromHex("#ef5350")),
             Pictures.Plus("plus", 64, Ink), Pictures.Minus("minus", 64, Ink),
             Pictures.Gear("gear", 64, Ink), Pictures.Speaker("speaker", 64, Ink), Pictures.Home("home", 64, Ink), Pictures.Play("play", 64, Ink),
             Pictures.Pause("pause", 64, Ink), Pictures.Arrow("arrow", 64, ArrowDirection.Right, Accent), Pictures.Chevron("back", 64, ArrowDirection.Left, Ink),
-            Pictures.Crosshair("crosshair", 64, Color.FromHex("#76ff03")), Pictures.Joystick("joystick", 64, Ink), Pictures.Ring("ring", 64, 6, Accent),
+            Pictures.Crosshair("crosshair", 64, Rgba.FromHex("#76ff03")), Pictures.Joystick("joystick", 64, Ink), Pictures.Ring("ring", 64, 6, Accent),
         ];
         for (int i = 0; i < icons.Length; i++)
         {
@@ -150,7 +149,7 @@ public sealed class ShowcaseScene : ISceneDescription
 
     private static void BuildDraggable(World world, SceneObject root)
     {
-        var picture = Pictures.RoundedPanel("drag panel", 64, 64, 16, Color.FromHex("#455a64"), Color.FromHex("#263238"), Accent, 3f);
+        var picture = Pictures.RoundedPanel("drag panel", 64, 64, 16, Rgba.FromHex("#455a64"), Rgba.FromHex("#263238"), Accent, 3f);
         var panel = UiFactory.Image(world, "Draggable", root, Anchors.Bottom, new Vector2(120, 440), new Vector2(340, 140), picture);
         UiFactory.StretchedText(world, "Caption", panel.SceneObject, "Drag me around", 34, TextAnchor.MiddleCenter, Ink, bold: true, inset: 10);
         panel.SceneObject.AddComponent<DragPanel>();
@@ -211,7 +210,7 @@ internal sealed class DragPanel : Behaviour, IBeginDragHandler, IDragHandler, IE
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (_image != null) _image.Color = new Color(1f, 0.9f, 0.6f);
+        if (_image != null) _image.Color = new Rgba(1f, 0.9f, 0.6f);
     }
 
     public void OnDrag(PointerEventData eventData)
@@ -226,7 +225,7 @@ internal sealed class DragPanel : Behaviour, IBeginDragHandler, IDragHandler, IE
 
     public void OnEndDrag(PointerEventData eventData)
     {
-        if (_image != null) _image.Color = Color.White;
+        if (_image != null) _image.Color = Rgba.White;
     }
 }
 

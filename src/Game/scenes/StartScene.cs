@@ -93,12 +93,12 @@ public sealed class StartScene : ISceneDescription
         var canvas = UiFactory.Canvas(world, "Start Canvas");
         var root = canvas.SceneObject;
         UiFactory.StretchedImage(world, "Background", root,
-            Pictures.Gradient("start background", 16, 256, new Color(0.16f, 0.13f, 0.10f), new Color(0.05f, 0.05f, 0.06f)));
+            Pictures.Gradient("start background", 16, 256, new Rgba(0.16f, 0.13f, 0.10f), new Rgba(0.05f, 0.05f, 0.06f)));
         var title = UiFactory.Text(world, "Title", root, Anchors.Center, new Vector2(0f, 60f), new Vector2(1400f, 200f),
-            "DUSTLINE", 150, TextAnchor.MiddleCenter, new Color(0.93f, 0.80f, 0.55f), bold: true);
-        title.Shadow = new Color(0f, 0f, 0f, 0.6f);
+            "DUSTLINE", 150, TextAnchor.MiddleCenter, new Rgba(0.93f, 0.80f, 0.55f), bold: true);
+        title.Shadow = new Rgba(0f, 0f, 0f, 0.6f);
         title.ShadowOffset = new Vector2(5f, -5f);
         UiFactory.Text(world, "Subtitle", root, Anchors.Center, new Vector2(0f, -70f), new Vector2(1400f, 60f),
-            "desert · snow · air", 40, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+            "desert · snow · air", 40, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.6f));
     }
 }

@@ -82,7 +82,7 @@ public static class ScriptFixture
             UiFactory.Toggle(w, "Sound", canvas, Anchors.Center, new Vector2(0, -300), new Vector2(300, 60), "Sound", isOn: true);
             UiFactory.Slider(w, "Volume", canvas, Anchors.Center, new Vector2(0, 300), new Vector2(400, 40), 0f, 1f, 0.5f);
             UiFactory.Image(w, "Logo", canvas, Anchors.TopLeft, new Vector2(100, -100), new Vector2(64, 64),
-                new PictureBuilder("logo", 8, 8).Build(), Color.Red);
+                new PictureBuilder("logo", 8, 8).Build(), Rgba.Red);
         });
         world.Scenes.Register("Twins", w =>
         {

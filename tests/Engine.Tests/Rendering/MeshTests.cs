@@ -1,3 +1,4 @@
+using Dustline.Engine.Core;
 using System.Numerics;
 using Dustline.Engine.Rendering;
 

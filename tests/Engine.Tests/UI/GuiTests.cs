@@ -24,7 +24,7 @@ public class GuiTests
                 gui.Skin.Label.Alignment = TextAnchor.UpperRight;
             }
             gui.Label(new Rect(20, 20, 200, 50), "Kills " + Kills);
-            gui.Color = new Color(1, 1, 1, 0.7f);
+            gui.Color = new Rgba(1, 1, 1, 0.7f);
             if (gui.Button(new Rect(20, 150, 200, 40), "Change View")) Presses++;
         }
     }
@@ -41,7 +41,7 @@ public class GuiTests
         var commands = t.World.Gui.Commands;
         Assert.Equal(2, commands.Count);
         Assert.Equal((GuiCommandKind.Label, "Kills 3", new Rect(20, 20, 200, 50)), (commands[0].Kind, commands[0].Text, commands[0].Rect));
-        Assert.Equal(Color.White, commands[0].Color);
+        Assert.Equal(Rgba.White, commands[0].Color);
         Assert.Equal((GuiCommandKind.Button, 0.7f), (commands[1].Kind, commands[1].Color.A));
         Assert.True(t.World.Gui.Drew("Change View"));
 
@@ -51,7 +51,7 @@ public class GuiTests
         hud.Large = false;
         t.Step();
         var label = t.World.Gui.Commands[0];
-        Assert.Equal((30, TextAnchor.UpperRight, Color.White), (label.Format.FontSize, label.Format.Alignment, label.Color));
+        Assert.Equal((30, TextAnchor.UpperRight, Rgba.White), (label.Format.FontSize, label.Format.Alignment, label.Color));
     }
 
     [Fact]

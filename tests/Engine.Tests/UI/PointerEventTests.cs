@@ -30,8 +30,8 @@ public class PointerEventTests
     private sealed class SelectionColour : Behaviour, ISelectHandler, IDeselectHandler
     {
         public Text? Caption;
-        public void OnSelect(PointerEventData? e) => Caption!.Color = Color.Red;
-        public void OnDeselect(PointerEventData? e) => Caption!.Color = Color.Black;
+        public void OnSelect(PointerEventData? e) => Caption!.Color = Rgba.Red;
+        public void OnDeselect(PointerEventData? e) => Caption!.Color = Rgba.Black;
     }
 
     private sealed class Counter : Behaviour
@@ -186,15 +186,15 @@ public class PointerEventTests
 
         s.Click(new Vector2(150, 150));
         Assert.Equal(a.SceneObject, s.Events.CurrentSelected);
-        Assert.Equal(Color.Red, captionA.Color);
+        Assert.Equal(Rgba.Red, captionA.Color);
 
         s.Click(new Vector2(550, 150));
         Assert.Equal(b.SceneObject, s.Events.CurrentSelected);
-        Assert.Equal((Color.Black, Color.Red), (captionA.Color, captionB.Color));
+        Assert.Equal((Rgba.Black, Rgba.Red), (captionA.Color, captionB.Color));
 
         s.Click(new Vector2(1500, 900));
         Assert.Null(s.Events.CurrentSelected);
-        Assert.Equal(Color.Black, captionB.Color);
+        Assert.Equal(Rgba.Black, captionB.Color);
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public class PointerEventTests
     {
         using var s = new UiTestScene();
         var slider = UiFactory.Slider(s.World, "Volume", s.Canvas.SceneObject, Anchors.BottomLeft, new Vector2(100, 100), new Vector2(1000, 40),
-            0, 10, 2, handle: Pictures.Circle("knob", 40, Color.White));
+            0, 10, 2, handle: Pictures.Circle("knob", 40, Rgba.White));
         slider.WholeNumbers = true;
         var seen = new List<float>();
         slider.OnValueChanged.AddListener(seen.Add);

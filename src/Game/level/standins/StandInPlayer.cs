@@ -17,8 +17,8 @@ namespace Dustline.Game.Level.StandIns;
 /// </summary>
 public sealed class StandInPlayer : Behaviour, ICrouchControl
 {
-    public static readonly Color HealthyFill = new(0.30f, 0.80f, 0.32f);
-    public static readonly Color LowFill = new(0.90f, 0.22f, 0.18f);
+    public static readonly Rgba HealthyFill = new(0.30f, 0.80f, 0.32f);
+    public static readonly Rgba LowFill = new(0.90f, 0.22f, 0.18f);
 
     public float hitPoints;
     public float maxHitPoints;

@@ -36,15 +36,15 @@ public static class AdLayout
 /// </summary>
 internal sealed class AdPresenter : IAdPresenter
 {
-    private static readonly Color Ink = new(1f, 1f, 1f);
-    private static readonly Color Dim = new(1f, 1f, 1f, 0.72f);
-    private static readonly Picture BadgePicture = Pictures.RoundedPanel("advert badge", 96, 40, 10, new Color(1f, 0.82f, 0.16f));
-    private static readonly Picture ClosePicture = Pictures.Circle("advert close", 96, new Color(0.08f, 0.08f, 0.1f, 0.85f), new Color(1f, 1f, 1f, 0.9f), 4f);
-    private static readonly Picture CloseCross = Pictures.Cross("advert close cross", 64, Color.White);
-    private static readonly Picture PlayPicture = Pictures.Play("advert play", 128, new Color(1f, 1f, 1f, 0.9f));
-    private static readonly Picture Backdrop = Pictures.Solid("advert backdrop", new Color(0.02f, 0.02f, 0.03f, 0.92f));
-    private static readonly Picture ProgressTrack = Pictures.RoundedPanel("advert progress track", 64, 12, 6, new Color(1f, 1f, 1f, 0.22f));
-    private static readonly Picture ProgressFill = Pictures.RoundedPanel("advert progress fill", 64, 12, 6, new Color(1f, 0.82f, 0.16f));
+    private static readonly Rgba Ink = new(1f, 1f, 1f);
+    private static readonly Rgba Dim = new(1f, 1f, 1f, 0.72f);
+    private static readonly Picture BadgePicture = Pictures.RoundedPanel("advert badge", 96, 40, 10, new Rgba(1f, 0.82f, 0.16f));
+    private static readonly Picture ClosePicture = Pictures.Circle("advert close", 96, new Rgba(0.08f, 0.08f, 0.1f, 0.85f), new Rgba(1f, 1f, 1f, 0.9f), 4f);
+    private static readonly Picture CloseCross = Pictures.Cross("advert close cross", 64, Rgba.White);
+    private static readonly Picture PlayPicture = Pictures.Play("advert play", 128, new Rgba(1f, 1f, 1f, 0.9f));
+    private static readonly Picture Backdrop = Pictures.Solid("advert backdrop", new Rgba(0.02f, 0.02f, 0.03f, 0.92f));
+    private static readonly Picture ProgressTrack = Pictures.RoundedPanel("advert progress track", 64, 12, 6, new Rgba(1f, 1f, 1f, 0.22f));
+    private static readonly Picture ProgressFill = Pictures.RoundedPanel("advert progress fill", 64, 12, 6, new Rgba(1f, 0.82f, 0.16f));
     private static readonly Dictionary<(HouseAdvert, int), Picture> CreativePictures = new();
 
     private readonly AdService _service;
@@ -122,22 +122,22 @@ internal sealed class AdPresenter : IAdPresenter
             large ? new Vector2(0f, 40f) : new Vector2(84f, 12f),
             large ? new Vector2(size.X - 40f, 140f) : new Vector2(MathF.Max(size.X, 480f) - 110f, 36f),
             "", large ? 40 : 25, large ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, Ink, bold: true);
-        headline.Shadow = new Color(0f, 0f, 0f, 0.5f);
+        headline.Shadow = new Rgba(0f, 0f, 0f, 0.5f);
         var tagline = UiFactory.Text(_world, "Tagline", rt.SceneObject, large ? Anchors.Center : Anchors.Left,
             large ? new Vector2(0f, -50f) : new Vector2(84f, -17f),
             large ? new Vector2(size.X - 40f, 80f) : new Vector2(MathF.Max(size.X, 480f) - 110f, 26f),
             "", large ? 26 : 18, large ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, Dim);
         var badge = UiFactory.Image(_world, "Badge", rt.SceneObject, Anchors.TopLeft, new Vector2(10f, -10f), new Vector2(60f, 26f), BadgePicture);
         UiFactory.StretchedText(_world, "Text", badge.SceneObject, banner.IsTest ? "TEST" : "AD", 17, TextAnchor.MiddleCenter,
-            new Color(0.1f, 0.08f, 0.02f), bold: true);
+            new Rgba(0.1f, 0.08f, 0.02f), bold: true);
         Image? face = null;
         Text? cta = null;
         if (large)
         {
             face = UiFactory.Image(_world, "Action", rt.SceneObject, Anchors.Bottom, new Vector2(0f, 24f), new Vector2(size.X - 60f, 56f),
-                Pictures.RoundedPanel("advert banner action", 256, 56, 14, Color.White));
+                Pictures.RoundedPanel("advert banner action", 256, 56, 14, Rgba.White));
             face.RaycastTarget = false;
-            cta = UiFactory.StretchedText(_world, "Text", face.SceneObject, "", 28, TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.02f), bold: true);
+            cta = UiFactory.StretchedText(_world, "Text", face.SceneObject, "", 28, TextAnchor.MiddleCenter, new Rgba(0.1f, 0.08f, 0.02f), bold: true);
         }
         rt.SceneObject.SetActive(false);
         return new BannerObjects(rt.SceneObject, bg, headline, tagline, face, cta);
@@ -162,8 +162,8 @@ internal sealed class AdPresenter : IAdPresenter
             if (CreativePictures.TryGetValue((creative, shape), out var p)) return p;
             if (shape == 3)
             {
-                p = Pictures.ButtonFace($"house advert {creative.Headline} action", 420, 96, 22, creative.Accent, Color.Lerp(creative.Accent, Color.Black, 0.25f),
-                    new Color(0f, 0f, 0f, 0.5f));
+                p = Pictures.ButtonFace($"house advert {creative.Headline} action", 420, 96, 22, creative.Accent, Rgba.Lerp(creative.Accent, Rgba.Black, 0.25f),
+                    new Rgba(0f, 0f, 0f, 0.5f));
                 CreativePictures[(creative, shape)] = p;
                 return p;
             }
@@ -214,7 +214,7 @@ internal sealed class AdPresenter : IAdPresenter
         {
             o.NoteDone = true;
             o.Note.Value = "Reward earned! Close the advert to collect it.";
-            o.Note.Color = new Color(0.55f, 1f, 0.55f);
+            o.Note.Color = new Rgba(0.55f, 1f, 0.55f);
         }
     }
 
@@ -243,11 +243,11 @@ internal sealed class AdPresenter : IAdPresenter
         bool rewarded = advert.Kind == AdOverlayKind.Rewarded || (video && advert.Placement == VideoNetwork.RewardedPlacement);
         var badge = UiFactory.Image(_world, "Badge", c, Anchors.TopLeft, new Vector2(32f, -30f), new Vector2(advert.IsTest ? 250f : 120f, 46f), BadgePicture);
         UiFactory.StretchedText(_world, "Text", badge.SceneObject, (video ? "VIDEO" : "AD") + (advert.IsTest ? " · TEST ADVERT" : ""), 22,
-            TextAnchor.MiddleCenter, new Color(0.1f, 0.08f, 0.02f), bold: true);
+            TextAnchor.MiddleCenter, new Rgba(0.1f, 0.08f, 0.02f), bold: true);
 
         var headline = UiFactory.Text(_world, "Headline", c, Anchors.Center, new Vector2(0f, 140f), new Vector2(1160f, 130f),
             creative.Headline, 74, TextAnchor.MiddleCenter, creative.Accent, bold: true);
-        headline.Shadow = new Color(0f, 0f, 0f, 0.55f);
+        headline.Shadow = new Rgba(0f, 0f, 0f, 0.55f);
         headline.ShadowOffset = new Vector2(3f, -3f);
         UiFactory.Text(_world, "Tagline", c, Anchors.Center, new Vector2(0f, 50f), new Vector2(1100f, 60f),
             creative.Tagline, 38, TextAnchor.MiddleCenter, Dim);
@@ -260,7 +260,7 @@ internal sealed class AdPresenter : IAdPresenter
         else
         {
             var action = UiFactory.Button(_world, "Action", c, Anchors.Center, new Vector2(0f, -90f), new Vector2(420f, 96f),
-                creative.CallToAction, CreativePicture(creative, 3), 38, new Color(0.1f, 0.08f, 0.02f));
+                creative.CallToAction, CreativePicture(creative, 3), 38, new Rgba(0.1f, 0.08f, 0.02f));
             if (advert.Kind == AdOverlayKind.Interstitial) action.OnClick.AddListener(advert.Click);
             else action.Interactable = false;
         }
@@ -270,7 +270,7 @@ internal sealed class AdPresenter : IAdPresenter
         {
             note = UiFactory.Text(_world, "Note", c, Anchors.Bottom, new Vector2(0f, 70f), new Vector2(1100f, 50f),
                 "Watch to the end to earn your reward. Closing early earns nothing.", 30, TextAnchor.MiddleCenter, Ink, bold: true);
-            note.Shadow = new Color(0f, 0f, 0f, 0.6f);
+            note.Shadow = new Rgba(0f, 0f, 0f, 0.6f);
         }
 
         Image? progress = null;
@@ -287,7 +287,7 @@ internal sealed class AdPresenter : IAdPresenter
 
         var countdown = UiFactory.Text(_world, "Countdown", c, Anchors.TopRight, new Vector2(-140f, -30f), new Vector2(300f, 50f),
             "", 30, TextAnchor.MiddleRight, Ink, bold: true);
-        countdown.Shadow = new Color(0f, 0f, 0f, 0.6f);
+        countdown.Shadow = new Rgba(0f, 0f, 0f, 0.6f);
 
         var close = UiFactory.Button(_world, "Close", c, Anchors.TopRight, new Vector2(-24f, -22f), new Vector2(84f, 84f), "", ClosePicture);
         var cross = UiFactory.StretchedImage(_world, "Cross", close.SceneObject, CloseCross, inset: 22f);

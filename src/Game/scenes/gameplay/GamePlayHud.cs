@@ -13,28 +13,28 @@ namespace Dustline.Game.Scenes.GamePlaySetup;
 /// </summary>
 internal static class GamePlayHud
 {
-    public static readonly Color Ink = Color.FromHex("#f1ede4");
-    public static readonly Color Dim = Color.FromHex("#b8b2a6");
-    public static readonly Color Amber = Color.FromHex("#f2b233");
-    public static readonly Color Good = Color.FromHex("#7fd66b");
-    public static readonly Color Bad = Color.FromHex("#e5553f");
-    private static readonly Color Shadow = new(0f, 0f, 0f, 0.65f);
+    public static readonly Rgba Ink = Rgba.FromHex("#f1ede4");
+    public static readonly Rgba Dim = Rgba.FromHex("#b8b2a6");
+    public static readonly Rgba Amber = Rgba.FromHex("#f2b233");
+    public static readonly Rgba Good = Rgba.FromHex("#7fd66b");
+    public static readonly Rgba Bad = Rgba.FromHex("#e5553f");
+    private static readonly Rgba Shadow = new(0f, 0f, 0f, 0.65f);
 
-    private static readonly Picture BoxFace = Pictures.RoundedPanel("hud box", 104, 86, 12, new Color(0.05f, 0.06f, 0.07f, 0.62f),
-        new Color(0.02f, 0.02f, 0.03f, 0.70f), new Color(1f, 1f, 1f, 0.16f), 2f);
-    private static readonly Picture RoundFace = Pictures.Circle("hud round button", 128, new Color(0.06f, 0.07f, 0.08f, 0.55f), new Color(1f, 1f, 1f, 0.45f), 3f);
-    private static readonly Picture FireFace = Pictures.Circle("hud fire button", 128, new Color(0.55f, 0.12f, 0.08f, 0.55f), new Color(1f, 0.85f, 0.7f, 0.6f), 4f);
+    private static readonly Picture BoxFace = Pictures.RoundedPanel("hud box", 104, 86, 12, new Rgba(0.05f, 0.06f, 0.07f, 0.62f),
+        new Rgba(0.02f, 0.02f, 0.03f, 0.70f), new Rgba(1f, 1f, 1f, 0.16f), 2f);
+    private static readonly Picture RoundFace = Pictures.Circle("hud round button", 128, new Rgba(0.06f, 0.07f, 0.08f, 0.55f), new Rgba(1f, 1f, 1f, 0.45f), 3f);
+    private static readonly Picture FireFace = Pictures.Circle("hud fire button", 128, new Rgba(0.55f, 0.12f, 0.08f, 0.55f), new Rgba(1f, 0.85f, 0.7f, 0.6f), 4f);
     private static readonly Picture Badge = Pictures.Circle("hud count badge", 48, Amber);
-    private static readonly Picture PanelCard = Pictures.RoundedPanel("panel card", 900, 620, 28, new Color(0.13f, 0.12f, 0.11f, 0.96f),
-        new Color(0.07f, 0.07f, 0.07f, 0.97f), new Color(0.95f, 0.72f, 0.25f, 0.55f), 3f);
-    private static readonly Picture Dimmer = Pictures.Solid("panel dimmer", new Color(0f, 0f, 0f, 0.55f));
-    private static readonly Picture Rule = Pictures.Solid("panel rule", new Color(1f, 1f, 1f, 0.14f));
-    private static readonly Picture AmberButton = Pictures.ButtonFace("amber button", 300, 96, 20, Color.FromHex("#f5c04a"), Color.FromHex("#c98a1c"), new Color(0f, 0f, 0f, 0.55f));
-    private static readonly Picture DarkButton = Pictures.ButtonFace("dark button", 300, 96, 20, Color.FromHex("#5a5853"), Color.FromHex("#34332f"), new Color(0f, 0f, 0f, 0.55f));
-    private static readonly Picture ToggleBox = Pictures.RoundedPanel("toggle box", 56, 56, 12, new Color(0.05f, 0.06f, 0.07f, 0.7f), null, new Color(1f, 1f, 1f, 0.5f), 3f);
+    private static readonly Picture PanelCard = Pictures.RoundedPanel("panel card", 900, 620, 28, new Rgba(0.13f, 0.12f, 0.11f, 0.96f),
+        new Rgba(0.07f, 0.07f, 0.07f, 0.97f), new Rgba(0.95f, 0.72f, 0.25f, 0.55f), 3f);
+    private static readonly Picture Dimmer = Pictures.Solid("panel dimmer", new Rgba(0f, 0f, 0f, 0.55f));
+    private static readonly Picture Rule = Pictures.Solid("panel rule", new Rgba(1f, 1f, 1f, 0.14f));
+    private static readonly Picture AmberButton = Pictures.ButtonFace("amber button", 300, 96, 20, Rgba.FromHex("#f5c04a"), Rgba.FromHex("#c98a1c"), new Rgba(0f, 0f, 0f, 0.55f));
+    private static readonly Picture DarkButton = Pictures.ButtonFace("dark button", 300, 96, 20, Rgba.FromHex("#5a5853"), Rgba.FromHex("#34332f"), new Rgba(0f, 0f, 0f, 0.55f));
+    private static readonly Picture ToggleBox = Pictures.RoundedPanel("toggle box", 56, 56, 12, new Rgba(0.05f, 0.06f, 0.07f, 0.7f), null, new Rgba(1f, 1f, 1f, 0.5f), 3f);
     private static readonly Picture ToggleCheck = Pictures.Check("toggle check", 56, Amber);
-    private static readonly Picture HealthTrack = Pictures.RoundedPanel("health track", 64, 28, 10, new Color(0.05f, 0.05f, 0.06f, 0.75f), null, new Color(1f, 1f, 1f, 0.25f), 2f);
-    private static readonly Picture HealthFill = Pictures.RoundedPanel("health fill", 64, 28, 10, Color.White);
+    private static readonly Picture HealthTrack = Pictures.RoundedPanel("health track", 64, 28, 10, new Rgba(0.05f, 0.05f, 0.06f, 0.75f), null, new Rgba(1f, 1f, 1f, 0.25f), 2f);
+    private static readonly Picture HealthFill = Pictures.RoundedPanel("health fill", 64, 28, 10, Rgba.White);
 
     public sealed class Built
     {
@@ -93,7 +93,7 @@ internal static class GamePlayHud
 
         // ---- bottom: movement, actions, consumables ------------------------------------------------
         var stick = UiFactory.Image(world, "J1", hud, Anchors.BottomLeft, new Vector2(230f, 230f), new Vector2(280f, 280f),
-            Pictures.Joystick("hud joystick", 256, new Color(1f, 1f, 1f, 0.55f)));
+            Pictures.Joystick("hud joystick", 256, new Rgba(1f, 1f, 1f, 0.55f)));
         stick.RectTransform.Pivot = Anchors.Center;
         stick.RectTransform.AnchoredPosition = new Vector2(230f, 230f);
         g.J1 = stick.SceneObject;
@@ -108,14 +108,14 @@ internal static class GamePlayHud
         g.b1 = sprint.SceneObject;
 
         var grenade = RoundButton(world, hud, "Grenade_Button", new Vector2(-420f, 110f), 118f, RoundFace,
-            Pictures.Circle("hud grenade", 64, Color.FromHex("#6b7a4f"), Color.FromHex("#2e3522"), 6f), "GRENADE");
+            Pictures.Circle("hud grenade", 64, Rgba.FromHex("#6b7a4f"), Rgba.FromHex("#2e3522"), 6f), "GRENADE");
         g.G_Text = CountBadge(world, grenade.SceneObject);
         built.Heal = RoundButton(world, hud, "Heal_Button", new Vector2(-560f, 110f), 118f, RoundFace, Pictures.Plus("hud heal", 64, Good), "HEAL");
         g.H_Text = CountBadge(world, built.Heal.SceneObject);
         built.Heal.OnClick.AddListener(player.HealAction);
 
         var cross = UiFactory.Image(world, "Crosshair", hud, Anchors.Center, Vector2.Zero, new Vector2(64f, 64f),
-            Pictures.Crosshair("hud crosshair", 64, new Color(1f, 1f, 1f, 0.85f)));
+            Pictures.Crosshair("hud crosshair", 64, new Rgba(1f, 1f, 1f, 0.85f)));
         cross.RaycastTarget = false;
 
         // ---- panels ------------------------------------------------------------------------------
@@ -182,7 +182,7 @@ internal static class GamePlayHud
         var panel = UiFactory.StretchedImage(world, "RewardPannel", parent, Dimmer).SceneObject;
         g.RewardPannel = panel;
         Offer(world, panel, "Grenade_Reward", "FREE GRENADE", "One more grenade for the next fight.",
-            Pictures.Circle("reward grenade", 96, Color.FromHex("#6b7a4f"), Color.FromHex("#2e3522"), 8f), g.AddGrenadeReward);
+            Pictures.Circle("reward grenade", 96, Rgba.FromHex("#6b7a4f"), Rgba.FromHex("#2e3522"), 8f), g.AddGrenadeReward);
         Offer(world, panel, "Health_Reward", "FREE HEALTH KIT", "One more kit to patch you up.", Pictures.Plus("reward kit", 96, Good), g.AddHealReward);
         Offer(world, panel, "Bonus_Reward", "BONUS", "", Pictures.Star("reward star", 96, Amber), g.AddHealReward);
         var title = UiFactory.Text(world, "Title", panel, Anchors.Center, new Vector2(0f, 330f), new Vector2(1000f, 90f), "VICTORY BONUS", 64,
@@ -243,10 +243,10 @@ internal static class GamePlayHud
     {
         var badge = UiFactory.Image(world, "Count", button, Anchors.TopRight, new Vector2(8f, 8f), new Vector2(46f, 46f), Badge);
         badge.RaycastTarget = false;
-        return UiFactory.StretchedText(world, "Text", badge.SceneObject, "0", 24, TextAnchor.MiddleCenter, Color.FromHex("#1c1608"), bold: true);
+        return UiFactory.StretchedText(world, "Text", badge.SceneObject, "0", 24, TextAnchor.MiddleCenter, Rgba.FromHex("#1c1608"), bold: true);
     }
 
-    private static (SceneObject Panel, SceneObject Card) Panel(World world, SceneObject parent, string name, string title, Color titleColor)
+    private static (SceneObject Panel, SceneObject Card) Panel(World world, SceneObject parent, string name, string title, Rgba titleColor)
     {
         var panel = UiFactory.StretchedImage(world, name, parent, Dimmer).SceneObject;
         var card = UiFactory.Image(world, "Card", panel, Anchors.Center, Vector2.Zero, new Vector2(900f, 620f), PanelCard).SceneObject;
@@ -271,7 +271,7 @@ internal static class GamePlayHud
     private static Button PanelButton(World world, SceneObject card, string name, string caption, Vector2 position, Picture face, Action onClick)
     {
         var b = UiFactory.Button(world, name, card, Anchors.Center, position, new Vector2(260f, 92f), caption, face, 36,
-            face == AmberButton ? Color.FromHex("#22180a") : Ink);
+            face == AmberButton ? Rgba.FromHex("#22180a") : Ink);
         b.OnClick.AddListener(onClick);
         return b;
     }
