@@ -36,6 +36,12 @@ public sealed class Transform
     /// <summary>Changes whenever the world matrix of this transform changes; systems compare it to skip work.</summary>
     public int ChangeStamp { get; private set; }
 
+    /// <summary>
+    /// Moves on whenever any transform changes: a system that saw the same value last time knows
+    /// nothing has moved since. Shared by every world (tests run several at once), hence atomic.
+    /// </summary>
+    internal static int GlobalChangeStamp => Volatile.Read(ref s_stamp);
+
     // ---- local ---------------------------------------------------------------------------------
 
     public Vector3 LocalPosition
@@ -267,7 +273,7 @@ public sealed class Transform
     {
         _dirty = true;
         _inverseDirty = true;
-        ChangeStamp = ++s_stamp;
+        ChangeStamp = Interlocked.Increment(ref s_stamp);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -231,8 +231,10 @@ public sealed class CharacterMover : Collider
         _justLanded = false;
         if (!_everMoved)
         {
+            // Placed on the ground is no landing; placed in the air, the fall counts from there.
             _everMoved = true;
             _fallTop = startY;
+            if (_grounded) return;
             wasGrounded = false;
         }
         else if (wasGrounded && !_grounded)
@@ -474,7 +476,7 @@ public sealed class CharacterMover : Collider
     /// <summary>Pushes the capsule out of whatever it overlaps (something moved into it).</summary>
     private Vector3 Depenetrate(PhysicsWorld physics, Vector3 pos, int mask)
     {
-        var gather = _overlapScratch ??= new List<Collider>();
+        var gather = _overlapScratch ??= new List<Collider>(64);
         for (int iter = 0; iter < DepenetrationIterations; iter++)
         {
             Segment(pos, out var p0, out var p1);

@@ -98,7 +98,11 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
     private readonly Dictionary<ulong, Collider> _groupOwners = new();
     private readonly List<(ulong First, ulong Last, Collider Owner)> _groupRanges = new();
     private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<Arbiter> _arbiterScratch = new();
     private float _dampingDt = -1f;
+
+    /// <summary>Managed memory the package allocated inside its steps (it grows its pools now and then).</summary>
+    public long AllocatedBytes { get; private set; }
 
     public Dynamics(PhysicsWorld physics)
     {
@@ -227,16 +231,24 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
         }
         var group = c._group;
         if (group == null) return;
+        ulong first = ulong.MaxValue, last = 0;
         if (c._groupShape != null)
         {
             ((IOwnedShape)c._groupShape).Dead = true;
             _groupOwners.Remove(c._groupShape.ShapeId);
+            first = last = c._groupShape.ShapeId;
             group.Dead++;
             group.Live--;
         }
         if (c._groupShapes != null)
         {
-            foreach (var sh in c._groupShapes) ((IOwnedShape)sh).Dead = true;
+            foreach (var sh in c._groupShapes)
+            {
+                ((IOwnedShape)sh).Dead = true;
+                _groupOwners.Remove(sh.ShapeId);
+                first = Math.Min(first, sh.ShapeId);
+                last = Math.Max(last, sh.ShapeId);
+            }
             for (int i = _groupRanges.Count - 1; i >= 0; i--)
             {
                 if (_groupRanges[i].Owner == c) _groupRanges.RemoveAt(i);
@@ -244,10 +256,37 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
             group.Dead += c._groupShapes.Count;
             group.Live -= c._groupShapes.Count;
         }
+        // A dead shape is no longer tested, so the contacts it had would hold bodies up forever: end them.
+        _arbiterScratch.Clear();
+        foreach (var arbiter in group.Body.Contacts)
+        {
+            ref var key = ref arbiter.Handle.Data.Key;
+            if ((key.Key1 >= first && key.Key1 <= last) || (key.Key2 >= first && key.Key2 <= last)) _arbiterScratch.Add(arbiter);
+        }
+        foreach (var arbiter in _arbiterScratch) _world.Remove(arbiter);
+        _arbiterScratch.Clear();
         ForgetStatic(c);
-        // Bodies resting on what went away must notice.
-        group.Body.SetActivationState(true);
+        WakeBodiesNear(in c._shape);
         if (group.Dead > 1024 && group.Dead > group.Live) Compact(group);
+    }
+
+    /// <summary>Bodies asleep on scenery that went away must fall: wake those whose colliders touch its box.</summary>
+    private void WakeBodiesNear(in ShapeData gone)
+    {
+        var bodies = _physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var jb = bodies[i]._jbody;
+            if (jb == null || jb.IsActive) continue;
+            foreach (var c in bodies[i]._colliders)
+            {
+                ref var s = ref c._shape;
+                if (s.Min.X > gone.Max.X + 0.1f || s.Max.X < gone.Min.X - 0.1f || s.Min.Y > gone.Max.Y + 0.1f
+                    || s.Max.Y < gone.Min.Y - 0.1f || s.Min.Z > gone.Max.Z + 0.1f || s.Max.Z < gone.Min.Z - 0.1f) continue;
+                jb.SetActivationState(true);
+                break;
+            }
+        }
     }
 
     /// <summary>Takes the dead shapes out of a group once they outnumber the live ones.</summary>
@@ -541,7 +580,9 @@ internal sealed class Dynamics : IBroadPhaseFilter, IDisposable
             else PrepareDynamic(rb, jb, t, dt);
         }
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, false);
+        AllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
 
         for (int i = 0; i < bodies.Count; i++)
         {

@@ -21,13 +21,14 @@ public sealed partial class PhysicsWorld
         public Vector3 RelativeVelocity;
     }
 
-    private readonly Dictionary<long, PairRecord> _contactIndex = new();
-    private readonly List<PairRecord> _contacts = new();
-    private readonly Dictionary<long, PairRecord> _triggerIndex = new();
-    private readonly List<PairRecord> _triggerPairs = new();
-    private readonly Stack<PairRecord> _pool = new();
+    // Sized for a busy level up front, so that the steps of a running game allocate nothing.
+    private readonly Dictionary<long, PairRecord> _contactIndex = new(256);
+    private readonly List<PairRecord> _contacts = new(256);
+    private readonly Dictionary<long, PairRecord> _triggerIndex = new(128);
+    private readonly List<PairRecord> _triggerPairs = new(128);
+    private readonly Stack<PairRecord> _pool = new(256);
     private readonly Collision _collision = new();
-    private readonly List<Collider> _triggerScratch = new();
+    private readonly List<Collider> _triggerScratch = new(256);
 
     /// <summary>Called by the dynamics for each touching shape pair; normals point toward <paramref name="a"/>.</summary>
     internal void ReportContact(Collider a, Collider b, ReadOnlySpan<ContactPoint> points, Vector3 relativeVelocity, bool awake)

@@ -8,7 +8,7 @@ namespace Dustline.Engine.Physics;
 // Layer masks select by the collider's object layer; triggers are skipped unless asked for.
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Collider> _gather = new();
+    private readonly List<Collider> _gather = new(256);
     private int _queryMark;
 
     // ---- rays -------------------------------------------------------------------------------------

@@ -9,8 +9,9 @@ namespace Dustline.Engine.Physics;
 /// (a uniform grid, the terrain apart), the layer collision matrix and ignored pairs, casts and
 /// overlaps, triggers and contact reports, the rigid-body dynamics and the character movers' queries.
 /// Each fixed step it brings moved colliders up to date, steps the dynamics, writes the bodies'
-/// poses back, then reports triggers and contacts. Queries bring moved colliders up to date first,
-/// so a cast sees every transform as it is at the moment of the call.
+/// poses back, then reports triggers and contacts. Queries first bring the moving colliders up to
+/// date (bodies, movers and their hit boxes, anything moved in the last second), so a cast sees them
+/// where their transforms are at the moment of the call; see <see cref="SyncTransforms"/> for the rest.
 /// </summary>
 public sealed partial class PhysicsWorld : IWorldSystem
 {
@@ -31,7 +32,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private int _nextId;
     private int _lastTransformStamp = int.MinValue;
     private bool _forceScan = true;
-    private bool _wantDynamics;
 
     public PhysicsWorld(World world)
     {
@@ -62,6 +62,12 @@ public sealed partial class PhysicsWorld : IWorldSystem
     internal List<Collider> ActiveColliders => _active;
     internal List<Rigidbody> Bodies => _bodies;
 
+    /// <summary>
+    /// Managed memory the dynamics package allocated during its steps since it was created (for the
+    /// benchmarks: the package grows its own pools now and then; the rest of the step allocates nothing).
+    /// </summary>
+    public long DynamicsAllocatedBytes => _dynamics?.AllocatedBytes ?? 0;
+
     /// <summary>Whether the rigid-body dynamics (and its unmanaged memory) exists at the moment.</summary>
     public bool HasDynamics => _dynamics != null;
 
@@ -69,11 +75,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// Builds the rigid-body dynamics now rather than when the first body appears, so that the first
     /// thrown grenade does not pay for turning the scenery (and a large terrain) into static bodies.
     /// </summary>
-    public void PrepareDynamics()
-    {
-        _wantDynamics = true;
-        EnsureDynamics();
-    }
+    public void PrepareDynamics() => EnsureDynamics();
 
     // ---- layers and ignored pairs -----------------------------------------------------------------
 
@@ -381,8 +383,8 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     internal void SyncAll()
     {
-        int stamp = TransformClock.Read();
-        if (!_forceScan && stamp == _lastTransformStamp && TransformClock.Available) return;
+        int stamp = Transform.GlobalChangeStamp;
+        if (!_forceScan && stamp == _lastTransformStamp) return;
         _lastTransformStamp = stamp;
         _forceScan = false;
         var list = _active;
@@ -402,7 +404,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     public void SyncTransforms()
     {
-        _lastTransformStamp = TransformClock.Read();
+        _lastTransformStamp = Transform.GlobalChangeStamp;
         _forceScan = false;
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)
@@ -469,7 +471,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
         // The package's memory goes with the scene; bodies that survived the load get new ones.
         DisposeDynamics();
         if (_bodies.Count > 0) EnsureDynamics();
-        _wantDynamics = false;
     }
 
     void IWorldSystem.Shutdown()
@@ -508,34 +509,6 @@ public sealed partial class PhysicsWorld : IWorldSystem
             }
             default:
                 return s.Center;
-        }
-    }
-}
-
-/// <summary>
-/// Reads the counter that every transform change advances, so a query can tell in one comparison
-/// that nothing has moved since the last time it looked. Where the counter cannot be read, the
-/// physics checks each collider's own stamp instead (correct, a little slower).
-/// </summary>
-internal static class TransformClock
-{
-    public static readonly bool Available = Probe();
-
-    [UnsafeAccessor(UnsafeAccessorKind.StaticField, Name = "s_stamp")]
-    private static extern ref int Counter(Transform? owner);
-
-    public static int Read() => Available ? Counter(null) : 0;
-
-    private static bool Probe()
-    {
-        try
-        {
-            _ = Counter(null);
-            return true;
-        }
-        catch (MissingFieldException)
-        {
-            return false;
         }
     }
 }

@@ -14,10 +14,36 @@ internal sealed class SpatialGrid
     private const int MaxCellsPerCollider = 256;
     private const int MaxCellsPerSide = 1024;
     private const int InitialCellsPerSide = 64;
+    private const int PreparedCells = 128 * 128;
+    private const int MinCellCapacity = 8;
+
+    // Cell lists are recycled by size, so colliders walking from cell to cell reuse the same arrays.
+    private readonly Stack<Collider[]>[] _spare = new Stack<Collider[]>[24];
+
+    private Collider[] Rent(int capacity)
+    {
+        int bucket = System.Numerics.BitOperations.Log2((uint)capacity);
+        var stack = _spare[bucket];
+        return stack != null && stack.Count > 0 ? stack.Pop() : new Collider[1 << bucket];
+    }
+
+    private void PutSpare(int capacity, int count)
+    {
+        int bucket = System.Numerics.BitOperations.Log2((uint)capacity);
+        var stack = _spare[bucket] ??= new Stack<Collider[]>(64);
+        while (stack.Count < count) stack.Push(new Collider[capacity]);
+    }
+
+    private void Return(Collider[] items, int used)
+    {
+        Array.Clear(items, 0, used);
+        int bucket = System.Numerics.BitOperations.Log2((uint)items.Length);
+        (_spare[bucket] ??= new Stack<Collider[]>(64)).Push(items);
+    }
 
     private Collider[]?[] _cells = Array.Empty<Collider[]?>();
     private int[] _counts = Array.Empty<int>();
-    private readonly List<Collider> _loose = new();
+    private readonly List<Collider> _loose = new(32);
     private readonly List<Collider> _rebucket = new();
 
     public SpatialGrid(float cellSize)
@@ -45,11 +71,16 @@ internal sealed class SpatialGrid
         return _cells[index];
     }
 
-    public void Insert(Collider c)
+    /// <summary>
+    /// Lists a collider. Only colliders being added may grow the grid (the level as it is built);
+    /// one that moves out of it (a body flung off the map) waits in the loose list instead, so that
+    /// a running game never rebuilds the grid.
+    /// </summary>
+    public void Insert(Collider c, bool mayGrow = true)
     {
         CellsOf(c, out int x0, out int z0, out int x1, out int z1);
         long area = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
-        if (area > MaxCellsPerCollider || !EnsureCovers(x0, z0, x1, z1))
+        if (area > MaxCellsPerCollider || !(mayGrow ? EnsureCovers(x0, z0, x1, z1) : Covers(x0, z0, x1, z1)))
         {
             c._gridState = InLoose;
             c._looseIndex = _loose.Count;
@@ -95,8 +126,11 @@ internal sealed class SpatialGrid
             if (x0 == c._gx0 && z0 == c._gz0 && x1 == c._gx1 && z1 == c._gz1) return;
         }
         Remove(c);
-        Insert(c);
+        Insert(c, mayGrow: false);
     }
+
+    private bool Covers(int x0, int z0, int x1, int z1)
+        => CountX > 0 && x0 >= OriginX && z0 >= OriginZ && x1 < OriginX + CountX && z1 < OriginZ + CountZ;
 
     /// <summary>The cell range (inclusive, grid-relative) a world box covers, clipped to the grid; false when outside it.</summary>
     public bool Range(Vector3 min, Vector3 max, out int x0, out int z0, out int x1, out int z1)
@@ -133,7 +167,7 @@ internal sealed class SpatialGrid
     /// <summary>Grows the grid to cover the cell range when it may; false when it would be too large.</summary>
     private bool EnsureCovers(int x0, int z0, int x1, int z1)
     {
-        if (CountX > 0 && x0 >= OriginX && z0 >= OriginZ && x1 < OriginX + CountX && z1 < OriginZ + CountZ) return true;
+        if (Covers(x0, z0, x1, z1)) return true;
         int nx0, nz0, nx1, nz1;
         if (CountX == 0)
         {
@@ -172,6 +206,7 @@ internal sealed class SpatialGrid
                 // A collider spans several cells: take it once, from its first cell.
                 if (c._gx0 - OriginX + (c._gz0 - OriginZ) * CountX == i) _rebucket.Add(c);
             }
+            if (items != null) Return(items, n);
         }
         OriginX = originX;
         OriginZ = originZ;
@@ -179,6 +214,15 @@ internal sealed class SpatialGrid
         CountZ = countZ;
         _cells = new Collider[]?[countX * countZ];
         _counts = new int[countX * countZ];
+        // A level-sized grid gets every cell's list now, so that walking into a new cell later
+        // allocates nothing; a huge one fills its cells as they are used.
+        if (countX * countZ <= PreparedCells)
+        {
+            for (int i = 0; i < _cells.Length; i++) _cells[i] ??= Rent(MinCellCapacity);
+            // Room for crowds (soldiers bunching in one cell) ready as well.
+            PutSpare(16, 64);
+            PutSpare(32, 16);
+        }
         foreach (var c in _rebucket) AddToCells(c);
         _rebucket.Clear();
     }
@@ -195,12 +239,15 @@ internal sealed class SpatialGrid
                 int n = _counts[i];
                 if (items == null)
                 {
-                    items = new Collider[4];
+                    items = Rent(MinCellCapacity);
                     _cells[i] = items;
                 }
                 else if (n == items.Length)
                 {
-                    Array.Resize(ref items, n * 2);
+                    var bigger = Rent(n * 2);
+                    Array.Copy(items, bigger, n);
+                    Return(items, n);
+                    items = bigger;
                     _cells[i] = items;
                 }
                 items[n] = c;
@@ -224,8 +271,16 @@ internal sealed class SpatialGrid
                     if (!ReferenceEquals(items[k], c)) continue;
                     items[k] = items[n - 1];
                     items[n - 1] = null!;
-                    _counts[i] = n - 1;
+                    _counts[i] = --n;
                     break;
+                }
+                // A crowd that moved on gives its room back to the others.
+                if (items.Length > MinCellCapacity && n <= items.Length / 4)
+                {
+                    var smaller = Rent(items.Length / 2);
+                    Array.Copy(items, smaller, n);
+                    Return(items, n);
+                    _cells[i] = smaller;
                 }
             }
         }

@@ -81,6 +81,11 @@ internal static class Sweeps
                 for (int k = 0; k < 2; k++)
                 {
                     field.GetTriangle(ix, iz, k, out var a, out var b, out var c);
+                    // The whole sweep stays a radius or more above the face's plane: it cannot touch it.
+                    var up = field.TriangleNormal(ix, iz, k);
+                    float h0 = Vector3.Dot(up, a0 - a), h1 = Vector3.Dot(up, a1 - a);
+                    float hm = Vector3.Dot(up, move);
+                    if (MathF.Min(h0, h1) + MathF.Min(0f, hm) >= r) continue;
                     var tri = new TriangleSupport(a, b, c);
                     if (!Run(in capsule, in tri, in oriA, in oriB, in posA, in posB, sweep.Direction, t, out float tk, out var nk, out var pk)) continue;
                     // The ground is one-sided: a touch from underneath does not count.

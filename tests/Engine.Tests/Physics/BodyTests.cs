@@ -19,15 +19,21 @@ public class BodyTests
     {
         using var t = Fixed();
         Rigidbody box = null!;
+        BoxCollider floor = null!;
         t.Build(w =>
         {
-            Floor(w);
+            floor = Floor(w);
             box = Body<BoxCollider>(w, "box", new Vector3(1f, 0.5f, 2f));
         });
         t.RunFor(3f);
         Assert.True(Vector3.Distance(new Vector3(1f, 0.5f, 2f), box.Position) < 0.01f, $"at {box.Position}");
         Assert.True(Vectors.Angle(Vector3.UnitY, box.Transform.Up) < 0.5f);
         Assert.True(box.IsSleeping);
+
+        // Asleep on the floor when the floor goes: it wakes and falls.
+        floor.Enabled = false;
+        t.RunFor(1f);
+        Assert.True(box.Position.Y < -2f, $"at {box.Position}");
     }
 
     [Fact]

@@ -43,7 +43,7 @@ public class CastTests
         var origin = new Vector3(ox, oy, oz);
         var dir = new Vector3(dx, dy, dz);
         Assert.True(t.World.Physics.Raycast(origin, dir, out var hit));
-        Assert.Equal(name, hit.Collider!.Name);
+        Assert.Equal(name, hit.Collider.Name);
         Assert.Equal(distance, hit.Distance, Eps);
         Assert.True(Vector3.Distance(new Vector3(nx, ny, nz), hit.Normal) < Eps, $"normal {hit.Normal}");
         Assert.True(Vector3.Distance(origin + dir * distance, hit.Point) < Eps, $"point {hit.Point}");
@@ -78,7 +78,7 @@ public class CastTests
         });
         var physics = t.World.Physics;
         string? First(int mask, QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
-            => physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, mask, triggers) ? hit.Collider!.Name : null;
+            => physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, mask, triggers) ? hit.Collider.Name : null;
 
         Assert.Equal("wall", First(LayerMask.All));
         Assert.Equal("zone", First(LayerMask.All, QueryTriggerInteraction.Collide));
@@ -102,13 +102,13 @@ public class CastTests
         var eye = new Vector3(0f, 1.6f, 0f);
 
         Assert.True(physics.Raycast(eye, Vector3.UnitZ, out var hit));
-        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Equal("wall", hit.Collider.Name);
         Assert.Equal(5.5f, hit.Distance, Eps);
 
         var all = new List<RaycastHit>();
         Assert.Equal(1, physics.RaycastAll(eye, Vector3.UnitZ, 50f, LayerMask.All, all));
         Assert.True(physics.SphereCast(eye, 0.2f, Vector3.UnitZ, out hit));
-        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Equal("wall", hit.Collider.Name);
 
         // From outside, the same capsule is in the way; a mask leaves it out again.
         var behind = new Vector3(0f, 1f, -5f);
@@ -117,7 +117,7 @@ public class CastTests
         Assert.Equal(4.6f, hit.Distance, Eps);
         soldier.SceneObject.Layer = 9;
         Assert.True(physics.Raycast(behind, Vector3.UnitZ, out hit, 50f, ~LayerMask.GetMask(9)));
-        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Equal("wall", hit.Collider.Name);
     }
 
     [Fact]
@@ -136,7 +136,7 @@ public class CastTests
         var hits = new List<RaycastHit>();
         int n = t.World.Physics.RaycastAll(new Vector3(0f, 0f, -1f), Vector3.UnitZ, 100f, LayerMask.All, hits);
         Assert.Equal(4, n);
-        Assert.Equal(["a", "b", "long", "c"], hits.Select(h => h.Collider!.Name));
+        Assert.Equal(["a", "b", "long", "c"], hits.Select(h => h.Collider.Name));
         Assert.Equal([3.5f, 11f, 16.5f, 30.5f], hits.Select(h => MathF.Round(h.Distance, 3)));
 
         // Reaching only part of the way.
@@ -179,9 +179,9 @@ public class CastTests
         });
         var physics = t.World.Physics;
         Assert.True(physics.SphereCast(new Vector3(0f, 0f, 0.2f), 0.5f, Vector3.UnitZ, out var hit));
-        Assert.Equal("far", hit.Collider!.Name);
+        Assert.Equal("far", hit.Collider.Name);
         Assert.True(physics.CapsuleCast(new Vector3(0f, -1f, -3f), new Vector3(0f, 1f, -3f), 0.5f, Vector3.UnitZ, out hit));
-        Assert.Equal("near", hit.Collider!.Name);
+        Assert.Equal("near", hit.Collider.Name);
         Assert.Equal(3f, hit.Distance, Eps);
     }
 
@@ -218,6 +218,17 @@ public class CastTests
 
         box.Enabled = false;
         Assert.False(physics.Raycast(new Vector3(30f, 0f, 0f), Vector3.UnitZ));
+
+        // Scenery still for a while is checked once a step; SyncTransforms brings it in at once.
+        box.Enabled = true;
+        t.RunFor(2f);
+        box.Transform.Position = new Vector3(60f, 0f, 10f);
+        physics.SyncTransforms();
+        Assert.True(physics.Raycast(new Vector3(60f, 0f, 0f), Vector3.UnitZ));
+        box.Transform.Position = new Vector3(90f, 0f, 10f);
+        t.Step(2);
+        Assert.True(physics.Raycast(new Vector3(90f, 0f, 0f), Vector3.UnitZ));
+        Assert.False(physics.Raycast(new Vector3(60f, 0f, 0f), Vector3.UnitZ));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public class ContactTests
             box = body.SceneObject.AddComponent<Listener>();
         });
         t.RunFor(0.6f);
-        Assert.Equal(["enter box"], floor.Log.Distinct().Take(1));
+        Assert.Equal("enter box", floor.Log[0]);
         Assert.Equal(1, floor.Count("enter box"));
         Assert.Equal(1, box.Count("enter floor"));
         // Seen from the box, the floor pushes up, and the box was coming down.
@@ -93,6 +93,8 @@ public class ContactTests
         Assert.Equal(1, box.Count("enter terrain"));
         Assert.InRange(box.Count("stay terrain"), 1, frames);
         Assert.Equal(0, box.Count("exit terrain"));
+        // More points than one pair of shapes holds: several triangles' contacts went into the one report.
+        Assert.True(box.MostContacts > 4, $"{box.MostContacts} contact points");
     }
 
     [Theory]

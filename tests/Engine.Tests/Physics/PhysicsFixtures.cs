@@ -82,6 +82,7 @@ internal sealed class Listener : Behaviour, ICollisionHandler, ITriggerHandler
     public Vector3 LastNormal;
     public Vector3 LastRelativeVelocity;
     public int LastContactCount;
+    public int MostContacts;
 
     public int Count(string entry) => Log.Count(e => e == entry);
 
@@ -91,9 +92,14 @@ internal sealed class Listener : Behaviour, ICollisionHandler, ITriggerHandler
         LastNormal = c.Normal;
         LastRelativeVelocity = c.RelativeVelocity;
         LastContactCount = c.ContactCount;
+        MostContacts = Math.Max(MostContacts, c.ContactCount);
     }
 
-    public void OnCollisionStay(Collision c) => Log.Add("stay " + c.Collider.Name);
+    public void OnCollisionStay(Collision c)
+    {
+        Log.Add("stay " + c.Collider.Name);
+        MostContacts = Math.Max(MostContacts, c.ContactCount);
+    }
     public void OnCollisionExit(Collision c) => Log.Add("exit " + c.Collider.Name);
     public void OnTriggerEnter(Collider other) => Log.Add("trigger enter " + other.Name);
     public void OnTriggerStay(Collider other) => Log.Add("trigger stay " + other.Name);
