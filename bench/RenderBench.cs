@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
+using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Rendering;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
@@ -28,9 +28,13 @@ public sealed class RenderBench : IBenchmark
 
     public bool Run(bool quick, TextWriter output)
     {
-        using var screen = BenchScreen.Open(output);
-        if (screen == null) return quick;
-        TuneAllocator();
+        using var screen = VirtualDisplay.Open(out var why, useInThisProcess: true);
+        if (screen == null)
+        {
+            output.WriteLine("   skipped: " + why);
+            return quick;
+        }
+        NativeChecks.TuneAllocator();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Dustline render bench");
         if (!Raylib.IsWindowReady())
@@ -192,86 +196,5 @@ public sealed class RenderBench : IBenchmark
             _rightArm!.LocalRotation = Figures.RightArmRest * Euler.ToQuaternion(-swing * 0.2f, 0, 0);
             _torso!.LocalRotation = Euler.ToQuaternion(0, swing * 0.15f, 0);
         }
-    }
-
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int Mallopt(int param, int value);
-
-    /// <summary>As the game's window host does: without it glibc trims the heap every frame.</summary>
-    private static void TuneAllocator()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            Mallopt(-1, 256 * 1024 * 1024);
-            Mallopt(-2, 64 * 1024 * 1024);
-            Mallopt(-3, 32 * 1024 * 1024);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-        }
-    }
-}
-
-/// <summary>The display the bench draws on: the session's, or an Xvfb of its own stopped by its process id.</summary>
-internal sealed class BenchScreen : IDisposable
-{
-    private readonly Process? _xvfb;
-
-    private BenchScreen(Process? xvfb) => _xvfb = xvfb;
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
-
-    public static BenchScreen? Open(TextWriter output)
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new BenchScreen(null);
-        Process? xvfb;
-        try
-        {
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1920x1080x24 -nolisten tcp -noreset")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            });
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            output.WriteLine("   skipped: no DISPLAY and no Xvfb to start");
-            return null;
-        }
-        if (xvfb == null) return null;
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLine();
-        if (line == null || !int.TryParse(line.Trim(), out var number))
-        {
-            xvfb.Kill();
-            xvfb.Dispose();
-            output.WriteLine("   skipped: Xvfb reported no display");
-            return null;
-        }
-        // GLFW reads the process environment, which Environment.SetEnvironmentVariable does not change on Unix.
-        SetEnv("DISPLAY", ":" + number, 1);
-        Environment.SetEnvironmentVariable("DISPLAY", ":" + number);
-        return new BenchScreen(xvfb);
-    }
-
-    public void Dispose()
-    {
-        if (_xvfb == null) return;
-        try
-        {
-            if (!_xvfb.HasExited)
-            {
-                _xvfb.Kill();
-                _xvfb.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        _xvfb.Dispose();
     }
 }

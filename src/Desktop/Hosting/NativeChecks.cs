@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Dustline.Desktop.Hosting;
 
 /// <summary>What has to be checked or set before Raylib opens its window.</summary>
-internal static class NativeChecks
+public static class NativeChecks
 {
     /// <summary>
     /// Whether a window can be opened. Raylib crashes inside InitWindow when there is no display, so

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Dustline.Desktop.Hosting;
+
+/// <summary>
+/// A display for the window tests and the benchmarks: the session's own when DISPLAY is set, else
+/// an Xvfb started on a free display number and stopped by its process id when disposed.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    private VirtualDisplay(string display, Process? xvfb)
+    {
+        Display = display;
+        _xvfb = xvfb;
+    }
+
+    /// <summary>The display name to connect to (":99").</summary>
+    public string Display { get; }
+
+    /// <summary>Whether this object started (and will stop) the server.</summary>
+    public bool OwnsServer => _xvfb != null;
+
+    /// <summary>
+    /// The session's display, or a new Xvfb; null (with the reason) when there is neither. With
+    /// <paramref name="useInThisProcess"/> the new display is also set for this process, so a window
+    /// opened here uses it (GLFW reads the C environment, which .NET's own setter does not change).
+    /// </summary>
+    public static VirtualDisplay? Open(out string why, bool useInThisProcess = false, string screen = "1920x1080x24")
+    {
+        why = "";
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return new VirtualDisplay(existing, null);
+        if (!OperatingSystem.IsLinux())
+        {
+            why = "no DISPLAY";
+            return null;
+        }
+
+        Process? xvfb;
+        try
+        {
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp -noreset")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            why = "no DISPLAY and no Xvfb to start (apt-get install xvfb)";
+            return null;
+        }
+        if (xvfb == null)
+        {
+            why = "Xvfb did not start";
+            return null;
+        }
+        xvfb.ErrorDataReceived += (_, _) => { };
+        xvfb.BeginErrorReadLine();
+        // With -displayfd Xvfb writes the display number it took once it is ready for clients.
+        var line = xvfb.StandardOutput.ReadLine();
+        if (line == null || !int.TryParse(line.Trim(), out var number))
+        {
+            Stop(xvfb);
+            why = "Xvfb reported no display";
+            return null;
+        }
+        var display = ":" + number;
+        if (useInThisProcess)
+        {
+            SetEnv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        return new VirtualDisplay(display, xvfb);
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb != null) Stop(_xvfb);
+    }
+
+    private static void Stop(Process xvfb)
+    {
+        try
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        xvfb.Dispose();
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+}
