@@ -72,29 +72,8 @@ internal static class Widgets
     /// </summary>
     public static Vector2 PrepareClick(World world, SceneObject target, string path)
     {
-        if (target.IsDestroyPending) throw new ScriptError($"{path} is destroyed");
-        if (!target.ActiveInHierarchy) throw new ScriptError($"{path} is hidden (inactive)");
-        var rect = target.GetComponent<RectTransform>()
-            ?? throw new ScriptError($"{path} is not an interface object (it has no rectangle)");
-        for (var t = target.Transform; t != null; t = t.Parent)
-        {
-            var s = t.LocalScale;
-            if (s.X == 0f || s.Y == 0f)
-                throw new ScriptError(t == target.Transform ? $"{path} is hidden (scale 0)" : $"{path} is hidden (scale 0 on {t.Name})");
-        }
-        if (rect.Canvas is not { IsActiveAndEnabled: true }) throw new ScriptError($"{path} is not on an enabled canvas");
-        if (!world.EventSystem.Enabled) throw new ScriptError($"the interface takes no pointer now (its event system is off), so {path} cannot be clicked");
-
-        var centre = rect.ScreenCenter;
-        var input = world.Input;
-        if (centre.X < 0 || centre.Y < 0 || centre.X >= input.ScreenWidth || centre.Y >= input.ScreenHeight)
-            throw new ScriptError($"{path} is off screen (its centre is at {Point(centre)})");
-        var hit = world.EventSystem.HitTest(centre)
-            ?? throw new ScriptError($"nothing at the centre of {path} {Point(centre)} takes the pointer");
-        // Its own label, or the panel the hit belongs to, is still the object; anything else covers it.
-        if (hit != target && !hit.Transform.IsChildOf(target.Transform) && !target.Transform.IsChildOf(hit.Transform))
-            throw new ScriptError($"{hit.Name} is on top of {path} at {Point(centre)}");
-        return input.ToWindow(centre);
+        if (!world.EventSystem.CanClick(target, out var centre, out var why, path)) throw new ScriptError(why);
+        return world.Input.ToWindow(centre);
     }
 
     private static SceneObject ObjectOf(object target, string path)

@@ -213,49 +213,65 @@ public sealed class EventSystem : IWorldSystem
     }
 
     /// <summary>
-    /// Clicks the centre of an interface object as a player would, unless the player could not:
-    /// <paramref name="why"/> says so when the object is missing, inactive, hidden at scale 0, off
-    /// screen, takes no hits, or lies under something else.
+    /// Whether a player could click the centre of an interface object now, and where that centre is
+    /// (screen pixels from the bottom-left). <paramref name="why"/> says why not when the object is
+    /// destroyed, inactive, hidden at scale 0, off screen, takes no hits, or lies under something else.
+    /// <paramref name="label"/> names the object in that reason (its name by default).
     /// </summary>
-    public bool TryClick(SceneObject target, out string why)
+    public bool CanClick(SceneObject target, out Vector2 centre, out string why, string? label = null)
     {
+        centre = default;
         why = "";
-        if (target.IsDestroyPending) { why = $"{target.Name} is destroyed"; return false; }
-        if (!target.ActiveInHierarchy) { why = $"{target.Name} is inactive"; return false; }
+        label ??= target.Name;
+        if (target.IsDestroyPending) { why = $"{label} is destroyed"; return false; }
+        if (!target.ActiveInHierarchy) { why = $"{label} is hidden (inactive)"; return false; }
         var rt = target.GetComponent<RectTransform>();
-        if (rt == null) { why = $"{target.Name} is not an interface object (it has no rectangle)"; return false; }
+        if (rt == null) { why = $"{label} is not an interface object (it has no rectangle)"; return false; }
         for (var t = target.Transform; t != null; t = t.Parent)
         {
             var s = t.LocalScale;
             if (s.X == 0f || s.Y == 0f)
             {
-                why = t == target.Transform ? $"{target.Name} is hidden (scale 0)" : $"{target.Name} is hidden (scale 0 on {t.Name})";
+                why = t == target.Transform ? $"{label} is hidden (scale 0)" : $"{label} is hidden (scale 0 on {t.Name})";
                 return false;
             }
         }
         if (rt.Canvas is not { IsActiveAndEnabled: true })
         {
-            why = $"{target.Name} is not on an enabled canvas";
+            why = $"{label} is not on an enabled canvas";
             return false;
         }
-        var centre = rt.ScreenCenter;
+        if (!Enabled)
+        {
+            why = $"the interface takes no pointer now (its event system is off), so {label} cannot be clicked";
+            return false;
+        }
+        centre = rt.ScreenCenter;
         var input = _world.Input;
         if (centre.X < 0 || centre.Y < 0 || centre.X >= input.ScreenWidth || centre.Y >= input.ScreenHeight)
         {
-            why = $"{target.Name} is off screen (its centre is at {Format(centre)})";
+            why = $"{label} is off screen (its centre is at {Format(centre)})";
             return false;
         }
         var hit = HitTest(centre);
         if (hit == null)
         {
-            why = $"nothing at the centre of {target.Name} ({Format(centre)}) takes the pointer";
+            why = $"nothing at the centre of {label} {Format(centre)} takes the pointer";
             return false;
         }
+        // Its own label, or the panel the hit belongs to, is still the object; anything else covers it.
         if (hit != target && !hit.Transform.IsChildOf(target.Transform) && !target.Transform.IsChildOf(hit.Transform))
         {
-            why = $"{hit.Name} is on top of {target.Name} at {Format(centre)}";
+            why = $"{hit.Name} is on top of {label} at {Format(centre)}";
             return false;
         }
+        return true;
+    }
+
+    /// <summary>Clicks the centre of an interface object as a player would, unless the player could not (see <see cref="CanClick"/>).</summary>
+    public bool TryClick(SceneObject target, out string why)
+    {
+        if (!CanClick(target, out var centre, out why)) return false;
         SimulateClick(centre);
         return true;
     }
