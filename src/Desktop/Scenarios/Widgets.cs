@@ -81,5 +81,4 @@ internal static class Widgets
 
     private static string PictureName(Picture? p) => p == null ? "none" : p.Name;
 
-    private static string Point(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.#}, {p.Y:0.#})");
 }
