@@ -301,6 +301,27 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         _batches = StaticBatcher.Build(world.Rendering.StaticRenderers, RegionSize);
         _batchVersion = world.Rendering.StaticVersion;
         _batchWorld = world;
+        foreach (var b in _batches) _cache.Get(b.Mesh);
+        Preload(world.Rendering.DynamicRenderers);
+    }
+
+    /// <summary>
+    /// Uploads every mesh and detail level the scene has now (merged scenery just above), so that
+    /// turning round for the first time does not stall on uploads of meshes never seen before.
+    /// </summary>
+    private void Preload(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.Mesh != null) _cache.Get(r.Mesh);
+            var lods = r.Lods;
+            if (lods == null) continue;
+            for (int k = 0; k < lods.Length; k++)
+            {
+                if (lods[k].Mesh != null) _cache.Get(lods[k].Mesh);
+            }
+        }
     }
 
     // ---- billboards and particles ---------------------------------------------------------------
