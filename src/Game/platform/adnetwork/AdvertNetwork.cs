@@ -41,31 +41,77 @@ public static class AdvertNetwork
     }
 }
 
-/// <summary>A banner slot: loads once, then is shown and hidden on request.</summary>
-public sealed class BannerView : IAdLoadTarget
+/// <summary>
+/// What every advert of the network shares: its unit, its loading through the service (which takes a
+/// moment and can fail) and the two loading events, delivered on the network's thread.
+/// </summary>
+public abstract class LoadableAd : IAdLoadTarget
 {
-    private readonly AdService? _service;
-    // Written from the network's thread as loads complete, read by the main thread as it draws.
-    private volatile bool _loaded;
-    private volatile bool _shown = true;
-    private volatile bool _destroyed;
-    private volatile HouseAdvert? _creative;
+    private protected readonly AdService? _service;
+    // Written from the network's thread as loads complete, read by the main thread.
+    private protected volatile bool _loaded;
+    private protected volatile HouseAdvert? _creative;
 
-    public BannerView(string adUnitId, AdSize size, AdPosition position)
+    private protected LoadableAd(string adUnitId)
     {
         AdUnitId = adUnitId;
-        Size = size;
-        Position = position;
         _service = AdService.Current;
-        _service?.AddBanner(this);
     }
 
     public string AdUnitId { get; }
-    public AdSize Size { get; }
-    public AdPosition Position { get; }
 
     public event Action? OnAdLoaded;
     public event Action<string>? OnAdFailedToLoad;
+
+    /// <summary>Whether a load may be asked for now (not destroyed, not used up).</summary>
+    private protected abstract bool CanLoad { get; }
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        if (!CanLoad) return;
+        if (_service is not { IsDisposed: false } s)
+        {
+            OnAdFailedToLoad?.Invoke("the advertising network is not initialised");
+            return;
+        }
+        s.RequestLoad(this);
+    }
+
+    /// <summary>Called once a load has succeeded, before the loaded event is posted.</summary>
+    private protected virtual void Loaded() { }
+
+    void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
+    {
+        if (!CanLoad || _service == null) return;
+        _creative = creative;
+        _loaded = true;
+        Loaded();
+        _service.Events.Post(() => OnAdLoaded?.Invoke());
+    }
+
+    void IAdLoadTarget.LoadFailed(string message)
+    {
+        if (!CanLoad || _service == null) return;
+        _service.Events.Post(() => OnAdFailedToLoad?.Invoke(message));
+    }
+}
+
+/// <summary>A banner slot: loads once, then is shown and hidden on request.</summary>
+public sealed class BannerView : LoadableAd
+{
+    private volatile bool _shown = true;
+    private volatile bool _destroyed;
+
+    public BannerView(string adUnitId, AdSize size, AdPosition position) : base(adUnitId)
+    {
+        Size = size;
+        Position = position;
+        _service?.AddBanner(this);
+    }
+
+    public AdSize Size { get; }
+    public AdPosition Position { get; }
 
     public bool IsLoaded => _loaded;
     public bool IsShown => _shown && !_destroyed;
@@ -76,17 +122,7 @@ public sealed class BannerView : IAdLoadTarget
     /// <summary>On screen: loaded, shown and not destroyed.</summary>
     public bool IsVisible => _loaded && _shown && !_destroyed;
 
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (_destroyed) return;
-        if (_service is not { IsDisposed: false } s)
-        {
-            OnAdFailedToLoad?.Invoke("the advertising network is not initialised");
-            return;
-        }
-        s.RequestLoad(this);
-    }
+    private protected override bool CanLoad => !_destroyed;
 
     public void Show()
     {
@@ -113,43 +149,21 @@ public sealed class BannerView : IAdLoadTarget
     /// <summary>A banner on screen moves on to another advert now and then.</summary>
     internal void Refresh(HouseAdvert creative) => _creative = creative;
 
-    void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
-    {
-        if (_destroyed || _service == null) return;
-        _creative = creative;
-        _loaded = true;
-        _service.BannersChanged();
-        _service.Events.Post(() => OnAdLoaded?.Invoke());
-    }
-
-    void IAdLoadTarget.LoadFailed(string message)
-    {
-        if (_destroyed || _service == null) return;
-        _service.Events.Post(() => OnAdFailedToLoad?.Invoke(message));
-    }
+    private protected override void Loaded() => _service!.BannersChanged();
 }
 
 /// <summary>A full-screen advert between moments of play; single use.</summary>
-public sealed class InterstitialAd : IAdLoadTarget
+public sealed class InterstitialAd : LoadableAd
 {
     public const float CloseAfterSeconds = 5f;
 
-    private readonly AdService? _service;
-    private volatile bool _loaded;
     private bool _used;
     private bool _destroyed;
-    private HouseAdvert? _creative;
 
-    public InterstitialAd(string adUnitId)
+    public InterstitialAd(string adUnitId) : base(adUnitId)
     {
-        AdUnitId = adUnitId;
-        _service = AdService.Current;
     }
 
-    public string AdUnitId { get; }
-
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
     public event Action? OnAdLeavingApplication;
@@ -158,17 +172,7 @@ public sealed class InterstitialAd : IAdLoadTarget
 
     public bool IsLoaded() => _loaded && !_used && !_destroyed;
 
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (_destroyed || _used) return;
-        if (_service is not { IsDisposed: false } s)
-        {
-            OnAdFailedToLoad?.Invoke("the advertising network is not initialised");
-            return;
-        }
-        s.RequestLoad(this);
-    }
+    private protected override bool CanLoad => !_destroyed && !_used;
 
     /// <summary>Shows the advert if it is loaded and nothing else is on screen; otherwise does nothing.</summary>
     public void Show()
@@ -195,44 +199,21 @@ public sealed class InterstitialAd : IAdLoadTarget
         if (end == AdOverlayEnd.LeftApplication) s.Events.Post(() => OnAdLeavingApplication?.Invoke());
         s.Events.Post(() => OnAdClosed?.Invoke());
     }
-
-    void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
-    {
-        if (_destroyed || _service == null) return;
-        _creative = creative;
-        _loaded = true;
-        _service.Events.Post(() => OnAdLoaded?.Invoke());
-    }
-
-    void IAdLoadTarget.LoadFailed(string message)
-    {
-        if (_destroyed || _service == null) return;
-        _service.Events.Post(() => OnAdFailedToLoad?.Invoke(message));
-    }
 }
 
 /// <summary>A full-screen advert that grants a reward when watched to its end; single use.</summary>
-public sealed class RewardedAd : IAdLoadTarget
+public sealed class RewardedAd : LoadableAd
 {
     public const float WatchSeconds = 15f;
     public const string RewardType = "reward";
     public const double RewardAmount = 1;
 
-    private readonly AdService? _service;
-    private volatile bool _loaded;
     private bool _used;
-    private HouseAdvert? _creative;
 
-    public RewardedAd(string adUnitId)
+    public RewardedAd(string adUnitId) : base(adUnitId)
     {
-        AdUnitId = adUnitId;
-        _service = AdService.Current;
     }
 
-    public string AdUnitId { get; }
-
-    public event Action? OnAdLoaded;
-    public event Action<string>? OnAdFailedToLoad;
     public event Action? OnAdOpening;
     public event Action<string>? OnAdFailedToShow;
     public event Action<Reward>? OnUserEarnedReward;
@@ -240,17 +221,7 @@ public sealed class RewardedAd : IAdLoadTarget
 
     public bool IsLoaded() => _loaded && !_used;
 
-    public void LoadAd(AdRequest request)
-    {
-        ArgumentNullException.ThrowIfNull(request);
-        if (_used) return;
-        if (_service is not { IsDisposed: false } s)
-        {
-            OnAdFailedToLoad?.Invoke("the advertising network is not initialised");
-            return;
-        }
-        s.RequestLoad(this);
-    }
+    private protected override bool CanLoad => !_used;
 
     public void Show()
     {
@@ -283,18 +254,5 @@ public sealed class RewardedAd : IAdLoadTarget
     private void OnEnded(AdOverlay overlay, AdOverlayEnd end)
     {
         _service!.Events.Post(() => OnAdClosed?.Invoke());
-    }
-
-    void IAdLoadTarget.LoadSucceeded(HouseAdvert creative)
-    {
-        if (_service == null) return;
-        _creative = creative;
-        _loaded = true;
-        _service.Events.Post(() => OnAdLoaded?.Invoke());
-    }
-
-    void IAdLoadTarget.LoadFailed(string message)
-    {
-        _service?.Events.Post(() => OnAdFailedToLoad?.Invoke(message));
     }
 }
