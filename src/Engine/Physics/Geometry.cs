@@ -86,34 +86,11 @@ internal static class Geometry
     {
         t = 0f;
         normal = default;
-        float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
+        float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity, sign = 0f;
         int axis = -1;
-        float sign = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Component(o, i), di = Component(d, i), ei = Component(e, i);
-            if (MathF.Abs(di) < 1e-9f)
-            {
-                if (oi < -ei || oi > ei) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-ei - oi) * inv, t2 = (ei - oi) * inv;
-            float s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > tEnter)
-            {
-                tEnter = t1;
-                axis = i;
-                sign = s;
-            }
-            if (t2 < tExit) tExit = t2;
-            if (tEnter > tExit) return false;
-        }
+        if (!Slab(o.X, d.X, e.X, 0, ref tEnter, ref tExit, ref axis, ref sign)) return false;
+        if (!Slab(o.Y, d.Y, e.Y, 1, ref tEnter, ref tExit, ref axis, ref sign)) return false;
+        if (!Slab(o.Z, d.Z, e.Z, 2, ref tEnter, ref tExit, ref axis, ref sign)) return false;
         if (axis < 0 || tEnter < 0f || tEnter > maxT) return false;
         t = tEnter;
         normal = Axis(axis) * sign;
