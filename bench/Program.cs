@@ -35,7 +35,7 @@ public static class Program
         {
             Console.WriteLine($"== {b.Name}{(quick ? " (quick)" : "")}");
             bool within = b.Run(quick, Console.Out);
-            Console.WriteLine(within ? "   within budget" : "   OVER BUDGET");
+            Console.WriteLine(within ? "   within budget" : quick ? "   over budget (quick: too short to judge, not enforced)" : "   OVER BUDGET");
             ok &= within || quick;
         }
         return ok ? 0 : 1;
