@@ -170,4 +170,18 @@ public sealed class SpawningAndKillsTests : IDisposable
         Assert.True(f.Player.ShotsFired > 0);
         Assert.Equal(1, f.Level.EnemyKilled_Player);
     }
+
+    [Fact]
+    public void ShotsAreHeardAndSeen()
+    {
+        using var f = Level(0, g => g.TotalEnemy = 1);
+        var heard = new Dustline.Engine.Audio.RecordingAudioBackend();
+        f.Host.World.Audio.Backend = heard;
+        f.RunGameSeconds(2.05f);
+        var enemy = Assert.Single(f.LiveEnemies());
+        enemy.Transform.Position = f.Player.Transform.Position + f.Player.Transform.Forward * 20f;
+        f.Player.FireOnce();
+        Assert.True(f.Host.World.Rendering.Effects.Count > 0, "no muzzle flash or blood");
+        Assert.Contains(heard.Played, p => p.Clip.Contains("MP5", StringComparison.OrdinalIgnoreCase));
+    }
 }

@@ -42,6 +42,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     [NonSerialized] private StandInGround? _ground;
     [NonSerialized] private int _shotsFired;
     [NonSerialized] private Vector3? _perch;
+    [NonSerialized] private Engine.Audio.AudioSource? _gun;
 
     public bool IsDead => _dead;
     public int ShotsFired => _shotsFired;
@@ -69,6 +70,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
         _ground = StandInRegistry.Of(World).Ground(World);
         if (_ground != null) Transform.Position = SnapToGround(Transform.Position);
         Perch();
+        _gun = StandInGunfire.Source(SceneObject, spatial: false);
     }
 
     /// <summary>A raised spot (a sniper tower's deck) keeps the player on it.</summary>
@@ -286,7 +288,18 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     {
         _nextShot = World.Time.Time + fireInterval;
         _shotsFired++;
-        var target = Aimed(out bool head, out _);
+        var target = Aimed(out bool head, out float distance);
+        var origin = eye?.Transform.Position ?? Transform.Position + new Vector3(0f, eyeHeight, 0f);
+        var dir = eye?.Transform.Forward ?? Transform.Forward;
+        var right = eye?.Transform.Right ?? Transform.Right;
+        if (_gun != null)
+        {
+            // The flash sits at the rifle's muzzle, low and to the right of the eye.
+            var muzzle = origin + dir * 0.9f + right * 0.22f - new Vector3(0f, 0.18f, 0f);
+            StandInGunfire.Shot(World, _gun, StandInGunfire.Report(World.Store.GetInt("weapon")), muzzle, dir, 0.9f);
+        }
+        if (target != null) StandInGunfire.Impact(World, origin + dir * distance, origin, body: true);
+        else if (World.Physics.Raycast(origin, dir, out var hit, weaponRange)) StandInGunfire.Impact(World, hit.Point, origin, body: false);
         target?.TakeHit(WeaponDamage(level), byPlayer: true, head);
     }
 

@@ -65,6 +65,7 @@ public sealed class StandInSoldier : Behaviour
     [NonSerialized] private float _fallen;
     [NonSerialized] private Quaternion _standing;
     [NonSerialized] private int _shotsFired;
+    [NonSerialized] private Engine.Audio.AudioSource? _gun;
 
     public bool IsDead => _dead;
 
@@ -93,6 +94,7 @@ public sealed class StandInSoldier : Behaviour
             Transform.Position = new Vector3(p.X, ground.HeightAt(p.X, p.Z), p.Z);
         }
         _nextShot = World.Time.Time + World.Random.Range(0.5f, fireInterval);
+        _gun = StandInGunfire.Source(SceneObject, spatial: true);
     }
 
     protected override void Update()
@@ -143,7 +145,13 @@ public sealed class StandInSoldier : Behaviour
         var flat = Vectors.Flat(target - here);
         if (flat.LengthSquared() > 1e-4f) Transform.Rotation = Rotations.Look(Vector3.Normalize(flat));
         _shotsFired++;
-        if (World.Random.Value >= hitChance) return;
+        var muzzle = Transform.Position + new Vector3(0f, 1.35f, 0f) + Transform.Forward * 0.7f;
+        // Enemies carry the Ak47, the squad the M4: the player can tell them apart by ear.
+        if (_gun != null) StandInGunfire.Shot(World, _gun, StandInGunfire.Report(isEnemy ? 2 : 1), muzzle, Transform.Forward, 0.8f);
+        bool hits = World.Random.Value < hitChance;
+        var aim = target + new Vector3(0f, hits ? 1.2f : 0.05f, 0f) + (hits ? Vector3.Zero : Transform.Right * World.Random.Range(-1.5f, 1.5f));
+        StandInGunfire.Impact(World, aim, muzzle, body: hits);
+        if (!hits) return;
         // A bullet's damage is the level's: enemy bullets Enemy_BD, friendly bullets Team_BD.
         float damage = isEnemy ? level.Enemy_BD : level.Team_BD;
         if (soldier != null) soldier.TakeHit(damage, byPlayer: false, head: false);
