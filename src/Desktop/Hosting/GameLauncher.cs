@@ -66,8 +66,7 @@ public static class GameLauncher
         {
             // One frame so the first scene's start-up runs (it holds what later scenes rely on).
             world.Frame(1f / 60f);
-            if (!world.Scenes.LoadNow(next))
-                world.Log.Info($"--scene {next}: no such scene; known: {string.Join(", ", world.Scenes.Names)}");
+            world.Scenes.LoadNow(next);
         }
     }
 

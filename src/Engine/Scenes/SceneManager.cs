@@ -45,7 +45,7 @@ public sealed class SceneManager
     {
         if (!_scenes.ContainsKey(name))
         {
-            _world.Log.Info($"scene \"{name}\" does not exist; staying in \"{CurrentName}\"");
+            LogMissing(name);
             return;
         }
         _pending = name;
@@ -56,7 +56,7 @@ public sealed class SceneManager
     {
         if (!_scenes.TryGetValue(name, out var scene))
         {
-            _world.Log.Info($"scene \"{name}\" does not exist; staying in \"{CurrentName}\"");
+            LogMissing(name);
             return false;
         }
         _pending = null;
@@ -67,6 +67,9 @@ public sealed class SceneManager
         Loaded?.Invoke(name);
         return true;
     }
+
+    private void LogMissing(string name)
+        => _world.Log.Info($"scene \"{name}\" does not exist (known: {string.Join(", ", _scenes.Keys)}); staying in \"{CurrentName}\"");
 
     internal void ProcessPendingLoad()
     {
