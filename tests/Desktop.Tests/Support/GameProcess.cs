@@ -11,6 +11,30 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null, IDictionary<string, string>? env = null)
     {
+        using var p = Start(args, display, env);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not exit: {string.Join(' ', args)}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game and leaves it running; its output is read (and dropped) as it comes.</summary>
+    public static Process StartDetached(IEnumerable<string> args, string? display)
+    {
+        var p = Start(args, display, null);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static Process Start(IEnumerable<string> args, string? display, IDictionary<string, string>? env)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -25,16 +49,7 @@ public static class GameProcess
         // A null sound device: the real audio path runs without speakers.
         start.Environment["ALSA_CONFIG_PATH"] = NullAlsaConfig();
         if (env != null) foreach (var (k, v) in env) start.Environment[k] = v;
-
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not exit: {string.Join(' ', args)}");
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start)!;
     }
 
     private static string NullAlsaConfig()
