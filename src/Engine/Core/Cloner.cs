@@ -8,9 +8,9 @@ namespace Dustline.Engine.Core;
 /// <summary>
 /// Copies a template object: its hierarchy, every component with its field values. A reference that
 /// points inside the template is pointed at the copy's own counterpart; any other reference is shared.
-/// Arrays and lists are copied so that the copy never writes into its template; classes marked
-/// <see cref="SerializableAttribute"/> are copied field by field as data; everything else (meshes,
-/// materials, clips) is an asset and is shared. Fields marked <see cref="NonSerializedAttribute"/>
+/// Arrays, lists, dictionaries and hash sets are copied so that the copy never writes into its
+/// template; classes marked <see cref="SerializableAttribute"/> are copied field by field as data;
+/// everything else (meshes, materials, clips) is an asset and is shared. Fields marked <see cref="NonSerializedAttribute"/>
 /// start at their construction values.
 /// </summary>
 public static class Cloner
@@ -122,12 +122,38 @@ public static class Cloner
 
         var type = value.GetType();
         if (type.IsValueType) return value;
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        if (type.IsGenericType)
         {
-            var src = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, src.Count)!;
-            foreach (var item in src) copy.Add(Remap(item, map));
-            return copy;
+            var definition = type.GetGenericTypeDefinition();
+            if (definition == typeof(List<>))
+            {
+                var src = (IList)value;
+                var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+                foreach (var item in src) copy.Add(Remap(item, map));
+                return copy;
+            }
+            if (definition == typeof(Dictionary<,>))
+            {
+                // Keyed the same way as the template's (its comparer), filled with remapped entries.
+                var src = (IDictionary)value;
+                var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                var copy = (IDictionary)Activator.CreateInstance(type, comparer)!;
+                foreach (DictionaryEntry e in src) copy.Add(Remap(e.Key, map)!, Remap(e.Value, map));
+                return copy;
+            }
+            if (definition == typeof(HashSet<>))
+            {
+                var comparer = type.GetProperty("Comparer")!.GetValue(value);
+                var copy = Activator.CreateInstance(type, comparer)!;
+                var add = type.GetMethod("Add")!;
+                var one = new object?[1];
+                foreach (var item in (IEnumerable)value)
+                {
+                    one[0] = Remap(item, map);
+                    add.Invoke(copy, one);
+                }
+                return copy;
+            }
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && !type.IsSubclassOf(typeof(Delegate)))
         {

@@ -18,6 +18,8 @@ public class CopyTests
         public int Health = 100;
         public int[] Spots = [1, 2, 3];
         public List<string> Orders = ["hold"];
+        public Dictionary<string, int> Ammo = new(StringComparer.OrdinalIgnoreCase) { ["rifle"] = 30 };
+        public HashSet<SceneObject> Seen = new();
         public SceneObject? Head;          // inside the template
         public Soldier? Buddy;             // inside the template (itself)
         public SceneObject? Level;         // outside: stays shared
@@ -52,6 +54,7 @@ public class CopyTests
             original.Buddy = original;
             original.Level = level;
             original.Gear.Muzzle = head;
+            original.Seen.Add(head);
             original.OnDeath = original.Die;
             original.Bookkeeping = 7;
             template.SetActive(false);
@@ -77,10 +80,14 @@ public class CopyTests
         s.Spots[0] = 99;
         s.Orders.Add("charge");
         s.Gear.Rounds = 0;
+        s.Ammo["RIFLE"] = 0; // the copy keys its ammunition the template's way
+        Assert.Same(s.Head, Assert.Single(s.Seen));
         Assert.Equal(100, original.Health);
         Assert.Equal(1, original.Spots[0]);
         Assert.Equal(["hold"], original.Orders);
         Assert.Equal(30, original.Gear.Rounds);
+        Assert.Equal(30, original.Ammo["rifle"]);
+        Assert.Equal(0, s.Ammo["rifle"]);
 
         // A handler bound to the template's component fires on the copy's.
         s.OnDeath!();
