@@ -60,13 +60,7 @@ public sealed class NavigationSystem : IWorldSystem
     {
         int i = agent._listIndex;
         if (i < 0) return;
-        int last = _agents.Count - 1;
-        if (i != last)
-        {
-            _agents[i] = _agents[last];
-            _agents[i]._listIndex = i;
-        }
-        _agents.RemoveAt(last);
+        if (SwapList.RemoveAt(_agents, i) is { } moved) moved._listIndex = i;
         agent._listIndex = -1;
     }
 

@@ -329,17 +329,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
         return null;
     }
 
-    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> reindex)
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> reindex) where T : class
     {
-        int last = list.Count - 1;
-        if (index < 0 || index > last) return;
-        if (index != last)
-        {
-            var moved = list[last];
-            list[index] = moved;
-            reindex(moved, index);
-        }
-        list.RemoveAt(last);
+        if (SwapList.RemoveAt(list, index) is { } moved) reindex(moved, index);
     }
 
     private void EnsureDynamics()

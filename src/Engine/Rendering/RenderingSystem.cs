@@ -109,13 +109,7 @@ public sealed class RenderingSystem : IWorldSystem
 
     private static void SwapRemove(List<MeshRenderer> list, int index)
     {
-        int last = list.Count - 1;
-        if (index != last)
-        {
-            list[index] = list[last];
-            list[index]._registryIndex = index;
-        }
-        list.RemoveAt(last);
+        if (SwapList.RemoveAt(list, index) is { } moved) moved._registryIndex = index;
     }
 
     internal void AddCamera(Camera c)
@@ -145,13 +139,7 @@ public sealed class RenderingSystem : IWorldSystem
     {
         int i = b._registryIndex;
         if (i < 0) return;
-        int last = _billboards.Count - 1;
-        if (i != last)
-        {
-            _billboards[i] = _billboards[last];
-            _billboards[i]._registryIndex = i;
-        }
-        _billboards.RemoveAt(last);
+        if (SwapList.RemoveAt(_billboards, i) is { } moved) moved._registryIndex = i;
         b._registryIndex = -1;
     }
 
