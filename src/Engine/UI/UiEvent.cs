@@ -1,23 +1,22 @@
 namespace Dustline.Engine.UI;
 
 /// <summary>
-/// The handlers of a widget's event (a button's click). A scene description wires them with
-/// <see cref="AddListener(Action)"/>, or with a fixed argument for operations such as "select level 3".
-/// Handlers bound to a component of a template are bound to the copy's own component when the
-/// template is copied, so a copied button calls its copied owner.
+/// The handlers of an event, kept in a form a template copy can rebind: each listener holds its
+/// delegate, and the copier points a delegate bound to a template's component at the copy's.
 /// </summary>
 [Serializable]
-public sealed class UiEvent
+public abstract class UiEventBase<T>
 {
-    private readonly List<UiListener<NoValue>> _listeners = new();
+    private protected readonly List<UiListener<T>> _listeners = new();
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action handler) => _listeners.Add(new PlainListener<NoValue>(handler ?? throw new ArgumentNullException(nameof(handler))));
-
     /// <summary>Calls <paramref name="handler"/> with a fixed <paramref name="argument"/> (a button's level number).</summary>
     public void AddListener<TArg>(Action<TArg> handler, TArg argument)
-        => _listeners.Add(new BoundListener<NoValue, TArg>(handler ?? throw new ArgumentNullException(nameof(handler)), argument));
+        => _listeners.Add(new BoundListener<T, TArg>(handler ?? throw new ArgumentNullException(nameof(handler)), argument));
+
+    /// <summary>Calls <paramref name="handler"/> and ignores any value.</summary>
+    public void AddListener(Action handler) => _listeners.Add(new PlainListener<T>(handler ?? throw new ArgumentNullException(nameof(handler))));
 
     /// <summary>Removes the first listener that calls this handler.</summary>
     public bool RemoveListener(Delegate handler)
@@ -33,65 +32,44 @@ public sealed class UiEvent
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    /// <summary>Calls every listener in the order added. A listener added during the call runs next time.</summary>
-    public void Invoke()
-    {
-        int count = _listeners.Count;
-        for (int i = 0; i < count && i < _listeners.Count; i++) _listeners[i].Invoke(default);
-    }
-
     /// <summary>The methods called, in order (for tools and tests).</summary>
     public void GetTargets(List<Delegate> results)
     {
         foreach (var l in _listeners) results.Add(l.Target);
     }
-}
 
-/// <summary>An event that passes a value (a toggle's new state, a slider's new value).</summary>
-[Serializable]
-public sealed class UiEvent<T>
-{
-    private readonly List<UiListener<T>> _listeners = new();
-
-    public int ListenerCount => _listeners.Count;
-
-    public void AddListener(Action<T> handler) => _listeners.Add(new ValueListener<T>(handler ?? throw new ArgumentNullException(nameof(handler))));
-
-    /// <summary>Calls <paramref name="handler"/> and ignores the value.</summary>
-    public void AddListener(Action handler) => _listeners.Add(new PlainListener<T>(handler ?? throw new ArgumentNullException(nameof(handler))));
-
-    /// <summary>Calls <paramref name="handler"/> with a fixed <paramref name="argument"/> instead of the value.</summary>
-    public void AddListener<TArg>(Action<TArg> handler, TArg argument)
-        => _listeners.Add(new BoundListener<T, TArg>(handler ?? throw new ArgumentNullException(nameof(handler)), argument));
-
-    public bool RemoveListener(Delegate handler)
-    {
-        for (int i = 0; i < _listeners.Count; i++)
-        {
-            if (!_listeners[i].Calls(handler)) continue;
-            _listeners.RemoveAt(i);
-            return true;
-        }
-        return false;
-    }
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public void Invoke(T value)
+    /// <summary>Calls every listener in the order added. A listener added during the call runs next time.</summary>
+    private protected void Raise(T value)
     {
         int count = _listeners.Count;
         for (int i = 0; i < count && i < _listeners.Count; i++) _listeners[i].Invoke(value);
     }
+}
 
-    public void GetTargets(List<Delegate> results)
-    {
-        foreach (var l in _listeners) results.Add(l.Target);
-    }
+/// <summary>
+/// The handlers of a widget's event (a button's click). A scene description wires them with
+/// <see cref="UiEventBase{T}.AddListener(Action)"/>, or with a fixed argument for operations such as
+/// "select level 3". Handlers bound to a component of a template are bound to the copy's own
+/// component when the template is copied, so a copied button calls its copied owner.
+/// </summary>
+[Serializable]
+public sealed class UiEvent : UiEventBase<NoValue>
+{
+    public void Invoke() => Raise(default);
+}
+
+/// <summary>An event that passes a value (a toggle's new state, a slider's new value).</summary>
+[Serializable]
+public sealed class UiEvent<T> : UiEventBase<T>
+{
+    public void AddListener(Action<T> handler) => _listeners.Add(new ValueListener<T>(handler ?? throw new ArgumentNullException(nameof(handler))));
+
+    public void Invoke(T value) => Raise(value);
 }
 
 /// <summary>No value: the argument type of events that pass nothing.</summary>
 [Serializable]
-internal readonly struct NoValue;
+public readonly struct NoValue;
 
 [Serializable]
 internal abstract class UiListener<T>
