@@ -217,23 +217,11 @@ public sealed partial class Gameplay : Behaviour
         switch (store.GetInt("mode"))
         {
             case 0:
-            {
-                int level = store.GetInt("levelmode1");
-                Show(DesertEnv, true);
-                ShowFriendlyCount();
-                PlacePlayer(Pos[random.Range(0, 11)]);
-                UseLevelLists(level, Enemy_BulletDamage, Spawn_Enemy);
+                SetUpCampaign(store.GetInt("levelmode1"), DesertEnv, Pos);
                 break;
-            }
             case 1:
-            {
-                int level = store.GetInt("levelmode2");
-                Show(SnowEnv, true);
-                ShowFriendlyCount();
-                PlacePlayer(Pos2[random.Range(0, 11)]);
-                UseLevelLists(level, Enemy_BulletDamage, Spawn_Enemy);
+                SetUpCampaign(store.GetInt("levelmode2"), SnowEnv, Pos2);
                 break;
-            }
             case 2:
             {
                 int level = store.GetInt("levelmode3");
@@ -347,6 +335,15 @@ public sealed partial class Gameplay : Behaviour
 
         // 10.
         if (HealthSlider != null) UpdateHealthText(HealthSlider.Value);
+    }
+
+    /// <summary>Modes 0 and 1: one map, its spots and the level lists; the counter boxes stay as the scene left them.</summary>
+    private void SetUpCampaign(int level, SceneObject? map, Spot[] spots)
+    {
+        Show(map, true);
+        ShowFriendlyCount();
+        PlacePlayer(spots[World.Random.Range(0, 11)]);
+        UseLevelLists(level, Enemy_BulletDamage, Spawn_Enemy);
     }
 
     /// <summary>Enemy bullet damage of the deathmatch mode for a difficulty step.</summary>
