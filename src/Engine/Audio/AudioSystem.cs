@@ -167,9 +167,7 @@ public sealed class AudioSystem : IWorldSystem
     private void End(int index)
     {
         var v = _voices[index];
-        int last = _voices.Count - 1;
-        _voices[index] = _voices[last];
-        _voices.RemoveAt(last);
+        SwapList.RemoveAt(_voices, index);
         v.Live = false;
         _backend.Stop(v);
         v.Source?.VoiceEnded(v);
