@@ -1,0 +1,82 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+
+namespace Dustline.Game.Platform;
+
+/// <summary>
+/// The physics layers the kits agree on. Ground, walls and crates stay on layer 0, so "layer-0
+/// ground" is the walkable world and everything a bullet stops at.
+/// </summary>
+public static class GameLayers
+{
+    public const int Default = 0;
+    /// <summary>The player's body capsule.</summary>
+    public const int Player = 8;
+    /// <summary>Soldiers' body capsules: they keep soldiers apart but stop no bullets.</summary>
+    public const int SoldierBody = 9;
+    /// <summary>Soldiers' head, body and limb zones: what a shot at a soldier hits.</summary>
+    public const int HitZone = 10;
+    /// <summary>Grenades, dropped weapons and other loose bodies.</summary>
+    public const int Loose = 11;
+
+    public const int DefaultMask = 1 << Default;
+    /// <summary>What a shot can land on: the world, the player and soldiers' zones.</summary>
+    public const int ShotMask = DefaultMask | (1 << Player) | (1 << HitZone);
+    /// <summary>What blocks sight and blasts: the world only.</summary>
+    public const int SightMask = DefaultMask;
+}
+
+/// <summary>One bullet or blast landing on something that can be hurt.</summary>
+public readonly struct Hit
+{
+    public readonly float Damage;
+    public readonly Vector3 Point;
+    /// <summary>Which way the shot travelled (unit length), so the victim can tell where it came from.</summary>
+    public readonly Vector3 Direction;
+    /// <summary>The shooter's root object, or null for a blast with no owner.</summary>
+    public readonly SceneObject? Shooter;
+    /// <summary>Fired or thrown by the player: only these hits count for the level's statistics.</summary>
+    public readonly bool ByPlayer;
+    /// <summary>The shooter's side (1 the player's, 2 and 3 others; 0 none), so nobody hurts his own side.</summary>
+    public readonly int Faction;
+
+    public Hit(float damage, Vector3 point, Vector3 direction, SceneObject? shooter, bool byPlayer, int faction)
+    {
+        Damage = damage;
+        Point = point;
+        Direction = direction;
+        Shooter = shooter;
+        ByPlayer = byPlayer;
+        Faction = faction;
+    }
+}
+
+/// <summary>
+/// Anything a shot or a blast can hurt: the player's vitals, a soldier's hit zones. A shooter finds it
+/// with <c>GetComponentInParent&lt;IDamageable&gt;()</c> on the collider it hit.
+/// </summary>
+public interface IDamageable
+{
+    /// <summary>False once dead: a dead target takes no more damage and is no longer worth shooting.</summary>
+    bool Alive { get; }
+
+    /// <summary>The side this target fights for (1 the player's).</summary>
+    int Faction { get; }
+
+    void ApplyHit(in Hit hit);
+}
+
+/// <summary>Something the player's use action works on when he aims at it (a friendly soldier: stay or follow).</summary>
+public interface IPlayerUsable
+{
+    void Use(SceneObject user);
+}
+
+/// <summary>
+/// The group move order the player's use action gives when he aims at open ground. The NPC registry
+/// on "NPC Manager" takes it; with no soldiers there the order reaches nobody.
+/// </summary>
+public interface ISquadOrders
+{
+    void MoveGroupTo(System.Numerics.Vector3 point);
+}

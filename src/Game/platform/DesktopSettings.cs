@@ -1,0 +1,97 @@
+using Dustline.Engine.Input;
+using Dustline.Engine.Storage;
+
+namespace Dustline.Game.Platform;
+
+/// <summary>What a player does with the keyboard and mouse in a level; each has one binding.</summary>
+public enum PlayerAction
+{
+    MoveForward, MoveBack, MoveLeft, MoveRight,
+    Sprint, Jump, Crouch, Prone, LeanLeft, LeanRight,
+    Fire, Aim, Reload, Grenade, Heal, Use, Camera, Pause,
+    Weapon1, Weapon2, Weapon3, Weapon4,
+}
+
+/// <summary>Which controls a level shows and reads.</summary>
+public enum ControlScheme
+{
+    /// <summary>On-screen joysticks and buttons, driven by mouse or touch.</summary>
+    Touch = 0,
+    /// <summary>WASD, mouse look with the pointer captured; the on-screen controls hide.</summary>
+    KeyboardMouse = 1,
+}
+
+/// <summary>
+/// The desktop settings: keys of our own in the settings store, beside the game's progress keys.
+/// Every reader goes through here, so a key's name and default live in one place.
+/// </summary>
+public static class DesktopSettings
+{
+    public const string Scheme = "opt_control_scheme";
+    public const string AirScheme = "opt_air_control_scheme";
+    public const string MouseSensitivity = "opt_mouse_sensitivity";
+    public const string InvertY = "opt_invert_y";
+    public const string FieldOfView = "opt_fov";
+    public const string BindingPrefix = "opt_bind_";
+    public const string MasterVolume = "opt_master_volume";
+    public const string MusicVolume = "opt_music_volume";
+    public const string EffectsVolume = "opt_effects_volume";
+    public const string WindowMode = "opt_window_mode";
+    public const string ResolutionWidth = "opt_resolution_w";
+    public const string ResolutionHeight = "opt_resolution_h";
+    public const string VSync = "opt_vsync";
+    public const string FrameCap = "opt_frame_cap";
+    public const string InterfaceScale = "opt_ui_scale";
+    public const string DebugOverlay = "dev_npc_overlay";
+
+    public static ControlScheme GetScheme(SettingsStore store) =>
+        store.HasKey(Scheme) ? (ControlScheme)Math.Clamp(store.GetInt(Scheme), 0, 1) : ControlScheme.KeyboardMouse;
+
+    public static float GetMouseSensitivity(SettingsStore store) =>
+        store.HasKey(MouseSensitivity) ? Math.Clamp(store.GetFloat(MouseSensitivity), 0.05f, 10f) : 1f;
+
+    public static bool GetInvertY(SettingsStore store) => store.GetInt(InvertY) != 0;
+
+    public static float GetFieldOfView(SettingsStore store) =>
+        store.HasKey(FieldOfView) ? Math.Clamp(store.GetFloat(FieldOfView), 50f, 110f) : 70f;
+
+    public static Key DefaultBinding(PlayerAction action) => action switch
+    {
+        PlayerAction.MoveForward => Key.W,
+        PlayerAction.MoveBack => Key.S,
+        PlayerAction.MoveLeft => Key.A,
+        PlayerAction.MoveRight => Key.D,
+        PlayerAction.Sprint => Key.LeftShift,
+        PlayerAction.Jump => Key.Space,
+        PlayerAction.Crouch => Key.C,
+        PlayerAction.Prone => Key.Z,
+        PlayerAction.LeanLeft => Key.Q,
+        PlayerAction.LeanRight => Key.E,
+        PlayerAction.Fire => Key.MouseLeft,
+        PlayerAction.Aim => Key.MouseRight,
+        PlayerAction.Reload => Key.R,
+        PlayerAction.Grenade => Key.G,
+        PlayerAction.Heal => Key.H,
+        PlayerAction.Use => Key.F,
+        PlayerAction.Camera => Key.V,
+        PlayerAction.Pause => Key.Escape,
+        PlayerAction.Weapon1 => Key.Alpha1,
+        PlayerAction.Weapon2 => Key.Alpha2,
+        PlayerAction.Weapon3 => Key.Alpha3,
+        PlayerAction.Weapon4 => Key.Alpha4,
+        _ => Key.None,
+    };
+
+    public static string BindingKey(PlayerAction action) => BindingPrefix + action;
+
+    /// <summary>The key bound to an action: the saved one when it names a real key, else the default.</summary>
+    public static Key GetBinding(SettingsStore store, PlayerAction action)
+    {
+        string key = BindingKey(action);
+        if (!store.HasKey(key)) return DefaultBinding(action);
+        int saved = store.GetInt(key);
+        return saved > (int)Key.None && Enum.IsDefined(typeof(Key), saved) ? (Key)saved : DefaultBinding(action);
+    }
+
+    public static void SetBinding(SettingsStore store, PlayerAction action, Key key) => store.SetInt(BindingKey(action), (int)key);
+}
