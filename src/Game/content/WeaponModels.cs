@@ -12,9 +12,9 @@ namespace Dustline.Game.Content;
 /// </summary>
 public static class WeaponModels
 {
-    public static readonly Material Blued = new("Gun metal", new Rgba(0.16f, 0.16f, 0.17f), TextureKind.Metal, 8f) { Shininess = 0.8f };
-    public static readonly Material Parkerized = new("Gun finish", new Rgba(0.22f, 0.22f, 0.21f), TextureKind.Metal, 8f) { Shininess = 0.45f };
-    public static readonly Material Polymer = new("Gun polymer", new Rgba(0.09f, 0.09f, 0.09f), TextureKind.Fabric, 10f) { Shininess = 0.2f };
+    public static readonly Material Blued = new("Gun metal", new Rgba(0.27f, 0.27f, 0.29f), TextureKind.Metal, 8f) { Shininess = 0.8f };
+    public static readonly Material Parkerized = new("Gun finish", new Rgba(0.33f, 0.33f, 0.31f), TextureKind.Metal, 8f) { Shininess = 0.45f };
+    public static readonly Material Polymer = new("Gun polymer", new Rgba(0.17f, 0.17f, 0.17f), TextureKind.Fabric, 10f) { Shininess = 0.2f };
     public static readonly Material Walnut = new("Gun wood", new Rgba(0.42f, 0.24f, 0.12f), TextureKind.Wood, 7f) { Shininess = 0.35f };
     public static readonly Material Tan = new("Gun tan", new Rgba(0.62f, 0.53f, 0.38f), TextureKind.Fabric, 10f) { Shininess = 0.25f };
     public static readonly Material Lens = new("Scope lens", new Rgba(0.1f, 0.2f, 0.28f)) { Shininess = 1f, Emission = new Rgba(0.03f, 0.06f, 0.09f) };

@@ -157,7 +157,7 @@ public sealed class IronSights : Behaviour
     /// <summary>The object the held weapons hang from; moved here every frame.</summary>
     public Transform? pose;
 
-    public Vector3 hipPosition = new(0.2f, -0.2f, 0.36f);
+    public Vector3 hipPosition = new(0.15f, -0.17f, 0.47f);
     public Vector3 sprintOffset = new(0.06f, -0.08f, -0.05f);
     public Vector3 sprintAngles = new(14f, -28f, 8f);
 

@@ -127,6 +127,7 @@ public static class PlayerRig
             w.semiAuto = true; w.fireRate = 1.1f; w.recoilUp = 4.5f; w.recoilSide = 0.8f; w.spreadHip = 4f; w.spreadAim = 0.02f;
             w.spreadMove = 4f; w.reloadTime = 2.6f; w.range = 600f; w.hasScope = true; w.firstPersonAiming = true;
             w.scopeFov = 12f; w.fireClip = WeaponSounds.Sniper;
+            w.bulletsPerClip = w.bulletsLeft = w.bulletsToReload = 5;
         });
         var skin = sniper.model!.AddComponent<ChangeMaterial>();
         skin.theNewMaterial = WeaponModels.SniperSkins;
@@ -152,6 +153,8 @@ public static class PlayerRig
         var cc = pivot.AddComponent<CameraControl>();
         cc.playerObj = player;
         cc.mainCamera = eye.Transform;
+        // Over the right shoulder, far enough aside that the crosshair stays clear of the soldier.
+        cc.offset = new Vector2(-0.9f, 1.35f);
         b.CameraControl = cc;
 
         var auto = eye.AddComponent<AutoFire>();
@@ -181,7 +184,7 @@ public static class PlayerRig
         muzzle.Transform.LocalPosition = model.Muzzle;
         w.muzzle = muzzle.Transform;
         // Aiming brings the sights onto the line of the eye.
-        w.aimOffset = new Vector3(-hip.X, -hip.Y - model.SightHeight, -0.06f);
+        w.aimOffset = new Vector3(-hip.X, -hip.Y - model.SightHeight, 0.1f);
         tune(w);
         return w;
     }
