@@ -8,6 +8,7 @@ using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Scenes;
 using Dustline.Engine.UI;
+using Dustline.Game.Content;
 
 namespace Dustline.Game.Scenes;
 

@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Scenes;
+using Dustline.Game.Content;
 using Dustline.Game.Level;
 using Dustline.Game.Level.StandIns;
 using Dustline.Game.Scenes.GamePlaySetup;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Content;
 
 namespace Dustline.Game.Level.StandIns;
 
