@@ -23,4 +23,30 @@ public sealed class AudioClipTests
         Assert.Equal(1f, AudioClip.Create("loud", [3f, float.NaN]).Samples[0]);
         Assert.Equal(0f, AudioClip.Create("loud", [3f, float.NaN]).Samples[1]);
     }
+
+    [Fact]
+    public void AClipMadeLaterLeavesTheCallerAtOnceAndReadersWaitForItsSamples()
+    {
+        using var gate = new ManualResetEventSlim();
+        int maker = -1;
+        var clip = AudioClip.Later("tone", () =>
+        {
+            maker = Environment.CurrentManagedThreadId;
+            // Held until the caller has its clip back: a recipe run on the caller would never return.
+            if (!gate.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the gate never opened");
+            return AudioClip.Create("tone", [0.5f, -0.5f, 0.25f, 0f], channels: 2, sampleRate: 22050);
+        });
+        Assert.False(clip.IsReady);
+        Assert.Equal("tone", clip.Name);
+        gate.Set();
+        Assert.Equal(2, clip.Frames);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(0.5f, clip.Samples[0]);
+        Assert.Equal(-16384, clip.Pcm16[1]);
+        Assert.True(clip.IsReady);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, maker);
+
+        var broken = AudioClip.Later("broken", () => throw new InvalidOperationException("no such recipe"));
+        Assert.Equal("no such recipe", Assert.Throws<InvalidOperationException>(() => broken.Length).Message);
+    }
 }
