@@ -111,6 +111,8 @@ public sealed class FileSettingsBackendTests : IDisposable
         ["fractional int"] = () => "{\"version\":1,\"ints\":{\"level\":1.5},\"floats\":{}}"u8.ToArray(),
         ["infinite float"] = () => "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":1e999}}"u8.ToArray(),
         ["key in both sections"] = () => "{\"version\":1,\"ints\":{\"a\":1},\"floats\":{\"a\":2}}"u8.ToArray(),
+        ["key of invalid UTF-8"] = () => [.. "{\"version\":1,\"ints\":{\"a"u8, 0xFF, .. "\":5},\"floats\":{}}"u8],
+        ["key with a lone surrogate"] = () => "{\"version\":1,\"ints\":{},\"floats\":{\"a\\ud800\":0.5}}"u8.ToArray(),
     };
 
     public static TheoryData<string> DamagedCases => new(Damaged.Keys);
@@ -135,6 +137,31 @@ public sealed class FileSettingsBackendTests : IDisposable
         store.Commit();
         Assert.Equal(1, Open().GetInt("level"));
         Assert.Single(_log.Recent);
+    }
+
+    [Fact]
+    public void AStoreWithAFewBytesFlippedEitherReadsOrIsKeptAside()
+    {
+        var store = Open();
+        store.SetInt("level", 12);
+        store.SetInt("ключ", 3);
+        store.SetFloat("volume", 0.75f);
+        store.Commit();
+        var good = File.ReadAllBytes(_folder.File("settings.json"));
+        var random = new System.Random(300);
+        for (int round = 0; round < 300; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int flips = random.Next(1, 4); flips > 0; flips--) bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
+            foreach (var name in _folder.Names()) File.Delete(_folder.File(name));
+            File.WriteAllBytes(_folder.File("settings.json"), bytes);
+
+            var reopened = Open();
+
+            bool read = File.Exists(_folder.File("settings.json"));
+            Assert.True(read || File.Exists(_folder.File(CorruptStem)), $"round {round}: the file was neither read nor kept");
+            if (!read) Assert.Empty(reopened.Entries);
+        }
     }
 
     [Fact]
