@@ -60,7 +60,9 @@ public sealed class FileSettingsBackendTests : IDisposable
         // "k" was a float for a while; only its last kind may be written.
         Assert.Equal("3", Assert.Single(root.GetProperty("ints").EnumerateObject(), p => p.Name == "k").Value.GetRawText());
         Assert.Equal("1", Assert.Single(root.GetProperty("floats").EnumerateObject()).Value.GetRawText());
-        Assert.Equal(["settings.json"], _folder.Names());
+        // The first commit is its own backup, so a backup exists from then on.
+        Assert.Equal(["settings.json", "settings.json.bak"], _folder.Names());
+        Assert.Equal(File.ReadAllBytes(_folder.File("settings.json")), File.ReadAllBytes(_folder.File("settings.json.bak")));
     }
 
     [Fact]
@@ -74,6 +76,11 @@ public sealed class FileSettingsBackendTests : IDisposable
 
         Assert.Equal(1, Open().GetInt("level"));
         Assert.Contains(_log.Recent, line => line.Contains("backup"));
+
+        // Left with the backup alone (a kill between a commit's two renames), the next commit keeps it.
+        CommitLevel(3);
+        Assert.Equal(1, new SettingsStore(new SingleFile(_folder.File("settings.json.bak"))).GetInt("level"));
+        Assert.Equal(3, Open().GetInt("level"));
     }
 
     [Fact]
