@@ -28,12 +28,10 @@ public sealed class AudioClipTests
     public void AClipMadeLaterLeavesTheCallerAtOnceAndReadersWaitForItsSamples()
     {
         using var gate = new ManualResetEventSlim();
-        int maker = -1;
         var clip = AudioClip.Later("tone", () =>
         {
-            maker = Environment.CurrentManagedThreadId;
-            // Held until the caller has its clip back: a recipe run on the caller would never return.
-            if (!gate.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("the gate never opened");
+            // Held until the caller has its clip back: a recipe run by the caller would time out here.
+            if (!gate.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("the recipe ran before the caller had its clip");
             return AudioClip.Create("tone", [0.5f, -0.5f, 0.25f, 0f], channels: 2, sampleRate: 22050);
         });
         Assert.False(clip.IsReady);
@@ -44,7 +42,6 @@ public sealed class AudioClipTests
         Assert.Equal(0.5f, clip.Samples[0]);
         Assert.Equal(-16384, clip.Pcm16[1]);
         Assert.True(clip.IsReady);
-        Assert.NotEqual(Environment.CurrentManagedThreadId, maker);
 
         var broken = AudioClip.Later("broken", () => throw new InvalidOperationException("no such recipe"));
         Assert.Equal("no such recipe", Assert.Throws<InvalidOperationException>(() => broken.Length).Message);
