@@ -72,11 +72,26 @@ public sealed partial class World : IDisposable
     /// <summary>Opens a link in the player's browser; the window host provides it, headless it is only logged.</summary>
     public Action<string>? OpenUrlHandler { get; set; }
 
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Hands an absolute http or https address to the browser. Anything else (a file, a script, a
+    /// relative or empty address) is refused here, once for every handler, with a log line.
+    /// </summary>
+    public bool OpenUrl(string? url)
     {
+        if (!IsWebAddress(url))
+        {
+            Log.Info($"open link refused: \"{url}\" is not an absolute http or https address");
+            return false;
+        }
         Log.Info($"open link {url}");
-        OpenUrlHandler?.Invoke(url);
+        OpenUrlHandler?.Invoke(url!);
+        return true;
     }
+
+    private static bool IsWebAddress(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+           && uri.Host.Length > 0;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
