@@ -93,6 +93,15 @@ public sealed partial class World : IDisposable
            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
            && uri.Host.Length > 0;
 
+    /// <summary>
+    /// Moves on whenever a transform of this world changes: a system that saw the same value last
+    /// time knows nothing here has moved since. Each world counts its own, so the movement of one
+    /// does not cost another its skip.
+    /// </summary>
+    internal int TransformChangeStamp { get; private set; }
+
+    internal int NextTransformStamp() => ++TransformChangeStamp;
+
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Every live object in creation order (including inactive ones and those going this frame).</summary>
