@@ -268,9 +268,10 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachForDestroy()
+    /// <summary>Cuts the link to the parent; a parent going too clears its whole list at once.</summary>
+    internal void DetachForDestroy(bool leaveParentList)
     {
-        _parent?._children.Remove(this);
+        if (!leaveParentList) _parent?._children.Remove(this);
         _parent = null;
     }
 
