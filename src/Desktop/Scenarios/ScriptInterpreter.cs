@@ -16,12 +16,14 @@ internal sealed class ScriptInterpreter : IDisposable
     private readonly PathResolver _paths;
     private readonly IScriptFrames _frames;
     private readonly TextWriter _out;
+    private readonly Func<World, IAdScriptControl?>? _makeAds;
     private IAdScriptControl? _ads;
     private bool _adsLookedUp;
 
-    public ScriptInterpreter(World world, TypeIndex types, IScriptFrames frames, TextWriter output)
+    public ScriptInterpreter(World world, TypeIndex types, IScriptFrames frames, TextWriter output, Func<World, IAdScriptControl?>? ads = null)
     {
         _world = world;
+        _makeAds = ads;
         _paths = new PathResolver(world, types);
         _frames = frames;
         _out = output;
@@ -281,7 +283,7 @@ internal sealed class ScriptInterpreter : IDisposable
         if (!_adsLookedUp)
         {
             _adsLookedUp = true;
-            try { _ads = ScriptAds.Create(_world); }
+            try { _ads = ScriptAds.Create(_world, _makeAds); }
             catch (Exception e) when (e is not ScriptError) { throw Failure("starting the ad control", e); }
         }
         var ads = _ads ?? throw new ScriptError("no ad network in this game");

@@ -119,6 +119,9 @@ public sealed partial class World : IDisposable
         return system;
     }
 
+    /// <summary>Takes a system out of the frame; false when it was not there.</summary>
+    public bool RemoveSystem(IWorldSystem system) => _systems.Remove(system);
+
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
         foreach (var s in _systems)

@@ -21,7 +21,6 @@ public sealed class GameStatics
         Gameplay.ins = null;
         Gameplay.reward = 0;
         AdsScript.instance = null;
-        AdsScript.NoAds = false;
         Game.Menu.Menu.i = null;
         AdNetworkControl.Reset();
     }
