@@ -140,6 +140,9 @@ public sealed class GamePlaySceneTests : IDisposable
         bool desert = mode == 0 || (mode != 1 && g.Env == 0);
         Assert.Equal(desert, g.DesertEnv!.ActiveSelf);
         Assert.Equal(!desert, g.SnowEnv!.ActiveSelf);
+        // Only the map in play is built; the other is an empty root.
+        Assert.Equal(0, (desert ? g.SnowEnv : g.DesertEnv).ChildCount);
+        Assert.True((desert ? g.DesertEnv : g.SnowEnv).ChildCount > 0);
         Assert.NotNull(t.World.Navigation.Mesh);
         Assert.Equal(mode is 2 or 3 or 5, g.Level_T!.ActiveSelf);
         Assert.Equal(mode is 2 or 3 or 4 or 5, g.Player_T!.ActiveSelf);
@@ -164,6 +167,53 @@ public sealed class GamePlaySceneTests : IDisposable
         enemies.RemoveAll(e => !e.isEnemy);
         Assert.Equal(2, enemies.Count);
         Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.01f));
+    }
+
+    [Fact]
+    public void TheStandInSoldiersShootAsTheDataSays()
+    {
+        using var t = Boot(3);
+        var g = Gameplay.ins!;
+        var fire = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile).StandIns;
+        foreach (var (template, expected) in new[] { (g.AiEnemy!, fire.AiEnemy), (g.Sniper_AiEnemy!, fire.Sniper_AiEnemy), (g.TeamPlayer!, fire.TeamPlayer) })
+        {
+            var s = template.GetComponent<StandInSoldier>()!;
+            Assert.Equal((expected.range, expected.fireInterval, expected.hitChance), (s.range, s.fireInterval, s.hitChance));
+        }
+        var squad = new List<StandInSoldier>();
+        t.World.FindObjectsOfType(squad);
+        squad.RemoveAll(s => s.isEnemy);
+        Assert.Equal(g.TeamMate, squad.Count);
+        Assert.All(squad, s => Assert.Equal(fire.TeamPlayer.hitChance, s.hitChance));
+    }
+
+    [Fact]
+    public void ALevelStartsOnANewDeviceWithNothingWrittenBeforeIt()
+    {
+        // As the game boots on a new device: an empty store, the first scene, then the level. No
+        // key is written here; the menu, which writes the first-launch defaults, does not exist yet.
+        using var t = new TestWorld(3);
+        GameApp.Register(t.World);
+        AdNetworkControl.FillAll();
+        t.World.Scenes.LoadNow(GameApp.FirstScene);
+        t.Step();
+        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
+        t.Step();
+
+        var g = Gameplay.ins!;
+        Assert.Equal(0, g.Mode);
+        Assert.True(g.DesertEnv!.ActiveSelf);
+        Assert.Equal(g.PlayerHealth[0], g.Player_Health);
+        Assert.Equal($"{(int)g.Player_Health} / {(int)g.Player_Health}", g.CurrentHealth!.Value);
+        Assert.True(g.AutoFire);
+        t.RunFor(4.1f);
+        Assert.Equal(2, t.World.CountWithTag("Enemy"));
+
+        // What the first launch would have given the level is not there: every weapon does no damage
+        // and there are no grenades or kits. When the menu writes the defaults, this reads 15 and 10.
+        Assert.False(t.World.Store.HasKey("MP5"));
+        Assert.Equal((0, 0), (g.Player_BD_MP5, g.MP5_Clip));
+        Assert.Equal("0", g.G_Text!.Value);
     }
 
     [Fact]
