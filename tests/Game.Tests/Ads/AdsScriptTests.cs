@@ -315,7 +315,7 @@ public sealed class AdsScriptTests : IDisposable
         var ads = Start(fill: fill);
         var first = ads.CurrentInterstitial!;
         ads.ShowInterstitial();
-        Assert.Equal(fill == AdFill.All, AdNetworkControl.IsShowing);
+        Assert.Equal(fill == AdFill.All, AdNetworkControl.IsShowing(World));
         Assert.NotSame(first, ads.CurrentInterstitial);
         Assert.False(ads.CurrentInterstitial!.IsDestroyed);
     }
@@ -331,12 +331,12 @@ public sealed class AdsScriptTests : IDisposable
         Assert.False(destroyed.IsLoaded());
         // The end of a level falls back to the video network, and requests nothing.
         ads.LevelComplete();
-        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing!.Kind);
+        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing(World)!.Kind);
         Assert.Same(destroyed, ads.CurrentInterstitial);
-        AdNetworkControl.Skip();
+        AdNetworkControl.Skip(World);
         // The loading screen's show finds nothing to show, and asks for a fresh one.
         ads.ShowInterstitial();
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(World));
         Assert.NotSame(destroyed, ads.CurrentInterstitial);
     }
 
@@ -346,7 +346,7 @@ public sealed class AdsScriptTests : IDisposable
         var ads = Start(a => a.Req_RewardedVideo = true);
         // An interstitial's player clicks through to the advertiser.
         ads.ShowInterstitial();
-        AdNetworkControl.Showing!.Click();
+        AdNetworkControl.Showing(World)!.Click();
         Settle();
         Assert.Equal(1, Count("HandleAdLeavingApplication event received"));
         Assert.Equal(1, Count("HandleAdClosed event received"));
@@ -361,7 +361,7 @@ public sealed class AdsScriptTests : IDisposable
         ads.rewardedAd!.Show();
         Settle();
         Assert.Equal(1, Count("HandleRewardedAdFailedToShow event received with message: another advert is on screen"));
-        AdNetworkControl.Skip();
+        AdNetworkControl.Skip(World);
         Assert.NotSame(video, ads.rewardedAd);
 
         // A rewarded video the network cannot fill.
