@@ -113,6 +113,7 @@ internal sealed class ScriptInterpreter : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
+            int faults = _world.FaultCount;
             try
             {
                 _frames.Frame(_world);
@@ -121,6 +122,8 @@ internal sealed class ScriptInterpreter : IDisposable
             {
                 throw Failure($"frame {_world.Time.FrameCount}", e);
             }
+            // The world logged the fault and finished its frame; a script still fails on it.
+            if (_world.FaultCount != faults) throw new ScriptError($"frame {_world.Time.FrameCount}: {_world.LastFault}");
         }
     }
 

@@ -72,11 +72,26 @@ public sealed partial class World : IDisposable
     /// <summary>Opens a link in the player's browser; the window host provides it, headless it is only logged.</summary>
     public Action<string>? OpenUrlHandler { get; set; }
 
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Hands an absolute http or https address to the browser. Anything else (a file, a script, a
+    /// relative or empty address) is refused here, once for every handler, with a log line.
+    /// </summary>
+    public bool OpenUrl(string? url)
     {
+        if (!IsWebAddress(url))
+        {
+            Log.Info($"open link refused: \"{url}\" is not an absolute http or https address");
+            return false;
+        }
         Log.Info($"open link {url}");
-        OpenUrlHandler?.Invoke(url);
+        OpenUrlHandler?.Invoke(url!);
+        return true;
     }
+
+    private static bool IsWebAddress(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+           && uri.Host.Length > 0;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -171,7 +186,8 @@ public sealed partial class World : IDisposable
         if (!c._awoken)
         {
             c._awoken = true;
-            c.Awake();
+            try { c.Awake(); }
+            catch (Exception e) { ReportFault(e, c, "Awake"); }
             if (c._destroyed || c._owner == null) return;
         }
         RefreshEnabled(c);
@@ -187,11 +203,13 @@ public sealed partial class World : IDisposable
         if (should)
         {
             if (c is Behaviour b) Enlist(b);
-            c.OnEnable();
+            try { c.OnEnable(); }
+            catch (Exception e) { ReportFault(e, c, "OnEnable"); }
         }
         else
         {
-            c.OnDisable();
+            try { c.OnDisable(); }
+            catch (Exception e) { ReportFault(e, c, "OnDisable"); }
         }
     }
 
@@ -324,10 +342,15 @@ public sealed partial class World : IDisposable
         if (c._enabledNow)
         {
             c._enabledNow = false;
-            c.OnDisable();
+            try { c.OnDisable(); }
+            catch (Exception e) { ReportFault(e, c, "OnDisable"); }
         }
         c._destroyed = true;
-        if (c._awoken) c.OnDestroy();
+        if (c._awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { ReportFault(e, c, "OnDestroy"); }
+        }
         if (c is Behaviour b)
         {
             Unlist(b);
@@ -473,6 +496,14 @@ public sealed partial class World : IDisposable
 
     private enum Pass { Fixed, Update, Late, Gui }
 
+    private static string PassName(Pass pass) => pass switch
+    {
+        Pass.Fixed => "FixedUpdate",
+        Pass.Update => "Update",
+        Pass.Late => "LateUpdate",
+        _ => "OnGUI",
+    };
+
     private void RunStarts()
     {
         // Index loop: a Start may add behaviours, whose own Start then runs in this same call.
@@ -483,7 +514,8 @@ public sealed partial class World : IDisposable
             if (b._destroyQueued || b._owner!._destroyQueued) { b._startQueued = false; continue; }
             if (!b._enabledNow) { b._startQueued = false; continue; }
             b._started = true;
-            b.Start();
+            try { b.Start(); }
+            catch (Exception e) { ReportFault(e, b, "Start"); }
         }
         _pendingStart.Clear();
     }
@@ -497,12 +529,19 @@ public sealed partial class World : IDisposable
             var b = list[i];
             // From the moment destruction is asked for, an object gets no more frame calls.
             if (b == null || !b._enabledNow || !b._started || b._destroyQueued || b._owner!._destroyQueued) continue;
-            switch (pass)
+            try
             {
-                case Pass.Fixed: b.FixedUpdate(); break;
-                case Pass.Update: b.Update(); break;
-                case Pass.Late: b.LateUpdate(); break;
-                default: b.OnGUI(); break;
+                switch (pass)
+                {
+                    case Pass.Fixed: b.FixedUpdate(); break;
+                    case Pass.Update: b.Update(); break;
+                    case Pass.Late: b.LateUpdate(); break;
+                    default: b.OnGUI(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportFault(e, b, PassName(pass));
             }
         }
     }

@@ -140,7 +140,15 @@ public sealed class RoutineScheduler
             case Routine.WaitKind.Routine:
                 return r.AwaitedRoutine!.IsDone;
             case Routine.WaitKind.Condition:
-                return r.Condition!();
+                try
+                {
+                    return r.Condition!();
+                }
+                catch (Exception e)
+                {
+                    Fail(r, e);
+                    return false;
+                }
             default:
                 return true;
         }
@@ -159,8 +167,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                r.Stop();
-                _world.Log.Info($"routine {r.Name} of {r.Owner} failed: {e.GetType().Name}: {e.Message}");
+                Fail(r, e);
                 return;
             }
             if (r.IsDone) return; // stopped from inside its own step
@@ -170,8 +177,24 @@ public sealed class RoutineScheduler
                 if (r.Stack.Count == 0) { r.IsDone = true; return; }
                 continue; // a nested routine ended: its parent goes on at once
             }
-            if (SetWait(r, top.Current)) return;
+            bool waits;
+            try
+            {
+                waits = SetWait(r, top.Current);
+            }
+            catch (Exception e)
+            {
+                Fail(r, e);
+                return;
+            }
+            if (waits) return;
         }
+    }
+
+    private void Fail(Routine r, Exception e)
+    {
+        r.Stop();
+        _world.ReportFault(e, r.Owner, $"routine {r.Name}");
     }
 
     /// <summary>Records what the routine waits for; false when it should go on without waiting.</summary>

@@ -21,8 +21,8 @@ public sealed class GamePlayScene : ISceneDescription
     public const string SceneName = Gameplay.GamePlayScene;
     public const string DataFile = "gameplay.json";
 
-    private static readonly Lazy<AudioClip> WinClip = new(Synth.Victory);
-    private static readonly Lazy<AudioClip> HeadShotClip = new(Synth.Headshot);
+    private static readonly Lazy<AudioClip> WinClip = new(() => AudioClip.Later("Victory", Synth.Victory));
+    private static readonly Lazy<AudioClip> HeadShotClip = new(() => AudioClip.Later("Headshot", Synth.Headshot));
 
     public static readonly FigureStyle EnemyStyle = new(new Rgba(0.46f, 0.38f, 0.30f), helmet: new Rgba(0.30f, 0.26f, 0.22f));
     public static readonly FigureStyle SniperStyle = new(new Rgba(0.38f, 0.40f, 0.30f), helmet: new Rgba(0.25f, 0.27f, 0.20f)) { WithHelmet = false };
