@@ -1,5 +1,6 @@
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Platform;
 
 namespace Dustline.Game.Npc;
@@ -77,5 +78,21 @@ public sealed partial class AI
     void IPlayerUsable.Use(SceneObject user)
     {
         if (Enabled && !IsDestroyPending) CommandNPC();
+    }
+
+    /// <summary>The developer markers: position, eyes, aim point and its line, the target line, the look ahead and the width.</summary>
+    internal void DrawMarkers(Effects effects)
+    {
+        var eye = EyePoint;
+        NpcDebugOverlay.Sphere(effects, Transform.Position, NpcDebugOverlay.Yellow);
+        NpcDebugOverlay.Sphere(effects, eye, NpcDebugOverlay.Red);
+        NpcDebugOverlay.Sphere(effects, lastVisibleTargetPosition, NpcDebugOverlay.Red);
+        bool blocked = World.Physics.Linecast(eye, lastVisibleTargetPosition, searchMask);
+        NpcDebugOverlay.Line(effects, eye, lastVisibleTargetPosition, blocked ? NpcDebugOverlay.Red : NpcDebugOverlay.Green);
+        if (target != null) NpcDebugOverlay.Line(effects, eye, AimPointOf(target), NpcDebugOverlay.Yellow);
+        NpcDebugOverlay.Sphere(effects, eye + Transform.Forward * 0.6f, NpcDebugOverlay.Green);
+        float r = agent?.Radius ?? 0f;
+        NpcDebugOverlay.Sphere(effects, eye - Transform.Right * r, NpcDebugOverlay.Blue);
+        NpcDebugOverlay.Sphere(effects, eye + Transform.Right * r, NpcDebugOverlay.Blue);
     }
 }
