@@ -74,12 +74,12 @@ public static class MenuContent
 
     // ---- the loadout stand ----------------------------------------------------------------------
 
-    private static readonly Material Gunmetal = new("Menu gunmetal", new Rgba(0.2f, 0.21f, 0.23f), TextureKind.Metal, 6f) { Shininess = 0.75f };
+    private static readonly Material Gunmetal = new("Menu gunmetal", new Rgba(0.3f, 0.31f, 0.34f), TextureKind.Metal, 6f) { Shininess = 0.75f };
     private static readonly Material Furniture = new("Menu furniture", new Rgba(0.34f, 0.27f, 0.19f), TextureKind.Wood, 6f);
     private static readonly Material Polymer = new("Menu polymer", new Rgba(0.13f, 0.13f, 0.12f)) { Shininess = 0.3f };
     private static readonly Material Tan = new("Menu tan", new Rgba(0.55f, 0.47f, 0.34f)) { Shininess = 0.25f };
     private static readonly Material Glass = new("Menu glass", new Rgba(0.25f, 0.45f, 0.6f)) { Shininess = 0.9f };
-    public static readonly Material StandTop = new("Menu stand", new Rgba(0.22f, 0.21f, 0.2f), TextureKind.Concrete, 2f) { Shininess = 0.4f };
+    public static readonly Material StandTop = new("Menu stand", new Rgba(0.5f, 0.47f, 0.42f), TextureKind.Concrete, 2f) { Shininess = 0.4f };
     public static readonly Material Floor = new("Menu floor", new Rgba(0.8f, 0.68f, 0.5f), TextureKind.Sand, 0.5f);
 
     private static readonly Lazy<Mesh> UnitBox = new(() => Meshes.Box(Vector3.One, "Menu part"));
