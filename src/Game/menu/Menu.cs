@@ -47,7 +47,7 @@ public sealed partial class Menu : Behaviour
     public SceneObject?[] A_Button = new SceneObject?[2];
     public SceneObject?[] Level_Button1 = [];
     public SceneObject?[] LevelPannel = new SceneObject?[2];
-    public Text?[] TotalCoinsText = [];
+    public Text[] TotalCoinsText = [];
     public Text?[] Weapon_Text = new Text?[6];
     public Text?[] AllWeapon_Text = new Text?[6];
     public Picture? Sel_Pic;
