@@ -96,6 +96,7 @@ public static class Program
                     return new KeyValuePair<string, string>(k, v);
                 }).ToList(),
                 NoAds = result.GetValue(noAds),
+                WindowGiven = result.GetValue(windowed) || result.GetValue(fullscreen) || result.GetValue(size) != null,
             };
             return GameLauncher.Run(options);
         });
