@@ -39,6 +39,7 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
 
+        var display = new DisplaySettingsApplier(_world, _options);
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(_world);
         var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
@@ -49,6 +50,7 @@ public sealed class DesktopHost
             while (running)
             {
                 if (Raylib.WindowShouldClose()) break;
+                display.Apply();
                 input.Poll(_world.Input);
                 _world.Frame(Raylib.GetFrameTime());
                 audio.Update(_world);

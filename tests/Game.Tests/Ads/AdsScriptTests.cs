@@ -60,8 +60,10 @@ public sealed class AdsScriptTests : IDisposable
         return list;
     }
 
+    /// <summary>The menu of a player who has opened it before (no first-launch stock), with its coins set to 1000.</summary>
     private MenuController OpenMenu()
     {
+        World.Store.SetInt("start", 1);
         MenuController menu = null!;
         _t.Load("Menu", w =>
         {
@@ -250,7 +252,7 @@ public sealed class AdsScriptTests : IDisposable
         Assert.Equal((1, 1), (World.Store.GetInt("HealCount"), World.Store.GetInt("gernade")));
         Assert.True(menu.NoMoney1!.ActiveSelf);
         Assert.Equal("ADDED 1 KITS & GERNADES", menu.NoMoney1.GetComponentInChildren<Text>()!.Value);
-        Assert.Equal(0, World.Store.GetInt("totalcoins"));
+        Assert.Equal(1000, World.Store.GetInt("totalcoins"));
     }
 
     [Theory]
