@@ -22,5 +22,7 @@ public static class GameApp
         world.Scenes.Register(new Scenes.DemoScene());
         world.Scenes.Register(new Scenes.ShowcaseScene());
         world.Scenes.Register(new Scenes.NpcRangeScene());
+        world.Scenes.Register(new Scenes.MainmenuScene());
+        world.Scenes.Register(new Scenes.AirCombatScene());
     }
 }
