@@ -1,3 +1,4 @@
+using Dustline.Game.Content;
 using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Audio;
