@@ -164,6 +164,10 @@ public static class PlayerRig
         auto.M4 = m4.SceneObject;
         b.AutoFire = auto;
 
+        var use = player.AddComponent<PlayerUse>();
+        use.input = b.Input;
+        use.eye = eye.Transform;
+
         var sync = rig.AddComponent<PlayerViewSync>();
         sync.cameraControl = cc;
         sync.weapons = weapons;
