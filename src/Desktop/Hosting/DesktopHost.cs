@@ -48,7 +48,9 @@ public sealed class DesktopHost
         {
             while (running)
             {
-                if (Raylib.WindowShouldClose()) break;
+                // Closing the window is a request the scene may answer (an exit panel); the world's
+                // quit flag alone ends the loop, after the frame that raised it.
+                if (Raylib.WindowShouldClose()) _world.RequestClose();
                 input.Poll(_world.Input);
                 _world.Frame(Raylib.GetFrameTime());
                 audio.Update(_world);
