@@ -44,6 +44,10 @@ public sealed class DesktopHost
         var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
         int frames = 0;
         bool running = true;
+        // Said once a scene is on screen, so whoever drives the window (the tests) knows it runs.
+        bool announce = true;
+        void OnLoaded(string name) => announce = true;
+        _world.Scenes.Loaded += OnLoaded;
         try
         {
             while (running)
@@ -62,11 +66,17 @@ public sealed class DesktopHost
                 foreach (var layer in layers) layer.Draw(_world, w, h);
                 if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, _world.Log);
                 Raylib.EndDrawing();
+                if (announce)
+                {
+                    announce = false;
+                    _world.Log.Info($"window: scene {_world.Scenes.CurrentName} is on screen");
+                }
                 if (last) running = false;
             }
         }
         finally
         {
+            _world.Scenes.Loaded -= OnLoaded;
             foreach (var layer in layers) layer.Dispose();
             _world.CommitStore(force: true);
             Raylib.CloseWindow();
