@@ -31,9 +31,8 @@ public class DrivenWindowTests : IClassFixture<ScreenFixture>
             var window = WaitForWindow(_screen.Screen.Display, "Dustline", TimeSpan.FromSeconds(30));
             WaitForLogLine(log, before, "window: scene GamePlay is on screen", TimeSpan.FromSeconds(60));
             XDo(_screen.Screen.Display, "windowfocus", "--sync", window);
-            XDo(_screen.Screen.Display, "keydown", "Escape");
-            Thread.Sleep(50);
-            XDo(_screen.Screen.Display, "keyup", "Escape");
+            // Down and up at once: a press between two frames still counts.
+            XDo(_screen.Screen.Display, "key", "Escape");
             Assert.True(game.WaitForExit(60_000), "the game did not finish its frames");
             Assert.Equal(0, game.ExitCode);
         }
