@@ -56,6 +56,7 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
         var set = new Option<string[]>("--set") { Description = "Write a settings key before starting (repeatable; a float needs a decimal point)", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
         var noAds = new Option<bool>("--no-ads") { Description = "Show no adverts" };
+        var skipIntro = new Option<bool>("--skip-intro") { Description = "Go straight to the menu, without the splash" };
 
         size.Validators.Add(r =>
         {
@@ -87,7 +88,7 @@ public static class Program
 
         var root = new RootCommand("Dustline: a desert and snow military shooter.")
         {
-            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds,
+            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds, skipIntro,
         };
         root.Validators.Add(r =>
         {
@@ -111,13 +112,14 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
                 Headless = result.GetValue(headless),
-                Scene = result.GetValue(scene),
+                Scene = result.GetValue(scene) ?? (result.GetValue(skipIntro) ? Dustline.Game.Scenes.MenuScene.SceneName : null),
                 Sets = (result.GetValue(set) ?? []).Select(item =>
                 {
                     SettingsArgument.TryParse(item, out var k, out var v, out _);
                     return new KeyValuePair<string, string>(k, v);
                 }).ToList(),
                 NoAds = result.GetValue(noAds),
+                WindowGiven = result.GetValue(windowed) || result.GetValue(fullscreen) || result.GetValue(size) != null,
             };
             return GameLauncher.Run(options);
         });

@@ -39,6 +39,7 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
 
+        var display = new DisplaySettingsApplier(_world, _options);
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(_world);
         var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
@@ -55,6 +56,7 @@ public sealed class DesktopHost
                 // Closing the window is a request the scene may answer (an exit panel); the world's
                 // quit flag alone ends the loop, after the frame that raised it.
                 if (Raylib.WindowShouldClose()) _world.RequestClose();
+                display.Apply();
                 input.Poll(_world.Input);
                 _world.Frame(Raylib.GetFrameTime());
                 audio.Update(_world);

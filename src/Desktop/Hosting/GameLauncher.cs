@@ -119,7 +119,7 @@ public static class GameLauncher
             else world.Store.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture));
         }
         // For this run only: the "adsoff" key is the lasting switch.
-        Dustline.Game.Ads.AdsScript.NoAds = options.NoAds;
+        Dustline.Game.RunOptions.Of(world).NoAds = options.NoAds;
         world.Scenes.LoadNow(GameApp.FirstScene);
         var next = options.Scene ?? GameApp.AfterStart(world);
         if (next != null && next != GameApp.FirstScene)

@@ -272,34 +272,18 @@ public sealed class ScriptRunnerTests
     public void Ad_commands_reach_the_registered_ad_control()
     {
         var fake = new FakeAds();
-        ScriptAds.Provider = _ => fake;
-        try
-        {
-            var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad skip\nad show\n");
-            Assert.Equal(1, run.Code);
-            Assert.Equal(["error: line 5: ad takes fill all, fill none, finish or skip, not \"show\""], run.Lines);
-            Assert.Equal(["fill True", "finish", "fill False", "skip"], fake.Calls);
-        }
-        finally
-        {
-            ScriptAds.Provider = null;
-        }
+        var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad skip\nad show\n", ads: _ => fake);
+        Assert.Equal(1, run.Code);
+        Assert.Equal(["error: line 5: ad takes fill all, fill none, finish or skip, not \"show\""], run.Lines);
+        Assert.Equal(["fill True", "finish", "fill False", "skip"], fake.Calls);
     }
 
     [Fact]
     public void Without_an_ad_network_the_ad_commands_fail()
     {
-        ScriptAds.Provider = _ => null;
-        try
-        {
-            var run = ScriptFixture.Play("where\nad fill all\n");
-            Assert.Equal(1, run.Code);
-            Assert.Equal(["scene = none", "error: line 2: no ad network in this game"], run.Lines);
-        }
-        finally
-        {
-            ScriptAds.Provider = null;
-        }
+        var run = ScriptFixture.Play("where\nad fill all\n", ads: _ => null);
+        Assert.Equal(1, run.Code);
+        Assert.Equal(["scene = none", "error: line 2: no ad network in this game"], run.Lines);
     }
 
     [Fact]
