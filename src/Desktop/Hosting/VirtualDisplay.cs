@@ -10,11 +10,13 @@ namespace Dustline.Desktop.Hosting;
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
+    private readonly bool _setInProcess;
 
-    private VirtualDisplay(string display, Process? xvfb)
+    private VirtualDisplay(string display, Process? xvfb, bool setInProcess = false)
     {
         Display = display;
         _xvfb = xvfb;
+        _setInProcess = setInProcess;
     }
 
     /// <summary>The display name to connect to (":99").</summary>
@@ -47,7 +49,7 @@ public sealed class VirtualDisplay : IDisposable
             SetEnv("DISPLAY", display, 1);
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
-        return new VirtualDisplay(display, xvfb);
+        return new VirtualDisplay(display, xvfb, useInThisProcess);
     }
 
     /// <summary>How long a new server may take to say it is ready (a loaded machine takes a few seconds).</summary>
@@ -105,6 +107,12 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (_xvfb != null) Stop(_xvfb);
+        // A display that is gone must not be the one the rest of the process connects to.
+        if (_setInProcess)
+        {
+            UnsetEnv("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+        }
     }
 
     private static void Stop(Process xvfb)
@@ -126,4 +134,7 @@ public sealed class VirtualDisplay : IDisposable
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
 }
