@@ -43,7 +43,7 @@ public sealed class DesktopHost
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(_world);
         var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
-        int frames = 0;
+        int frames = 0, faults = 0;
         bool running = true;
         // Said once a scene is on screen, so whoever drives the window (the tests) knows it runs.
         bool announce = true;
@@ -59,6 +59,7 @@ public sealed class DesktopHost
                 display.Apply();
                 input.Poll(_world.Input);
                 _world.Frame(Raylib.GetFrameTime());
+                GameLauncher.StopOnDataError(_world, ref faults);
                 audio.Update(_world);
                 frames++;
                 bool last = _world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
