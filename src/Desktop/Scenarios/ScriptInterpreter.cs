@@ -460,10 +460,14 @@ internal sealed class ScriptInterpreter : IDisposable
         return n;
     }
 
+    private const int MaxSeconds = int.MaxValue / 60;
+
     private static double Seconds(string text, string command)
     {
         if (!double.TryParse(text, NumberStyles.Float, Inv, out var s) || !double.IsFinite(s) || s < 0)
             throw new ScriptError($"{command} takes seconds, 0 or more, not \"{text}\"");
+        // Past this the frame count no longer fits, as with a frames count too big to be an integer.
+        if (s > MaxSeconds) throw new ScriptError($"{command} takes at most {MaxSeconds} seconds, not \"{text}\"");
         return s;
     }
 

@@ -3,10 +3,13 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Routines;
 
-/// <summary>A routine yields this to wait a number of seconds of scaled game time.</summary>
+/// <summary>
+/// A routine yields this to wait a number of seconds of scaled game time. The length is read when it
+/// is yielded, so a routine whose waits vary can keep one and set it before each yield.
+/// </summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>A routine yields this to wait seconds of real (unscaled) time, for interfaces that run while paused.</summary>

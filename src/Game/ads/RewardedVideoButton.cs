@@ -1,5 +1,6 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.UI;
+using Dustline.Game.Level;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Ads;
@@ -87,7 +88,7 @@ public sealed class RewardedVideoButton : Behaviour
     {
         if (result != VideoShowResult.Finished || CarNo != 4) return;
         var store = World.Store;
-        store.SetInt("totalcoins", store.GetInt("totalcoins") + CoinReward);
+        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) + CoinReward);
         if (Menu.i is { IsDestroyed: false } menu) menu.Update_CoinText();
         Say(CoinsAddedText);
     }

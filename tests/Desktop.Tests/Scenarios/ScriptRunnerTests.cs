@@ -189,6 +189,8 @@ public sealed class ScriptRunnerTests
     [InlineData("call Probe.Fail", "Probe.Fail threw InvalidOperationException: the probe broke in Probe.Fail")]
     [InlineData("set Probe.Doubled 3", "Probe.Doubled cannot be written (it has no setter)")]
     [InlineData("frames lots", "frames takes an integer, not \"lots\"")]
+    [InlineData("seconds 1e9", "seconds takes at most 35791394 seconds, not \"1e9\"")]
+    [InlineData("hold W 1e9", "hold takes at most 35791394 seconds, not \"1e9\"")]
     [InlineData("hold Jump 1", "there is no key Jump (keys are named like W, Space, Escape, LeftShift, MouseLeft)")]
     [InlineData("jump 3", "unknown command jump")]
     [InlineData("screenshot shot.png", "screenshot needs a window: run the script with --window")]

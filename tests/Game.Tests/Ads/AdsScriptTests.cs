@@ -60,8 +60,10 @@ public sealed class AdsScriptTests : IDisposable
         return list;
     }
 
+    /// <summary>The menu of a player who has opened it before (no first-launch stock), with its coins set to 1000.</summary>
     private MenuController OpenMenu()
     {
+        World.Store.SetInt("start", 1);
         MenuController menu = null!;
         _t.Load("Menu", w =>
         {
@@ -250,7 +252,7 @@ public sealed class AdsScriptTests : IDisposable
         Assert.Equal((1, 1), (World.Store.GetInt("HealCount"), World.Store.GetInt("gernade")));
         Assert.True(menu.NoMoney1!.ActiveSelf);
         Assert.Equal("ADDED 1 KITS & GERNADES", menu.NoMoney1.GetComponentInChildren<Text>()!.Value);
-        Assert.Equal(0, World.Store.GetInt("totalcoins"));
+        Assert.Equal(1000, World.Store.GetInt("totalcoins"));
     }
 
     [Theory]
@@ -305,6 +307,70 @@ public sealed class AdsScriptTests : IDisposable
         Assert.False(AdNetworkControl.IsShowing(World));
         Settle();
         Assert.Null(World.Find("Advert Overlay"));
+    }
+
+    [Theory]
+    [InlineData(AdFill.All)]
+    [InlineData(AdFill.None)]
+    public void ShowingTheInterstitialAlwaysRequestsTheNextOne(AdFill fill)
+    {
+        var ads = Start(fill: fill);
+        var first = ads.CurrentInterstitial!;
+        ads.ShowInterstitial();
+        Assert.Equal(fill == AdFill.All, AdNetworkControl.IsShowing(World));
+        Assert.NotSame(first, ads.CurrentInterstitial);
+        Assert.False(ads.CurrentInterstitial!.IsDestroyed);
+    }
+
+    [Fact]
+    public void ADestroyedInterstitialIsNeverShown()
+    {
+        var ads = Start();
+        var destroyed = ads.CurrentInterstitial!;
+        Assert.True(destroyed.IsLoaded());
+        ads.DestroyInterstitial();
+        Assert.True(destroyed.IsDestroyed);
+        Assert.False(destroyed.IsLoaded());
+        // The end of a level falls back to the video network, and requests nothing.
+        ads.LevelComplete();
+        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing(World)!.Kind);
+        Assert.Same(destroyed, ads.CurrentInterstitial);
+        AdNetworkControl.Skip(World);
+        // The loading screen's show finds nothing to show, and asks for a fresh one.
+        ads.ShowInterstitial();
+        Assert.False(AdNetworkControl.IsShowing(World));
+        Assert.NotSame(destroyed, ads.CurrentInterstitial);
+    }
+
+    [Fact]
+    public void TheLessCommonAdvertEventsAreLoggedAsTheyCome()
+    {
+        var ads = Start(a => a.Req_RewardedVideo = true);
+        // An interstitial's player clicks through to the advertiser.
+        ads.ShowInterstitial();
+        AdNetworkControl.Showing(World)!.Click();
+        Settle();
+        Assert.Equal(1, Count("HandleAdLeavingApplication event received"));
+        Assert.Equal(1, Count("HandleAdClosed event received"));
+
+        // A rewarded video that opens, and one asked for while another advert is on screen.
+        var video = ads.rewardedAd!;
+        ads.ShowRewardedVideo();
+        Settle();
+        Assert.Equal(1, Count("HandleRewardedAdOpening event received"));
+        ads.RequestRewardedVideo();
+        Settle();
+        ads.rewardedAd!.Show();
+        Settle();
+        Assert.Equal(1, Count("HandleRewardedAdFailedToShow event received with message: another advert is on screen"));
+        AdNetworkControl.Skip(World);
+        Assert.NotSame(video, ads.rewardedAd);
+
+        // A rewarded video the network cannot fill.
+        AdNetworkControl.FillNone();
+        ads.RequestRewardedVideo();
+        Settle();
+        Assert.Equal(1, Count("HandleRewardedAdFailedToLoad event received with message: No fill"));
     }
 
     [Fact]
