@@ -76,6 +76,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     // ---- the backend ----------------------------------------------------------------------------
 
+    // A shot whose sound is still being made is heard a few frames late rather than the frame waiting.
+    public bool StartsVoicesWhenClipsAreMade => true;
+
     public void Play(AudioVoice voice)
     {
         if (!IsReady) return;
