@@ -10,15 +10,19 @@ public static class GameApp
 
     /// <summary>
     /// Where the game goes once the first scene has started, when nothing else is asked for: the
-    /// first scene leads to the menu by itself; until the menu exists, the engine yard is shown.
+    /// first scene's splash leads to the menu by itself.
     /// </summary>
     public static string? AfterStart(World world) => world.Scenes.Exists("Menu") ? null : Scenes.DemoScene.SceneName;
 
     public static void Register(World world)
     {
         world.Scenes.Register(new Scenes.StartScene());
+        world.Scenes.Register(new Scenes.MenuScene());
         world.Scenes.Register(new Scenes.GamePlayScene());
         world.Scenes.Register(new Scenes.DemoScene());
         world.Scenes.Register(new Scenes.ShowcaseScene());
+        world.Scenes.Register(new Scenes.NpcRangeScene());
+        world.Scenes.Register(new Scenes.MainmenuScene());
+        world.Scenes.Register(new Scenes.AirCombatScene());
     }
 }

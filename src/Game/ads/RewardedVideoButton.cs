@@ -40,7 +40,7 @@ public sealed class RewardedVideoButton : Behaviour
         if (instance == this) instance = null;
     }
 
-    private bool Ready => VideoNetwork.IsReady(zoneId);
+    private bool Ready => VideoNetwork.IsReady(World, zoneId);
 
     public void SkipLevel()
     {
@@ -80,7 +80,7 @@ public sealed class RewardedVideoButton : Behaviour
     public void AdVidShow()
     {
         _options ??= new VideoShowOptions { ResultCallback = HandleShowResult };
-        if (Ready) VideoNetwork.Show(zoneId, _options);
+        if (Ready) VideoNetwork.Show(World, zoneId, _options);
     }
 
     /// <summary>The end of a video: only a finished coin video pays.</summary>

@@ -2,14 +2,17 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Scenes;
 using Dustline.Engine.UI;
+using Dustline.Engine.Input;
 using Dustline.Game.Ads;
+using Dustline.Game.Menu;
 using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Scenes;
 
 /// <summary>
 /// The game's first scene: it holds the advertising controller, which survives every later load and
-/// must exist before the menu starts. The splash and the way on to the menu are added later.
+/// must exist before the menu starts, and the splash, which gives way to the menu after six seconds
+/// or at the first key or click.
 /// </summary>
 public sealed class StartScene : ISceneDescription
 {
@@ -26,6 +29,10 @@ public sealed class StartScene : ISceneDescription
         data.ApplyTo(ads);
 
         BuildTitle(world);
+
+        var loader = world.CreateObject("LoadGame");
+        var load = loader.AddComponent<LoadGame>();
+        loader.AddComponent<SplashSkip>().Loader = load;
     }
 
     private static void BuildTitle(World world)
@@ -40,5 +47,25 @@ public sealed class StartScene : ISceneDescription
         title.ShadowOffset = new Vector2(5f, -5f);
         UiFactory.Text(world, "Subtitle", root, Anchors.Center, new Vector2(0f, -70f), new Vector2(1400f, 60f),
             "desert · snow · air", 40, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.6f));
+        UiFactory.Text(world, "Skip Hint", root, Anchors.Bottom, new Vector2(0f, 80f), new Vector2(1400f, 50f),
+            "press any key", 30, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.45f));
+    }
+}
+
+/// <summary>Leaves the splash at the first key, click or pad button, for players who want none of it.</summary>
+internal sealed class SplashSkip : Behaviour
+{
+    public LoadGame? Loader;
+    [NonSerialized] private bool _gone;
+
+    protected override void Update()
+    {
+        if (_gone || Loader == null) return;
+        var input = World.Input;
+        bool pad = input.GetGamepadButtonDown(GamepadButton.A) || input.GetGamepadButtonDown(GamepadButton.Start) || input.GetGamepadButtonDown(GamepadButton.B);
+        // The first frame belongs to the advertising controller's start-up; a key held from before does not count.
+        if (World.Time.FrameCount < 2 || !(input.AnyKeyDown || pad)) return;
+        _gone = true;
+        Loader.Game();
     }
 }

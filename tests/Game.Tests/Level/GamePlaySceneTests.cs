@@ -157,8 +157,9 @@ public sealed class GamePlaySceneTests : IDisposable
         // The player stands on the ground (or a tower deck in the sniper mode) of the map in play.
         var ground = t.World.FindObjectOfType<StandInGround>()!;
         var p = g.Player!.Transform.Position;
-        if (mode == 5) Assert.Equal(Maps.TowerGround + Maps.TowerPlatform, p.Y, 0.01f);
-        else Assert.Equal(ground.HeightAt(p.X, p.Z), p.Y, 0.01f);
+        // (A standing capsule rests a skin's width above what it stands on.)
+        if (mode == 5) Assert.Equal(Maps.TowerGround + Maps.TowerPlatform, p.Y, 0.05f);
+        else Assert.Equal(ground.HeightAt(p.X, p.Z), p.Y, 0.05f);
 
         // Enemies arrive every two seconds, each on the ground.
         t.RunFor(4.1f);
@@ -219,7 +220,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [Fact]
     public void TheButtonsAreWiredAsThePanelsNeedThem()
     {
-        using var t = Boot(2);
+        using var t = Boot(2, keys: s => s.SetInt(Dustline.Game.Platform.DesktopSettings.Scheme, (int)Dustline.Game.Platform.ControlScheme.Touch));
         var g = Gameplay.ins!;
         Press(t, "Pause_Button");
         Assert.True(g.PausePannel!.ActiveSelf && g.PauseFlag);
@@ -236,7 +237,10 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Equal(1, t.World.Store.GetInt("autofire"));
 
         t.World.Store.SetInt("HealCount", 2);
-        Press(t, "Heal_Button");
+        var heal = t.World.Find("Heal")!.GetComponent<Dustline.Game.Platform.Touch.TouchButton>()!;
+        heal.OnPointerDown(null!);
+        t.Step();
+        heal.OnPointerUp(null!);
         Assert.Equal(1, t.World.Store.GetInt("HealCount"));
         Assert.Equal("1", g.H_Text!.Value);
 
