@@ -164,6 +164,34 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
     }
 }
 
+/// <summary>
+/// A list of numbered levels that makes each entry the first time it is asked for: a list of 99,999
+/// entries costs one array until it is scrolled through, so the menu opens without a pause.
+/// </summary>
+public sealed class LevelEntryList : IReadOnlyList<LevelListEntry>
+{
+    private static readonly string?[] Numbers = new string?[LevelListFiller.EntryCount + 1];
+    private readonly LevelListEntry?[] _entries;
+
+    public LevelEntryList(int count) => _entries = new LevelListEntry?[Math.Max(0, count)];
+
+    public int Count => _entries.Length;
+
+    public LevelListEntry this[int index] =>
+        _entries[index] ??= new LevelListEntry { Message = Number(index + 1), num = index };
+
+    // The number texts are shared by every list; a string never changes.
+    private static string Number(int n) =>
+        (uint)n < (uint)Numbers.Length ? Numbers[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
+    public IEnumerator<LevelListEntry> GetEnumerator()
+    {
+        for (int i = 0; i < _entries.Length; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
 /// <summary>Fills the three level lists, 99,999 numbered levels each, when the menu opens.</summary>
 public sealed class LevelListFiller : Behaviour
 {
@@ -173,36 +201,13 @@ public sealed class LevelListFiller : Behaviour
     public LevelList? scrollView2;
     public LevelList? scrollView3;
 
-    [NonSerialized] private static string[]? _numbers;
-
     protected override void Start()
     {
-        var numbers = Numbers();
-        Fill(scrollView, numbers);
-        Fill(scrollView2, numbers);
-        Fill(scrollView3, numbers);
+        scrollView?.UpdateData(Build());
+        scrollView2?.UpdateData(Build());
+        scrollView3?.UpdateData(Build());
     }
 
-    private static void Fill(LevelList? list, string[] numbers)
-    {
-        if (list == null) return;
-        list.UpdateData(Build(numbers));
-    }
-
-    /// <summary>A fresh entry list; the number texts are made once a run and shared, since strings never change.</summary>
-    public static LevelListEntry[] Build(string[]? numbers = null)
-    {
-        numbers ??= Numbers();
-        var entries = new LevelListEntry[EntryCount];
-        for (int i = 0; i < entries.Length; i++) entries[i] = new LevelListEntry { Message = numbers[i], num = i };
-        return entries;
-    }
-
-    private static string[] Numbers()
-    {
-        if (_numbers != null) return _numbers;
-        var n = new string[EntryCount];
-        for (int i = 0; i < n.Length; i++) n[i] = (i + 1).ToString(CultureInfo.InvariantCulture);
-        return _numbers = n;
-    }
+    /// <summary>A fresh entry list of its own for one list.</summary>
+    public static LevelEntryList Build(int count = EntryCount) => new(count);
 }
