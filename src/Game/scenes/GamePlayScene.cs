@@ -86,6 +86,7 @@ public sealed class GamePlayScene : ISceneDescription
         g.HeadShot_Clip = HeadShotClip.Value;
 
         GamePlayHud.Build(world, g, player, data.TeamMate);
+        MenuSetup.SniperHint.Build(world);
         levelObject.AddComponent<LevelKeys>();
     }
 
