@@ -4,6 +4,7 @@ using Dustline.Engine.Animation;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Game.Content;
 
 namespace Dustline.Bench;
 

@@ -5,6 +5,7 @@ using Dustline.Desktop.Rendering;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Content;
 using Raylib_cs;
 using Camera = Dustline.Engine.Rendering.Camera;
 using Material = Dustline.Engine.Rendering.Material;

@@ -37,7 +37,20 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Run in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Run full screen" };
         var size = new Option<string?>("--size") { Description = "Window size, e.g. 1280x720", HelpName = "WxH" };
-        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var frames = new Option<int>("--frames")
+        {
+            Description = "Quit after N frames",
+            HelpName = "N",
+            // Our own parser: a validator would ask for the value of a token that is not a number and throw.
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0) return 0;
+                var text = r.Tokens[0].Value;
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+                r.AddError($"--frames takes a whole number of frames, 0 to {int.MaxValue}; got \"{text}\"");
+                return 0;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing drawn, nothing heard)" };
         var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
@@ -51,9 +64,19 @@ public static class Program
             if (text != null && !LaunchOptions.TryParseSize(text, out _, out _))
                 r.AddError($"--size takes WIDTHxHEIGHT (at least 320x200), e.g. 1280x720; got \"{text}\"");
         });
-        frames.Validators.Add(r =>
+        dataDir.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames takes a number of frames, 0 or more");
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--data-dir: the folder's path is empty");
+            else if (File.Exists(path)) r.AddError($"--data-dir: {path} is a file, not a folder");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot: the file's path is empty");
+            else if (Directory.Exists(path)) r.AddError($"--screenshot: {path} is a folder, not a file");
         });
         set.Validators.Add(r =>
         {

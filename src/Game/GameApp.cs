@@ -21,5 +21,6 @@ public static class GameApp
         world.Scenes.Register(new Scenes.GamePlayScene());
         world.Scenes.Register(new Scenes.DemoScene());
         world.Scenes.Register(new Scenes.ShowcaseScene());
+        world.Scenes.Register(new Scenes.NpcRangeScene());
     }
 }

@@ -74,19 +74,44 @@ public sealed class DesktopHost
         return 0;
     }
 
-    /// <summary>Reads the back buffer before it is shown; the path may be relative to the working folder.</summary>
-    internal static bool SaveScreenshot(string file, Log log)
+    /// <summary>
+    /// Reads the back buffer before it is shown; the path may be relative to the working folder. The
+    /// PNG is made in memory and written by us, so a folder that cannot be written is one log line.
+    /// </summary>
+    internal static unsafe bool SaveScreenshot(string file, Log log)
     {
-        var path = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string path = file;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            bool ok = Raylib.ExportImage(image, path);
-            log.Info(ok ? $"screenshot saved to {path}" : $"screenshot {path} could not be written");
-            return ok;
+            path = Path.GetFullPath(file);
+            int size = 0;
+            byte* png;
+            using (var type = ".png".ToUtf8Buffer()) png = Raylib.ExportImageToMemory(image, type.AsPointer(), &size);
+            if (png == null || size <= 0)
+            {
+                log.Info($"screenshot {path} could not be written: the frame could not be encoded");
+                return false;
+            }
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+                stream.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+            log.Info($"screenshot saved to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Info($"screenshot {path} could not be written: {e.Message}");
+            return false;
         }
         finally
         {

@@ -16,12 +16,14 @@ internal sealed class ScriptInterpreter : IDisposable
     private readonly PathResolver _paths;
     private readonly IScriptFrames _frames;
     private readonly TextWriter _out;
+    private readonly Func<World, IAdScriptControl?>? _makeAds;
     private IAdScriptControl? _ads;
     private bool _adsLookedUp;
 
-    public ScriptInterpreter(World world, TypeIndex types, IScriptFrames frames, TextWriter output)
+    public ScriptInterpreter(World world, TypeIndex types, IScriptFrames frames, TextWriter output, Func<World, IAdScriptControl?>? ads = null)
     {
         _world = world;
+        _makeAds = ads;
         _paths = new PathResolver(world, types);
         _frames = frames;
         _out = output;
@@ -113,6 +115,7 @@ internal sealed class ScriptInterpreter : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
+            int faults = _world.FaultCount;
             try
             {
                 _frames.Frame(_world);
@@ -121,6 +124,8 @@ internal sealed class ScriptInterpreter : IDisposable
             {
                 throw Failure($"frame {_world.Time.FrameCount}", e);
             }
+            // The world logged the fault and finished its frame; a script still fails on it.
+            if (_world.FaultCount != faults) throw new ScriptError($"frame {_world.Time.FrameCount}: {_world.LastFault}");
         }
     }
 
@@ -278,7 +283,7 @@ internal sealed class ScriptInterpreter : IDisposable
         if (!_adsLookedUp)
         {
             _adsLookedUp = true;
-            try { _ads = ScriptAds.Create(_world); }
+            try { _ads = ScriptAds.Create(_world, _makeAds); }
             catch (Exception e) when (e is not ScriptError) { throw Failure("starting the ad control", e); }
         }
         var ads = _ads ?? throw new ScriptError("no ad network in this game");
@@ -455,10 +460,14 @@ internal sealed class ScriptInterpreter : IDisposable
         return n;
     }
 
+    private const int MaxSeconds = int.MaxValue / 60;
+
     private static double Seconds(string text, string command)
     {
         if (!double.TryParse(text, NumberStyles.Float, Inv, out var s) || !double.IsFinite(s) || s < 0)
             throw new ScriptError($"{command} takes seconds, 0 or more, not \"{text}\"");
+        // Past this the frame count no longer fits, as with a frames count too big to be an integer.
+        if (s > MaxSeconds) throw new ScriptError($"{command} takes at most {MaxSeconds} seconds, not \"{text}\"");
         return s;
     }
 

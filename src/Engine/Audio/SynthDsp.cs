@@ -1,7 +1,7 @@
 namespace Dustline.Engine.Audio;
 
 /// <summary>Seeded white noise: the same seed always makes the same sound.</summary>
-internal struct SynthNoise
+public struct SynthNoise
 {
     private uint _state;
 
@@ -21,7 +21,7 @@ internal struct SynthNoise
 }
 
 /// <summary>A one-pole low-pass; its high-pass is the input minus the low-pass.</summary>
-internal struct OnePole
+public struct OnePole
 {
     private float _a;
     private float _y;
@@ -34,10 +34,10 @@ internal struct OnePole
     public float High(float x) => x - Low(x);
 }
 
-internal enum BiquadKind { LowPass, HighPass, BandPass }
+public enum BiquadKind { LowPass, HighPass, BandPass }
 
 /// <summary>A second-order filter (the usual cookbook forms); the band-pass has unit gain at its centre.</summary>
-internal struct Biquad
+public struct Biquad
 {
     private float _b0, _b1, _b2, _a1, _a2;
     private float _x1, _x2, _y1, _y2;
@@ -84,7 +84,7 @@ internal struct Biquad
 }
 
 /// <summary>Buffer-level helpers shared by the sound recipes.</summary>
-internal static class SynthOps
+public static class SynthOps
 {
     public const int Rate = 44100;
 

@@ -3,16 +3,6 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Rendering;
 
-public enum ParticleKind
-{
-    MuzzleFlash,
-    Dust,
-    Sparks,
-    Blood,
-    Explosion,
-    Smoke,
-}
-
 /// <summary>One live particle. Size and colour run from their start to their end value over its life.</summary>
 public struct Particle
 {
@@ -49,9 +39,34 @@ public struct ParticlePreset
     public bool Additive;
 }
 
+/// <summary>A burst that also sets off others from the same point (a blast's smoke and sparks).</summary>
+public readonly record struct ParticleFollowUp(ParticleEffect Effect, float Scale, bool Upward);
+
 /// <summary>
-/// Short-lived particle bursts (muzzle flashes, dust, sparks, blood, explosions, smoke), moved in the
-/// world's update on scaled time. A fixed pool: when it is full the oldest slots are reused, and
+/// A named kind of burst: the game defines its own (muzzle flashes, blood, explosions) and shares each
+/// between worlds; the pool only reads it.
+/// </summary>
+public sealed class ParticleEffect
+{
+    private readonly ParticleFollowUp[] _followUps;
+
+    public ParticleEffect(string name, ParticlePreset preset, params ParticleFollowUp[] followUps)
+    {
+        Name = name;
+        Preset = preset;
+        _followUps = followUps;
+    }
+
+    public string Name { get; }
+    public ParticlePreset Preset { get; }
+    public ReadOnlySpan<ParticleFollowUp> FollowUps => _followUps;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Short-lived particle bursts of the game's <see cref="ParticleEffect"/>s, moved in the world's update
+/// on scaled time. A fixed pool: when it is full the oldest slots are reused, and
 /// nothing is allocated per burst or per frame. Its own random generator keeps effects from
 /// disturbing the game's random draws.
 /// </summary>
@@ -60,7 +75,6 @@ public sealed class Effects
     public const int DefaultCapacity = 4096;
 
     private readonly Particle[] _particles;
-    private readonly ParticlePreset[] _presets;
     private int _count;
     private int _reuse;
     private uint _rng = 0x9E3779B9u;
@@ -68,28 +82,25 @@ public sealed class Effects
     public Effects(int capacity = DefaultCapacity)
     {
         _particles = new Particle[Math.Max(1, capacity)];
-        _presets = DefaultPresets();
     }
 
     public int Count => _count;
     public int Capacity => _particles.Length;
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
-    /// <summary>The tuning of one kind, to read or change for this world.</summary>
-    public ref ParticlePreset Preset(ParticleKind kind) => ref _presets[(int)kind];
-
     /// <summary>
-    /// A burst of <paramref name="kind"/> at a point, thrown along <paramref name="direction"/> (a
+    /// A burst of <paramref name="effect"/> at a point, thrown along <paramref name="direction"/> (a
     /// surface normal for impacts, the barrel for a muzzle flash); <paramref name="scale"/> sizes
     /// speed and particle size together.
     /// </summary>
-    public void Spawn(ParticleKind kind, Vector3 position, Vector3 direction, float scale = 1f)
+    public void Spawn(ParticleEffect effect, Vector3 position, Vector3 direction, float scale = 1f)
     {
-        Burst(in _presets[(int)kind], position, direction, scale);
-        if (kind == ParticleKind.Explosion)
+        var preset = effect.Preset;
+        Burst(in preset, position, direction, scale);
+        foreach (var follow in effect.FollowUps)
         {
-            Burst(in _presets[(int)ParticleKind.Smoke], position, Vector3.UnitY, scale * 1.5f);
-            Burst(in _presets[(int)ParticleKind.Sparks], position, Vector3.UnitY, scale * 1.3f);
+            var next = follow.Effect.Preset;
+            Burst(in next, position, follow.Upward ? Vector3.UnitY : direction, scale * follow.Scale);
         }
     }
 
@@ -175,48 +186,6 @@ public sealed class Effects
         }
         return Vector3.UnitY;
     }
-
-    private static ParticlePreset[] DefaultPresets()
-    {
-        var p = new ParticlePreset[Enum.GetValues<ParticleKind>().Length];
-        p[(int)ParticleKind.MuzzleFlash] = new ParticlePreset
-        {
-            Count = 6, SpeedMin = 1.5f, SpeedMax = 5f, Spread = 0.25f, LifeMin = 0.04f, LifeMax = 0.08f,
-            StartSize = 0.22f, EndSize = 0.06f, StartColor = new Rgba(1f, 0.9f, 0.55f), EndColor = new Rgba(1f, 0.45f, 0.1f, 0f),
-            Additive = true,
-        };
-        p[(int)ParticleKind.Dust] = new ParticlePreset
-        {
-            Count = 10, SpeedMin = 0.6f, SpeedMax = 2.2f, Spread = 0.9f, LifeMin = 0.6f, LifeMax = 1.3f,
-            StartSize = 0.15f, EndSize = 0.7f, StartColor = new Rgba(0.78f, 0.7f, 0.55f, 0.75f), EndColor = new Rgba(0.8f, 0.74f, 0.62f, 0f),
-            Gravity = 0.8f, Drag = 2.5f,
-        };
-        p[(int)ParticleKind.Sparks] = new ParticlePreset
-        {
-            Count = 12, SpeedMin = 3f, SpeedMax = 8f, Spread = 0.8f, LifeMin = 0.15f, LifeMax = 0.4f,
-            StartSize = 0.06f, EndSize = 0.02f, StartColor = new Rgba(1f, 0.9f, 0.5f), EndColor = new Rgba(1f, 0.4f, 0.05f, 0f),
-            Gravity = 9.81f, Drag = 0.5f, Additive = true,
-        };
-        p[(int)ParticleKind.Blood] = new ParticlePreset
-        {
-            Count = 10, SpeedMin = 0.8f, SpeedMax = 2.8f, Spread = 0.7f, LifeMin = 0.3f, LifeMax = 0.6f,
-            StartSize = 0.09f, EndSize = 0.05f, StartColor = new Rgba(0.55f, 0.02f, 0.02f, 0.95f), EndColor = new Rgba(0.3f, 0f, 0f, 0f),
-            Gravity = 9.81f, Drag = 0.8f,
-        };
-        p[(int)ParticleKind.Explosion] = new ParticlePreset
-        {
-            Count = 28, SpeedMin = 2.5f, SpeedMax = 9f, Spread = 2f, LifeMin = 0.25f, LifeMax = 0.7f,
-            StartSize = 0.9f, EndSize = 2.4f, StartColor = new Rgba(1f, 0.75f, 0.3f), EndColor = new Rgba(0.6f, 0.15f, 0.02f, 0f),
-            Gravity = -1f, Drag = 3f, Additive = true,
-        };
-        p[(int)ParticleKind.Smoke] = new ParticlePreset
-        {
-            Count = 12, SpeedMin = 0.4f, SpeedMax = 1.6f, Spread = 0.8f, LifeMin = 1.5f, LifeMax = 3f,
-            StartSize = 0.7f, EndSize = 3f, StartColor = new Rgba(0.35f, 0.34f, 0.32f, 0.55f), EndColor = new Rgba(0.5f, 0.5f, 0.5f, 0f),
-            Gravity = -0.5f, Drag = 1.2f,
-        };
-        return p;
-    }
 }
 
 /// <summary>
@@ -225,11 +194,14 @@ public sealed class Effects
 /// </summary>
 public sealed class ParticleBurst : Component
 {
-    public ParticleKind Kind = ParticleKind.Dust;
+    public ParticleEffect? Effect;
     public float Scale = 1f;
     public bool PlayOnEnable = true;
 
-    public void Play() => World.Rendering.Effects.Spawn(Kind, Transform.Position, Transform.Forward, Scale);
+    public void Play()
+    {
+        if (Effect != null) World.Rendering.Effects.Spawn(Effect, Transform.Position, Transform.Forward, Scale);
+    }
 
     protected internal override void OnEnable()
     {

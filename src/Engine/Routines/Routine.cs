@@ -3,10 +3,13 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Routines;
 
-/// <summary>A routine yields this to wait a number of seconds of scaled game time.</summary>
+/// <summary>
+/// A routine yields this to wait a number of seconds of scaled game time. The length is read when it
+/// is yielded, so a routine whose waits vary can keep one and set it before each yield.
+/// </summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>A routine yields this to wait seconds of real (unscaled) time, for interfaces that run while paused.</summary>
@@ -137,7 +140,15 @@ public sealed class RoutineScheduler
             case Routine.WaitKind.Routine:
                 return r.AwaitedRoutine!.IsDone;
             case Routine.WaitKind.Condition:
-                return r.Condition!();
+                try
+                {
+                    return r.Condition!();
+                }
+                catch (Exception e)
+                {
+                    Fail(r, e);
+                    return false;
+                }
             default:
                 return true;
         }
@@ -156,8 +167,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                r.Stop();
-                _world.Log.Info($"routine {r.Name} of {r.Owner} failed: {e.GetType().Name}: {e.Message}");
+                Fail(r, e);
                 return;
             }
             if (r.IsDone) return; // stopped from inside its own step
@@ -167,8 +177,24 @@ public sealed class RoutineScheduler
                 if (r.Stack.Count == 0) { r.IsDone = true; return; }
                 continue; // a nested routine ended: its parent goes on at once
             }
-            if (SetWait(r, top.Current)) return;
+            bool waits;
+            try
+            {
+                waits = SetWait(r, top.Current);
+            }
+            catch (Exception e)
+            {
+                Fail(r, e);
+                return;
+            }
+            if (waits) return;
         }
+    }
+
+    private void Fail(Routine r, Exception e)
+    {
+        r.Stop();
+        _world.ReportFault(e, r.Owner, $"routine {r.Name}");
     }
 
     /// <summary>Records what the routine waits for; false when it should go on without waiting.</summary>

@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Scenes;
+using Dustline.Game.Content;
 using Dustline.Game.Level;
 using Dustline.Game.Level.StandIns;
 using Dustline.Game.Scenes.GamePlaySetup;
@@ -20,8 +21,8 @@ public sealed class GamePlayScene : ISceneDescription
     public const string SceneName = Gameplay.GamePlayScene;
     public const string DataFile = "gameplay.json";
 
-    private static readonly Lazy<AudioClip> WinClip = new(Synth.Victory);
-    private static readonly Lazy<AudioClip> HeadShotClip = new(Synth.Headshot);
+    private static readonly Lazy<AudioClip> WinClip = new(() => AudioClip.Later("Victory", Synth.Victory));
+    private static readonly Lazy<AudioClip> HeadShotClip = new(() => AudioClip.Later("Headshot", Synth.Headshot));
 
     public static readonly FigureStyle EnemyStyle = new(new Rgba(0.46f, 0.38f, 0.30f), helmet: new Rgba(0.30f, 0.26f, 0.22f));
     public static readonly FigureStyle SniperStyle = new(new Rgba(0.38f, 0.40f, 0.30f), helmet: new Rgba(0.25f, 0.27f, 0.20f)) { WithHelmet = false };
@@ -35,46 +36,12 @@ public sealed class GamePlayScene : ISceneDescription
         // A deathmatch lost under a black screen must not leave the next level black.
         world.Rendering.Overlay.Reset();
 
-        var desert = Maps.Desert(world, data, out var desertMap);
-        var snow = Maps.Snow(world, data, out var snowMap);
-
         var levelObject = world.CreateObject("Gameplay");
         var g = levelObject.AddComponent<Gameplay>();
-        g.DesertEnv = desert;
-        g.SnowEnv = snow;
-
-        for (int i = 0; i < 12; i++)
-        {
-            g.Pos[i] = data.Pos[i].ToSpot(desertMap.HeightAt);
-            g.Pos2[i] = data.Pos2[i].ToSpot(snowMap.HeightAt);
-        }
-        for (int i = 0; i < 4; i++) g.Sniper_P_Pos[i] = data.Sniper_P_Pos[i].ToSpot(desertMap.HeightAt);
-        var enemySpots = new[] { (g.Sniper_E1_Pos, data.Sniper_E1_Pos), (g.Sniper_E2_Pos, data.Sniper_E2_Pos), (g.Sniper_E3_Pos, data.Sniper_E3_Pos), (g.Sniper_E4_Pos, data.Sniper_E4_Pos) };
-        foreach (var (into, from) in enemySpots)
-        {
-            // The soldiers stand on whichever ground is in play when they arrive.
-            for (int i = 0; i < 5; i++) into[i] = from[i].ToSpot(desertMap.HeightAt);
-        }
-        g.SpawnPosTeamMode = data.SpawnPosTeamMode.ToSpot(desertMap.HeightAt);
-        g.SpawnPosTeamMode2 = data.SpawnPosTeamMode2.ToSpot(snowMap.HeightAt);
-        g.NewPos = g.SpawnPosTeamMode;
-
-        g.PlayerHealth.AddRange(data.PlayerHealth);
-        g.EnemyHealth.AddRange(data.EnemyHealth);
-        g.Enemy_BulletDamage.AddRange(data.Enemy_BulletDamage);
-        g.Enemy_BulletDamageTeamMode.AddRange(data.Enemy_BulletDamageTeamMode);
-        g.Spawn_Enemy.AddRange(data.Spawn_Enemy);
-        g.Spawn_EnemyTeamMode.AddRange(data.Spawn_EnemyTeamMode);
-        g.DeathWinCount.AddRange(data.DeathWinCount);
-        g.Team_BD = data.Team_BD;
-        g.TeamMate = data.TeamMate;
-        g.TotalEnemy = data.TotalEnemy;
-
-        g.AiEnemy = SoldierTemplate(world, "AiEnemy", EnemyStyle, enemy: true, range: 75f, interval: 1.8f, chance: 0.3f);
-        g.Sniper_AiEnemy = SoldierTemplate(world, "Sniper_AiEnemy", SniperStyle, enemy: true, range: 160f, interval: 3.2f, chance: 0.3f);
-        g.TeamPlayer = SoldierTemplate(world, "TeamPlayer", FriendStyle, enemy: false, range: 75f, interval: 1.4f, chance: 0.35f);
-        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", data.TeamAiDesert, desertMap.HeightAt);
-        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", data.TeamAiSnow, snowMap.HeightAt);
+        var maps = BuildMaps(world, data, g);
+        BuildSpots(data, g, maps);
+        SetTuning(data, g);
+        BuildSoldiers(world, data, g, maps);
 
         var player = BuildPlayer(world);
         g.Player = player.SceneObject;
@@ -90,20 +57,114 @@ public sealed class GamePlayScene : ISceneDescription
         levelObject.AddComponent<LevelKeys>();
     }
 
-    private static SceneObject SoldierTemplate(World world, string name, FigureStyle style, bool enemy, float range, float interval, float chance)
+    /// <summary>
+    /// Builds only the map the level will play: each costs a terrain, its scenery and, when played, a
+    /// navigation mesh. The saved mode decides it, and where the mode draws its map the draw is made
+    /// here (it is the level's first draw, so the level plays as it would have) and handed to the level.
+    /// The other map stays an empty root, so whatever activates it still finds an object.
+    /// </summary>
+    private static MapsBuilt BuildMaps(World world, GamePlayData data, Gameplay g)
+    {
+        var mode = LevelMode.Of(world.Store.GetInt(StoreKeys.Mode));
+        int env = mode.Map switch
+        {
+            MapChoice.Desert => 0,
+            MapChoice.Snow => 1,
+            MapChoice.Drawn => world.Random.Range(0, 1),
+            _ => -1,
+        };
+        if (mode.Map == MapChoice.Drawn) g.ChosenEnv = env;
+
+        MapBuilder? desert = null, snow = null;
+        g.DesertEnv = env == 0 ? Maps.Desert(world, data, out desert) : EmptyMap(world, "DesertEnv");
+        g.SnowEnv = env == 1 ? Maps.Snow(world, data, out snow) : EmptyMap(world, "SnowEnv");
+        return new MapsBuilt(desert, snow);
+    }
+
+    /// <summary>The map built (at most one); the ground of one not built is flat, as nothing stands on it.</summary>
+    private sealed record MapsBuilt(MapBuilder? Desert, MapBuilder? Snow)
+    {
+        public Func<float, float, float> DesertGround => Desert != null ? Desert.HeightAt : Flat;
+        public Func<float, float, float> SnowGround => Snow != null ? Snow.HeightAt : Flat;
+    }
+
+    private static float Flat(float x, float z) => 0f;
+
+    private static SceneObject EmptyMap(World world, string name)
+    {
+        var root = world.CreateObject(name);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void BuildSpots(GamePlayData data, Gameplay g, MapsBuilt maps)
+    {
+        var desert = maps.DesertGround;
+        var snow = maps.SnowGround;
+        for (int i = 0; i < GamePlayData.MapSpots; i++)
+        {
+            g.Pos[i] = data.Pos[i].ToSpot(desert);
+            g.Pos2[i] = data.Pos2[i].ToSpot(snow);
+        }
+        // The sniper posts and their enemies' spots are the same place on either map (the towers stand
+        // on pads of one height); the soldiers stand on whichever ground is in play when they arrive.
+        var sniperGround = maps.Snow != null ? snow : desert;
+        for (int i = 0; i < GamePlayData.SniperPosts; i++) g.Sniper_P_Pos[i] = data.Sniper_P_Pos[i].ToSpot(sniperGround);
+        var enemySpots = new[] { (g.Sniper_E1_Pos, data.Sniper_E1_Pos), (g.Sniper_E2_Pos, data.Sniper_E2_Pos), (g.Sniper_E3_Pos, data.Sniper_E3_Pos), (g.Sniper_E4_Pos, data.Sniper_E4_Pos) };
+        foreach (var (into, from) in enemySpots)
+        {
+            for (int i = 0; i < GamePlayData.SniperEnemySpots; i++) into[i] = from[i].ToSpot(sniperGround);
+        }
+        g.SpawnPosTeamMode = data.SpawnPosTeamMode.ToSpot(desert);
+        g.SpawnPosTeamMode2 = data.SpawnPosTeamMode2.ToSpot(snow);
+        g.NewPos = g.SpawnPosTeamMode;
+    }
+
+    private static void SetTuning(GamePlayData data, Gameplay g)
+    {
+        g.PlayerHealth.AddRange(data.PlayerHealth);
+        g.EnemyHealth.AddRange(data.EnemyHealth);
+        g.Enemy_BulletDamage.AddRange(data.Enemy_BulletDamage);
+        g.Enemy_BulletDamageTeamMode.AddRange(data.Enemy_BulletDamageTeamMode);
+        g.Spawn_Enemy.AddRange(data.Spawn_Enemy);
+        g.Spawn_EnemyTeamMode.AddRange(data.Spawn_EnemyTeamMode);
+        g.DeathWinCount.AddRange(data.DeathWinCount);
+        g.Team_BD = data.Team_BD;
+        g.TeamMate = data.TeamMate;
+        g.TotalEnemy = data.TotalEnemy;
+    }
+
+    /// <summary>The soldier templates and the friendly groups of the map in play.</summary>
+    private static void BuildSoldiers(World world, GamePlayData data, Gameplay g, MapsBuilt maps)
+    {
+        var fire = data.StandIns;
+        g.AiEnemy = SoldierTemplate(world, "AiEnemy", EnemyStyle, enemy: true, fire.AiEnemy);
+        g.Sniper_AiEnemy = SoldierTemplate(world, "Sniper_AiEnemy", SniperStyle, enemy: true, fire.Sniper_AiEnemy);
+        g.TeamPlayer = SoldierTemplate(world, "TeamPlayer", FriendStyle, enemy: false, fire.TeamPlayer);
+        // A group on a map that was not built would stand on nothing: it stays empty.
+        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", maps.Desert != null ? data.TeamAiDesert : [], maps.DesertGround, fire.TeamPlayer);
+        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", maps.Snow != null ? data.TeamAiSnow : [], maps.SnowGround, fire.TeamPlayer);
+    }
+
+    private static SceneObject SoldierTemplate(World world, string name, FigureStyle style, bool enemy, SoldierFire fire)
     {
         var root = Figures.BuildSoldier(world, name, style);
         root.Tag = enemy ? "Enemy" : "Untagged";
         var soldier = root.AddComponent<StandInSoldier>();
         soldier.isEnemy = enemy;
-        soldier.range = range;
-        soldier.fireInterval = interval;
-        soldier.hitChance = chance;
+        Arm(soldier, fire);
         root.SetActive(false);
         return root;
     }
 
-    private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground)
+    private static void Arm(StandInSoldier soldier, SoldierFire fire)
+    {
+        soldier.range = fire.range;
+        soldier.fireInterval = fire.fireInterval;
+        soldier.hitChance = fire.hitChance;
+    }
+
+    private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground, SoldierFire fire)
     {
         var group = world.CreateObject(name);
         for (int i = 0; i < spots.Count; i++)
@@ -114,9 +175,7 @@ public sealed class GamePlayScene : ISceneDescription
             soldier.Transform.Rotation = spot.rotation;
             var s = soldier.AddComponent<StandInSoldier>();
             s.isEnemy = false;
-            s.range = 75f;
-            s.fireInterval = 1.4f;
-            s.hitChance = 0.35f;
+            Arm(s, fire);
         }
         group.SetActive(false);
         return group;

@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dustline.Desktop.Audio;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
+using Dustline.Game.Content;
 
 namespace Dustline.Desktop.Tests.Audio;
 

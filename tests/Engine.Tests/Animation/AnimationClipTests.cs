@@ -151,12 +151,13 @@ public sealed class AnimationClipTests : IDisposable
     [Fact]
     public void TheFramePathAllocatesNothingOnceWarm()
     {
-        var clips = FigureClips.Build(FigureClipsTests.MakeFigure(_t.World, "Template"));
-        var controller = clips.Controller();
+        var controller = FourMoves();
         var animators = new List<Animator>();
         for (int i = 0; i < 30; i++)
         {
-            var a = FigureClipsTests.MakeFigure(_t.World, $"Soldier{i}").AddComponent<Animator>();
+            var figure = _t.World.CreateObject($"Soldier{i}");
+            _t.World.CreateObject("Torso", _t.World.CreateObject("Body", figure));
+            var a = figure.AddComponent<Animator>();
             a.Controller = controller;
             a.SetInteger("AnimState", i % 4);
             animators.Add(a);
@@ -183,5 +184,23 @@ public sealed class AnimationClipTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         Drive();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>Four looping moves of a body and its torso switched by an integer, and a shot on a trigger.</summary>
+    private static AnimatorController FourMoves()
+    {
+        AnimationClip Pose(string name, float lean) => new AnimationClip(name) { WrapMode = WrapMode.Loop }
+            .SetPosition("Body", null, AnimationCurve.Linear(new(0, 1), new(0.5f, 1 - lean), new(1, 1)), null)
+            .SetEuler("Body/Torso", AnimationCurve.Linear(new(0, 0), new(0.5f, lean * 40), new(1, 0)), null, null);
+        var c = new AnimatorController("moves");
+        c.AddInt("AnimState");
+        string[] moves = ["Idle", "Walk", "Run", "Aim"];
+        for (int i = 0; i < moves.Length; i++) c.AddState(moves[i], Pose(moves[i], 0.1f * (i + 1)));
+        c.AddState("Shoot", new AnimationClip("Shoot").SetEuler("Body/Torso", AnimationCurve.Linear(new(0, -5), new(0.2f, 0)), null, null));
+        c.AddIntegerSwitch("AnimState", 0.15f, (0, "Idle"), (1, "Walk"), (2, "Run"), (3, "Aim"));
+        c.AddTrigger("Attack");
+        foreach (var m in moves) c.AddTransition(m, "Shoot").WhenTrigger("Attack").Blend(0.05f);
+        c.AddTransition("Shoot", "Aim").AfterExitTime(1f).Blend(0.05f);
+        return c;
     }
 }

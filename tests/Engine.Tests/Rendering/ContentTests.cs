@@ -11,42 +11,16 @@ public sealed class ContentTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    [Fact]
-    public void ASoldierIsAHierarchyOfPartsStandingOnItsRoot()
-    {
-        SceneObject soldier = null!;
-        _t.Build(w => soldier = Figures.BuildSoldier(w, "Rifleman", Rgba.Green));
-
-        var renderers = new List<MeshRenderer>();
-        soldier.GetComponentsInChildren(renderers);
-        Assert.Equal(Figures.PartNames.Length, renderers.Count);
-        Assert.All(Figures.PartNames, name => Assert.NotNull(FindDeep(soldier.Transform, name)));
-        Assert.Equal("Body/Torso/LeftArm", Path(soldier.Transform, FindDeep(soldier.Transform, Figures.LeftArm)!));
-
-        var bounds = Bounds.Empty;
-        foreach (var r in renderers)
-        {
-            MeshTests.AssertValid(r.Mesh!);
-            bounds = bounds.Encapsulate(r.WorldBounds);
-        }
-        Assert.InRange(bounds.Min.Y, -0.05f, 0.05f);
-        Assert.InRange(bounds.Max.Y, 1.7f, 1.95f);
-
-        // A copy of the soldier shares its meshes and materials but not its arrays.
-        var copy = _t.World.Instantiate(soldier);
-        var copied = new List<MeshRenderer>();
-        copy.GetComponentsInChildren(copied);
-        Assert.Same(renderers[0].Mesh, copied[0].Mesh);
-        Assert.Same(renderers[0].Material, copied[0].Material);
-        Assert.NotSame(renderers[0].Materials, copied[0].Materials);
-    }
+    private static readonly ParticleEffect Smoke = new("Smoke", new ParticlePreset { Count = 12, SpeedMin = 0.4f, SpeedMax = 1.6f, Spread = 0.8f, LifeMin = 1.5f, LifeMax = 3f, Gravity = -0.5f, Drag = 1.2f });
+    private static readonly ParticleEffect Blast = new("Blast", new ParticlePreset { Count = 28, SpeedMin = 2.5f, SpeedMax = 9f, Spread = 2f, LifeMin = 0.25f, LifeMax = 0.7f, Drag = 3f },
+        new ParticleFollowUp(Smoke, 1.5f, Upward: true));
 
     [Fact]
     public void EffectsStayInTheirPoolAndLeaveTheGameRandomAlone()
     {
         var reference = new TestWorld(seed: 4);
         var effects = _t.World.Rendering.Effects;
-        for (int i = 0; i < 1000; i++) effects.Spawn(ParticleKind.Explosion, new Vector3(i, 0, 0), Vector3.UnitY);
+        for (int i = 0; i < 1000; i++) effects.Spawn(Blast, new Vector3(i, 0, 0), Vector3.UnitY);
 
         Assert.Equal(effects.Capacity, effects.Count);
         Assert.Equal(reference.World.Random.Range(0, 1000), _t.World.Random.Range(0, 1000));
@@ -55,23 +29,5 @@ public sealed class ContentTests : IDisposable
         _t.RunFor(4f);
         Assert.Equal(0, effects.Count);
         reference.Dispose();
-    }
-
-    private static Transform? FindDeep(Transform t, string name)
-    {
-        if (t.Name == name) return t;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            if (FindDeep(t.GetChild(i), name) is { } found) return found;
-        }
-        return null;
-    }
-
-    private static string Path(Transform root, Transform t)
-    {
-        var names = new List<string>();
-        for (var p = t; p != null && p != root; p = p.Parent) names.Add(p.Name);
-        names.Reverse();
-        return string.Join('/', names);
     }
 }

@@ -43,14 +43,50 @@ public sealed class GamePlaySceneTests : IDisposable
         SceneDataFile.Load<AdsData>(StartScene.DataFile);
     }
 
-    [Theory]
-    [InlineData("{ \"TotalEnemy\": 5 }", "PlayerHealth: 0 entries, at least 50 are needed")]
-    [InlineData("{ \"TotalEnemy\": \"five\" }", "gameplay.json: TotalEnemy")]
-    [InlineData("{ \"TotalEnemies\": 5 }", "TotalEnemies")]
-    public void ABrokenDataFileNamesTheFileAndTheField(string json, string expected)
+    /// <summary>The real data file with one edit: <paramref name="find"/> replaced by <paramref name="with"/>.</summary>
+    private static string Edited(string file, string find, string with)
     {
-        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<GamePlayData>(json, "scenes/data/gameplay.json"));
-        Assert.StartsWith("scenes/data/gameplay.json:", e.Message);
+        var text = SceneDataFile.ReadText(file);
+        Assert.Contains(find, text);
+        return text.Replace(find, with);
+    }
+
+    [Theory]
+    // A field left out, a null list, spot or entry, a number out of range: each named with its file.
+    [InlineData("\"SpawnPosTeamMode\": { \"x\": -40, \"z\": -52, \"yaw\": 30 },", "", "'SpawnPosTeamMode'")]
+    [InlineData("\"TeamMate\": 4,", "", "'TeamMate'")]
+    [InlineData("\"TotalEnemy\": 5", "\"TotalEnemies\": 5", "TotalEnemies")]
+    [InlineData("\"TotalEnemy\": 5", "\"TotalEnemy\": \"five\"", "TotalEnemy")]
+    [InlineData("\"DeathWinCount\": [10, 12, 15, 18, 20]", "\"DeathWinCount\": null", "DeathWinCount")]
+    [InlineData("\"DeathWinCount\": [10, 12, 15, 18, 20]", "\"DeathWinCount\": [10, null, 15, 18, 20]", "DeathWinCount[1]")]
+    [InlineData("\"SpawnPosTeamMode2\": { \"x\": 45, \"z\": -52, \"yaw\": 350 }", "\"SpawnPosTeamMode2\": null", "SpawnPosTeamMode2")]
+    [InlineData("{ \"x\": -50, \"z\": -45, \"yaw\": 45 },", "null,", "Pos[0]: null")]
+    [InlineData("{ \"x\": -50, \"z\": -45, \"yaw\": 45 },", "{ \"x\": -50, \"yaw\": 45 },", "'z'")]
+    [InlineData("{ \"x\": -50, \"z\": -45, \"yaw\": 45 },", "{ \"x\": -50e6, \"z\": -45, \"yaw\": 45 },", "Pos[0].x")]
+    [InlineData("\"Team_BD\": 8.0", "\"Team_BD\": 1e39", "Team_BD")]
+    [InlineData("\"Team_BD\": 8.0", "\"Team_BD\": 0", "Team_BD")]
+    [InlineData("\"PlayerHealth\": [150,", "\"PlayerHealth\": [-150,", "PlayerHealth[0]")]
+    [InlineData("\"Spawn_Enemy\": [6,", "\"Spawn_Enemy\": [6000,", "Spawn_Enemy[0]")]
+    [InlineData("\"hitChance\": 0.3 },\n    \"Sniper_AiEnemy\"", "\"hitChance\": 3 },\n    \"Sniper_AiEnemy\"", "StandIns.AiEnemy.hitChance")]
+    [InlineData("\"TeamPlayer\": { \"range\": 75, \"fireInterval\": 1.4, \"hitChance\": 0.35 }", "\"TeamPlayer\": { \"range\": 75, \"hitChance\": 0.35 }", "'fireInterval'")]
+    public void ABrokenLevelDataFileNamesTheFileAndTheField(string find, string with, string expected)
+    {
+        const string origin = "scenes/data/gameplay.json";
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<GamePlayData>(Edited(GamePlayScene.DataFile, find, with), origin));
+        Assert.StartsWith(origin + ":", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"isTest\": true,", "", "'isTest'")]
+    [InlineData("\"Req_RewardedVideo\": true,", "\"Req_RewardedVideo\": null,", "Req_RewardedVideo")]
+    [InlineData("\"MainAppId\": \"dlan-app-7182049935~2210479736\",", "\"MainAppId\": null,", "MainAppId")]
+    [InlineData("\"MainBannerId\": \"dlan-7182049935/banner/4417022981\",", "\"MainBannerId\": \" \",", "MainBannerId")]
+    public void ABrokenAdvertDataFileNamesTheFileAndTheField(string find, string with, string expected)
+    {
+        const string origin = "scenes/data/ads.json";
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<AdsData>(Edited(StartScene.DataFile, find, with), origin));
+        Assert.StartsWith(origin + ":", e.Message);
         Assert.Contains(expected, e.Message);
     }
 
@@ -104,6 +140,9 @@ public sealed class GamePlaySceneTests : IDisposable
         bool desert = mode == 0 || (mode != 1 && g.Env == 0);
         Assert.Equal(desert, g.DesertEnv!.ActiveSelf);
         Assert.Equal(!desert, g.SnowEnv!.ActiveSelf);
+        // Only the map in play is built; the other is an empty root.
+        Assert.Equal(0, (desert ? g.SnowEnv : g.DesertEnv).ChildCount);
+        Assert.True((desert ? g.DesertEnv : g.SnowEnv).ChildCount > 0);
         Assert.NotNull(t.World.Navigation.Mesh);
         Assert.Equal(mode is 2 or 3 or 5, g.Level_T!.ActiveSelf);
         Assert.Equal(mode is 2 or 3 or 4 or 5, g.Player_T!.ActiveSelf);
@@ -128,6 +167,53 @@ public sealed class GamePlaySceneTests : IDisposable
         enemies.RemoveAll(e => !e.isEnemy);
         Assert.Equal(2, enemies.Count);
         Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.01f));
+    }
+
+    [Fact]
+    public void TheStandInSoldiersShootAsTheDataSays()
+    {
+        using var t = Boot(3);
+        var g = Gameplay.ins!;
+        var fire = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile).StandIns;
+        foreach (var (template, expected) in new[] { (g.AiEnemy!, fire.AiEnemy), (g.Sniper_AiEnemy!, fire.Sniper_AiEnemy), (g.TeamPlayer!, fire.TeamPlayer) })
+        {
+            var s = template.GetComponent<StandInSoldier>()!;
+            Assert.Equal((expected.range, expected.fireInterval, expected.hitChance), (s.range, s.fireInterval, s.hitChance));
+        }
+        var squad = new List<StandInSoldier>();
+        t.World.FindObjectsOfType(squad);
+        squad.RemoveAll(s => s.isEnemy);
+        Assert.Equal(g.TeamMate, squad.Count);
+        Assert.All(squad, s => Assert.Equal(fire.TeamPlayer.hitChance, s.hitChance));
+    }
+
+    [Fact]
+    public void ALevelStartsOnANewDeviceWithNothingWrittenBeforeIt()
+    {
+        // As the game boots on a new device: an empty store, the first scene, then the level. No
+        // key is written here; the menu, which writes the first-launch defaults, does not exist yet.
+        using var t = new TestWorld(3);
+        GameApp.Register(t.World);
+        AdNetworkControl.FillAll();
+        t.World.Scenes.LoadNow(GameApp.FirstScene);
+        t.Step();
+        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
+        t.Step();
+
+        var g = Gameplay.ins!;
+        Assert.Equal(0, g.Mode);
+        Assert.True(g.DesertEnv!.ActiveSelf);
+        Assert.Equal(g.PlayerHealth[0], g.Player_Health);
+        Assert.Equal($"{(int)g.Player_Health} / {(int)g.Player_Health}", g.CurrentHealth!.Value);
+        Assert.True(g.AutoFire);
+        t.RunFor(4.1f);
+        Assert.Equal(2, t.World.CountWithTag("Enemy"));
+
+        // What the first launch would have given the level is not there: every weapon does no damage
+        // and there are no grenades or kits. When the menu writes the defaults, this reads 15 and 10.
+        Assert.False(t.World.Store.HasKey("MP5"));
+        Assert.Equal((0, 0), (g.Player_BD_MP5, g.MP5_Clip));
+        Assert.Equal("0", g.G_Text!.Value);
     }
 
     [Fact]

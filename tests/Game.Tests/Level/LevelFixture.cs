@@ -21,7 +21,6 @@ public sealed class GameStatics
         Gameplay.ins = null;
         Gameplay.reward = 0;
         AdsScript.instance = null;
-        AdsScript.NoAds = false;
         Game.Menu.Menu.i = null;
         AdNetworkControl.Reset();
     }
@@ -62,7 +61,12 @@ internal sealed class LevelFixture : IDisposable
         return f;
     }
 
-    /// <summary>The first-launch keys the menu writes on a new device.</summary>
+    /// <summary>
+    /// The first-launch keys, written here in place of the menu, whose first start is meant to write
+    /// them. No game code writes them yet: a level on a new device reads 0 for each (see
+    /// <c>GamePlaySceneTests.ALevelStartsOnANewDeviceWithNothingWrittenBeforeIt</c>), so a test that
+    /// calls this says which device it plays on.
+    /// </summary>
     public static void FirstLaunch(SettingsStore s)
     {
         s.SetInt("totalcoins", 1000);

@@ -45,6 +45,28 @@ public sealed class SpawningAndKillsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EnemiesComeInOnTheSpotsOfTheMapInPlay(int mode)
+    {
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            using var f = Level(mode, seed: seed);
+            var g = f.Level;
+            bool snow = mode == 1 || (mode != 0 && g.Env == 1);
+            var own = (snow ? g.Pos2 : g.Pos).Select(p => p.position).ToList();
+            f.RunGameSeconds(6.05f);
+            var enemies = f.LiveEnemies();
+            Assert.NotEmpty(enemies);
+            Assert.All(enemies, e => Assert.Contains(e.Transform.Position, own));
+            GameStatics.Reset();
+        }
+    }
+
     [Fact]
     public void NoEnemiesAreSpawnedWhenTheLevelAsksForNone()
     {

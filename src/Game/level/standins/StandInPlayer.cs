@@ -117,9 +117,9 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     public void HealAction()
     {
         var store = World.Store;
-        int kits = store.GetInt("HealCount");
+        int kits = store.GetInt(StoreKeys.HealCount);
         if (kits < 1 || _dead) return;
-        store.SetInt("HealCount", kits - 1);
+        store.SetInt(StoreKeys.HealCount, kits - 1);
         var level = Gameplay.ins;
         if (level?.H_Text is { } text) text.Value = (kits - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Heal(level?.HealValue ?? 0f);
@@ -138,7 +138,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     {
         if (_dead) return;
         _dead = true;
-        if (World.Store.GetInt("mode") == 4) StartRoutine(DeathmatchRespawn());
+        if (Gameplay.ins is { Rules.Deathmatch: true }) StartRoutine(DeathmatchRespawn());
         else Gameplay.ins?.GameOver();
     }
 
@@ -296,7 +296,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
         {
             // The flash sits at the rifle's muzzle, low and to the right of the eye.
             var muzzle = origin + dir * 0.9f + right * 0.22f - new Vector3(0f, 0.18f, 0f);
-            StandInGunfire.Shot(World, _gun, StandInGunfire.Report(World.Store.GetInt("weapon")), muzzle, dir, 0.9f);
+            StandInGunfire.Shot(World, _gun, StandInGunfire.Report(World.Store.GetInt(StoreKeys.Weapon)), muzzle, dir, 0.9f);
         }
         if (target != null) StandInGunfire.Impact(World, origin + dir * distance, origin, body: true);
         else if (World.Physics.Raycast(origin, dir, out var hit, weaponRange)) StandInGunfire.Impact(World, hit.Point, origin, body: false);
@@ -304,7 +304,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     }
 
     /// <summary>Damage of one hit of the weapon in hand, from the saved "weapon".</summary>
-    public float WeaponDamage(Gameplay level) => World.Store.GetInt("weapon") switch
+    public float WeaponDamage(Gameplay level) => World.Store.GetInt(StoreKeys.Weapon) switch
     {
         1 => level.Player_BD_M4,
         2 => level.Player_BD_Ak47,

@@ -10,7 +10,8 @@ public sealed class SceneDataException(string message, Exception? inner = null) 
 /// <summary>
 /// Reads the designer's data files (scenes/data/*.json, embedded in the game's assembly) with
 /// System.Text.Json. Property names are matched exactly, so a misspelt field is an error rather than a
-/// silent default; comments and trailing commas are allowed.
+/// silent default; a property marked required must be there, and null is refused wherever the shape does
+/// not allow it; comments and trailing commas are allowed.
 /// </summary>
 public static class SceneDataFile
 {
@@ -22,6 +23,8 @@ public static class SceneDataFile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         IncludeFields = true,
         NumberHandling = JsonNumberHandling.Strict,
+        // A null where the shape has no "?" is refused with its path, not handed on to crash later.
+        RespectNullableAnnotations = true,
     };
 
     /// <summary>The resource name of a data file: "scenes/data/" and the file name.</summary>

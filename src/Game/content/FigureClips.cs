@@ -1,8 +1,9 @@
 using System.Numerics;
+using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
 
-namespace Dustline.Engine.Animation;
+namespace Dustline.Game.Content;
 
 /// <summary>
 /// The parts of a figure built of pieces, by object name (found anywhere under the figure's root) or by

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
+using Dustline.Engine.Rendering;
 
-namespace Dustline.Engine.Rendering;
+namespace Dustline.Game.Content;
 
 /// <summary>The look of a figure: one set of materials, shared by every figure built with it.</summary>
 public sealed class FigureStyle

@@ -1,6 +1,7 @@
+using Dustline.Engine.Audio;
 using static Dustline.Engine.Audio.SynthOps;
 
-namespace Dustline.Engine.Audio;
+namespace Dustline.Game.Content;
 
 public enum GunSound
 {

@@ -1,6 +1,7 @@
 using Dustline.Engine.Audio;
+using Dustline.Game.Content;
 
-namespace Dustline.Engine.Tests.Audio;
+namespace Dustline.Game.Tests.Content;
 
 public sealed class SynthTests
 {
@@ -63,25 +64,5 @@ public sealed class SynthTests
         Assert.False(a.Samples.SequenceEqual(b.Samples));
         Assert.Equal(a.Length, b.Length);
         Assert.False(Synth.Gunshot(GunSound.M4, 1).Samples.SequenceEqual(Synth.Gunshot(GunSound.M4).Samples));
-    }
-
-    [Fact]
-    public void AClipRoundTripsThroughWavAndSixteenBitSamples()
-    {
-        var clip = AudioClip.FromPcm16("tone", [0, 16384, -32768, 32767, 5, -5], channels: 2, sampleRate: 22050);
-        Assert.Equal(3, clip.Frames);
-        Assert.Equal(3f / 22050f, clip.Length, 6);
-        Assert.Equal(-1f, clip.Samples[2]);
-
-        var wav = clip.ToWav();
-        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
-        Assert.Equal(2, BitConverter.ToInt16(wav, 22));
-        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
-        Assert.Equal(12, BitConverter.ToInt32(wav, 40));
-        Assert.Equal(32767, BitConverter.ToInt16(wav, 44 + 6));
-
-        Assert.Throws<ArgumentException>(() => AudioClip.Create("odd", new float[3], channels: 2));
-        Assert.Equal(1f, AudioClip.Create("loud", [3f, float.NaN]).Samples[0]);
-        Assert.Equal(0f, AudioClip.Create("loud", [3f, float.NaN]).Samples[1]);
     }
 }

@@ -2,8 +2,9 @@ using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Game.Content;
 
-namespace Dustline.Engine.Tests.Animation;
+namespace Dustline.Game.Tests.Content;
 
 public sealed class FigureClipsTests : IDisposable
 {
