@@ -33,7 +33,7 @@ public sealed class HelperTests : IDisposable
             o.AddComponent<AudioSource>();
             t = o.AddComponent<AutoType>();
             t.letterPause = pause;
-            t.sound = sound ? Synth.TypeKey() : null;
+            t.sound = sound ? Dustline.Game.Content.Synth.TypeKey() : null;
             t.message = ["d0", "d1", "d2", "desert three", "abcdefghij"];
             t.message1 = ["s0", "s1", "s2", "snow three"];
         });

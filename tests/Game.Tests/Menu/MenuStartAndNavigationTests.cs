@@ -150,9 +150,9 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         f.Menu.OpenLevelPannel(4);
         Assert.True(f.Menu.LoadingPannel!.ActiveSelf);
         f.Host.RunFor(0.45f);
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(f.World));
         f.Host.RunFor(0.1f);
-        Assert.True(AdNetworkControl.IsShowing);
+        Assert.True(AdNetworkControl.IsShowing(f.World));
         f.Host.RunFor(1.4f);
         Assert.Equal("Menu", f.World.Scenes.CurrentName);
         f.Host.RunFor(0.1f);

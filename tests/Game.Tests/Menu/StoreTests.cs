@@ -228,8 +228,8 @@ public sealed class MenuVideoTests : IDisposable
             f.Menu.OpenStorePannel();
             var video = Dustline.Game.Ads.RewardedVideoButton.instance!;
             f.Click("Coin100_Button");
-            Assert.True(AdNetworkControl.IsShowing);
-            AdNetworkControl.Finish();
+            Assert.True(AdNetworkControl.IsShowing(f.World));
+            AdNetworkControl.Finish(f.World);
             f.Host.Step(2);
             Assert.Equal(1020, f.Store.GetInt("totalcoins"));
             Assert.All(f.Menu.TotalCoinsText, t => Assert.Equal("1020", t.Value));
@@ -257,8 +257,8 @@ public sealed class MenuVideoTests : IDisposable
         int kits = f.Store.GetInt("HealCount"), grenades = f.Store.GetInt("gernade");
         f.Menu.RewardedAdd_Health_Gernade();
         Assert.Equal(1, f.Store.GetInt("RewardType"));
-        AdNetworkControl.Finish();
-        AdNetworkControl.WaitForEvents();
+        AdNetworkControl.Finish(f.World);
+        AdNetworkControl.WaitForEvents(f.World);
         f.Host.Step(2);
         Assert.Equal((kits + 1, grenades + 1, 1000), (f.Store.GetInt("HealCount"), f.Store.GetInt("gernade"), f.Store.GetInt("totalcoins")));
         Assert.Equal("ADDED 1 KITS & GERNADES", f.Menu.NoMoney1!.GetComponentInChildren<Text>(includeInactive: true)!.Value);
