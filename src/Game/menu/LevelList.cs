@@ -4,6 +4,8 @@ using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 using Dustline.Game.Platform.ListView;
 
+using Dustline.Game.Level;
+
 namespace Dustline.Game.Menu;
 
 /// <summary>One numbered level of a scrolling list.</summary>
@@ -30,9 +32,9 @@ internal static class LevelListKind
 {
     public static string? UnlockKey(bool team, bool sniper) => (team, sniper) switch
     {
-        (false, false) => "level_complete_mode3",
-        (true, false) => "level_complete_mode4",
-        (false, true) => "level_complete_mode5",
+        (false, false) => StoreKeys.LevelCompleteMode3,
+        (true, false) => StoreKeys.LevelCompleteMode4,
+        (false, true) => StoreKeys.LevelCompleteMode5,
         _ => null,
     };
 
@@ -90,9 +92,9 @@ public sealed class LevelList : ListView<LevelListEntry, LevelListContext>
         // The cells still show the choice before this press; the scroll just started redraws them.
         Refresh();
         var store = World.Store;
-        if (!Team && !Sniper && d <= store.GetInt("level_complete_mode3")) LevelListCell.CheckNum = d;
-        if (Sniper && !Team && d <= store.GetInt("level_complete_mode5")) LevelListCell.CheckNumSniper = d;
-        if (Team && !Sniper && d <= store.GetInt("level_complete_mode4")) LevelListCell.CheckNumTeam = d;
+        if (!Team && !Sniper && d <= store.GetInt(StoreKeys.LevelCompleteMode3)) LevelListCell.CheckNum = d;
+        if (Sniper && !Team && d <= store.GetInt(StoreKeys.LevelCompleteMode5)) LevelListCell.CheckNumSniper = d;
+        if (Team && !Sniper && d <= store.GetInt(StoreKeys.LevelCompleteMode4)) LevelListCell.CheckNumTeam = d;
     }
 }
 
@@ -122,9 +124,9 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
     protected override void Start()
     {
         var store = World.Store;
-        CheckNum = store.GetInt("level_complete_mode3");
-        CheckNumTeam = store.GetInt("level_complete_mode4");
-        CheckNumSniper = store.GetInt("level_complete_mode5");
+        CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
+        CheckNumTeam = store.GetInt(StoreKeys.LevelCompleteMode4);
+        CheckNumSniper = store.GetInt(StoreKeys.LevelCompleteMode5);
         if (GetComponent<RectTransform>() is { } rt) rt.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         UpdatePosition(0f);
         button?.OnClick.AddListener(OnPressedCell);

@@ -6,6 +6,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Routines;
 using Dustline.Engine.UI;
 using Dustline.Game.Ads;
+using Dustline.Game.Level;
 using Dustline.Game.Menu;
 
 namespace Dustline.Game.Scenes.MenuSetup;
@@ -32,8 +33,8 @@ internal sealed class WeaponInfoCard : Behaviour
     public int Weapon;
     public Text? Damage, Magazine;
 
-    private static readonly string[] DamageKeys = ["MP5", "M4", "Ak47", "Sniper", "Sniper", "Sniper"];
-    private static readonly string[] ClipKeys = ["MP5_Clip", "M4_Clip", "Ak47_Clip", "Sniper_Clip", "Sniper_Clip2", "Sniper_Clip3"];
+    private static readonly string[] DamageKeys = [StoreKeys.MP5, StoreKeys.M4, StoreKeys.Ak47, StoreKeys.Sniper, StoreKeys.Sniper, StoreKeys.Sniper];
+    private static readonly string[] ClipKeys = [StoreKeys.MP5_Clip, StoreKeys.M4_Clip, StoreKeys.Ak47_Clip, StoreKeys.Sniper_Clip, StoreKeys.Sniper_Clip2, StoreKeys.Sniper_Clip3];
 
     protected override void OnEnable()
     {
