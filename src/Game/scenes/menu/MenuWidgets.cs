@@ -14,15 +14,16 @@ namespace Dustline.Game.Scenes.MenuSetup;
 /// <summary>Turns the loadout stand and shows it only while the loadout panel is open.</summary>
 internal sealed class Turntable : Behaviour
 {
+    public SceneObject? Set;
     public SceneObject? Stand;
     public SceneObject? Panel;
     public float DegreesPerSecond = 28f;
 
     protected override void Update()
     {
-        if (Stand == null) return;
+        if (Set == null || Stand == null) return;
         bool show = Panel != null && Panel.ActiveInHierarchy;
-        if (Stand.ActiveSelf != show) Stand.SetActive(show);
+        if (Set.ActiveSelf != show) Set.SetActive(show);
         if (show) Stand.Transform.Rotate(new Vector3(0f, DegreesPerSecond * World.Time.UnscaledDeltaTime, 0f));
     }
 }
