@@ -54,6 +54,7 @@ public sealed class GamePlayScene : ISceneDescription
 
         GamePlayHud.Build(world, g, player, data.TeamMate);
         MenuSetup.SniperHint.Build(world);
+        MenuSetup.LevelPanelKeys.Build(world, g);
         levelObject.AddComponent<LevelKeys>();
     }
 

@@ -255,6 +255,27 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     }
 
     [Fact]
+    public void APadDrivesTheMenuToo()
+    {
+        var f = Open();
+        void Press(Engine.Input.GamepadButton b)
+        {
+            f.World.Input.SetGamepadButton(b, true);
+            f.Host.Step();
+            f.World.Input.SetGamepadButton(b, false);
+            f.Host.Step();
+        }
+        Press(Engine.Input.GamepadButton.DPadDown);
+        Press(Engine.Input.GamepadButton.DPadDown);
+        Assert.Equal("Store_Button", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.GamepadButton.A);
+        Assert.True(f.Menu.StorePannel!.ActiveSelf);
+        Press(Engine.Input.GamepadButton.B);
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Assert.False(f.Menu.StorePannel.ActiveSelf);
+    }
+
+    [Fact]
     public void LinksOpenOnlyAbsoluteWebAddresses()
     {
         var f = Open();
