@@ -133,7 +133,7 @@ public static class PlayerRig
         skin.theNewMaterial = WeaponModels.SniperSkins;
 
         b.GrenadeTemplate = GrenadeTemplate(world);
-        var grenadeObj = world.CreateObject("Grenade", pose);
+        var grenadeObj = world.CreateObject("Grenades", pose);
         var grenade = grenadeObj.AddComponent<GrenadeWeapon>();
         grenade.weaponName = "Grenade";
         grenade.grenadeTemplate = b.GrenadeTemplate;
