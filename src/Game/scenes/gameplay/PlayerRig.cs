@@ -139,7 +139,7 @@ public static class PlayerRig
         grenade.grenadeTemplate = b.GrenadeTemplate;
         grenade.readyTime = 0.35f;
         grenade.fireClip = WeaponSounds.Empty;
-        var held = WeaponModels.Place(world, grenadeObj, "Grenade Model", WeaponModels.Grenade(), GameLayers.ViewModel);
+        var held = WeaponModels.Place(world, grenadeObj, "Grenade Model", WeaponModels.HeldGrenade(), GameLayers.ViewModel);
         held.Transform.LocalPosition = new Vector3(0.02f, 0.02f, 0.05f);
         grenade.model = held;
 
@@ -213,7 +213,7 @@ public static class PlayerRig
         var a = o.AddComponent<AudioSource>();
         a.PlayOnAwake = false;
         a.SpatialBlend = 1f;
-        var model = WeaponModels.Place(world, o, "Model", WeaponModels.Grenade(), GameLayers.Loose);
+        var model = WeaponModels.Place(world, o, "Model", WeaponModels.ThrownGrenade(), GameLayers.Loose);
         model.Transform.LocalScale = new Vector3(0.9f);
         o.SetActive(false);
         return o;
