@@ -39,7 +39,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public static RaylibAudio Open(World world)
     {
         bool already = Raylib.IsAudioDeviceReady();
-        if (!already) Raylib.InitAudioDevice();
+        if (!already)
+        {
+            AlsaErrors.Silence();
+            Raylib.InitAudioDevice();
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             world.Log.Info("audio: no audio device could be opened; the game plays silent");

@@ -12,6 +12,9 @@ public sealed partial class World
     /// <summary>The log line of the latest fault, or null.</summary>
     public string? LastFault { get; private set; }
 
+    /// <summary>The exception of the latest fault, or null: a host ends the run on those it cannot go on from.</summary>
+    public Exception? LastFaultException { get; private set; }
+
     private readonly Dictionary<string, int> _faultRepeats = new();
 
     /// <summary>Repeats of one fault between the short lines that count them.</summary>
@@ -25,6 +28,7 @@ public sealed partial class World
     public void ReportFault(Exception exception, object? source, string call)
     {
         FaultCount++;
+        LastFaultException = exception;
         var what = $"error: {call} of {Describe(source)} failed: ";
         var key = what + exception.GetType().FullName + ": " + exception.Message;
         // Faults whose messages vary (an index, a name) must not grow this without end.

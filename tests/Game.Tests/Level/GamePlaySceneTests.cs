@@ -189,32 +189,31 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void ALevelStartsOnANewDeviceWithNothingWrittenBeforeIt()
+    public void ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart()
     {
-        // As the game boots on a new device: an empty store, the first scene, then the level. No
-        // key is written here; the menu, which writes the first-launch defaults, does not exist yet.
+        // As the game runs on a new device: an empty store, the first scene, the menu, then the level.
+        // Nothing is written here: whatever the level reads, the game itself put there.
         using var t = new TestWorld(3);
         GameApp.Register(t.World);
         AdNetworkControl.FillAll();
         t.World.Scenes.LoadNow(GameApp.FirstScene);
         t.Step();
+        t.World.Scenes.LoadNow("Menu");
+        t.Step();
+        Assert.Equal(2, Gameplay.reward);
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
         t.Step();
 
         var g = Gameplay.ins!;
         Assert.Equal(0, g.Mode);
         Assert.True(g.DesertEnv!.ActiveSelf);
+        Assert.Equal((15, 17, 20, 500), (g.Player_BD_MP5, g.Player_BD_M4, g.Player_BD_Ak47, g.Player_BD_Sniper));
+        Assert.Equal((20, 20, 20, 2, 4, 7), (g.MP5_Clip, g.M4_Clip, g.Ak47_Clip, g.Sniper_Clip, g.Sniper_Clip2, g.Sniper_Clip3));
+        Assert.Equal(("10", "4"), (g.G_Text!.Value, g.H_Text!.Value));
         Assert.Equal(g.PlayerHealth[0], g.Player_Health);
-        Assert.Equal($"{(int)g.Player_Health} / {(int)g.Player_Health}", g.CurrentHealth!.Value);
         Assert.True(g.AutoFire);
         t.RunFor(4.1f);
         Assert.Equal(2, t.World.CountWithTag("Enemy"));
-
-        // What the first launch would have given the level is not there: every weapon does no damage
-        // and there are no grenades or kits. When the menu writes the defaults, this reads 15 and 10.
-        Assert.False(t.World.Store.HasKey("MP5"));
-        Assert.Equal((0, 0), (g.Player_BD_MP5, g.MP5_Clip));
-        Assert.Equal("0", g.G_Text!.Value);
     }
 
     [Fact]

@@ -66,10 +66,9 @@ internal sealed class LevelFixture : IDisposable
     }
 
     /// <summary>
-    /// The first-launch keys, written here in place of the menu, whose first start is meant to write
-    /// them. No game code writes them yet: a level on a new device reads 0 for each (see
-    /// <c>GamePlaySceneTests.ALevelStartsOnANewDeviceWithNothingWrittenBeforeIt</c>), so a test that
-    /// calls this says which device it plays on.
+    /// The first-launch keys, written here in place of the menu's first start, for tests that build a
+    /// level without the menu. That the menu does write them, and that a level on a new device gets
+    /// them, is <c>GamePlaySceneTests.ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart</c>.
     /// </summary>
     public static void FirstLaunch(SettingsStore s)
     {
