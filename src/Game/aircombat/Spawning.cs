@@ -44,26 +44,67 @@ public sealed class EnemySpawner : Behaviour
     }
 }
 
-/// <summary>On an aircraft's collider parts: tagged scenery hurts, a runway holds the aircraft in landing mode.</summary>
-public sealed class FlightOnHit : Behaviour, ICollisionHandler
+/// <summary>
+/// On an aircraft: tagged scenery hurts on first touch, a runway holds the aircraft in landing mode
+/// for as long as it touches it. Contacts are found by the aircraft's own probe spheres along its
+/// fuselage, checked every physics step: the dynamics do not report contacts for a body whose
+/// velocity is set outright every step, as the flight model does.
+/// </summary>
+public sealed class FlightOnHit : Behaviour
 {
     public List<string> Tag = new() { "Scene" };
     public string AirportTag = "Airport";
     public int Damage = 100;
     public List<AudioClip?> SoundOnHit = new();
 
-    public void OnCollisionEnter(Collision collision)
+    /// <summary>Radius of the probe spheres: about half the fuselage's height, and a little more.</summary>
+    public float ContactRadius = 1.6f;
+    /// <summary>How far ahead and behind the centre the nose and tail spheres sit.</summary>
+    public float ContactSpan = 5f;
+
+    [NonSerialized] private List<Collider> _touching = new();
+    [NonSerialized] private List<Collider> _now = new();
+    [NonSerialized] private readonly List<Collider> _found = new();
+
+    public IReadOnlyList<Collider> Touching => _touching;
+
+    protected override void FixedUpdate()
     {
-        var other = collision.SceneObject;
+        var root = Transform.Root;
+        var physics = World.Physics;
+        _now.Clear();
+        for (int k = -1; k <= 1; k++)
+        {
+            physics.OverlapSphere(Transform.TransformPoint(new Vector3(0f, 0f, k * ContactSpan)), ContactRadius, LayerMask.All, _found);
+            for (int i = 0; i < _found.Count; i++)
+            {
+                var c = _found[i];
+                if (c.Transform.Root == root || _now.Contains(c)) continue;
+                _now.Add(c);
+            }
+        }
+        for (int i = 0; i < _now.Count; i++)
+        {
+            var c = _now[i];
+            if (c.IsDestroyPending) continue;
+            if (!_touching.Contains(c)) OnContactEnter(c.SceneObject);
+            if (IsDestroyPending) break;
+            OnContactStay(c.SceneObject);
+        }
+        (_touching, _now) = (_now, _touching);
+    }
+
+    private void OnContactEnter(SceneObject other)
+    {
         if (other.CompareTag(AirportTag) || !Tag.Contains(other.Tag)) return;
         if (SoundOnHit.Count > 0)
             World.Audio.PlayClipAtPoint(SoundOnHit[World.Random.Range(0, SoundOnHit.Count - 1)], Transform.Position);
         Transform.Root.SceneObject.SendMessage("ApplyDamage", Damage);
     }
 
-    public void OnCollisionStay(Collision collision)
+    private void OnContactStay(SceneObject other)
     {
-        if (collision.SceneObject.CompareTag(AirportTag)) Transform.Root.SceneObject.SendMessage("Landing");
+        if (other.CompareTag(AirportTag)) Transform.Root.SceneObject.SendMessage("Landing");
     }
 }
 

@@ -4,6 +4,8 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Routines;
 using Dustline.Engine.UI;
 
+using Dustline.Game.Level;
+
 namespace Dustline.Game.Menu;
 
 /// <summary>Types a level briefing letter by letter, with a tick per letter.</summary>
@@ -39,7 +41,7 @@ public sealed class AutoType : Behaviour
 
     public void TextChange(int x)
     {
-        int mode = World.Store.GetInt("mode");
+        int mode = World.Store.GetInt(StoreKeys.Mode);
         string[] set;
         if (mode == 0) set = message;
         else if (mode == 1) set = message1;
@@ -174,7 +176,7 @@ public sealed class ArrowOnOff : Behaviour
     protected override void OnEnable()
     {
         var store = World.Store;
-        if (store.GetInt("mode") == 5 && store.GetInt("levelmode5") == 0) Arrow?.SetActive(true);
+        if (store.GetInt(StoreKeys.Mode) == 5 && store.GetInt(StoreKeys.LevelMode5) == 0) Arrow?.SetActive(true);
     }
 }
 

@@ -4,6 +4,8 @@ using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 using Dustline.Game.Platform.ListView;
 
+using Dustline.Game.Level;
+
 namespace Dustline.Game.Menu;
 
 /// <summary>One numbered level of a scrolling list.</summary>
@@ -30,9 +32,9 @@ internal static class LevelListKind
 {
     public static string? UnlockKey(bool team, bool sniper) => (team, sniper) switch
     {
-        (false, false) => "level_complete_mode3",
-        (true, false) => "level_complete_mode4",
-        (false, true) => "level_complete_mode5",
+        (false, false) => StoreKeys.LevelCompleteMode3,
+        (true, false) => StoreKeys.LevelCompleteMode4,
+        (false, true) => StoreKeys.LevelCompleteMode5,
         _ => null,
     };
 
@@ -90,9 +92,9 @@ public sealed class LevelList : ListView<LevelListEntry, LevelListContext>
         // The cells still show the choice before this press; the scroll just started redraws them.
         Refresh();
         var store = World.Store;
-        if (!Team && !Sniper && d <= store.GetInt("level_complete_mode3")) LevelListCell.CheckNum = d;
-        if (Sniper && !Team && d <= store.GetInt("level_complete_mode5")) LevelListCell.CheckNumSniper = d;
-        if (Team && !Sniper && d <= store.GetInt("level_complete_mode4")) LevelListCell.CheckNumTeam = d;
+        if (!Team && !Sniper && d <= store.GetInt(StoreKeys.LevelCompleteMode3)) LevelListCell.CheckNum = d;
+        if (Sniper && !Team && d <= store.GetInt(StoreKeys.LevelCompleteMode5)) LevelListCell.CheckNumSniper = d;
+        if (Team && !Sniper && d <= store.GetInt(StoreKeys.LevelCompleteMode4)) LevelListCell.CheckNumTeam = d;
     }
 }
 
@@ -122,9 +124,9 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
     protected override void Start()
     {
         var store = World.Store;
-        CheckNum = store.GetInt("level_complete_mode3");
-        CheckNumTeam = store.GetInt("level_complete_mode4");
-        CheckNumSniper = store.GetInt("level_complete_mode5");
+        CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
+        CheckNumTeam = store.GetInt(StoreKeys.LevelCompleteMode4);
+        CheckNumSniper = store.GetInt(StoreKeys.LevelCompleteMode5);
         if (GetComponent<RectTransform>() is { } rt) rt.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         UpdatePosition(0f);
         button?.OnClick.AddListener(OnPressedCell);
@@ -164,6 +166,34 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
     }
 }
 
+/// <summary>
+/// A list of numbered levels that makes each entry the first time it is asked for: a list of 99,999
+/// entries costs one array until it is scrolled through, so the menu opens without a pause.
+/// </summary>
+public sealed class LevelEntryList : IReadOnlyList<LevelListEntry>
+{
+    private static readonly string?[] Numbers = new string?[LevelListFiller.EntryCount + 1];
+    private readonly LevelListEntry?[] _entries;
+
+    public LevelEntryList(int count) => _entries = new LevelListEntry?[Math.Max(0, count)];
+
+    public int Count => _entries.Length;
+
+    public LevelListEntry this[int index] =>
+        _entries[index] ??= new LevelListEntry { Message = Number(index + 1), num = index };
+
+    // The number texts are shared by every list; a string never changes.
+    private static string Number(int n) =>
+        (uint)n < (uint)Numbers.Length ? Numbers[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+
+    public IEnumerator<LevelListEntry> GetEnumerator()
+    {
+        for (int i = 0; i < _entries.Length; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
 /// <summary>Fills the three level lists, 99,999 numbered levels each, when the menu opens.</summary>
 public sealed class LevelListFiller : Behaviour
 {
@@ -173,36 +203,13 @@ public sealed class LevelListFiller : Behaviour
     public LevelList? scrollView2;
     public LevelList? scrollView3;
 
-    [NonSerialized] private static string[]? _numbers;
-
     protected override void Start()
     {
-        var numbers = Numbers();
-        Fill(scrollView, numbers);
-        Fill(scrollView2, numbers);
-        Fill(scrollView3, numbers);
+        scrollView?.UpdateData(Build());
+        scrollView2?.UpdateData(Build());
+        scrollView3?.UpdateData(Build());
     }
 
-    private static void Fill(LevelList? list, string[] numbers)
-    {
-        if (list == null) return;
-        list.UpdateData(Build(numbers));
-    }
-
-    /// <summary>A fresh entry list; the number texts are made once a run and shared, since strings never change.</summary>
-    public static LevelListEntry[] Build(string[]? numbers = null)
-    {
-        numbers ??= Numbers();
-        var entries = new LevelListEntry[EntryCount];
-        for (int i = 0; i < entries.Length; i++) entries[i] = new LevelListEntry { Message = numbers[i], num = i };
-        return entries;
-    }
-
-    private static string[] Numbers()
-    {
-        if (_numbers != null) return _numbers;
-        var n = new string[EntryCount];
-        for (int i = 0; i < n.Length; i++) n[i] = (i + 1).ToString(CultureInfo.InvariantCulture);
-        return _numbers = n;
-    }
+    /// <summary>A fresh entry list of its own for one list.</summary>
+    public static LevelEntryList Build(int count = EntryCount) => new(count);
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 
+using Dustline.Game.Level;
+
 namespace Dustline.Game.Menu;
 
 public sealed partial class Menu
@@ -41,14 +43,18 @@ public sealed partial class Menu
     public const string WeaponNoMoney = "No Money";
     public const string GadgetNoMoney = "NO MONEY";
 
-    public static string OwnershipKey(int weapon) => "weapon" + (weapon + 1).ToString(CultureInfo.InvariantCulture);
+    private static readonly string[] Ownership =
+        [StoreKeys.Weapon1, StoreKeys.Weapon2, StoreKeys.Weapon3, StoreKeys.Weapon4, StoreKeys.Weapon5, StoreKeys.Weapon6];
+
+    /// <summary>The key that marks weapon 0 to 5 as owned.</summary>
+    public static string OwnershipKey(int weapon) => Ownership[weapon];
 
     // ---- weapons --------------------------------------------------------------------------------
 
     public void Buy_Weapon(int a)
     {
         var store = World.Store;
-        if (a is < 0 or > 5 || store.GetInt("totalcoins") < WeaponPrices[a])
+        if (a is < 0 or > 5 || store.GetInt(StoreKeys.TotalCoins) < WeaponPrices[a])
         {
             Say(NoMoney, WeaponNoMoney);
             return;
@@ -56,9 +62,9 @@ public sealed partial class Menu
         store.SetInt(OwnershipKey(a), 1);
         SetActive(At(BuyWeapon_Button, a), false);
         SetActive(At(BuyWeapon2_Button, a), false);
-        store.SetInt("totalcoins", store.GetInt("totalcoins") - WeaponPrices[a]);
+        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) - WeaponPrices[a]);
         Update_CoinText();
-        store.SetInt("weapon", a);
+        store.SetInt(StoreKeys.Weapon, a);
         SetActive(At(EquipWeapon2_Button, a), true);
         SetActive(At(EquipWeapon_Button, a), true);
         WeaponText(a);
@@ -73,12 +79,12 @@ public sealed partial class Menu
         }
         Label(At(Weapon_Text, a), "EQUIPPED", LabelGreen);
         Label(At(AllWeapon_Text, a), "EQUIPPED", LabelGreen);
-        World.Store.SetInt("weapon", a);
+        World.Store.SetInt(StoreKeys.Weapon, a);
     }
 
     public void WeaponSelect(int a)
     {
-        World.Store.SetInt("weapon", a);
+        World.Store.SetInt(StoreKeys.Weapon, a);
         for (int k = 0; k < 6; k++)
         {
             SetActive(At(Weapons, k), false);
@@ -90,7 +96,7 @@ public sealed partial class Menu
 
     public void Update_CoinText()
     {
-        var coins = Num(World.Store.GetInt("totalcoins"));
+        var coins = Num(World.Store.GetInt(StoreKeys.TotalCoins));
         foreach (var text in TotalCoinsText)
         {
             if (text != null) text.Value = coins;
@@ -99,7 +105,7 @@ public sealed partial class Menu
 
     public void UpdtaeCoinsTex(int amount)
     {
-        World.Store.SetInt("totalcoins", World.Store.GetInt("totalcoins") + amount);
+        World.Store.SetInt(StoreKeys.TotalCoins, World.Store.GetInt(StoreKeys.TotalCoins) + amount);
         Update_CoinText();
     }
 
@@ -107,7 +113,7 @@ public sealed partial class Menu
 
     public void OpenWeaponPannel()
     {
-        int w = World.Store.GetInt("weapon");
+        int w = World.Store.GetInt(StoreKeys.Weapon);
         SetActive(MainPannel, false);
         SetActive(WeaponPannel, true);
         int tab = w < 3 ? 0 : 1;
@@ -127,7 +133,7 @@ public sealed partial class Menu
     public void A_Weapon(int a)
     {
         if (a is < 0 or > 1) return;
-        int w = World.Store.GetInt("weapon");
+        int w = World.Store.GetInt(StoreKeys.Weapon);
         ShowLoadoutTab(a);
         HideLoadoutModels();
         bool onTab = a == 0 ? w is >= 0 and <= 2 : w is >= 3 and <= 5;
@@ -187,22 +193,22 @@ public sealed partial class Menu
     private void Buy(Offer[] offers, int number)
     {
         var store = World.Store;
-        if (number < 1 || number > offers.Length || store.GetInt("totalcoins") < offers[number - 1].Price)
+        if (number < 1 || number > offers.Length || store.GetInt(StoreKeys.TotalCoins) < offers[number - 1].Price)
         {
             Say(NoMoney1, GadgetNoMoney);
             return;
         }
         var offer = offers[number - 1];
-        store.SetInt("totalcoins", store.GetInt("totalcoins") - offer.Price);
-        if (offer.Kits != 0) store.SetInt("HealCount", store.GetInt("HealCount") + offer.Kits);
-        if (offer.Grenades != 0) store.SetInt("gernade", store.GetInt("gernade") + offer.Grenades);
+        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) - offer.Price);
+        if (offer.Kits != 0) store.SetInt(StoreKeys.HealCount, store.GetInt(StoreKeys.HealCount) + offer.Kits);
+        if (offer.Grenades != 0) store.SetInt(StoreKeys.Grenades, store.GetInt(StoreKeys.Grenades) + offer.Grenades);
         Say(NoMoney1, offer.Message);
         Update_CoinText();
     }
 
     public void RewardedAdd_Health_Gernade()
     {
-        World.Store.SetInt("RewardType", 1);
+        World.Store.SetInt(StoreKeys.RewardType, 1);
         Ads?.ShowRewardedVideo();
     }
 
@@ -210,8 +216,8 @@ public sealed partial class Menu
     public void RewardGiven()
     {
         var store = World.Store;
-        store.SetInt("HealCount", store.GetInt("HealCount") + 1);
-        store.SetInt("gernade", store.GetInt("gernade") + 1);
+        store.SetInt(StoreKeys.HealCount, store.GetInt(StoreKeys.HealCount) + 1);
+        store.SetInt(StoreKeys.Grenades, store.GetInt(StoreKeys.Grenades) + 1);
         Say(NoMoney1, "ADDED 1 KITS & GERNADES");
     }
 

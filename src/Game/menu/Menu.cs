@@ -16,7 +16,7 @@ namespace Dustline.Game.Menu;
 /// </summary>
 public sealed partial class Menu : Behaviour
 {
-    public const string GamePlayScene = "GamePlay";
+    public const string GamePlayScene = Gameplay.GamePlayScene;
 
     public SceneObject? Auto_OnButton, Auto_OffButton;
     public SceneObject?[] SelWeaponButton = new SceneObject?[3];
@@ -85,13 +85,13 @@ public sealed partial class Menu : Behaviour
     {
         i = this;
         var store = World.Store;
-        store.SetInt("totalcoins", 1000);
+        store.SetInt(StoreKeys.TotalCoins, 1000);
         World.Time.TimeScale = 1f;
         selnum = selnum1 = LevelNo = LevelNo1 = 0;
         Ads?.ShowTopCentertBanner();
 
-        UnlockButtons(Level_Button, store.GetInt("level_complete_mode1"), ref selnum, ref LevelNo);
-        UnlockButtons(Level_Button1, store.GetInt("level_complete_mode2"), ref selnum1, ref LevelNo1);
+        UnlockButtons(Level_Button, store.GetInt(StoreKeys.LevelCompleteMode1), ref selnum, ref LevelNo);
+        UnlockButtons(Level_Button1, store.GetInt(StoreKeys.LevelCompleteMode2), ref selnum1, ref LevelNo1);
 
         for (int k = 0; k < 6; k++)
         {
@@ -102,44 +102,44 @@ public sealed partial class Menu : Behaviour
             SetActive(At(EquipWeapon2_Button, k), true);
         }
 
-        if (store.GetInt("start") == 1)
+        if (store.GetInt(StoreKeys.Start) == 1)
         {
-            float v = store.GetFloat("volume");
+            float v = store.GetFloat(StoreKeys.Volume);
             World.Audio.MasterVolume = v;
             Volume?.SetValueWithoutNotify(v);
         }
         else
         {
             World.Audio.MasterVolume = 1f;
-            store.SetInt("start", 1);
-            store.SetFloat("volume", 1f);
-            Volume?.SetValueWithoutNotify(store.GetFloat("volume"));
+            store.SetInt(StoreKeys.Start, 1);
+            store.SetFloat(StoreKeys.Volume, 1f);
+            Volume?.SetValueWithoutNotify(store.GetFloat(StoreKeys.Volume));
             WriteFirstLaunchStock(store);
             Gameplay.reward = 2;
         }
 
-        WeaponText(store.GetInt("weapon"));
+        WeaponText(store.GetInt(StoreKeys.Weapon));
         Update_CoinText();
 
-        int autofire = store.GetInt("autofire");
+        int autofire = store.GetInt(StoreKeys.AutoFire);
         if (autofire == 0) Auto_FireOn();
         else if (autofire == 1) Auto_FireOff();
     }
 
     private static void WriteFirstLaunchStock(Engine.Storage.SettingsStore store)
     {
-        store.SetInt("gernade", 10);
-        store.SetInt("HealCount", 4);
-        store.SetInt("MP5", 15);
-        store.SetInt("M4", 17);
-        store.SetInt("Ak47", 20);
-        store.SetInt("Sniper", 500);
-        store.SetInt("MP5_Clip", 20);
-        store.SetInt("M4_Clip", 20);
-        store.SetInt("Sniper_Clip", 2);
-        store.SetInt("Ak47_Clip", 20);
-        store.SetInt("Sniper_Clip2", 4);
-        store.SetInt("Sniper_Clip3", 7);
+        store.SetInt(StoreKeys.Grenades, 10);
+        store.SetInt(StoreKeys.HealCount, 4);
+        store.SetInt(StoreKeys.MP5, 15);
+        store.SetInt(StoreKeys.M4, 17);
+        store.SetInt(StoreKeys.Ak47, 20);
+        store.SetInt(StoreKeys.Sniper, 500);
+        store.SetInt(StoreKeys.MP5_Clip, 20);
+        store.SetInt(StoreKeys.M4_Clip, 20);
+        store.SetInt(StoreKeys.Sniper_Clip, 2);
+        store.SetInt(StoreKeys.Ak47_Clip, 20);
+        store.SetInt(StoreKeys.Sniper_Clip2, 4);
+        store.SetInt(StoreKeys.Sniper_Clip3, 7);
     }
 
     private void UnlockButtons(SceneObject?[] buttons, int unlocked, ref int sel, ref int level)
@@ -250,7 +250,7 @@ public sealed partial class Menu : Behaviour
     public void OpenLevelPannel(int a)
     {
         var store = World.Store;
-        store.SetInt("mode", a);
+        store.SetInt(StoreKeys.Mode, a);
         Ads?.HideBottomRightLargeBanner();
         switch (a)
         {
@@ -259,7 +259,7 @@ public sealed partial class Menu : Behaviour
                 SetActive(At(LevelPannel, 0), true);
                 Check1?.TextChange(selnum);
                 Check2?.TextChange(selnum);
-                if (store.GetInt("level_complete_mode1") == 0)
+                if (store.GetInt(StoreKeys.LevelCompleteMode1) == 0)
                 {
                     SetPicture(At(Level_Button, 0), Sel_Pic);
                     selnum = LevelNo = 0;
@@ -270,7 +270,7 @@ public sealed partial class Menu : Behaviour
                 SetActive(At(LevelPannel, 1), true);
                 Check3?.TextChange(selnum1);
                 Check4?.TextChange(selnum1);
-                if (store.GetInt("level_complete_mode2") == 0)
+                if (store.GetInt(StoreKeys.LevelCompleteMode2) == 0)
                 {
                     SetPicture(At(Level_Button1, 0), Sel_Pic);
                     selnum1 = LevelNo1 = 0;
@@ -279,14 +279,14 @@ public sealed partial class Menu : Behaviour
             case 2:
                 SetActive(ModePannel, false);
                 SetScale(ScrollPannel, 1f);
-                LevelListCell.CheckNum = store.GetInt("level_complete_mode3");
-                ScrollPosition?.ScrollTo(store.GetInt("level_complete_mode3"), 1f);
+                LevelListCell.CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
+                ScrollPosition?.ScrollTo(store.GetInt(StoreKeys.LevelCompleteMode3), 1f);
                 break;
             case 3:
                 SetActive(ModePannel, false);
                 SetScale(ScrollPannelTeamMode, 1f);
-                LevelListCell.CheckNumTeam = store.GetInt("level_complete_mode4");
-                ScrollPannelTeamMode?.GetComponent<ScrollPositioner>()?.ScrollTo(store.GetInt("level_complete_mode4"), 1f);
+                LevelListCell.CheckNumTeam = store.GetInt(StoreKeys.LevelCompleteMode4);
+                ScrollPannelTeamMode?.GetComponent<ScrollPositioner>()?.ScrollTo(store.GetInt(StoreKeys.LevelCompleteMode4), 1f);
                 break;
             case 4:
             case 5:
@@ -294,11 +294,11 @@ public sealed partial class Menu : Behaviour
                 StartRoutine(LoadGame(), nameof(LoadGame));
                 break;
             case 6:
-                store.SetInt("mode", 5);
+                store.SetInt(StoreKeys.Mode, 5);
                 SetActive(ModePannel, false);
                 SetScale(ScrollPannelSniperMode, 1f);
-                LevelListCell.CheckNumSniper = store.GetInt("level_complete_mode5");
-                ScrollPannelSniperMode?.GetComponent<ScrollPositioner>()?.ScrollTo(store.GetInt("level_complete_mode5"), 1f);
+                LevelListCell.CheckNumSniper = store.GetInt(StoreKeys.LevelCompleteMode5);
+                ScrollPannelSniperMode?.GetComponent<ScrollPositioner>()?.ScrollTo(store.GetInt(StoreKeys.LevelCompleteMode5), 1f);
                 break;
         }
     }
@@ -342,33 +342,33 @@ public sealed partial class Menu : Behaviour
 
     public void PlayLevel()
     {
-        World.Store.SetInt("levelmode1", LevelNo);
+        World.Store.SetInt(StoreKeys.LevelMode1, LevelNo);
         World.Scenes.Load(GamePlayScene);
     }
 
     public void PlayLevel2()
     {
-        World.Store.SetInt("levelmode2", LevelNo1);
+        World.Store.SetInt(StoreKeys.LevelMode2, LevelNo1);
         World.Scenes.Load(GamePlayScene);
     }
 
     public void PlayScroll()
     {
-        World.Store.SetInt("levelmode3", LevelListCell.CheckNum);
+        World.Store.SetInt(StoreKeys.LevelMode3, LevelListCell.CheckNum);
         SetScale(ScrollPannel, 0f);
         StartRoutine(LoadGame(), nameof(LoadGame));
     }
 
     public void PlayTeamScroll()
     {
-        World.Store.SetInt("levelmode4", LevelListCell.CheckNumTeam);
+        World.Store.SetInt(StoreKeys.LevelMode4, LevelListCell.CheckNumTeam);
         SetScale(ScrollPannelTeamMode, 0f);
         StartRoutine(LoadGame(), nameof(LoadGame));
     }
 
     public void PlaySniperScroll()
     {
-        World.Store.SetInt("levelmode5", LevelListCell.CheckNumSniper);
+        World.Store.SetInt(StoreKeys.LevelMode5, LevelListCell.CheckNumSniper);
         SetScale(ScrollPannelSniperMode, 0f);
         StartRoutine(LoadGame(), nameof(LoadGame));
     }
@@ -387,7 +387,7 @@ public sealed partial class Menu : Behaviour
 
     public void Sound(float value)
     {
-        World.Store.SetFloat("volume", value);
+        World.Store.SetFloat(StoreKeys.Volume, value);
         World.Audio.MasterVolume = value;
     }
 

@@ -53,6 +53,8 @@ public sealed class GamePlayScene : ISceneDescription
         g.HeadShot_Clip = HeadShotClip.Value;
 
         GamePlayHud.Build(world, g, player, data.TeamMate);
+        MenuSetup.SniperHint.Build(world);
+        MenuSetup.LevelPanelKeys.Build(world, g);
         levelObject.AddComponent<LevelKeys>();
     }
 

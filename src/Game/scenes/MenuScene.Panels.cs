@@ -151,7 +151,7 @@ public sealed partial class MenuScene
         var titleText = Label(c, brief, "Briefing Title", "", Anchors.Top, new Vector2(0f, -80f), new Vector2(580f, 60f), 38, TextAnchor.MiddleLeft, M.Amber, bold: true);
         var bodyText = Label(c, brief, "Briefing Text", "", Anchors.Top, new Vector2(0f, -150f), new Vector2(600f, 340f), 32, TextAnchor.UpperLeft, M.Ink);
         bodyText.Wrap = true;
-        var t1 = Typewriter(c, titleText.SceneObject, c.Data.BriefingTitles);
+        var t1 = Typewriter(c, titleText.SceneObject, mode == 0 ? c.Data.BriefingTitles : c.Data.BriefingTitles1);
         var t2 = Typewriter(c, bodyText.SceneObject, mode == 0 ? c.Data.message : c.Data.message1);
         if (mode == 0) { m.Check1 = t1; m.Check2 = t2; }
         else { m.Check3 = t1; m.Check4 = t2; }

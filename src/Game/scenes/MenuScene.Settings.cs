@@ -5,6 +5,8 @@ using Dustline.Game.Menu;
 using Dustline.Game.Platform;
 using M = Dustline.Game.Content.MenuContent;
 
+using Dustline.Game.Level;
+
 namespace Dustline.Game.Scenes;
 
 public sealed partial class MenuScene
@@ -33,8 +35,8 @@ public sealed partial class MenuScene
         var on = Btn(c, left, "Auto_OnButton", "ON", Anchors.Center, new Vector2(100f, y), new Vector2(160f, 64f), m.Auto_FireOn, M.DarkFace, 28);
         var off = Btn(c, left, "Auto_OffButton", "OFF", Anchors.Center, new Vector2(290f, y), new Vector2(160f, 64f), m.Auto_FireOff, M.DarkFace, 28);
         // The choice is also kept for the level, with the meaning the level's own toggle gives it.
-        on.OnClick.AddListener(() => c.World.Store.SetInt("autofire", 0));
-        off.OnClick.AddListener(() => c.World.Store.SetInt("autofire", 1));
+        on.OnClick.AddListener(() => c.World.Store.SetInt(StoreKeys.AutoFire, 0));
+        off.OnClick.AddListener(() => c.World.Store.SetInt(StoreKeys.AutoFire, 1));
         Marker(c, on.SceneObject);
         Marker(c, off.SceneObject);
         m.Auto_OnButton = on.SceneObject;

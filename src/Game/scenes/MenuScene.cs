@@ -49,7 +49,7 @@ public sealed partial class MenuScene : ISceneDescription
         var data = SceneDataFile.Load<MenuData>(DataFile);
         var c = new Ctx { World = world, Data = data };
 
-        BuildYard(world, out var stand);
+        BuildYard(world, out var set, out var stand);
 
         var obj = world.CreateObject("Menu");
         c.Menu = obj.AddComponent<Menu.Menu>();
@@ -116,6 +116,7 @@ public sealed partial class MenuScene : ISceneDescription
         m.TotalCoinsText = c.Coins.ToArray();
 
         var turntable = obj.AddComponent<Turntable>();
+        turntable.Set = set;
         turntable.Stand = stand;
         turntable.Panel = loadout;
 
@@ -131,14 +132,15 @@ public sealed partial class MenuScene : ISceneDescription
         nav.Panels.Add(new MenuNavigator.Panel { Root = loading });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.BindingsPannel!, Back = c.Settings.CloseBindings });
         nav.Panels.Add(new MenuNavigator.Panel { Root = exit, Back = m.CancelQuit });
-        nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting, First = m.Volume });
         nav.Panels.Add(new MenuNavigator.Panel { Root = store, Back = m.CloseStore });
         nav.Panels.Add(new MenuNavigator.Panel { Root = loadout, Back = m.CloseWeaponPannel });
-        nav.Panels.Add(new MenuNavigator.Panel { Root = level0, Back = m.CloseLevelPannel });
-        nav.Panels.Add(new MenuNavigator.Panel { Root = level1, Back = m.CloseLevelPannel });
-        nav.Panels.Add(new MenuNavigator.Panel { Root = list2.SceneObject, Back = m.CloseScrollPannel, List = list2 });
-        nav.Panels.Add(new MenuNavigator.Panel { Root = listTeam.SceneObject, Back = m.CloseScrollTeamPannel, List = listTeam });
-        nav.Panels.Add(new MenuNavigator.Panel { Root = listSniper.SceneObject, Back = m.CloseScrollSniperPannel, List = listSniper });
+        // Campaigns and lists open on their PLAY button: the arrows choose the level, Enter starts it.
+        nav.Panels.Add(new MenuNavigator.Panel { Root = level0, Back = m.CloseLevelPannel, First = PlayButton(level0) });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = level1, Back = m.CloseLevelPannel, First = PlayButton(level1) });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = list2.SceneObject, Back = m.CloseScrollPannel, List = list2, First = PlayButton(list2.SceneObject) });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = listTeam.SceneObject, Back = m.CloseScrollTeamPannel, List = listTeam, First = PlayButton(listTeam.SceneObject) });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = listSniper.SceneObject, Back = m.CloseScrollSniperPannel, List = listSniper, First = PlayButton(listSniper.SceneObject) });
         nav.Panels.Add(new MenuNavigator.Panel { Root = modes, Back = m.OpenMianPannel });
         nav.Panels.Add(new MenuNavigator.Panel { Root = main, Back = m.OpenExitPannel });
 
@@ -147,6 +149,13 @@ public sealed partial class MenuScene : ISceneDescription
         c.Settings.MusicSources = [c.Sounds.Music, c.Sounds.Jingle];
         c.Settings.MusicMix = [0.35f, 0.6f];
         c.Settings.Canvases = [canvas, top];
+    }
+
+    private static Button? PlayButton(SceneObject panel)
+    {
+        var buttons = new List<Button>();
+        panel.GetComponentsInChildren(buttons, includeInactive: true);
+        return buttons.Find(b => b.Name.StartsWith("Play_", StringComparison.Ordinal));
     }
 
     private static float[] Mixes(List<AudioSource> sources)
@@ -169,7 +178,7 @@ public sealed partial class MenuScene : ISceneDescription
 
     // ---- the yard behind the panels --------------------------------------------------------------
 
-    private static void BuildYard(World world, out SceneObject stand)
+    private static void BuildYard(World world, out SceneObject set, out SceneObject stand)
     {
         var env = world.Rendering;
         env.Fog.Start = 8f;
@@ -215,16 +224,18 @@ public sealed partial class MenuScene : ISceneDescription
         cam.Far = 200f;
         camObj.AddComponent<AudioListener>();
 
-        var pedestal = world.CreateObject("Pedestal");
+        // The stand and its pedestal show only with the loadout.
+        set = world.CreateObject("Loadout Set");
+        set.SetActive(false);
+        var pedestal = world.CreateObject("Pedestal", set);
         pedestal.Transform.Position = new Vector3(0f, 0.375f, 0f);
         pedestal.Transform.LocalScale = new Vector3(0.9f, 0.75f, 0.9f);
         var pr = pedestal.AddComponent<MeshRenderer>();
         pr.Mesh = Meshes.Cylinder(0.5f, 1f, 32, "Menu pedestal");
         pr.Material = M.StandTop;
 
-        stand = world.CreateObject("Stand");
+        stand = world.CreateObject("Stand", set);
         stand.Transform.Position = new Vector3(0f, 1.08f, 0f);
-        stand.SetActive(false);
     }
 
     // ---- shared widgets -----------------------------------------------------------------------------

@@ -208,7 +208,7 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     [Fact]
     public void TheKeyboardAloneReachesALevel()
     {
-        var f = Open();
+        var f = Open(s => s.SetInt("level_complete_mode3", 5));
         void Press(Engine.Input.Key key)
         {
             f.World.Input.SetKey(key, true);
@@ -216,18 +216,63 @@ public sealed class MenuStartAndNavigationTests : IDisposable
             f.World.Input.SetKey(key, false);
             f.Host.Step();
         }
-        Press(Engine.Input.Key.Down);        // the highlight lands on PLAY
-        Assert.Equal("Play_Button", f.World.EventSystem.CurrentSelected!.Name);
+        string Selected() => f.World.EventSystem.CurrentSelected!.Name;
+
+        Press(Engine.Input.Key.Down);         // the highlight lands on PLAY
+        Assert.Equal("Play_Button", Selected());
+        Press(Engine.Input.Key.Down);
+        Assert.Equal("Store_Button", Selected());
+        Press(Engine.Input.Key.Up);
         Press(Engine.Input.Key.Enter);
         Assert.True(f.Menu.ModePannel!.ActiveSelf);
         Press(Engine.Input.Key.Escape);
         Assert.True(f.Menu.MainPannel!.ActiveSelf);
         Press(Engine.Input.Key.Enter);        // PLAY again; the first tile takes the highlight
-        Assert.Equal("Mode_Desert", f.World.EventSystem.CurrentSelected!.Name);
+        Assert.Equal("Mode_Desert", Selected());
+        Press(Engine.Input.Key.Right);
+        Press(Engine.Input.Key.Right);
+        Assert.Equal("Mode_Endless", Selected());
+
+        // A list: the arrows choose among the unlocked levels, Enter plays the choice.
+        Press(Engine.Input.Key.Enter);
+        f.Host.RunFor(1.1f);
+        Assert.Equal("Play_List_Button", Selected());
+        Press(Engine.Input.Key.Left);
+        Press(Engine.Input.Key.Left);
+        Assert.Equal(3, LevelListCell.CheckNum);
+        Press(Engine.Input.Key.Escape);
+        Assert.Equal(0f, f.Menu.ScrollPannel!.Transform.LocalScale.X);
+
+        Press(Engine.Input.Key.Left);
+        Press(Engine.Input.Key.Left);
+        Assert.Equal("Mode_Desert", Selected());
         Press(Engine.Input.Key.Enter);
         Assert.True(f.Menu.LevelPannel[0]!.ActiveSelf);
-        Press(Engine.Input.Key.Escape);
-        Assert.True(f.Menu.ModePannel.ActiveSelf);
+        Assert.Equal("Play_Level_Button", Selected());
+        Press(Engine.Input.Key.Enter);
+        Assert.Equal("GamePlay", f.World.Scenes.CurrentName);
+        Assert.Equal((0, 0), (f.Store.GetInt("mode"), f.Store.GetInt("levelmode1")));
+    }
+
+    [Fact]
+    public void APadDrivesTheMenuToo()
+    {
+        var f = Open();
+        void Press(Engine.Input.GamepadButton b)
+        {
+            f.World.Input.SetGamepadButton(b, true);
+            f.Host.Step();
+            f.World.Input.SetGamepadButton(b, false);
+            f.Host.Step();
+        }
+        Press(Engine.Input.GamepadButton.DPadDown);
+        Press(Engine.Input.GamepadButton.DPadDown);
+        Assert.Equal("Store_Button", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.GamepadButton.A);
+        Assert.True(f.Menu.StorePannel!.ActiveSelf);
+        Press(Engine.Input.GamepadButton.B);
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Assert.False(f.Menu.StorePannel.ActiveSelf);
     }
 
     [Fact]

@@ -91,3 +91,29 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(Key.R, DesktopSettings.GetBinding(f.Store, PlayerAction.Reload));
     }
 }
+
+public sealed class MenuDataTests
+{
+    [Fact]
+    public void TheMenuDataLoadsWithABriefingForEveryLevelButton()
+    {
+        var data = Scenes.GamePlaySetup.SceneDataFile.Load<Scenes.MenuSetup.MenuData>(Scenes.MenuScene.DataFile);
+        Assert.All(new[] { data.BriefingTitles, data.BriefingTitles1, data.message, data.message1 }, list => Assert.True(list.Count >= data.LevelButtons));
+        Assert.Equal(6, data.Promotions.Count);
+    }
+
+    [Theory]
+    [InlineData("\"rateus\": \"https://dustline.example/rate\"", "\"rateus\": \"javascript:alert(1)\"", "rateus")]
+    [InlineData("\"Link\": \"https://dustline.example/games/frost-line\"", "\"Link\": \"frost-line.html\"", "Promotions[1].Link")]
+    [InlineData("\"LevelButtons\": 15", "\"LevelButtons\": 16", "LevelButtons")]
+    [InlineData("\"Weapons\": [", "\"Weaponz\": [", "Weaponz")]
+    [InlineData("\"OPERATION LAST LIGHT\"", "\"\"", "BriefingTitles[14]")]
+    public void ABrokenMenuDataFileNamesTheField(string find, string with, string expected)
+    {
+        var text = Scenes.GamePlaySetup.SceneDataFile.ReadText(Scenes.MenuScene.DataFile);
+        Assert.Contains(find, text);
+        var e = Assert.Throws<Scenes.GamePlaySetup.SceneDataException>(() =>
+            Scenes.GamePlaySetup.SceneDataFile.Parse<Scenes.MenuSetup.MenuData>(text.Replace(find, with), "menu.json"));
+        Assert.Contains(expected, e.Message);
+    }
+}

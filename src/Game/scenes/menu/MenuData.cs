@@ -27,6 +27,7 @@ public sealed class MenuData : ISceneData
     public string Privacy { get; init; } = "";
     public List<PromotionData> Promotions { get; init; } = [];
     public List<string> BriefingTitles { get; init; } = [];
+    public List<string> BriefingTitles1 { get; init; } = [];
     public List<string> message { get; init; } = [];
     public List<string> message1 { get; init; } = [];
     public List<WeaponInfoData> Weapons { get; init; } = [];
@@ -46,6 +47,7 @@ public sealed class MenuData : ISceneData
             Link(problems, $"Promotions[{k}].Link", Promotions[k].Link);
         }
         Briefings(problems, nameof(BriefingTitles), BriefingTitles);
+        Briefings(problems, nameof(BriefingTitles1), BriefingTitles1);
         Briefings(problems, nameof(message), message);
         Briefings(problems, nameof(message1), message1);
         if (Weapons.Count != 6) problems.Add($"Weapons: {Weapons.Count} entries, one per weapon (6) is needed");

@@ -6,6 +6,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Routines;
 using Dustline.Engine.UI;
 using Dustline.Game.Ads;
+using Dustline.Game.Level;
 using Dustline.Game.Menu;
 
 namespace Dustline.Game.Scenes.MenuSetup;
@@ -13,15 +14,16 @@ namespace Dustline.Game.Scenes.MenuSetup;
 /// <summary>Turns the loadout stand and shows it only while the loadout panel is open.</summary>
 internal sealed class Turntable : Behaviour
 {
+    public SceneObject? Set;
     public SceneObject? Stand;
     public SceneObject? Panel;
     public float DegreesPerSecond = 28f;
 
     protected override void Update()
     {
-        if (Stand == null) return;
+        if (Set == null || Stand == null) return;
         bool show = Panel != null && Panel.ActiveInHierarchy;
-        if (Stand.ActiveSelf != show) Stand.SetActive(show);
+        if (Set.ActiveSelf != show) Set.SetActive(show);
         if (show) Stand.Transform.Rotate(new Vector3(0f, DegreesPerSecond * World.Time.UnscaledDeltaTime, 0f));
     }
 }
@@ -32,8 +34,8 @@ internal sealed class WeaponInfoCard : Behaviour
     public int Weapon;
     public Text? Damage, Magazine;
 
-    private static readonly string[] DamageKeys = ["MP5", "M4", "Ak47", "Sniper", "Sniper", "Sniper"];
-    private static readonly string[] ClipKeys = ["MP5_Clip", "M4_Clip", "Ak47_Clip", "Sniper_Clip", "Sniper_Clip2", "Sniper_Clip3"];
+    private static readonly string[] DamageKeys = [StoreKeys.MP5, StoreKeys.M4, StoreKeys.Ak47, StoreKeys.Sniper, StoreKeys.Sniper, StoreKeys.Sniper];
+    private static readonly string[] ClipKeys = [StoreKeys.MP5_Clip, StoreKeys.M4_Clip, StoreKeys.Ak47_Clip, StoreKeys.Sniper_Clip, StoreKeys.Sniper_Clip2, StoreKeys.Sniper_Clip3];
 
     protected override void OnEnable()
     {
