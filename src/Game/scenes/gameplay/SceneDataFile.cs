@@ -117,4 +117,6 @@ public interface ISceneData
     RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(GamePlayData))]
 [JsonSerializable(typeof(AdsData))]
+[JsonSerializable(typeof(MenuSetup.MenuData))]
+[JsonSerializable(typeof(AirCombatData))]
 internal sealed partial class SceneDataContext : JsonSerializerContext;
