@@ -116,7 +116,9 @@ public static class SoldierFigures
     /// Builds one soldier. With <paramref name="uniqueNames"/> every part is named after the soldier
     /// ("Guard Head"), for scenes where scripts find objects by name; such a soldier gets moves of its own.
     /// </summary>
-    public static SceneObject Build(World world, string name, SoldierKind kind, SceneObject? parent = null, bool uniqueNames = false)
+    /// <param name="beforeBrain">Adds components that must wake before the brain (a posting that moves the soldier first).</param>
+    public static SceneObject Build(World world, string name, SoldierKind kind, SceneObject? parent = null, bool uniqueNames = false,
+        Action<SceneObject>? beforeBrain = null)
     {
         var t = kind.Tuning;
         var root = world.CreateObject(name, parent);
@@ -178,6 +180,7 @@ public static class SoldierFigures
         attack.spread = t.spread;
         attack.reloadSound = ReloadClip.Value;
         root.AddComponent<CharacterDamage>();
+        beforeBrain?.Invoke(root);
 
         var ai = root.AddComponent<AI>();
         ai.objectWithAnims = model.Transform;

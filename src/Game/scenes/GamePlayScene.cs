@@ -24,9 +24,6 @@ public sealed class GamePlayScene : ISceneDescription
     private static readonly Lazy<AudioClip> WinClip = new(() => AudioClip.Later("Victory", Synth.Victory));
     private static readonly Lazy<AudioClip> HeadShotClip = new(() => AudioClip.Later("Headshot", Synth.Headshot));
 
-    public static readonly FigureStyle EnemyStyle = new(new Rgba(0.46f, 0.38f, 0.30f), helmet: new Rgba(0.30f, 0.26f, 0.22f));
-    public static readonly FigureStyle SniperStyle = new(new Rgba(0.38f, 0.40f, 0.30f), helmet: new Rgba(0.25f, 0.27f, 0.20f)) { WithHelmet = false };
-    public static readonly FigureStyle FriendStyle = new(new Rgba(0.30f, 0.40f, 0.28f), helmet: new Rgba(0.22f, 0.30f, 0.20f));
 
     public string Name => SceneName;
 
@@ -71,13 +68,10 @@ public sealed class GamePlayScene : ISceneDescription
         g.TeamMate = data.TeamMate;
         g.TotalEnemy = data.TotalEnemy;
 
-        g.AiEnemy = SoldierTemplate(world, "AiEnemy", EnemyStyle, enemy: true, range: 75f, interval: 1.8f, chance: 0.3f);
-        g.Sniper_AiEnemy = SoldierTemplate(world, "Sniper_AiEnemy", SniperStyle, enemy: true, range: 160f, interval: 3.2f, chance: 0.3f);
-        g.TeamPlayer = SoldierTemplate(world, "TeamPlayer", FriendStyle, enemy: false, range: 75f, interval: 1.4f, chance: 0.35f);
-        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", data.TeamAiDesert, desertMap.HeightAt);
-        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", data.TeamAiSnow, snowMap.HeightAt);
+        SoldierTemplates.Build(world, g, data, desertMap, snowMap);
 
         var player = BuildPlayer(world);
+        StandInPlayerSeams.Connect(player.SceneObject);
         g.Player = player.SceneObject;
 
         g.Audio_Source = levelObject.AddComponent<AudioSource>();
@@ -88,38 +82,6 @@ public sealed class GamePlayScene : ISceneDescription
 
         GamePlayHud.Build(world, g, player, data.TeamMate);
         levelObject.AddComponent<LevelKeys>();
-    }
-
-    private static SceneObject SoldierTemplate(World world, string name, FigureStyle style, bool enemy, float range, float interval, float chance)
-    {
-        var root = Figures.BuildSoldier(world, name, style);
-        root.Tag = enemy ? "Enemy" : "Untagged";
-        var soldier = root.AddComponent<StandInSoldier>();
-        soldier.isEnemy = enemy;
-        soldier.range = range;
-        soldier.fireInterval = interval;
-        soldier.hitChance = chance;
-        root.SetActive(false);
-        return root;
-    }
-
-    private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground)
-    {
-        var group = world.CreateObject(name);
-        for (int i = 0; i < spots.Count; i++)
-        {
-            var spot = spots[i].ToSpot(ground);
-            var soldier = Figures.BuildSoldier(world, $"TeamAi {i + 1}", FriendStyle, group);
-            soldier.Transform.Position = spot.position;
-            soldier.Transform.Rotation = spot.rotation;
-            var s = soldier.AddComponent<StandInSoldier>();
-            s.isEnemy = false;
-            s.range = 75f;
-            s.fireInterval = 1.4f;
-            s.hitChance = 0.35f;
-        }
-        group.SetActive(false);
-        return group;
     }
 
     private static StandInPlayer BuildPlayer(World world)

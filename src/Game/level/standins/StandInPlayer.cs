@@ -237,44 +237,24 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
         }
 
         bool trigger = input.GetKey(Key.F) || (input.CursorLocked && input.GetMouseButton(0));
-        if (World.Time.Time >= _nextShot && (trigger || (level.AutoFire && Aimed(out _, out _) != null)))
+        if (World.Time.Time >= _nextShot && (trigger || (level.AutoFire && AimedAtEnemy())))
             Fire(level);
     }
 
-    /// <summary>The soldier under the sights and whether the head is; null when none is.</summary>
-    public StandInSoldier? Aimed(out bool head, out float distance)
+    /// <summary>What the player's shots can land on: the world and soldiers' hit zones (never his own body).</summary>
+    private const int ShotLayers = Platform.GameLayers.DefaultMask | (1 << Platform.GameLayers.HitZone);
+
+    /// <summary>The first thing under the sights within range, and the soldier it belongs to (null for the world).</summary>
+    public Platform.IDamageable? Aimed(out Engine.Physics.RaycastHit hit)
     {
-        head = false;
-        distance = 0f;
         var origin = eye?.Transform.Position ?? Transform.Position + new Vector3(0f, eyeHeight, 0f);
         var dir = eye?.Transform.Forward ?? Transform.Forward;
-        StandInSoldier? best = null;
-        float bestT = weaponRange;
-        var soldiers = StandInRegistry.Of(World).Soldiers;
-        for (int i = 0; i < soldiers.Count; i++)
-        {
-            var s = soldiers[i];
-            if (s.IsDead) continue;
-            bool onHead = RayHits(origin, dir, s.HeadCenter, 0.16f, out float th);
-            bool onBody = RayHits(origin, dir, s.BodyCenter, 0.42f, out float tb);
-            if (!onHead && !onBody) continue;
-            float t = onHead ? th : tb;
-            if (t >= bestT) continue;
-            bestT = t;
-            best = s;
-            head = onHead;
-        }
-        distance = bestT;
-        return best;
+        if (!World.Physics.Raycast(origin, dir, out hit, weaponRange, ShotLayers)) return null;
+        return hit.SceneObject.GetComponentInParent<Platform.IDamageable>();
     }
 
-    private static bool RayHits(Vector3 origin, Vector3 dir, Vector3 center, float radius, out float t)
-    {
-        t = Vector3.Dot(center - origin, dir);
-        if (t <= 0f) return false;
-        var closest = origin + dir * t;
-        return Vector3.DistanceSquared(closest, center) <= radius * radius;
-    }
+    /// <summary>A living enemy under the sights (automatic fire shoots only at those).</summary>
+    private bool AimedAtEnemy() => Aimed(out _) is { Alive: true, Faction: not 1 };
 
     /// <summary>The on-screen fire button: one shot when the rifle is ready.</summary>
     public void FireOnce()
@@ -288,7 +268,7 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
     {
         _nextShot = World.Time.Time + fireInterval;
         _shotsFired++;
-        var target = Aimed(out bool head, out float distance);
+        var target = Aimed(out var hit);
         var origin = eye?.Transform.Position ?? Transform.Position + new Vector3(0f, eyeHeight, 0f);
         var dir = eye?.Transform.Forward ?? Transform.Forward;
         var right = eye?.Transform.Right ?? Transform.Right;
@@ -298,10 +278,13 @@ public sealed class StandInPlayer : Behaviour, ICrouchControl
             var muzzle = origin + dir * 0.9f + right * 0.22f - new Vector3(0f, 0.18f, 0f);
             StandInGunfire.Shot(World, _gun, StandInGunfire.Report(World.Store.GetInt("weapon")), muzzle, dir, 0.9f);
         }
-        if (target != null) StandInGunfire.Impact(World, origin + dir * distance, origin, body: true);
-        else if (World.Physics.Raycast(origin, dir, out var hit, weaponRange)) StandInGunfire.Impact(World, hit.Point, origin, body: false);
-        target?.TakeHit(WeaponDamage(level), byPlayer: true, head);
+        if (hit.IsHit) StandInGunfire.Impact(World, hit.Point, origin, body: target != null);
+        target?.ApplyHit(new Platform.Hit(WeaponDamage(level), hit.Point, dir, SceneObject, byPlayer: true, faction: 1));
+        LastShotTime = World.Time.Time;
     }
+
+    /// <summary>When the player last fired (soldiers hear it).</summary>
+    [NonSerialized] public float LastShotTime = -100f;
 
     /// <summary>Damage of one hit of the weapon in hand, from the saved "weapon".</summary>
     public float WeaponDamage(Gameplay level) => World.Store.GetInt("weapon") switch

@@ -54,6 +54,9 @@ public sealed class GamePlayData : ISceneData
     public List<SpotData> TeamAiDesert { get; init; } = new();
     public List<SpotData> TeamAiSnow { get; init; } = new();
 
+    /// <summary>How the level's soldiers fight.</summary>
+    public SoldierData Soldiers { get; init; } = new();
+
     /// <summary>What a level of the team mode asks of the player, as one number: more means harder.</summary>
     public static float Threat(float playerHealth, float enemyHealth, float bulletDamage, int enemies)
         => enemies * enemyHealth * bulletDamage / playerHealth;
@@ -116,6 +119,7 @@ public sealed class GamePlayData : ISceneData
 
         if (TeamAiDesert.Count != TeamMate) problems.Add($"{nameof(TeamAiDesert)}: {TeamAiDesert.Count} soldiers but {nameof(TeamMate)} is {TeamMate}");
         if (TeamAiSnow.Count != TeamMate) problems.Add($"{nameof(TeamAiSnow)}: {TeamAiSnow.Count} soldiers but {nameof(TeamMate)} is {TeamMate}");
+        Soldiers.Validate(problems);
     }
 
     private float Threat(int level, List<float> damage, List<int> spawn)
