@@ -123,11 +123,12 @@ public sealed class GamePlaySceneTests : IDisposable
 
         // Enemies arrive every two seconds, each on the ground.
         t.RunFor(4.1f);
-        var enemies = new List<StandInSoldier>();
+        var enemies = new List<Game.Platform.SoldierKit.SoldierHealth>();
         t.World.FindObjectsOfType(enemies);
         enemies.RemoveAll(e => !e.isEnemy);
         Assert.Equal(2, enemies.Count);
-        Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.01f));
+        // On the walkable ground, which follows the terrain to within a few centimetres.
+        Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.15f));
     }
 
     [Fact]

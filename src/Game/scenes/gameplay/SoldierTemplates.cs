@@ -169,8 +169,14 @@ public sealed class LevelPosting : Behaviour
     private void Clear()
     {
         var here = Transform.Position;
-        if (IsFree(here)) return;
         var mesh = World.Navigation.Mesh;
+        // Spots are shared by both maps: stand on whichever ground is in play.
+        if (mesh != null && mesh.SamplePosition(here, 8f, out var ground))
+        {
+            here = ground.Position;
+            Transform.Position = here;
+        }
+        if (IsFree(here)) return;
         for (int ring = 1; ring <= 6; ring++)
         {
             float radius = ring * 1.5f + PlayerClearance * 0.5f;
