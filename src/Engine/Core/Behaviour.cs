@@ -14,6 +14,8 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool _started;
     [NonSerialized] internal bool _startQueued;
     [NonSerialized] internal bool _listed;
+    // Where the behaviour sits in each of the world's frame lists, so leaving one is not a search.
+    [NonSerialized] internal int _fixedIndex = -1, _updateIndex = -1, _lateIndex = -1, _guiIndex = -1;
     [NonSerialized] internal BehaviourHooks? _hooks;
 
     /// <summary>Before the behaviour's first frame (and before its first fixed step).</summary>

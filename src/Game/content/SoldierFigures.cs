@@ -74,10 +74,10 @@ public sealed class SoldierKind
 
 /// <summary>
 /// Whole soldiers, ready to fight: a figure of parts animated for standing, walking, running, aiming,
-/// firing and falling, hit zones for head, body and legs, a body capsule, a navigation agent, the brain
+/// firing and falling, hit zones for head, body and legs, a navigation agent, the brain
 /// and the kit components around it, and their sounds.
 /// <code>
-/// root (agent, brain, attack, damage, health, death; body capsule on the soldiers' layer)
+/// root (agent, brain, attack, damage, health, death)
 ///   Model (animator; the figure of parts, turned by the brain's yaw offsets)
 ///     ... Gun / Muzzle
 ///   Head, Chest, Legs (hit zones)
@@ -97,16 +97,16 @@ public static class SoldierFigures
 
     private static readonly Lazy<AudioClip>[] Reports =
     [
-        new(() => Synth.Gunshot(GunSound.MP5, 1)),
-        new(() => Synth.Gunshot(GunSound.M4, 1)),
-        new(() => Synth.Gunshot(GunSound.Ak47, 1)),
-        new(() => Synth.Gunshot(GunSound.Sniper, 1)),
+        Synth.Later("Gunshot_MP5_1", () => Synth.Gunshot(GunSound.MP5, 1)),
+        Synth.Later("Gunshot_M4_1", () => Synth.Gunshot(GunSound.M4, 1)),
+        Synth.Later("Gunshot_Ak47_1", () => Synth.Gunshot(GunSound.Ak47, 1)),
+        Synth.Later("Gunshot_Sniper_1", () => Synth.Gunshot(GunSound.Sniper, 1)),
     ];
 
-    private static readonly Lazy<AudioClip[]> SandSteps = new(() => [Synth.FootstepSand(0), Synth.FootstepSand(1), Synth.FootstepSand(2)]);
-    private static readonly Lazy<AudioClip[]> SnowSteps = new(() => [Synth.FootstepSnow(0), Synth.FootstepSnow(1), Synth.FootstepSnow(2)]);
-    private static readonly Lazy<AudioClip> Radio = new(Synth.RadioChirp);
-    private static readonly Lazy<AudioClip> ReloadClip = new(Synth.Reload);
+    private static readonly Lazy<AudioClip[]> SandSteps = new(() => [AudioClip.Later("Footstep_Sand_0", () => Synth.FootstepSand(0)), AudioClip.Later("Footstep_Sand_1", () => Synth.FootstepSand(1)), AudioClip.Later("Footstep_Sand_2", () => Synth.FootstepSand(2))]);
+    private static readonly Lazy<AudioClip[]> SnowSteps = new(() => [AudioClip.Later("Footstep_Snow_0", () => Synth.FootstepSnow(0)), AudioClip.Later("Footstep_Snow_1", () => Synth.FootstepSnow(1)), AudioClip.Later("Footstep_Snow_2", () => Synth.FootstepSnow(2))]);
+    private static readonly Lazy<AudioClip> Radio = Synth.Later("RadioChirp", Synth.RadioChirp);
+    private static readonly Lazy<AudioClip> ReloadClip = Synth.Later("Reload", Synth.Reload);
 
     /// <summary>The moves, made once from the first figure and played by every soldier.</summary>
     private static FigureClipSet? _clips;
@@ -148,12 +148,8 @@ public static class SoldierFigures
         Zone(world, root, zonePrefix + "Chest Zone", kind, new BoxShape(new Vector3(0f, 1.22f, 0f), new Vector3(0.5f, 0.62f, 0.32f)), BodyMultiplier, head: false);
         Zone(world, root, zonePrefix + "Legs Zone", kind, new BoxShape(new Vector3(0f, 0.46f, 0f), new Vector3(0.42f, 0.9f, 0.28f)), LegMultiplier, head: false);
 
-        var body = root.AddComponent<CapsuleCollider>();
-        root.Layer = GameLayers.SoldierBody;
-        body.Center = new Vector3(0f, 0.9f, 0f);
-        body.Radius = 0.32f;
-        body.Height = 1.8f;
-
+        // No body capsule: the agents keep soldiers apart, and the player walks through them anyway
+        // (the brain switches those collisions off), so the zones are a soldier's only colliders.
         var agent = root.AddComponent<NavAgent>();
         agent.Radius = 0.4f;
         agent.Height = 1.8f;

@@ -370,7 +370,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         SetSpeed(0f);
     }
 
-    private float CapsuleHeight => FPSWalker?.BodyCapsule?.Height ?? 0f;
+    private float CapsuleHeight => FPSWalker?.BodyCapsule != null ? FPSWalker.CapsuleHeight : 0f;
 
     /// <summary>The pause at the end of a watch or attack cycle: one frame right after the first animation set-up, else 0.3 s.</summary>
     private WaitSeconds? CycleEnd => animInit ? null : CycleWait;

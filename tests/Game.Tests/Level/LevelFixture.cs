@@ -6,9 +6,10 @@ using Dustline.Engine.UI;
 using Dustline.Game.Ads;
 using Dustline.Game.Level;
 using Dustline.Game.Content;
-using Dustline.Game.Level.StandIns;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.SoldierKit;
+using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Scenes.GamePlaySetup;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Tests.Level;
@@ -24,7 +25,6 @@ public sealed class GameStatics
         Gameplay.ins = null;
         Gameplay.reward = 0;
         AdsScript.instance = null;
-        AdsScript.NoAds = false;
         Game.Menu.Menu.i = null;
         AdNetworkControl.Reset();
     }
@@ -47,7 +47,9 @@ internal sealed class LevelFixture : IDisposable
     public World World => Host.World;
     public SettingsStore Store => World.Store;
     public Gameplay Level { get; private set; } = null!;
-    public StandInPlayer Player { get; private set; } = null!;
+    /// <summary>The player's body (its motor); the whole rig is <see cref="Rig"/>.</summary>
+    public CharacterMotor Player { get; private set; } = null!;
+    public PlayerRig.Built Rig { get; private set; } = null!;
 
     public static LevelFixture Create(Action<SettingsStore>? keys = null, Action<Gameplay>? scene = null, int seed = 1,
         MemorySettingsBackend? store = null, Action<World>? before = null)
@@ -65,7 +67,11 @@ internal sealed class LevelFixture : IDisposable
         return f;
     }
 
-    /// <summary>The first-launch keys the menu writes on a new device.</summary>
+    /// <summary>
+    /// The first-launch keys, written here in place of the menu's first start, for tests that build a
+    /// level without the menu. That the menu does write them, and that a level on a new device gets
+    /// them, is <c>GamePlaySceneTests.ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart</c>.
+    /// </summary>
     public static void FirstLaunch(SettingsStore s)
     {
         s.SetInt("totalcoins", 1000);
@@ -86,10 +92,13 @@ internal sealed class LevelFixture : IDisposable
     private void Build(World w, Action<Gameplay>? scene)
     {
         var canvas = UiFactory.Canvas(w, "HUD").SceneObject;
-        var player = w.CreateObject("Player");
-        var eye = w.CreateObject("Eye", player);
-        Player = player.AddComponent<StandInPlayer>();
-        Player.eye = eye;
+        // Flat ground with its top at y = 0, under every spot.
+        var ground = w.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        Rig = PlayerRig.Build(w);
+        Player = Rig.Motor;
+        var player = Rig.Player;
 
         var levelObject = w.CreateObject("Gameplay");
         var g = levelObject.AddComponent<Gameplay>();

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Dustline.Game.Scenes;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;
 
@@ -10,7 +12,8 @@ public sealed class SceneDataException(string message, Exception? inner = null) 
 /// <summary>
 /// Reads the designer's data files (scenes/data/*.json, embedded in the game's assembly) with
 /// System.Text.Json. Property names are matched exactly, so a misspelt field is an error rather than a
-/// silent default; comments and trailing commas are allowed.
+/// silent default; a property marked required must be there, and null is refused wherever the shape does
+/// not allow it; comments and trailing commas are allowed.
 /// </summary>
 public static class SceneDataFile
 {
@@ -22,6 +25,8 @@ public static class SceneDataFile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         IncludeFields = true,
         NumberHandling = JsonNumberHandling.Strict,
+        // A null where the shape has no "?" is refused with its path, not handed on to crash later.
+        RespectNullableAnnotations = true,
     };
 
     /// <summary>The resource name of a data file: "scenes/data/" and the file name.</summary>
@@ -48,7 +53,12 @@ public static class SceneDataFile
         T? data;
         try
         {
-            data = JsonSerializer.Deserialize<T>(json, Options);
+            // The game's own files are read by code made at compile time: reading them by reflection
+            // costs a level's first load tens of milliseconds of compiling the reader. A shape not
+            // listed there (a test's, say) is still read, by reflection, under the same rules.
+            data = SceneDataContext.Default.GetTypeInfo(typeof(T)) is JsonTypeInfo<T> shape
+                ? JsonSerializer.Deserialize(json, shape)
+                : JsonSerializer.Deserialize<T>(json, Options);
         }
         catch (JsonException e)
         {
@@ -68,3 +78,16 @@ public interface ISceneData
 {
     void Validate(List<string> problems);
 }
+
+/// <summary>The readers of the game's data files, made at compile time with the rules of <see cref="SceneDataFile"/>.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = false,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    IncludeFields = true,
+    NumberHandling = JsonNumberHandling.Strict,
+    RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(GamePlayData))]
+[JsonSerializable(typeof(AdsData))]
+internal sealed partial class SceneDataContext : JsonSerializerContext;

@@ -42,7 +42,9 @@ internal static class SoldierTemplates
     public static readonly FigureStyle FriendStyle = new(new Rgba(0.30f, 0.40f, 0.28f), helmet: new Rgba(0.22f, 0.30f, 0.20f));
     public static readonly FigureStyle FriendSnowStyle = new(new Rgba(0.78f, 0.80f, 0.82f), helmet: new Rgba(0.62f, 0.64f, 0.66f), pattern: Engine.Rendering.TextureKind.Camo);
 
-    public static void Build(World world, Gameplay g, GamePlayData data, MapBuilder desertMap, MapBuilder snowMap)
+    /// <summary>A group on a map that was not built would stand on nothing: it gets no spots and stays empty.</summary>
+    public static void Build(World world, Gameplay g, GamePlayData data, List<SpotData> desertSquad, Func<float, float, float> desertGround,
+        List<SpotData> snowSquad, Func<float, float, float> snowGround)
     {
         var manager = world.CreateObject(NPCRegistry.ObjectName);
         manager.AddComponent<NPCRegistry>();
@@ -52,8 +54,8 @@ internal static class SoldierTemplates
         g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy }, s, sniper: false);
         g.Sniper_AiEnemy = Template(world, "Sniper_AiEnemy", new SoldierKind { Style = SniperStyle, Faction = 2, Enemy = true, Gun = GunSound.Sniper, Tuning = s.Sniper_AiEnemy }, s, sniper: true);
         g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false), s, sniper: false);
-        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", data.TeamAiDesert, desertMap.HeightAt, Friend(FriendStyle, s, snow: false));
-        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", data.TeamAiSnow, snowMap.HeightAt, Friend(FriendSnowStyle, s, snow: true));
+        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", desertSquad, desertGround, Friend(FriendStyle, s, snow: false));
+        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", snowSquad, snowGround, Friend(FriendSnowStyle, s, snow: true));
     }
 
     private static SoldierKind Friend(FigureStyle style, SoldierData s, bool snow) => new()
@@ -211,44 +213,4 @@ public sealed class LevelPosting : Behaviour
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
-}
-
-/// <summary>
-/// Lets soldiers see, hear and shoot the level's stand-in player: his body capsule, his stance, his
-/// gunfire, and his vitals as something bullets hurt.
-/// </summary>
-public sealed class StandInPlayerSeams : Behaviour, IPlayerRig, IPlayerMotorView, IPlayerWeaponsView, IPlayerWeaponView, Platform.IDamageable
-{
-    [NonSerialized] private Level.StandIns.StandInPlayer? _player;
-    [NonSerialized] private Engine.Physics.CapsuleCollider? _capsule;
-
-    public static void Connect(SceneObject player)
-    {
-        player.Layer = Platform.GameLayers.Player;
-        var capsule = player.AddComponent<Engine.Physics.CapsuleCollider>();
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
-        capsule.Radius = 0.35f;
-        capsule.Height = 1.8f;
-        player.AddComponent<StandInPlayerSeams>();
-    }
-
-    private Level.StandIns.StandInPlayer? Player => _player ??= GetComponent<Level.StandIns.StandInPlayer>();
-
-    public SceneObject? PlayerObject => SceneObject;
-    public SceneObject? WeaponObject => SceneObject;
-    public Engine.Physics.CapsuleCollider? BodyCapsule => _capsule ??= GetComponent<Engine.Physics.CapsuleCollider>();
-    public Transform? LeanPoint => null;
-    public Engine.Physics.Collider? LeanCollider => null;
-    public float LeanAmount => 0f;
-    public bool Sprinting => false;
-    public bool Crouched => Player?.Crouched ?? false;
-    public bool Prone => false;
-    public float DropTime => -100f;
-    public IPlayerWeaponView? CurrentWeapon => this;
-    public float ShootStartTime => Player?.LastShotTime ?? -100f;
-    public bool SilentShots => false;
-    public bool Alive => Player is { IsDead: false };
-    public int Faction => 1;
-
-    public void ApplyHit(in Platform.Hit hit) => Player?.TakeDamage(hit.Damage);
 }
