@@ -320,4 +320,24 @@ public sealed class AudioSystemTests : IDisposable
         Assert.False(heard.IsLive("Slow"));
         Assert.Equal(1, heard.Stops);
     }
+
+    [Fact]
+    public void AWorldThatHearsNothingDoesNotWaitForAClipEither()
+    {
+        using var quiet = new TestWorld();
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later("Slow", () =>
+        {
+            if (!gate.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("the frame waited for the clip");
+            return Clip("Slow", 0.5f);
+        });
+        var source = quiet.World.CreateObject("Emitter").AddComponent<AudioSource>();
+        source.PlayOneShot(clip);
+        quiet.Step(3);
+        Assert.True(source.IsPlaying);
+        gate.Set();
+        Assert.Equal(4000, clip.Frames);
+        quiet.RunFor(0.6f);
+        Assert.False(source.IsPlaying);
+    }
 }
