@@ -340,4 +340,19 @@ public sealed class AudioSystemTests : IDisposable
         quiet.RunFor(0.6f);
         Assert.False(source.IsPlaying);
     }
+
+    [Fact]
+    public void AClipWhoseRecipeThrewIsNeverHeardAndItsFaultIsLogged()
+    {
+        _t.FailOnFault = false;
+        var broken = AudioClip.Later("Broken", () => throw new InvalidOperationException("no such recipe"));
+        var source = Source(Vector3.Zero, s => s.Clip = broken);
+        source.Play();
+        source.PlayOneShot(broken);
+        _t.Step(2);
+        Assert.Empty(_heard.Played);
+        Assert.False(source.IsPlaying);
+        Assert.Empty(World.Audio.Voices);
+        Assert.Contains(World.Log.Recent, l => l.Contains("making the clip Broken") && l.Contains("no such recipe"));
+    }
 }
