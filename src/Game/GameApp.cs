@@ -14,6 +14,20 @@ public static class GameApp
     /// </summary>
     public static string? AfterStart(World world) => world.Scenes.Exists("Menu") ? null : Scenes.DemoScene.SceneName;
 
+    /// <summary>
+    /// Puts the values that live for the whole process (the reward counter, the menu's selections)
+    /// back to what a fresh start has, for hosts that play several runs in one process.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        Level.Gameplay.reward = 0;
+        Menu.Menu.selnum = 0;
+        Menu.Menu.selnum1 = 0;
+        Menu.LevelListCell.CheckNum = 0;
+        Menu.LevelListCell.CheckNumTeam = 0;
+        Menu.LevelListCell.CheckNumSniper = 0;
+    }
+
     public static void Register(World world)
     {
         world.Scenes.Register(new Scenes.StartScene());
@@ -22,5 +36,7 @@ public static class GameApp
         world.Scenes.Register(new Scenes.DemoScene());
         world.Scenes.Register(new Scenes.ShowcaseScene());
         world.Scenes.Register(new Scenes.NpcRangeScene());
+        world.Scenes.Register(new Scenes.MainmenuScene());
+        world.Scenes.Register(new Scenes.AirCombatScene());
     }
 }

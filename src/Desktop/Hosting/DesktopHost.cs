@@ -43,16 +43,23 @@ public sealed class DesktopHost
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(_world);
         var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
-        int frames = 0;
+        int frames = 0, faults = 0;
         bool running = true;
+        // Said once a scene is on screen, so whoever drives the window (the tests) knows it runs.
+        bool announce = true;
+        void OnLoaded(string name) => announce = true;
+        _world.Scenes.Loaded += OnLoaded;
         try
         {
             while (running)
             {
-                if (Raylib.WindowShouldClose()) break;
+                // Closing the window is a request the scene may answer (an exit panel); the world's
+                // quit flag alone ends the loop, after the frame that raised it.
+                if (Raylib.WindowShouldClose()) _world.RequestClose();
                 display.Apply();
                 input.Poll(_world.Input);
                 _world.Frame(Raylib.GetFrameTime());
+                GameLauncher.StopOnDataError(_world, ref faults);
                 audio.Update(_world);
                 frames++;
                 bool last = _world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
@@ -62,11 +69,17 @@ public sealed class DesktopHost
                 foreach (var layer in layers) layer.Draw(_world, w, h);
                 if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, _world.Log);
                 Raylib.EndDrawing();
+                if (announce)
+                {
+                    announce = false;
+                    _world.Log.Info($"window: scene {_world.Scenes.CurrentName} is on screen");
+                }
                 if (last) running = false;
             }
         }
         finally
         {
+            _world.Scenes.Loaded -= OnLoaded;
             foreach (var layer in layers) layer.Dispose();
             _world.CommitStore(force: true);
             Raylib.CloseWindow();

@@ -81,7 +81,18 @@ public static class GameLauncher
         }
     }
 
-    private static SceneDataException? DataError(Exception e)
+    /// <summary>
+    /// After a frame. A scene asked for during a frame whose data is wrong is only partly built (the
+    /// world logs the fault and goes on), so the run ends here, with the data's one line.
+    /// </summary>
+    internal static void StopOnDataError(World world, ref int faultsSeen)
+    {
+        if (world.FaultCount == faultsSeen) return;
+        faultsSeen = world.FaultCount;
+        if (DataError(world.LastFaultException) is { } data) throw new SceneDataException(data.Message, data);
+    }
+
+    private static SceneDataException? DataError(Exception? e)
     {
         for (Exception? x = e; x != null; x = x.InnerException)
         {
@@ -133,10 +144,11 @@ public static class GameLauncher
     private static int RunHeadless(World world, LaunchOptions options)
     {
         var host = new HeadlessHost(world);
-        int frames = 0;
+        int frames = 0, faults = 0;
         while (!world.QuitRequested && (options.Frames == 0 || frames < options.Frames))
         {
             host.Step();
+            StopOnDataError(world, ref faults);
             frames++;
         }
         world.Log.Info($"headless run ended after {frames} frames");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
@@ -75,6 +76,14 @@ internal sealed class ScriptInterpreter : IDisposable
             case "seed": Need(line, 1, "seed N"); _world.Random.Reseed(Integer(line.Arg(0).Text, "seed")); break;
             case "hold": Need(line, 2, "hold KEY SECONDS"); Hold(line.Arg(0).Text, Seconds(line.Arg(1).Text, "hold")); break;
             case "click": Need(line, 1, "click PATH"); Click(line.Arg(0).Text); break;
+            case "drag":
+                Need(line, 3, "drag PATH DX DY");
+                Drag(line.Arg(0).Text, new Vector2(FiniteFloat(line.Arg(1).Text, "drag"), FiniteFloat(line.Arg(2).Text, "drag")));
+                break;
+            case "mouse":
+                Need(line, 2, "mouse DX DY");
+                MoveMouse(new Vector2(FiniteFloat(line.Arg(0).Text, "mouse"), FiniteFloat(line.Arg(1).Text, "mouse")));
+                break;
             case "ad": Ad(line); break;
             case "screenshot":
                 Need(line, 1, "screenshot FILE");
@@ -263,6 +272,36 @@ internal sealed class ScriptInterpreter : IDisposable
         input.SetKey(Key.MouseLeft, true);
         try { RunFrames(1); }
         finally { input.SetKey(Key.MouseLeft, false); }
+        RunFrames(1);
+    }
+
+    /// <summary>Presses on an interface object's centre, moves by <paramref name="by"/> (pixels, y up) over ten frames, and lets go.</summary>
+    private void Drag(string pathText, Vector2 by)
+    {
+        var value = _paths.Resolve(pathText);
+        var obj = PathResolver.ObjectOf(value) ?? throw new ScriptError($"{pathText} is {Describe(value)}, not an interface object");
+        var press = Widgets.PrepareClick(_world, obj, pathText);
+        var input = _world.Input;
+        var step = new Vector2(by.X, -by.Y) / 10f;
+        input.SetMousePosition(press);
+        input.SetKey(Key.MouseLeft, true);
+        try
+        {
+            RunFrames(1);
+            for (int i = 1; i <= 10; i++)
+            {
+                input.SetMousePosition(press + step * i);
+                RunFrames(1);
+            }
+        }
+        finally { input.SetKey(Key.MouseLeft, false); }
+        RunFrames(1);
+    }
+
+    /// <summary>The mouse moves by <paramref name="by"/> pixels (y up) within one frame: a look while the pointer is captured.</summary>
+    private void MoveMouse(Vector2 by)
+    {
+        _world.Input.AddMouseDelta(new Vector2(by.X, -by.Y));
         RunFrames(1);
     }
 

@@ -80,7 +80,7 @@ public static class Cloner
             var copy = (Component)Activator.CreateInstance(c.GetType(), nonPublic: true)!;
             copy.Enabled = c.Enabled;
             map[c] = copy;
-            world.Attach(dst, copy);
+            world.Attach(dst, copy, addRequired: false);
         }
         for (int i = 0; i < src.Transform.ChildCount; i++)
         {

@@ -12,12 +12,16 @@ public sealed partial class World
     /// <summary>The log line of the latest fault, or null.</summary>
     public string? LastFault { get; private set; }
 
+    /// <summary>The exception of the latest fault, or null: a host ends the run on those it cannot go on from.</summary>
+    public Exception? LastFaultException { get; private set; }
+
     /// <summary>Logs a throw from game code: which call of what, and the exception with its stack.</summary>
     public void ReportFault(Exception exception, object? source, string call)
     {
         FaultCount++;
         var line = $"error: {call} of {Describe(source)} failed: {exception}";
         LastFault = line;
+        LastFaultException = exception;
         Log.Info(line);
     }
 

@@ -183,14 +183,27 @@ public sealed partial class World : IDisposable
         finally { EndBatch(); }
     }
 
-    internal Component Attach(SceneObject obj, Component c)
+    /// <param name="addRequired">False for template copies: the template already holds what its components require.</param>
+    internal Component Attach(SceneObject obj, Component c, bool addRequired = true)
     {
         if (obj.IsDestroyed) throw new InvalidOperationException($"{obj.Name} is destroyed");
+        if (addRequired) AddRequired(obj, c.GetType());
         c._owner = obj;
         obj.AddComponentRaw(c);
         if (_batchDepth > 0) _pendingAwake.Add(c);
         else if (obj._activeInHierarchy) Wake(c);
         return c;
+    }
+
+    /// <summary>Adds what a component type requires (and what those require) before the component itself.</summary>
+    private void AddRequired(SceneObject obj, Type type)
+    {
+        var required = RequireComponentAttribute.For(type);
+        for (int i = 0; i < required.Length; i++)
+        {
+            if (obj.GetComponent(required[i].Required) != null) continue;
+            Attach(obj, (Component)Activator.CreateInstance(required[i].ToAdd)!);
+        }
     }
 
     /// <summary>Awake (once) and, when enabled, enable.</summary>

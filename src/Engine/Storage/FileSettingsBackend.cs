@@ -5,9 +5,10 @@ namespace Dustline.Engine.Storage;
 
 /// <summary>
 /// Keeps the store in <c>settings.json</c> inside a folder, with the previous commit in
-/// <c>settings.json.bak</c>. A save either lands whole or not at all, even if the game is killed or the
-/// machine loses power mid-write; a damaged file is moved aside (never deleted) and the game starts
-/// from the backup, or empty.
+/// <c>settings.json.bak</c> (the first commit is its own backup). A save either lands whole or not at
+/// all, even if the game is killed or the machine loses power mid-write, and from the first commit on
+/// a readable backup is there at every instant; a damaged file is moved aside (never deleted) and the
+/// game starts from the backup, or empty.
 /// </summary>
 public sealed class FileSettingsBackend : ISettingsBackend
 {

@@ -60,11 +60,11 @@ public static class MenuContent
 
     // ---- sounds ---------------------------------------------------------------------------------
 
-    private static readonly Lazy<AudioClip> ClickClip = new(Synth.UiClick);
-    private static readonly Lazy<AudioClip> TypeClip = new(() => Synth.TypeKey());
-    private static readonly Lazy<AudioClip> CoinClip = new(Synth.Coin);
-    private static readonly Lazy<AudioClip> MusicClip = new(Synth.MenuJingle);
-    private static readonly Lazy<AudioClip> WindClip = new(Synth.WindLoop);
+    private static readonly Lazy<AudioClip> ClickClip = Synth.Later("UiClick", Synth.UiClick);
+    private static readonly Lazy<AudioClip> TypeClip = Synth.Later("TypeKey_0", () => Synth.TypeKey());
+    private static readonly Lazy<AudioClip> CoinClip = Synth.Later("Coin", Synth.Coin);
+    private static readonly Lazy<AudioClip> MusicClip = Synth.Later("MenuJingle", Synth.MenuJingle);
+    private static readonly Lazy<AudioClip> WindClip = Synth.Later("Wind", Synth.WindLoop);
 
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip Type => TypeClip.Value;

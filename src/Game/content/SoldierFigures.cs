@@ -97,16 +97,16 @@ public static class SoldierFigures
 
     private static readonly Lazy<AudioClip>[] Reports =
     [
-        new(() => Synth.Gunshot(GunSound.MP5, 1)),
-        new(() => Synth.Gunshot(GunSound.M4, 1)),
-        new(() => Synth.Gunshot(GunSound.Ak47, 1)),
-        new(() => Synth.Gunshot(GunSound.Sniper, 1)),
+        Synth.Later("Gunshot_MP5_1", () => Synth.Gunshot(GunSound.MP5, 1)),
+        Synth.Later("Gunshot_M4_1", () => Synth.Gunshot(GunSound.M4, 1)),
+        Synth.Later("Gunshot_Ak47_1", () => Synth.Gunshot(GunSound.Ak47, 1)),
+        Synth.Later("Gunshot_Sniper_1", () => Synth.Gunshot(GunSound.Sniper, 1)),
     ];
 
-    private static readonly Lazy<AudioClip[]> SandSteps = new(() => [Synth.FootstepSand(0), Synth.FootstepSand(1), Synth.FootstepSand(2)]);
-    private static readonly Lazy<AudioClip[]> SnowSteps = new(() => [Synth.FootstepSnow(0), Synth.FootstepSnow(1), Synth.FootstepSnow(2)]);
-    private static readonly Lazy<AudioClip> Radio = new(Synth.RadioChirp);
-    private static readonly Lazy<AudioClip> ReloadClip = new(Synth.Reload);
+    private static readonly Lazy<AudioClip[]> SandSteps = new(() => [AudioClip.Later("Footstep_Sand_0", () => Synth.FootstepSand(0)), AudioClip.Later("Footstep_Sand_1", () => Synth.FootstepSand(1)), AudioClip.Later("Footstep_Sand_2", () => Synth.FootstepSand(2))]);
+    private static readonly Lazy<AudioClip[]> SnowSteps = new(() => [AudioClip.Later("Footstep_Snow_0", () => Synth.FootstepSnow(0)), AudioClip.Later("Footstep_Snow_1", () => Synth.FootstepSnow(1)), AudioClip.Later("Footstep_Snow_2", () => Synth.FootstepSnow(2))]);
+    private static readonly Lazy<AudioClip> Radio = Synth.Later("RadioChirp", Synth.RadioChirp);
+    private static readonly Lazy<AudioClip> ReloadClip = Synth.Later("Reload", Synth.Reload);
 
     /// <summary>The moves, made once from the first figure and played by every soldier.</summary>
     private static FigureClipSet? _clips;

@@ -157,16 +157,25 @@ public sealed partial class Gameplay
         World.Time.TimeScale = 1f;
     }
 
+    [NonSerialized] private bool _controlsFromPause;
+
     public void ControlSettingOn()
     {
+        _controlsFromPause = PauseFlag;
         Show(ControlSet, true);
         PauseFlag = true;
         World.Time.TimeScale = PauseTimeScale;
     }
 
+    /// <summary>
+    /// Closes the layout editor back into the state it was opened from: opened from the pause panel,
+    /// the level stays paused behind it, so no enemy shoots while the panel still says paused.
+    /// </summary>
     public void ControlSettingOff()
     {
         Show(ControlSet, false);
+        if (_controlsFromPause && PausePannel is { ActiveSelf: true }) return;
+        _controlsFromPause = false;
         PauseFlag = false;
         World.Time.TimeScale = 1f;
     }

@@ -43,8 +43,8 @@ public sealed class GamePlayScene : ISceneDescription
         SetTuning(data, g);
         BuildSoldiers(world, data, g, maps);
 
-        var player = BuildPlayer(world);
-        g.Player = player.SceneObject;
+        var player = PlayerRig.Build(world);
+        g.Player = player.Player;
 
         g.Audio_Source = levelObject.AddComponent<AudioSource>();
         g.Audio_Source.PlayOnAwake = false;
@@ -182,50 +182,6 @@ public sealed class GamePlayScene : ISceneDescription
         return group;
     }
 
-    private static StandInPlayer BuildPlayer(World world)
-    {
-        var root = world.CreateObject("Player");
-        root.Tag = "Player";
-        var eye = world.CreateObject("Eye", root);
-        eye.Transform.LocalPosition = new Vector3(0f, 1.62f, 0f);
-        eye.Tag = Camera.MainCameraTag;
-        var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = 62f;
-        camera.Near = 0.1f;
-        camera.Far = 600f;
-        eye.AddComponent<AudioListener>();
-
-        // The rifle in view, low on the right.
-        var gun = world.CreateObject("Rifle", eye);
-        gun.Transform.LocalPosition = new Vector3(0.17f, -0.16f, 0.36f);
-        gun.Transform.LocalRotation = Engine.Mathematics.Euler.ToQuaternion(1.5f, -3f, 0f);
-        gun.Transform.LocalScale = new Vector3(0.62f);
-        var metal = new Material("Rifle metal", new Rgba(0.24f, 0.24f, 0.26f), TextureKind.Metal, 6f) { Shininess = 0.7f };
-        var furniture = new Material("Rifle furniture", new Rgba(0.36f, 0.31f, 0.24f), TextureKind.Wood, 6f);
-        Part(world, gun, "Receiver", new Vector3(0f, 0f, 0f), new Vector3(0.06f, 0.09f, 0.36f), metal);
-        Part(world, gun, "Handguard", new Vector3(0f, -0.005f, 0.28f), new Vector3(0.055f, 0.07f, 0.2f), furniture);
-        Part(world, gun, "Barrel", new Vector3(0f, 0.015f, 0.46f), new Vector3(0.022f, 0.022f, 0.3f), metal);
-        Part(world, gun, "Magazine", new Vector3(0f, -0.11f, 0.06f), new Vector3(0.04f, 0.14f, 0.07f), metal);
-        Part(world, gun, "Grip", new Vector3(0f, -0.09f, -0.08f), new Vector3(0.04f, 0.1f, 0.05f), furniture);
-        Part(world, gun, "Stock", new Vector3(0f, -0.03f, -0.28f), new Vector3(0.05f, 0.1f, 0.22f), furniture);
-        Part(world, gun, "Sight", new Vector3(0f, 0.065f, 0.0f), new Vector3(0.03f, 0.04f, 0.1f), metal);
-
-        var player = root.AddComponent<StandInPlayer>();
-        player.eye = eye;
-        return player;
-    }
-
-    private static void Part(World world, SceneObject parent, string name, Vector3 center, Vector3 size, Material material)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Transform.LocalPosition = center - new Vector3(0f, size.Y / 2f, 0f);
-        o.Transform.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = UnitBox.Value;
-        r.Material = material;
-    }
-
-    private static readonly Lazy<Mesh> UnitBox = new(() => Meshes.Merge("Rifle part", [new MeshPart(Meshes.Cube(), Matrix4x4.CreateTranslation(0, 0.5f, 0))]));
 }
 
 /// <summary>The level's keys on a keyboard: Escape pauses and resumes.</summary>

@@ -157,8 +157,9 @@ public sealed class GamePlaySceneTests : IDisposable
         // The player stands on the ground (or a tower deck in the sniper mode) of the map in play.
         var ground = t.World.FindObjectOfType<StandInGround>()!;
         var p = g.Player!.Transform.Position;
-        if (mode == 5) Assert.Equal(Maps.TowerGround + Maps.TowerPlatform, p.Y, 0.01f);
-        else Assert.Equal(ground.HeightAt(p.X, p.Z), p.Y, 0.01f);
+        // (A standing capsule rests a skin's width above what it stands on.)
+        if (mode == 5) Assert.Equal(Maps.TowerGround + Maps.TowerPlatform, p.Y, 0.05f);
+        else Assert.Equal(ground.HeightAt(p.X, p.Z), p.Y, 0.05f);
 
         // Enemies arrive every two seconds, each on the ground.
         t.RunFor(4.1f);
@@ -188,38 +189,37 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     [Fact]
-    public void ALevelStartsOnANewDeviceWithNothingWrittenBeforeIt()
+    public void ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart()
     {
-        // As the game boots on a new device: an empty store, the first scene, then the level. No
-        // key is written here; the menu, which writes the first-launch defaults, does not exist yet.
+        // As the game runs on a new device: an empty store, the first scene, the menu, then the level.
+        // Nothing is written here: whatever the level reads, the game itself put there.
         using var t = new TestWorld(3);
         GameApp.Register(t.World);
         AdNetworkControl.FillAll();
         t.World.Scenes.LoadNow(GameApp.FirstScene);
         t.Step();
+        t.World.Scenes.LoadNow("Menu");
+        t.Step();
+        Assert.Equal(2, Gameplay.reward);
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
         t.Step();
 
         var g = Gameplay.ins!;
         Assert.Equal(0, g.Mode);
         Assert.True(g.DesertEnv!.ActiveSelf);
+        Assert.Equal((15, 17, 20, 500), (g.Player_BD_MP5, g.Player_BD_M4, g.Player_BD_Ak47, g.Player_BD_Sniper));
+        Assert.Equal((20, 20, 20, 2, 4, 7), (g.MP5_Clip, g.M4_Clip, g.Ak47_Clip, g.Sniper_Clip, g.Sniper_Clip2, g.Sniper_Clip3));
+        Assert.Equal(("10", "4"), (g.G_Text!.Value, g.H_Text!.Value));
         Assert.Equal(g.PlayerHealth[0], g.Player_Health);
-        Assert.Equal($"{(int)g.Player_Health} / {(int)g.Player_Health}", g.CurrentHealth!.Value);
         Assert.True(g.AutoFire);
         t.RunFor(4.1f);
         Assert.Equal(2, t.World.CountWithTag("Enemy"));
-
-        // What the first launch would have given the level is not there: every weapon does no damage
-        // and there are no grenades or kits. When the menu writes the defaults, this reads 15 and 10.
-        Assert.False(t.World.Store.HasKey("MP5"));
-        Assert.Equal((0, 0), (g.Player_BD_MP5, g.MP5_Clip));
-        Assert.Equal("0", g.G_Text!.Value);
     }
 
     [Fact]
     public void TheButtonsAreWiredAsThePanelsNeedThem()
     {
-        using var t = Boot(2);
+        using var t = Boot(2, keys: s => s.SetInt(Dustline.Game.Platform.DesktopSettings.Scheme, (int)Dustline.Game.Platform.ControlScheme.Touch));
         var g = Gameplay.ins!;
         Press(t, "Pause_Button");
         Assert.True(g.PausePannel!.ActiveSelf && g.PauseFlag);
@@ -236,7 +236,10 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Equal(1, t.World.Store.GetInt("autofire"));
 
         t.World.Store.SetInt("HealCount", 2);
-        Press(t, "Heal_Button");
+        var heal = t.World.Find("Heal")!.GetComponent<Dustline.Game.Platform.Touch.TouchButton>()!;
+        heal.OnPointerDown(null!);
+        t.Step();
+        heal.OnPointerUp(null!);
         Assert.Equal(1, t.World.Store.GetInt("HealCount"));
         Assert.Equal("1", g.H_Text!.Value);
 

@@ -6,6 +6,8 @@ using Dustline.Engine.UI;
 using Dustline.Game.Ads;
 using Dustline.Game.Level;
 using Dustline.Game.Level.StandIns;
+using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Scenes.GamePlaySetup;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Tests.Level;
@@ -43,7 +45,9 @@ internal sealed class LevelFixture : IDisposable
     public World World => Host.World;
     public SettingsStore Store => World.Store;
     public Gameplay Level { get; private set; } = null!;
-    public StandInPlayer Player { get; private set; } = null!;
+    /// <summary>The player's body (its motor); the whole rig is <see cref="Rig"/>.</summary>
+    public CharacterMotor Player { get; private set; } = null!;
+    public PlayerRig.Built Rig { get; private set; } = null!;
 
     public static LevelFixture Create(Action<SettingsStore>? keys = null, Action<Gameplay>? scene = null, int seed = 1,
         MemorySettingsBackend? store = null, Action<World>? before = null)
@@ -62,10 +66,9 @@ internal sealed class LevelFixture : IDisposable
     }
 
     /// <summary>
-    /// The first-launch keys, written here in place of the menu, whose first start is meant to write
-    /// them. No game code writes them yet: a level on a new device reads 0 for each (see
-    /// <c>GamePlaySceneTests.ALevelStartsOnANewDeviceWithNothingWrittenBeforeIt</c>), so a test that
-    /// calls this says which device it plays on.
+    /// The first-launch keys, written here in place of the menu's first start, for tests that build a
+    /// level without the menu. That the menu does write them, and that a level on a new device gets
+    /// them, is <c>GamePlaySceneTests.ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart</c>.
     /// </summary>
     public static void FirstLaunch(SettingsStore s)
     {
@@ -87,10 +90,13 @@ internal sealed class LevelFixture : IDisposable
     private void Build(World w, Action<Gameplay>? scene)
     {
         var canvas = UiFactory.Canvas(w, "HUD").SceneObject;
-        var player = w.CreateObject("Player");
-        var eye = w.CreateObject("Eye", player);
-        Player = player.AddComponent<StandInPlayer>();
-        Player.eye = eye;
+        // Flat ground with its top at y = 0, under every spot.
+        var ground = w.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        Rig = PlayerRig.Build(w);
+        Player = Rig.Motor;
+        var player = Rig.Player;
 
         var levelObject = w.CreateObject("Gameplay");
         var g = levelObject.AddComponent<Gameplay>();

@@ -189,7 +189,7 @@ public sealed class SpawningAndKillsTests : IDisposable
         f.RunGameSeconds(3f);
         Assert.True(enemy.IsDead);
         Assert.True(f.Level.CompleteFlag);
-        Assert.True(f.Player.ShotsFired > 0);
+        Assert.True(f.Rig.Weapons.CurrentWeaponBehaviour!.shotsFired > 0);
         Assert.Equal(1, f.Level.EnemyKilled_Player);
     }
 
@@ -202,7 +202,7 @@ public sealed class SpawningAndKillsTests : IDisposable
         f.RunGameSeconds(2.05f);
         var enemy = Assert.Single(f.LiveEnemies());
         enemy.Transform.Position = f.Player.Transform.Position + f.Player.Transform.Forward * 20f;
-        f.Player.FireOnce();
+        f.Rig.Weapons.CurrentWeaponBehaviour!.Fire();
         Assert.True(f.Host.World.Rendering.Effects.Count > 0, "no muzzle flash or blood");
         Assert.Contains(heard.Played, p => p.Clip.Contains("MP5", StringComparison.OrdinalIgnoreCase));
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
+using Dustline.Engine.Physics;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Level.StandIns;
 
@@ -8,9 +10,11 @@ namespace Dustline.Game.Level.StandIns;
 internal sealed class StandInRegistry : IWorldSystem
 {
     public readonly List<StandInSoldier> Soldiers = new();
-    public StandInPlayer? Player;
     private StandInGround? _ground;
     private bool _groundLooked;
+    private IDamageable? _player;
+    private Transform? _playerTransform;
+    private bool _playerLooked;
 
     public static StandInRegistry Of(World world) => world.GetSystem<StandInRegistry>() ?? world.AddSystem(new StandInRegistry());
 
@@ -25,10 +29,26 @@ internal sealed class StandInRegistry : IWorldSystem
         return _ground;
     }
 
+    /// <summary>The player's vitals (on the object tagged "Player"), looked up once per scene.</summary>
+    public IDamageable? Player(World world, out Transform? at)
+    {
+        if (!_playerLooked || _playerTransform is { SceneObject.IsDestroyed: true })
+        {
+            _playerLooked = true;
+            var o = world.FindWithTag("Player");
+            _player = o?.GetComponent<IDamageable>();
+            _playerTransform = o?.Transform;
+        }
+        at = _playerTransform;
+        return _player;
+    }
+
     void IWorldSystem.SceneUnloaded()
     {
         Soldiers.Clear();
-        Player = null;
+        _player = null;
+        _playerTransform = null;
+        _playerLooked = false;
         _ground = null;
         _groundLooked = false;
     }
@@ -41,7 +61,7 @@ internal sealed class StandInRegistry : IWorldSystem
 /// <c>BulletDamage</c>, <c>EnemyKilled_Player</c>, <c>Headshot_Counter</c>, <c>Kill_Enemy</c> or
 /// <c>Kill_TeamMate</c>, guns holding fire while the level is decided or paused).
 /// </summary>
-public sealed class StandInSoldier : Behaviour
+public sealed class StandInSoldier : Behaviour, IDamageable
 {
     /// <summary>Set in the enemy templates; friendly soldiers leave it off.</summary>
     public bool isEnemy = true;
@@ -76,6 +96,36 @@ public sealed class StandInSoldier : Behaviour
     public Vector3 BodyCenter => Transform.Position + new Vector3(0f, 1.15f, 0f);
 
     public Vector3 HeadCenter => Transform.Position + new Vector3(0f, 1.68f, 0f);
+
+    public bool Alive => !_dead;
+
+    public int Faction => isEnemy ? 2 : GameLayers.PlayerFaction;
+
+    /// <summary>A shot or a blast: above the shoulders it is a head shot.</summary>
+    public void ApplyHit(in Hit hit)
+    {
+        if (hit.Faction == Faction) return;
+        TakeHit(hit.Damage, hit.ByPlayer, head: hit.Point.Y > Transform.Position.Y + 1.52f);
+    }
+
+    protected override void Awake()
+    {
+        // What shots and the automatic trigger find: a body and a head on the hit-zone layer.
+        if (Transform.Find("HitBody") != null) return;
+        var body = World.CreateObject("HitBody", SceneObject);
+        body.Layer = GameLayers.HitZone;
+        body.Tag = isEnemy ? "enemy" : "Untagged";
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.Center = new Vector3(0f, 0.8f, 0f);
+        capsule.Radius = 0.32f;
+        capsule.Height = 1.55f;
+        var head = World.CreateObject("HitHead", SceneObject);
+        head.Layer = GameLayers.HitZone;
+        head.Tag = body.Tag;
+        var sphere = head.AddComponent<SphereCollider>();
+        sphere.Center = new Vector3(0f, 1.7f, 0f);
+        sphere.Radius = 0.17f;
+    }
 
     protected override void OnEnable()
     {
@@ -118,11 +168,15 @@ public sealed class StandInSoldier : Behaviour
         var here = Transform.Position;
         float best = range * range;
         StandInSoldier? soldier = null;
-        StandInPlayer? player = null;
-        if (isEnemy && registry.Player is { IsDead: false, IsActiveAndEnabled: true } p)
+        IDamageable? player = null;
+        var eye = here + new Vector3(0f, 1.5f, 0f);
+        Transform? at = null;
+        var candidate = isEnemy ? registry.Player(World, out at) : null;
+        if (candidate is { Alive: true } p && at != null)
         {
-            float d = Vector3.DistanceSquared(p.Transform.Position, here);
-            if (d < best)
+            float d = Vector3.DistanceSquared(at.Position, here);
+            // Walls and crates hide the player.
+            if (d < best && !World.Physics.Linecast(eye, at.Position + new Vector3(0f, 1.3f, 0f), GameLayers.SightMask))
             {
                 best = d;
                 player = p;
@@ -141,7 +195,7 @@ public sealed class StandInSoldier : Behaviour
         }
         if (soldier == null && player == null) return;
 
-        var target = soldier != null ? soldier.Transform.Position : player!.Transform.Position;
+        var target = soldier != null ? soldier.Transform.Position : at!.Position;
         var flat = Vectors.Flat(target - here);
         if (flat.LengthSquared() > 1e-4f) Transform.Rotation = Rotations.Look(Vector3.Normalize(flat));
         _shotsFired++;
@@ -150,12 +204,12 @@ public sealed class StandInSoldier : Behaviour
         if (_gun != null) StandInGunfire.Shot(World, _gun, StandInGunfire.Report(isEnemy ? 2 : 1), muzzle, Transform.Forward, 0.8f);
         bool hits = World.Random.Value < hitChance;
         var aim = target + new Vector3(0f, hits ? 1.2f : 0.05f, 0f) + (hits ? Vector3.Zero : Transform.Right * World.Random.Range(-1.5f, 1.5f));
-        StandInGunfire.Impact(World, aim, muzzle, body: hits);
+        if (soldier != null || !hits) StandInGunfire.Impact(World, aim, muzzle, body: hits);
         if (!hits) return;
         // A bullet's damage is the level's: enemy bullets Enemy_BD, friendly bullets Team_BD.
         float damage = isEnemy ? level.Enemy_BD : level.Team_BD;
         if (soldier != null) soldier.TakeHit(damage, byPlayer: false, head: false);
-        else player!.TakeDamage(damage);
+        else player!.ApplyHit(new Hit(damage, aim, Vectors.NormalizedOrZero(aim - muzzle), SceneObject, byPlayer: false, Faction));
     }
 
     /// <summary>A hit of <paramref name="damage"/>; the player's hits are counted by the level.</summary>

@@ -50,12 +50,9 @@ internal sealed class AdService : IWorldSystem, IDisposable
         _nextRefresh = _now + BannerRefreshSeconds;
         var host = world.CreateObject("Advert Network");
         host.SurvivesLoads = true;
-        Presenter = AdPresenterFactory?.Invoke(this, host);
+        Presenter = AdPresenter.Create(this, host);
         host.AddComponent<AdDriver>().Service = this;
     }
-
-    /// <summary>Makes the object that draws the adverts; set by the interface side of the network.</summary>
-    internal static Func<AdService, SceneObject, IAdPresenter?>? AdPresenterFactory { get; set; } = AdPresenter.Create;
 
     /// <summary>The running service of this world, if its networks have been started.</summary>
     public static AdService? Of(World world) => world.GetSystem<AdService>() is { _disposed: false } s ? s : null;

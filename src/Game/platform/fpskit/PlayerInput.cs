@@ -171,7 +171,7 @@ public sealed class PlayerInput : Behaviour
         if (input.CursorLocked)
         {
             var d = input.MouseDelta * (mouseDegreesPerPixel * _sensitivity);
-            a.Look = new Vector2(d.X, _invertY ? d.Y : -d.Y);
+            a.Look = new Vector2(d.X, _invertY ? -d.Y : d.Y);
         }
         a.Scroll = input.MouseScrollDelta.Y;
         a.Set(PlayerButtons.Sprint, Key(PlayerAction.Sprint));

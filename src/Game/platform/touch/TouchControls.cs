@@ -97,12 +97,18 @@ public sealed class TouchJoystick : Behaviour, IPointerDownHandler, IPointerUpHa
 
     protected override void OnDisable() => Release();
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEventData eventData) => Press(eventData.Position);
+
+    /// <summary>A finger goes down at a screen point (pixels from the bottom-left).</summary>
+    public void Press(Vector2 screen)
     {
         _pressed = true;
         _pressFrame = World.Time.FrameCount;
-        Follow(eventData.Position);
+        Follow(screen);
     }
+
+    /// <summary>The finger moves to a screen point.</summary>
+    public void MoveTo(Vector2 screen) => Follow(screen);
 
     public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
@@ -121,7 +127,7 @@ public sealed class TouchJoystick : Behaviour, IPointerDownHandler, IPointerUpHa
         if (knob != null) knob.AnchoredPosition = d * (_rect.Size * 0.5f * travel);
     }
 
-    private void Release()
+    public void Release()
     {
         _pressed = false;
         _value = Vector2.Zero;

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Dustline.Game.Scenes;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;
 
@@ -51,7 +53,12 @@ public static class SceneDataFile
         T? data;
         try
         {
-            data = JsonSerializer.Deserialize<T>(json, Options);
+            // The game's own files are read by code made at compile time: reading them by reflection
+            // costs a level's first load tens of milliseconds of compiling the reader. A shape not
+            // listed there (a test's, say) is still read, by reflection, under the same rules.
+            data = SceneDataContext.Default.GetTypeInfo(typeof(T)) is JsonTypeInfo<T> shape
+                ? JsonSerializer.Deserialize(json, shape)
+                : JsonSerializer.Deserialize<T>(json, Options);
         }
         catch (JsonException e)
         {
@@ -71,3 +78,16 @@ public interface ISceneData
 {
     void Validate(List<string> problems);
 }
+
+/// <summary>The readers of the game's data files, made at compile time with the rules of <see cref="SceneDataFile"/>.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = false,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    IncludeFields = true,
+    NumberHandling = JsonNumberHandling.Strict,
+    RespectNullableAnnotations = true)]
+[JsonSerializable(typeof(GamePlayData))]
+[JsonSerializable(typeof(AdsData))]
+internal sealed partial class SceneDataContext : JsonSerializerContext;

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using CorvaneKit;
+using Dustline.Desktop.Hosting;
+using Dustline.Desktop.Rendering;
+using Dustline.Desktop.UI;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Game;
+using Raylib_cs;
+
+namespace Dustline.Bench;
+
+/// <summary>
+/// The air battle, "AirCombat", with twelve enemy aircraft in the air hunting the player, who
+/// circles the battle centre on autopilot (and cannot die, so the fight goes on). First headless:
+/// the simulation of a frame (pilots, probes, flight models, physics, HUD pass). Then in a 1280 x 720
+/// window: the whole frame, world, scene, HUD and the buffer swap, seen from the chase rig.
+/// Budget: a simulated frame within 1 ms on average; a window frame within 16.7 ms on average.
+/// Without a display the window part starts its own Xvfb.
+/// </summary>
+public sealed class AirBench : IBenchmark
+{
+    public string Name => "air";
+
+    private const int Width = 1280, Height = 720, Enemies = 12;
+    private const double SimulationBudgetMs = 1.0;
+    private const double FrameBudgetMs = 1000.0 / 60.0;
+
+    public bool Run(bool quick, TextWriter output)
+    {
+        bool simulation = Simulate(quick, output);
+        bool window = Window(quick, output);
+        return simulation && window;
+    }
+
+    /// <summary>Loads the battle, fills the sky and makes the player a circling, unbreakable target.</summary>
+    private static void Prepare(World world, HeadlessHost? host)
+    {
+        GameApp.Register(world);
+        world.Scenes.LoadNow("AirCombat");
+        var spawner = world.FindObjectOfType<EnemySpawner>()!;
+        spawner.enemyCount = Enemies;
+        spawner.timeSpawn = 0.2f;
+        var player = world.Find("PlayerPlane")!.GetComponent<FlightSystem>()!;
+        player.HP = int.MaxValue / 2;
+        player.AutoPilot = true;
+        player.FollowTarget = true;
+        player.PositionTarget = world.FindObjectOfType<BattleCenter>()!.Transform.Position;
+        world.Find("PlayerPlane")!.GetComponent<PlayerController>()!.Active = false;
+        host?.RunFor(4f);
+    }
+
+    private static bool Simulate(bool quick, TextWriter output)
+    {
+        using var t = new TestWorld(seed: 13);
+        var build = Stopwatch.StartNew();
+        Prepare(t.World, t);
+        build.Stop();
+        t.RunFor(10f);
+        int frames = quick ? 120 : 3600;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int fewest = int.MaxValue;
+        var clock = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Start();
+            t.Step();
+            clock.Stop();
+            fewest = Math.Min(fewest, t.World.CountWithTag("Enemy"));
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        double ms = clock.Elapsed.TotalMilliseconds / frames;
+        var gm = CorvaneGame.gameManager!;
+        output.WriteLine($"   scene build and fill {build.Elapsed.TotalMilliseconds:0} ms; {t.World.Objects.Count} objects");
+        output.WriteLine($"   simulated frame {ms:0.000} ms (budget {SimulationBudgetMs:0.0} ms), {(double)bytes / frames:0} bytes allocated per frame "
+                         + $"over {frames} frames; at least {fewest} enemies in the air throughout");
+        output.WriteLine($"   player hit to {t.World.Find("PlayerPlane")!.GetComponent<FlightSystem>()!.HP - int.MaxValue / 2} armour by the enemies' fire; kills by the player {gm.Killed}");
+        return ms <= SimulationBudgetMs || quick;
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, Path.GetFullPath(path));
+        Raylib.UnloadImage(image);
+    }
+
+    private static bool Window(bool quick, TextWriter output)
+    {
+        using var screen = VirtualDisplay.Open(out var why, useInThisProcess: true);
+        if (screen == null)
+        {
+            output.WriteLine("   window skipped: " + why);
+            return quick;
+        }
+        NativeChecks.TuneAllocator();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "Dustline air bench");
+        if (!Raylib.IsWindowReady())
+        {
+            output.WriteLine("   no window could be opened");
+            return quick;
+        }
+        try
+        {
+            using var world = new World(new WorldOptions { Seed = 13, Headless = false });
+            world.Input.SetScreenSize(Width, Height);
+            Prepare(world, null);
+            using var scene = new SceneRenderer();
+            using var ui = new UiRenderer();
+            int warmup = quick ? 30 : 300, frames = quick ? 60 : 1200;
+            var times = new double[frames];
+            var sw = new Stopwatch();
+            long draws = 0;
+            int fewest = int.MaxValue;
+            var shot = Environment.GetEnvironmentVariable("DUSTLINE_AIR_SHOT");
+            for (int f = -warmup; f < frames; f++)
+            {
+                sw.Restart();
+                world.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                scene.Draw(world, Width, Height);
+                ui.Draw(world, Width, Height);
+                if (f == frames - 1 && shot != null) SaveScreen(shot);
+                Raylib.EndDrawing();
+                sw.Stop();
+                if (f < 0) continue;
+                times[f] = sw.Elapsed.TotalMilliseconds;
+                draws += scene.LastFrame.DrawCalls;
+                fewest = Math.Min(fewest, world.CountWithTag("Enemy"));
+            }
+            double mean = times.Average();
+            var sorted = times.OrderBy(x => x).ToArray();
+            double p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
+            output.WriteLine($"   window frame at {Width}x{Height}: mean {mean:F2} ms, p95 {p95:F2} ms, worst {sorted[^1]:F2} ms (budget {FrameBudgetMs:F1} ms); "
+                             + $"{draws / (double)frames:F0} draw calls; at least {fewest} enemies in the air");
+            if (quick) output.WriteLine("   budgets not enforced in quick mode");
+            return mean <= FrameBudgetMs || quick;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using Dustline.Engine.Core;
+using Dustline.Engine.Input;
+using Dustline.Engine.UI;
+using Dustline.Game.Platform.Aircraft;
+
+namespace CorvaneKit;
+
+/// <summary>Score and kills of the air battle, and the switch to game over.</summary>
+public sealed class GameManager : Behaviour
+{
+    public int Score;
+    public int Killed;
+
+    protected override void Awake() => CorvaneGame.gameManager = this;
+
+    protected override void Start()
+    {
+        Score = 0;
+        Killed = 0;
+    }
+
+    public void GameOver()
+    {
+        if (CorvaneGame.gameUI != null) CorvaneGame.gameUI.Mode = 1;
+    }
+
+    public void AddScore(int score)
+    {
+        Score += score;
+        Killed += 1;
+    }
+}
+
+/// <summary>
+/// The air-combat screen: kills, score, armour and ammunition while playing; the pause and
+/// game-over screens with their buttons.
+/// </summary>
+public sealed class GameUI : Behaviour
+{
+    public const string MainMenuScene = "Mainmenu";
+
+    public GuiSkin? skin;
+    public Picture? Logo;
+    /// <summary>0 playing, 1 game over, 2 paused.</summary>
+    public int Mode;
+    [NonSerialized] private AircraftWeaponController? weapon;
+
+    /// <summary>Shown under the read-outs: the keys of the scheme in use.</summary>
+    public string HelpText = "R Mouse : Switch Guns C : Change Camera";
+
+    protected override void Awake() => CorvaneGame.gameUI = this;
+
+    protected override void Start()
+    {
+        var pc = CorvaneGame.playerController;
+        weapon = pc != null && !pc.IsDestroyPending ? pc.GetComponent<AircraftWeaponController>() : null;
+    }
+
+    protected override void OnGUI()
+    {
+        var gui = World.Gui;
+        int w = gui.ScreenWidth, h = gui.ScreenHeight;
+        if (skin != null) gui.Skin = skin;
+        var label = gui.Skin.Label;
+        switch (Mode)
+        {
+            case 0:
+                Playing(gui, label, w, h);
+                break;
+            case 1:
+            case 2:
+                Menu(gui, label, w, h);
+                break;
+        }
+    }
+
+    private void Playing(Gui gui, GuiStyle label, int w, int h)
+    {
+        if (World.Input.GetKeyDown(Key.Escape) || World.Input.GetGamepadButtonDown(GamepadButton.Start)) Mode = 2;
+        var pc = CorvaneGame.playerController;
+        if (pc == null)
+        {
+            pc = World.FindObjectOfType<PlayerController>();
+            CorvaneGame.playerController = pc;
+            if (pc != null) weapon = pc.GetComponent<AircraftWeaponController>();
+            return;
+        }
+        pc.Active = true;
+        var gm = CorvaneGame.gameManager;
+        label.Alignment = TextAnchor.UpperLeft;
+        label.FontSize = 30;
+        gui.Label(new Rect(20, 20, 200, 50), "Kills " + (gm?.Killed ?? 0));
+        gui.Label(new Rect(20, 60, 200, 50), "Score " + (gm?.Score ?? 0));
+        label.Alignment = TextAnchor.UpperRight;
+        int hp = pc.GetComponent<AircraftDamageManager>()?.HP ?? 0;
+        gui.Label(new Rect(w - 220, 20, 200, 50), "ARMOR " + hp);
+
+        label.FontSize = 16;
+        var current = weapon?.Current;
+        if (current?.Icon != null) gui.DrawTexture(new Rect(w - 100, h - 100, 80, 80), current.Icon);
+        label.Alignment = TextAnchor.UpperRight;
+        if (current != null)
+        {
+            var at = new Rect(w - 230, h - 120, 200, 30);
+            if (current.Ammo < 1 && current.ReloadingProcess > 0f && !current.InfinityAmmo)
+                gui.Label(at, "Reloading " + (int)MathF.Floor((1f - current.ReloadingProcess) * 100f) + "%");
+            else if (!current.InfinityAmmo)
+                gui.Label(at, current.Ammo.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        label.Alignment = TextAnchor.UpperLeft;
+        gui.Label(new Rect(20, h - 50, 250, 30), HelpText);
+    }
+
+    private void Menu(Gui gui, GuiStyle label, int w, int h)
+    {
+        var pc = CorvaneGame.playerController;
+        if (pc != null) pc.Active = false;
+        MouseLock.Unlock(World.Input);
+        bool paused = Mode == 2;
+        if (paused) World.Time.TimeScale = 0f;
+        label.Alignment = TextAnchor.MiddleCenter;
+        gui.Label(new Rect(0, h / 2 + 10, w, 30), paused ? "Pause" : "Game Over");
+        if (Logo != null) gui.DrawTexture(new Rect(w / 2 - Logo.Width / 2f, h / 2 - 150, Logo.Width, Logo.Height), Logo);
+        var first = new Rect(w / 2 - 150, h / 2 + 50, 300, 40);
+        var second = new Rect(w / 2 - 150, h / 2 + 100, 300, 40);
+        if (paused)
+        {
+            if (gui.Button(first, "Resume"))
+            {
+                Mode = 0;
+                World.Time.TimeScale = 1f;
+            }
+            if (gui.Button(second, "Main menu"))
+            {
+                World.Time.TimeScale = 1f;
+                Mode = 0;
+                World.Scenes.Load(MainMenuScene);
+            }
+        }
+        else
+        {
+            if (gui.Button(first, "Restart")) World.Scenes.Load(World.Scenes.CurrentName);
+            if (gui.Button(second, "Main menu")) World.Scenes.Load(MainMenuScene);
+        }
+    }
+}

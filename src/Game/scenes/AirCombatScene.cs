@@ -1,0 +1,187 @@
+using System.Numerics;
+using CorvaneKit;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Mathematics;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.Scenes;
+using Dustline.Engine.UI;
+using Dustline.Game.Content;
+using Dustline.Game.Platform.Aircraft;
+using Dustline.Game.Scenes.GamePlaySetup;
+
+namespace Dustline.Game.Scenes;
+
+/// <summary>
+/// The air battle: hills and scenery to crash into, a runway, the battle centre and the enemy
+/// spawner with its two enemy aircraft, the player's aircraft, the chase rig, the cockpit camera and
+/// the interface.
+/// </summary>
+public sealed class AirCombatScene : ISceneDescription
+{
+    public const string SceneName = "AirCombat";
+    public const string DataFile = "aircombat.json";
+
+    public string Name => SceneName;
+
+    public void Build(World world)
+    {
+        var data = SceneDataFile.Load<AirCombatData>(DataFile);
+        CorvaneGame.Reset();
+        world.Rendering.Overlay.Reset();
+        world.Time.TimeScale = 1f;
+        var sky = AirScenery.Build(world, data);
+
+        var center = world.CreateObject("BattleCenter");
+        center.Transform.Position = data.battleCenter.Position;
+        center.AddComponent<BattleCenter>();
+
+        var manager = world.CreateObject("AIManager");
+        Corvane.AIPool = manager.AddComponent<TargetFinderPool>();
+
+        var explosion = AirScenery.ExplosionTemplate(world);
+        var missile = AirScenery.MissileTemplate(world);
+
+        var spawnerObject = world.CreateObject("EnemySpawner");
+        spawnerObject.Transform.Position = data.spawner.Position;
+        var spawner = spawnerObject.AddComponent<EnemySpawner>();
+        spawner.timeSpawn = data.spawner.timeSpawn;
+        spawner.enemyCount = data.spawner.enemyCount;
+        spawner.radius = data.spawner.radius;
+        spawner.Objectman.Add(AirScenery.EnemyTemplate(world, "EnemyPlane", Content.Aircraft.EnemyPaint, data.enemy, explosion, missile));
+        spawner.Objectman.Add(AirScenery.EnemyTemplate(world, "EnemyPlane2", Content.Aircraft.EnemyPaint2, data.enemy, explosion, missile));
+
+        var player = AirScenery.PlayerPlane(world, data, explosion, missile);
+        AirScenery.ChaseRig(world, data, player);
+
+        var ui = world.CreateObject("GameManager");
+        ui.AddComponent<GameManager>();
+        var gameUI = ui.AddComponent<GameUI>();
+        gameUI.skin = AirScenery.Skin();
+        gameUI.Logo = AirScenery.LogoPicture.Value;
+        var pc = player.GetComponent<PlayerController>()!;
+        pc.ApplyScheme(PlayerController.SavedScheme(world.Store));
+        gameUI.HelpText = pc.UseDesktopControls
+            ? "Mouse : Steer   A/D : Rudder   W/S : Throttle   L Mouse : Fire   R Mouse : Switch Guns   C : Change Camera   Esc : Pause"
+            : "R Mouse : Switch Guns C : Change Camera";
+        _ = sky;
+    }
+}
+
+/// <summary>A point the designer writes as x, y, z.</summary>
+public sealed class PointData
+{
+    public float x { get; init; }
+    public float y { get; init; }
+    public float z { get; init; }
+    public float yaw { get; init; }
+    public Vector3 Position => new(x, y, z);
+}
+
+public sealed class TerrainData
+{
+    public float halfSize { get; init; }
+    public float cell { get; init; }
+    public float height { get; init; }
+    public float featureSize { get; init; }
+    public int seed { get; init; }
+    /// <summary>Radius of the levelled valley round the runway.</summary>
+    public float runwayFlat { get; init; }
+}
+
+public sealed class SpawnerData
+{
+    public float x { get; init; }
+    public float y { get; init; }
+    public float z { get; init; }
+    public int radius { get; init; }
+    public float timeSpawn { get; init; }
+    public int enemyCount { get; init; }
+    public Vector3 Position => new(x, y, z);
+}
+
+public sealed class WeaponData
+{
+    public int damage { get; init; }
+    public float fireRate { get; init; }
+    public int ammo { get; init; }
+    public float reloadTime { get; init; }
+    public float spread { get; init; }
+    public float radius { get; init; }
+    public float range { get; init; }
+    public float speed { get; init; }
+    public float turnSpeed { get; init; }
+}
+
+public sealed class PilotData
+{
+    public int hp { get; init; }
+    public float speed { get; init; }
+    public float speedMax { get; init; }
+    public int scoreAdd { get; init; }
+    public float flyDistance { get; init; }
+    public float distanceAttack { get; init; }
+    public int attackRate { get; init; }
+    public WeaponData cannon { get; init; } = new();
+    public WeaponData missile { get; init; } = new();
+}
+
+public sealed class ChaseData
+{
+    public float offsetX { get; init; }
+    public float offsetY { get; init; }
+    public float offsetZ { get; init; }
+    public float followSpeedMult { get; init; }
+    public float turnSpeedMult { get; init; }
+}
+
+/// <summary>The air battle's tuning, from scenes/data/aircombat.json.</summary>
+public sealed class AirCombatData : ISceneData
+{
+    /// <summary>The highest ground allowed: pilots fly about the battle centre and must clear it.</summary>
+    public const float HighestGround = 2500f;
+
+    public TerrainData terrain { get; init; } = new();
+    public PointData battleCenter { get; init; } = new();
+    public SpawnerData spawner { get; init; } = new();
+    public PointData playerStart { get; init; } = new();
+    public PilotData player { get; init; } = new();
+    public PilotData enemy { get; init; } = new();
+    public ChaseData chase { get; init; } = new();
+    public int clouds { get; init; }
+
+    public void Validate(List<string> problems)
+    {
+        if (terrain.cell <= 0) problems.Add("terrain.cell: must be above 0");
+        else if (terrain.halfSize / terrain.cell * 2 + 1 > 256) problems.Add("terrain: halfSize / cell gives more than 255 cells a side");
+        if (terrain.halfSize < 6000) problems.Add("terrain.halfSize: the ground must reach at least 6000 from the origin");
+        if (terrain.height < 0 || terrain.height > HighestGround) problems.Add($"terrain.height: 0 to {HighestGround}");
+        if (terrain.featureSize <= 0) problems.Add("terrain.featureSize: must be above 0");
+        if (battleCenter.y - terrain.height < 0 || battleCenter.y > 2400) problems.Add("battleCenter.y: the battle must fly above the hills and within 2400 of the ground");
+        if (spawner.y <= terrain.height) problems.Add("spawner.y: enemies must appear above the hills");
+        if (spawner.radius < 1) problems.Add("spawner.radius: at least 1");
+        if (spawner.timeSpawn < 0) problems.Add("spawner.timeSpawn: not negative");
+        if (spawner.enemyCount < 0) problems.Add("spawner.enemyCount: not negative");
+        if (playerStart.y <= terrain.height * 0.5f) problems.Add("playerStart.y: the player starts in the air");
+        Pilot("player", player, problems);
+        Pilot("enemy", enemy, problems);
+        if (chase.offsetZ <= 0) problems.Add("chase.offsetZ: the rig must sit behind the aircraft");
+        if (clouds < 0) problems.Add("clouds: not negative");
+    }
+
+    private static void Pilot(string name, PilotData p, List<string> problems)
+    {
+        if (p.hp < 1) problems.Add($"{name}.hp: at least 1");
+        if (p.speed <= 0 || p.speedMax <= 0) problems.Add($"{name}.speed: speeds must be above 0");
+        foreach (var (weapon, w) in new[] { ("cannon", p.cannon), ("missile", p.missile) })
+        {
+            if (w.damage < 0) problems.Add($"{name}.{weapon}.damage: not negative");
+            if (w.fireRate <= 0) problems.Add($"{name}.{weapon}.fireRate: above 0");
+            if (w.ammo < 1) problems.Add($"{name}.{weapon}.ammo: at least 1");
+            if (w.reloadTime < 0) problems.Add($"{name}.{weapon}.reloadTime: not negative");
+            if (w.range <= 0) problems.Add($"{name}.{weapon}.range: above 0");
+        }
+        if (p.missile.speed <= 0) problems.Add($"{name}.missile.speed: above 0");
+    }
+}

@@ -1,0 +1,387 @@
+using System.Numerics;
+using CorvaneKit;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Mathematics;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.UI;
+using Dustline.Game.Content;
+using Dustline.Game.Platform.Aircraft;
+
+namespace Dustline.Game.Scenes;
+
+/// <summary>What the two air-combat scenes share: the land, the sky and the aircraft.</summary>
+internal static class AirScenery
+{
+    public const string PlayerTag = "Player";
+    public const string EnemyTag = "Enemy";
+    public const string SceneTag = "Scene";
+    public const string AirportTag = "Airport";
+
+    /// <summary>Height of the levelled valley the runway lies in.</summary>
+    public const float ValleyLevel = 20f;
+
+    private static readonly Lazy<Mesh> PlayerMesh = new(() => Content.Aircraft.Mesh(Content.Aircraft.PlayerPaint, "Player aircraft"));
+    private static readonly Lazy<Mesh> EnemyMesh = new(() => Content.Aircraft.Mesh(Content.Aircraft.EnemyPaint, "Enemy aircraft"));
+    private static readonly Lazy<Mesh> EnemyMesh2 = new(() => Content.Aircraft.Mesh(Content.Aircraft.EnemyPaint2, "Enemy aircraft 2"));
+    private static readonly Lazy<Mesh> MissileMesh = new(Content.Aircraft.MissileMesh);
+    public static readonly Lazy<Picture> LogoPicture = new(AirArt.Logo);
+    private static readonly Lazy<Picture> ChaseCross = new(AirArt.ChaseCrosshair);
+    private static readonly Lazy<Picture> CockpitCross = new(AirArt.CockpitCrosshair);
+    private static readonly Lazy<Picture> Marker = new(AirArt.EnemyMarker);
+    private static readonly Lazy<Picture> CannonIcon = new(AirArt.CannonIcon);
+    private static readonly Lazy<Picture> MissileIcon = new(AirArt.MissileIcon);
+    private static readonly Lazy<AudioClip> CannonSound = new(Synth.Cannon);
+    private static readonly Lazy<AudioClip> MissileSound = new(Synth.Missile);
+    private static readonly Lazy<AudioClip> BlastSound = new(Synth.Explosion);
+    private static readonly Lazy<AudioClip> EngineSound = new(Synth.JetEngineLoop);
+    private static readonly Lazy<AudioClip> CrashSound = new(Synth.Impact);
+
+    private static readonly Material Ground = new("Hills", new Rgba(0.5f, 0.56f, 0.36f), TextureKind.Grass, 0.05f);
+    private static readonly Material Concrete = new("Runway", new Rgba(0.32f, 0.33f, 0.34f), TextureKind.Concrete, 0.2f);
+    private static readonly Material Paint = new("Runway paint", new Rgba(0.92f, 0.92f, 0.88f));
+    private static readonly Material Hangar = new("Hangar", new Rgba(0.5f, 0.52f, 0.5f), TextureKind.Metal, 0.3f);
+    private static readonly Material Boulder = new("Boulder", new Rgba(0.55f, 0.52f, 0.47f), TextureKind.Rock, 0.05f);
+
+    // ---- the land and the sky -------------------------------------------------------------------
+
+    public static HeightField Build(World world, AirCombatData data)
+    {
+        var r = world.Rendering;
+        r.Sky.Top = new Rgba(0.18f, 0.4f, 0.78f);
+        r.Sky.Horizon = new Rgba(0.72f, 0.82f, 0.92f);
+        r.Sky.Bottom = new Rgba(0.5f, 0.55f, 0.45f);
+        r.Ambient = new Rgba(0.22f, 0.23f, 0.26f);
+        r.SkyLight = 0.45f;
+        r.Fog.Mode = FogMode.Linear;
+        r.Fog.Start = 1800f;
+        r.Fog.End = 8500f;
+        r.Fog.Color = null;
+
+        var sun = world.CreateObject("Sun");
+        sun.Transform.Rotation = Euler.ToQuaternion(42f, 35f, 0f);
+        var light = sun.AddComponent<DirectionalLight>();
+        light.Intensity = 1.1f;
+
+        var field = Terrain(world, data.terrain);
+        Runway(world);
+        Boulders(world, data.terrain, field);
+        Clouds(world, data.clouds);
+        return field;
+    }
+
+    private static HeightField Terrain(World world, TerrainData t)
+    {
+        int samples = (int)(t.halfSize * 2f / t.cell) + 1;
+        var origin = new Vector3(-t.halfSize, 0f, -t.halfSize);
+        var h = new float[samples, samples];
+        float f = 1f / t.featureSize;
+        for (int ix = 0; ix < samples; ix++)
+        {
+            for (int iz = 0; iz < samples; iz++)
+            {
+                float x = origin.X + ix * t.cell, z = origin.Z + iz * t.cell;
+                float n = ProceduralNoise.Fractal(new Vector3(x * f + t.seed * 13.1f, 0.5f, z * f + t.seed * 7.7f), 4);
+                // Ridges on the broad hills: the skyline reads as mountains, not as a blanket.
+                float ridge = 1f - MathF.Abs(ProceduralNoise.Value(new Vector3(x * f * 2.7f, 0.5f, z * f * 2.7f)) * 2f - 1f);
+                float y = t.height * MathF.Pow(MathX.Clamp01(n * 0.85f + ridge * ridge * 0.3f), 1.6f);
+                // The valley of the airfield: flat along the runway, rising into the hills.
+                float dx = MathF.Abs(x), dz = MathF.Max(0f, MathF.Abs(z) - 900f);
+                float away = MathX.Clamp01((MathF.Sqrt(dx * dx + dz * dz) - t.runwayFlat * 0.4f) / t.runwayFlat);
+                away = away * away * (3f - 2f * away);
+                h[ix, iz] = ValleyLevel + (y - ValleyLevel) * away;
+            }
+        }
+        var terrain = ProceduralTerrain.Build(world, "Terrain", h, t.cell, origin, Ground, 40);
+        terrain.Tag = SceneTag;
+        var field = new HeightField(h, t.cell, origin);
+        terrain.AddComponent<TerrainCollider>().Data = field;
+        return field;
+    }
+
+    private static void Runway(World world)
+    {
+        var runway = world.CreateObject("Runway");
+        runway.Tag = AirportTag;
+        runway.Transform.Position = new Vector3(0f, ValleyLevel - 0.9f, 0f);
+        var strip = world.CreateObject("Strip", runway);
+        var sr = strip.AddComponent<MeshRenderer>();
+        sr.Mesh = Meshes.Box(new Vector3(60f, 2f, 1800f), "Runway");
+        sr.Material = Concrete;
+        sr.IsStatic = true;
+        runway.AddComponent<BoxCollider>().Size = new Vector3(60f, 2f, 1800f);
+        var stripes = new List<MeshPart>();
+        var dash = Meshes.Box(new Vector3(1.5f, 0.1f, 30f));
+        for (float z = -840f; z <= 840f; z += 60f) stripes.Add(new MeshPart(dash, Matrix4x4.CreateTranslation(0f, 1.02f, z)));
+        var bar = Meshes.Box(new Vector3(2f, 0.1f, 40f));
+        for (int i = -6; i <= 6; i++)
+        {
+            if (i == 0) continue;
+            stripes.Add(new MeshPart(bar, Matrix4x4.CreateTranslation(i * 4f, 1.02f, -860f)));
+            stripes.Add(new MeshPart(bar, Matrix4x4.CreateTranslation(i * 4f, 1.02f, 860f)));
+        }
+        var marks = world.CreateObject("Markings", runway);
+        var mr = marks.AddComponent<MeshRenderer>();
+        mr.Mesh = Meshes.Merge("Runway markings", stripes);
+        mr.Material = Paint;
+        mr.IsStatic = true;
+
+        for (int i = 0; i < 4; i++)
+        {
+            var hangar = Props.Box(world, $"Hangar {i + 1}", new Vector3(50f, 18f, 40f), Hangar);
+            hangar.Tag = SceneTag;
+            hangar.Transform.Position = new Vector3(110f, ValleyLevel, -500f + i * 70f);
+            if (hangar.GetComponent<MeshRenderer>() is { } hr) hr.IsStatic = true;
+            var c = hangar.AddComponent<BoxCollider>();
+            c.Size = new Vector3(50f, 18f, 40f);
+            c.Center = new Vector3(0f, 9f, 0f);
+        }
+        var tower = Props.Box(world, "Tower", new Vector3(10f, 40f, 10f), Concrete);
+        tower.Tag = SceneTag;
+        tower.Transform.Position = new Vector3(-90f, ValleyLevel, 200f);
+        if (tower.GetComponent<MeshRenderer>() is { } tr) tr.IsStatic = true;
+        var tc = tower.AddComponent<BoxCollider>();
+        tc.Size = new Vector3(10f, 40f, 10f);
+        tc.Center = new Vector3(0f, 20f, 0f);
+    }
+
+    /// <summary>Outcrops on the hills: things close to the ground that show how fast it passes.</summary>
+    private static void Boulders(World world, TerrainData t, HeightField field)
+    {
+        var rng = new Random(t.seed);
+        var root = world.CreateObject("Outcrops");
+        for (int i = 0; i < 90; i++)
+        {
+            float x = (float)(rng.NextDouble() * 2 - 1) * (t.halfSize - 400f);
+            float z = (float)(rng.NextDouble() * 2 - 1) * (t.halfSize - 400f);
+            if (MathF.Abs(x) < 300f && MathF.Abs(z) < 1400f) continue;
+            float radius = 25f + (float)rng.NextDouble() * 70f;
+            var rock = Props.Rock(world, $"Outcrop {i + 1}", i, radius, root);
+            rock.Tag = SceneTag;
+            rock.Transform.Position = new Vector3(x, field.SampleHeight(x, z) - radius * 0.3f, z);
+            if (rock.GetComponent<MeshRenderer>() is { } rr)
+            {
+                rr.Material = Boulder;
+                rr.IsStatic = true;
+            }
+            var sc = rock.AddComponent<SphereCollider>();
+            sc.Radius = 0.45f;
+            sc.Center = new Vector3(0f, 0.45f, 0f);
+        }
+        var trees = world.CreateObject("Forest");
+        for (int i = 0; i < 500; i++)
+        {
+            float x = (float)(rng.NextDouble() * 2 - 1) * 3000f;
+            float z = (float)(rng.NextDouble() * 2 - 1) * 3000f;
+            if (MathF.Abs(x) < 200f && MathF.Abs(z) < 1300f) continue;
+            var tree = Props.PineTree(world, $"Pine {i + 1}", 20f + (float)rng.NextDouble() * 18f, trees);
+            tree.Transform.Position = new Vector3(x, field.SampleHeight(x, z) - 1f, z);
+            if (tree.GetComponent<MeshRenderer>() is { } pr) pr.IsStatic = true;
+        }
+    }
+
+    private static void Clouds(World world, int count)
+    {
+        var rng = new Random(31);
+        var root = world.CreateObject("Clouds");
+        for (int i = 0; i < count; i++)
+        {
+            var centre = new Vector3((float)(rng.NextDouble() * 2 - 1) * 6500f, 1300f + (float)rng.NextDouble() * 900f, (float)(rng.NextDouble() * 2 - 1) * 6500f);
+            int puffs = 3 + rng.Next(3);
+            for (int k = 0; k < puffs; k++)
+            {
+                var puff = world.CreateObject("Cloud", root);
+                puff.Transform.Position = centre + new Vector3((float)(rng.NextDouble() * 2 - 1) * 260f, (float)(rng.NextDouble() * 2 - 1) * 50f, (float)(rng.NextDouble() * 2 - 1) * 180f);
+                var b = puff.AddComponent<Billboard>();
+                float size = 260f + (float)rng.NextDouble() * 320f;
+                b.Size = new Vector2(size * 1.5f, size);
+                float shade = 0.9f + (float)rng.NextDouble() * 0.1f;
+                b.Color = new Rgba(shade, shade, shade * 1.02f, 0.85f);
+                b.Shape = BillboardShape.Soft;
+            }
+        }
+    }
+
+    // ---- aircraft -------------------------------------------------------------------------------
+
+    public static SceneObject ExplosionTemplate(World world)
+    {
+        var fx = world.CreateObject("Explosion");
+        var e = fx.AddComponent<ExplosionEffect>();
+        e.Burst = AirEffects.Explosion;
+        e.Smoke = AirEffects.Smoke;
+        e.Sound = BlastSound.Value;
+        e.Scale = 1f;
+        e.LifeTime = 3f;
+        fx.SetActive(false);
+        return fx;
+    }
+
+    public static SceneObject MissileTemplate(World world)
+    {
+        Missile.Trail = AirEffects.MissileTrail;
+        var m = world.CreateObject("Missile");
+        var model = world.CreateObject("Model", m);
+        var r = model.AddComponent<MeshRenderer>();
+        r.Mesh = MissileMesh.Value;
+        r.Material = Content.Aircraft.Paint;
+        var flame = world.CreateObject("Flame", m);
+        flame.Transform.LocalPosition = new Vector3(0f, 0f, -1.6f);
+        var b = flame.AddComponent<Billboard>();
+        b.Size = new Vector2(1.8f, 1.8f);
+        b.Color = new Rgba(1f, 0.7f, 0.35f);
+        b.Additive = true;
+        m.AddComponent<Missile>();
+        m.SetActive(false);
+        return m;
+    }
+
+    /// <summary>The aircraft body every aircraft shares: physics, layer, contact rules, weapons and look.</summary>
+    private static void Airframe(World world, SceneObject root, FlightSystem flight, PilotData pilot, Mesh mesh, SceneObject explosion,
+        SceneObject missile, List<string> missileTargets, Picture? cannonIcon, Picture? missileIcon)
+    {
+        root.Layer = AircraftLayers.Aircraft;
+        flight.HP = pilot.hp;
+        flight.Speed = pilot.speed;
+        flight.SpeedMax = pilot.speedMax;
+        flight.Effect = explosion;
+        var body = root.GetComponent<Rigidbody>()!;
+        body.Mass = 10f;
+        body.UseGravity = true;
+        body.FreezeRotation = true;
+        body.CollisionDetection = CollisionDetectionMode.Continuous;
+        var box = root.GetComponent<BoxCollider>()!;
+        box.Size = new Vector3(9f, 2.2f, 13f);
+        box.Center = new Vector3(0f, 0f, 0.5f);
+        root.AddComponent<FlightOnHit>().SoundOnHit.Add(CrashSound.Value);
+        var engine = root.AddComponent<AircraftEngine>();
+        engine.EngineLoop = EngineSound.Value;
+        engine.Smoke = AirEffects.DamageSmoke;
+        var voice = root.GetComponent<AudioSource>() ?? root.AddComponent<AudioSource>();
+        voice.SpatialBlend = 1f;
+        voice.MinDistance = 30f;
+        voice.MaxDistance = 1500f;
+        voice.PlayOnAwake = false;
+        Content.Aircraft.AddModel(world, root, mesh);
+
+        var gun = world.CreateObject("Cannon", root);
+        gun.Transform.LocalPosition = new Vector3(0f, -0.2f, 8.5f);
+        var cannon = gun.AddComponent<CannonLauncher>();
+        Weapon(cannon, pilot.cannon);
+        cannon.Spread = pilot.cannon.spread;
+        cannon.ShellRadius = pilot.cannon.radius;
+        cannon.Muzzle = AirEffects.MuzzleFlash;
+        cannon.Impact = AirEffects.ShellImpact;
+        cannon.SoundFire = CannonSound.Value;
+        cannon.SoundVolume = 0.45f;
+        cannon.Icon = cannonIcon;
+
+        var rack = world.CreateObject("Missiles", root);
+        rack.Transform.LocalPosition = new Vector3(0f, -1.4f, 2f);
+        var launcher = rack.AddComponent<MissileLauncher>();
+        Weapon(launcher, pilot.missile);
+        launcher.Speed = pilot.missile.speed;
+        launcher.TurnSpeed = pilot.missile.turnSpeed;
+        launcher.TargetTag.AddRange(missileTargets);
+        launcher.Missile = missile;
+        launcher.Explosion = explosion;
+        launcher.SoundFire = MissileSound.Value;
+        launcher.Icon = missileIcon;
+    }
+
+    private static void Weapon(WeaponLauncher w, WeaponData d)
+    {
+        w.Damage = d.damage;
+        w.FireRate = d.fireRate;
+        w.Ammo = w.AmmoMax = d.ammo;
+        w.ReloadTime = d.reloadTime;
+        w.Range = d.range;
+    }
+
+    public static SceneObject EnemyTemplate(World world, string name, AircraftPaint paint, PilotData pilot, SceneObject explosion, SceneObject missile)
+    {
+        var root = world.CreateObject(name);
+        root.AddComponent<Plane_AI>();
+        var flight = root.GetComponent<FlightSystem>()!;
+        var ai = root.GetComponent<AIController>()!;
+        ai.TargetTag.Add(PlayerTag);
+        ai.FlyDistance = pilot.flyDistance;
+        ai.DistanceAttack = pilot.distanceAttack;
+        ai.AttackRate = pilot.attackRate;
+        root.AddComponent<EnemyDead>().ScoreAdd = pilot.scoreAdd;
+        var mesh = paint == Content.Aircraft.EnemyPaint ? EnemyMesh.Value : EnemyMesh2.Value;
+        Airframe(world, root, flight, pilot, mesh, explosion, missile, new List<string> { PlayerTag }, null, null);
+        root.GetComponent<AircraftEngine>()!.Volume = 0.35f;
+        root.SetActive(false);
+        return root;
+    }
+
+    public static SceneObject PlayerPlane(World world, AirCombatData data, SceneObject explosion, SceneObject missile)
+    {
+        var root = world.CreateObject("PlayerPlane");
+        root.Tag = PlayerTag;
+        root.Transform.Position = data.playerStart.Position;
+        root.Transform.Rotation = Euler.ToQuaternion(0f, data.playerStart.yaw, 0f);
+        // The cockpit view first, so the sight finds it when the aircraft is made.
+        var cockpit = world.CreateObject("CockpitCamera", root);
+        cockpit.Transform.LocalPosition = new Vector3(0f, 1.05f, 2.3f);
+        var cam = cockpit.AddComponent<Camera>();
+        cam.FieldOfView = 70f;
+        cam.Near = 0.2f;
+        cam.Far = 9000f;
+        cam.Enabled = false;
+        cockpit.AddComponent<AudioListener>().Enabled = false;
+
+        root.AddComponent<Plane_Player>();
+        var flight = root.GetComponent<FlightSystem>()!;
+        Airframe(world, root, flight, data.player, PlayerMesh.Value, explosion, missile, new List<string> { EnemyTag }, CannonIcon.Value, MissileIcon.Value);
+        var indicator = root.GetComponent<Indicator>()!;
+        indicator.TargetTag.Add(EnemyTag);
+        indicator.NavTexture.Add(Marker.Value);
+        indicator.Crosshair = ChaseCross.Value;
+        indicator.Crosshair_in = CockpitCross.Value;
+        indicator.DistanceSee = 1500f;
+        indicator.Alpha = 0.85f;
+        var radar = root.GetComponent<RadarDisplay>()!;
+        radar.TargetTag[0] = EnemyTag;
+        root.GetComponent<AircraftEngine>()!.Volume = 0.4f;
+        var voice = root.GetComponent<AudioSource>()!;
+        voice.SpatialBlend = 0f;
+        return root;
+    }
+
+    public static FlightView ChaseRig(World world, AirCombatData data, SceneObject target)
+    {
+        var rig = world.CreateObject("FlightView");
+        rig.Tag = Camera.MainCameraTag;
+        var fwd = target.Transform.Forward;
+        rig.Transform.Position = target.Transform.Position - fwd * data.chase.offsetZ + Vector3.UnitY * data.chase.offsetY * data.chase.offsetZ;
+        rig.Transform.LookAt(target.Transform.Position + fwd * data.chase.offsetX);
+        var cam = rig.AddComponent<Camera>();
+        cam.FieldOfView = 62f;
+        cam.Near = 0.5f;
+        cam.Far = 9000f;
+        rig.AddComponent<AudioListener>();
+        var view = rig.AddComponent<FlightView>();
+        view.Target = target;
+        view.Offset = new Vector3(data.chase.offsetX, data.chase.offsetY, data.chase.offsetZ);
+        view.FollowSpeedMult = data.chase.followSpeedMult;
+        view.TurnSpeedMult = data.chase.turnSpeedMult;
+        return view;
+    }
+
+    /// <summary>Big bold text on dark glass, so read-outs stay legible against a bright sky.</summary>
+    public static GuiSkin Skin()
+    {
+        var skin = GuiSkin.CreateDefault();
+        skin.DefaultFontSize = 20;
+        skin.Label.Bold = true;
+        skin.Label.WordWrap = false;
+        skin.Label.TextColor = new Rgba(0.95f, 0.97f, 1f);
+        skin.Label.Padding = 4f;
+        skin.Button.FontSize = 22;
+        skin.Button.Bold = true;
+        return skin;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using CorvaneKit;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Input;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.UI;
+using Dustline.Game.Platform.Aircraft;
+
+namespace Dustline.Game.Tests.AirCombat;
+
+[Collection(AirStatics.Name)]
+public sealed class FlightCameraTests
+{
+    private static Camera CameraOn(SceneObject o, bool enabled)
+    {
+        var c = o.AddComponent<Camera>();
+        c.Enabled = enabled;
+        return c;
+    }
+
+    [Fact]
+    public void WithNoListedViewsTheRigIsTheOnlyOneAndStaysOn()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        t.Build(w => view = w.CreateObject("Rig").AddComponent<FlightView>());
+        t.Step();
+        Assert.Equal(new SceneObject?[] { view.SceneObject }, view.Cameras);
+        view.SwitchCameras();
+        Assert.Equal(0, view.IndexCamera);
+        Assert.True(view.GetComponent<Camera>()!.Enabled);
+    }
+
+    [Fact]
+    public void CockpitCamerasJoinAfterTheRigAndSwitchingCyclesThroughThemAll()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        Camera c1 = null!, c2 = null!;
+        t.Build(w =>
+        {
+            view = w.CreateObject("Rig").AddComponent<FlightView>();
+            var plane = Air.Plane(w, new Vector3(0, 500, 0), name: "PlayerPlane").SceneObject;
+            c1 = CameraOn(w.CreateObject("Cockpit 1", plane), false);
+            c2 = CameraOn(w.CreateObject("Cockpit 2", plane), false);
+            plane.AddComponent<Plane_Player>();
+        });
+        t.Step();
+        Assert.Equal(new SceneObject?[] { view.SceneObject, c1.SceneObject, c2.SceneObject }, view.Cameras);
+        var rig = view.GetComponent<Camera>()!;
+        var on = new List<Camera>();
+        for (int i = 0; i < 4; i++)
+        {
+            view.SwitchCameras();
+            t.Step();
+            on.Add(new[] { rig, c1, c2 }.Single(c => c.Enabled));
+        }
+        Assert.Equal(new[] { c1, c2, rig, c1 }, on);
+    }
+
+    [Fact]
+    public void TheRigFollowsALevelAircraftFromBehindAndAboveAndClosesHalfAGapOfFiftyInAStep()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            target = w.CreateObject("Target");
+            target.Transform.Position = new Vector3(0, 100, 0);
+            view = w.CreateObject("Rig").AddComponent<FlightView>();
+            view.Target = target;
+        });
+        t.RunFor(10f);
+        var offset = view.Transform.Position - target.Transform.Position;
+        // About 11.2 (the chase direction is not normalised); the last of the gap closes ever more slowly.
+        Assert.InRange(offset.Length(), 10.8f, 11.3f);
+        Assert.True(offset.Z < -9.5f && offset.Y > 4.5f, $"offset {offset}");
+
+        // Jump the aircraft 50 ahead: one fixed step closes half the gap.
+        t.World.Time.FixedDeltaTime = 0.02f;
+        t.FrameTime = 0.02f;
+        t.Step();
+        var wanted = view.Transform.Position;
+        target.Transform.Position += new Vector3(0, 0, 50);
+        t.Step();
+        Assert.InRange(view.Transform.Position.Z - wanted.Z, 24.5f, 25.5f);
+    }
+}
+
+[Collection(AirStatics.Name)]
+public sealed class FlightHudTests
+{
+    private static readonly Picture Mark = Pictures.Solid("mark", Rgba.White, 20, 20);
+    private static readonly Picture Chase = Pictures.Solid("chase", Rgba.White, 40, 40);
+    private static readonly Picture Inside = Pictures.Solid("inside", Rgba.White, 60, 60);
+
+    private sealed class Scene
+    {
+        public Indicator Indicator = null!;
+        public Camera Cockpit1 = null!, Cockpit2 = null!, Rig = null!;
+        public GameUI Ui = null!;
+        public GameManager Manager = null!;
+        public PlayerController Player = null!;
+        public FlightSystem Flight = null!;
+    }
+
+    /// <summary>A player aircraft at the origin facing +z, a chase camera behind it, two cockpit cameras and the interface.</summary>
+    private static Scene Build(TestWorld t, params Vector3[] enemies)
+    {
+        var s = new Scene();
+        t.Load("Air HUD", w =>
+        {
+            var plane = Air.Plane(w, Vector3.Zero, name: "PlayerPlane").SceneObject;
+            var c1 = w.CreateObject("Cockpit 1", plane);
+            s.Cockpit1 = c1.AddComponent<Camera>();
+            s.Cockpit1.Enabled = false;
+            s.Cockpit2 = w.CreateObject("Cockpit 2", plane).AddComponent<Camera>();
+            s.Cockpit2.Enabled = false;
+            plane.AddComponent<Plane_Player>();
+            s.Indicator = plane.GetComponent<Indicator>()!;
+            s.Indicator.TargetTag.Add("Enemy");
+            s.Indicator.NavTexture.Add(Mark);
+            s.Indicator.Crosshair = Chase;
+            s.Indicator.Crosshair_in = Inside;
+            plane.GetComponent<RadarDisplay>()!.Show = false;
+            s.Player = plane.GetComponent<PlayerController>()!;
+            s.Flight = plane.GetComponent<FlightSystem>()!;
+            s.Flight.AutoPilot = true;
+            var rig = w.CreateObject("Rig");
+            rig.Transform.Position = new Vector3(0, 3, -15);
+            s.Rig = rig.AddComponent<Camera>();
+            s.Rig.Far = 5000f;
+            var ui = w.CreateObject("GameManager");
+            s.Manager = ui.AddComponent<GameManager>();
+            s.Ui = ui.AddComponent<GameUI>();
+            foreach (var e in enemies) Air.Tagged(w, "Enemy", e, "Enemy");
+        });
+        t.Step(2);
+        return s;
+    }
+
+    private static int Drawn(World w, Picture p)
+    {
+        int n = 0;
+        foreach (var c in w.Gui.Commands) if (c.Picture == p) n++;
+        return n;
+    }
+
+    [Theory]
+    [InlineData(0f, 700f, 1)]
+    [InlineData(0f, 900f, 0)]
+    [InlineData(600f, 346.4f, 0)]
+    public void MarkersShowEnemiesAheadWithinSight(float x, float z, int markers)
+    {
+        using var t = Air.World();
+        Build(t, new Vector3(x, 0, z));
+        Assert.Equal(markers, Drawn(t.World, Mark));
+    }
+
+    [Fact]
+    public void TheMarkerSitsOverTheEnemyOnScreen()
+    {
+        using var t = Air.World();
+        var s = Build(t, new Vector3(0, 0, 500));
+        var sp = s.Rig.WorldToScreenPoint(new Vector3(0, 0, 500), 1920, 1080);
+        var cmd = t.World.Gui.Commands.Single(c => c.Picture == Mark);
+        Assert.Equal(sp.X - 10f, cmd.Rect.X, 1);
+        Assert.Equal(1080f - sp.Y - 10f, cmd.Rect.Y, 1);
+    }
+
+    [Fact]
+    public void OnlyThePrimaryCockpitCameraTakesTheCockpitSight()
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        Assert.Equal(1, Drawn(t.World, Chase));
+        var centred = t.World.Gui.Commands.Single(c => c.Picture == Chase).Rect;
+        Assert.Equal(new Rect(940, 520, 40, 40), centred);
+        s.Cockpit2.Enabled = true;
+        t.Step();
+        Assert.Equal(NavMode.Third, s.Indicator.Mode);
+        Assert.Equal(1, Drawn(t.World, Chase));
+        s.Cockpit2.Enabled = false;
+        s.Cockpit1.Enabled = true;
+        t.Step();
+        Assert.Equal(NavMode.Cockpit, s.Indicator.Mode);
+        Assert.Equal(1, Drawn(t.World, Inside));
+        Assert.Equal(0, Drawn(t.World, Chase));
+    }
+
+    [Fact]
+    public void TheReadOutsShowScoreArmourAndTheReloadOrNothingWithInfiniteAmmunition()
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        var gun = t.World.CreateObject("Gun", s.Player.SceneObject).AddComponent<CountingLauncher>();
+        gun.InfinityAmmo = false;
+        s.Player.GetComponent<AircraftWeaponController>()!.WeaponLists.Add(gun);
+        s.Manager.Score = 500;
+        s.Manager.Killed = 2;
+        s.Flight.HP = 80;
+        // The weapon runs its own reload clock; pin the figure the read-out is about just before it draws.
+        RunPass(t, () =>
+        {
+            gun.Ammo = 0;
+            gun.ReloadingProcess = 0.25f;
+        });
+        var gui = t.World.Gui;
+        Assert.True(gui.Drew("Kills 2") && gui.Drew("Score 500") && gui.Drew("ARMOR 80"));
+        Assert.True(gui.Drew("Reloading 75%"));
+        gun.InfinityAmmo = true;
+        RunPass(t, () => { });
+        Assert.DoesNotContain(gui.Commands, c => c.Text.StartsWith("Reloading", StringComparison.Ordinal) || c.Text == "0");
+    }
+
+    /// <summary>One frame, with a fix-up run just before the interface pass draws.</summary>
+    private static void RunPass(TestWorld t, Action beforeDraw)
+    {
+        var hook = t.World.FindObjectOfType<PassHook>() ?? t.World.CreateObject("Pass hook").AddComponent<PassHook>();
+        hook.Before = beforeDraw;
+        t.Step();
+    }
+
+    public sealed class PassHook : Behaviour
+    {
+        public Action? Before;
+        protected override void LateUpdate() => Before?.Invoke();
+    }
+
+    [Fact]
+    public void EscapePausesFromTheNextPassAndResumeStartsTimeAgain()
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        var input = t.World.Input;
+        input.SetKey(Key.Escape, true);
+        t.Step();
+        input.SetKey(Key.Escape, false);
+        Assert.Equal(2, s.Ui.Mode);
+        t.Step();
+        Assert.True(t.World.Gui.Drew("Pause"));
+        Assert.Equal(0f, t.World.Time.TimeScale);
+        Assert.False(s.Player.Active);
+        Click(t, 960, 540 + 70);
+        Assert.Equal(0, s.Ui.Mode);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        t.Step();
+        Assert.True(s.Player.Active);
+    }
+
+    [Fact]
+    public void AfterGameOverTimeRunsOnAndRestartReloadsTheScene()
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        s.Manager.GameOver();
+        t.Step();
+        Assert.True(t.World.Gui.Drew("Game Over"));
+        Assert.False(s.Player.Active);
+        float before = t.World.Time.Time;
+        t.Step(10);
+        Assert.True(t.World.Time.Time > before);
+        var old = s.Ui;
+        Click(t, 960, 540 + 70);
+        Assert.Equal("Air HUD", t.World.Scenes.CurrentName);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal(0, CorvaneGame.gameUI!.Mode);
+    }
+
+    private static void Click(TestWorld t, float x, float y)
+    {
+        var input = t.World.Input;
+        input.SetMousePosition(new Vector2(x, y));
+        input.SetKey(Key.MouseLeft, true);
+        t.Step();
+        input.SetKey(Key.MouseLeft, false);
+        t.Step();
+    }
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using CorvaneKit;
+using Dustline.Engine.Core;
+
+namespace Dustline.Game.Tests.AirCombat;
+
+[Collection(AirStatics.Name)]
+public sealed class EnemyPilotTests
+{
+    private static int PoolErrors(World w)
+    {
+        int n = 0;
+        foreach (var line in w.Log.Recent) if (line == AIController.MissingPoolError) n++;
+        return n;
+    }
+
+    [Fact]
+    public void WithoutTagsThePilotNeverPicksAndNeverAsksForThePool()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            ai = Air.Pilot(w, Vector3.Zero).ai;
+            Air.Tagged(w, "Player", new Vector3(0, 0, 150));
+        });
+        t.RunFor(3f);
+        Assert.Null(ai.Target);
+        Assert.Equal(AIState.Patrol, ai.AIstate);
+        Assert.Equal(0, PoolErrors(t.World));
+    }
+
+    [Fact]
+    public void WithTagsAndNoPoolTheErrorIsLoggedEveryFrame()
+    {
+        using var t = Air.World();
+        t.Build(w => Air.Pilot(w, Vector3.Zero, "Player"));
+        t.Step(5);
+        Assert.Equal(5, PoolErrors(t.World));
+    }
+
+    [Fact]
+    public void ThePoolAnswersNothingFirstAndThenListsAFrameBehind()
+    {
+        using var t = Air.World();
+        TargetFinderPoolHolder holder = new();
+        t.Build(w =>
+        {
+            holder.Pool = Air.Pool(w);
+            Air.Tagged(w, "Player", Vector3.Zero, "First");
+        });
+        t.Step();
+        var pool = holder.Pool!;
+        Assert.Null(pool.FindTargetTag("Player"));
+        var list = pool.FindTargetTag("Player");
+        Assert.NotNull(list);
+        Assert.Single(list!);
+        Air.Tagged(t.World, "Player", Vector3.One, "Second");
+        Assert.Single(pool.FindTargetTag("Player")!);
+        t.Step();
+        Assert.Equal(2, pool.FindTargetTag("Player")!.Count);
+    }
+
+    private sealed class TargetFinderPoolHolder
+    {
+        public Dustline.Game.Platform.Aircraft.TargetFinderPool? Pool;
+    }
+
+    [Fact]
+    public void BeforeTimeToLockNothingIsPickedButTargetsInRangeAreFiredAt()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        CountingLauncher gun = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            (ai, gun) = Air.Pilot(w, Vector3.Zero, "Player");
+            ai.TimeToLock = 5f;
+            // Flying ahead at the pilot's own speed, it stays 250 away: in range, never close enough to break away.
+            Air.Plane(w, new Vector3(0, 0, 250), name: "Leader").SceneObject.Tag = "Player";
+        });
+        t.RunFor(1f);
+        Assert.Null(ai.Target);
+        Assert.True(gun.Shots > 0);
+        // Once the lock time is over a pick comes soon (19 in 100 a frame).
+        t.RunFor(4.5f);
+        Assert.True(t.RunUntil(() => ai.Target != null, 2f));
+        Assert.Equal(AIState.Attacking, ai.AIstate);
+    }
+
+    [Fact]
+    public void ATargetCloseInFrontIsFiredAtAndStartsTheBreakAway()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        CountingLauncher gun = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            (ai, gun) = Air.Pilot(w, Vector3.Zero, "Player");
+            ai.AttackRate = 99;
+            var target = Air.Tagged(w, "Player", new Vector3(0, 0, 90));
+            ai.Target = target;
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step();
+        Assert.Equal(1, gun.Shots);
+        Assert.Equal(AIState.TurnPosition, ai.AIstate);
+    }
+
+    [Fact]
+    public void ATargetOutOfRangeThrottlesUpAndIsNeverFiredAt()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        CountingLauncher gun = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            (ai, gun) = Air.Pilot(w, Vector3.Zero, "Player");
+            ai.Target = Air.Tagged(w, "Player", new Vector3(0, 0, 1000));
+            ai.AIstate = AIState.Attacking;
+        });
+        t.RunFor(2f);
+        var flight = ai.GetComponent<FlightSystem>()!;
+        Assert.Equal(0, gun.Shots);
+        Assert.True(flight.CurrentMoveSpeed > flight.Speed + 1f);
+    }
+
+    [Fact]
+    public void ABreakAwayTurnKeepsClimbingByHalfTheSpeedEachFrame()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            ai.Target = Air.Tagged(w, "Player", new Vector3(0, -200, 600));
+            ai.AIstate = AIState.TurnPosition;
+        });
+        t.Step(2);
+        var flight = ai.GetComponent<FlightSystem>()!;
+        Assert.Equal(TargetBehavior.Static, ai.TargetHavior);
+        float y = flight.PositionTarget.Y;
+        t.Step();
+        Assert.Equal(y + flight.Speed * 0.5f, flight.PositionTarget.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ProbesPreferClimbingAndTurnBackWhenEveryWayIsBlocked(bool boxedIn)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            ai = Air.Pilot(w, new Vector3(0, 500, 0)).ai;
+            ai.Avoidance = true;
+            Air.Wall(w, new Vector3(0, 500, 60), new Vector3(200, 60, 4));
+            if (boxedIn)
+            {
+                Air.Wall(w, new Vector3(0, 540, 0), new Vector3(200, 4, 200));
+                Air.Wall(w, new Vector3(0, 460, 0), new Vector3(200, 4, 200));
+                Air.Wall(w, new Vector3(40, 500, 0), new Vector3(4, 200, 200));
+                Air.Wall(w, new Vector3(-40, 500, 0), new Vector3(4, 200, 200));
+            }
+        });
+        t.Step();
+        var flight = ai.GetComponent<FlightSystem>()!;
+        var goal = flight.PositionTarget - ai.Transform.Position;
+        Assert.True(flight.FollowTarget);
+        var expected = boxedIn ? new Vector3(0, 0, -100) : Vector3.Normalize(new Vector3(0, 1, 1)) * 100f;
+        Assert.True(Vector3.Distance(expected, goal) < 2f, $"goal {goal}");
+    }
+
+    [Fact]
+    public void LeavingTheLeashDropsTheTargetAndHeadsForTheCentreUntilBackInReach()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            w.CreateObject("Centre").AddComponent<BattleCenter>().Transform.Position = new Vector3(0, 0, 0);
+            ai = Air.Pilot(w, new Vector3(0, 0, 1500), "Player").ai;
+            ai.Target = Air.Tagged(w, "Player", new Vector3(0, 0, 1800));
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step();
+        var flight = ai.GetComponent<FlightSystem>()!;
+        Assert.Null(ai.Target);
+        Assert.Equal(AIState.Idle, ai.AIstate);
+        Assert.Equal(Vector3.Zero, flight.PositionTarget);
+        ai.Transform.Position = new Vector3(0, 0, 900);
+        t.Step();
+        Assert.Equal(AIState.Patrol, ai.AIstate);
+    }
+
+    [Fact]
+    public void ADestroyedTargetSendsTheAttackerBackToPatrol()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            target = Air.Tagged(w, "Player", new Vector3(0, 0, 600));
+            ai.Target = target;
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step();
+        t.World.Destroy(target);
+        t.Step();
+        Assert.Equal(AIState.Patrol, ai.AIstate);
+    }
+}

@@ -1,0 +1,200 @@
+using System.Numerics;
+using CorvaneKit;
+using Dustline.Engine.Core;
+using Dustline.Engine.Mathematics;
+using Dustline.Engine.Physics;
+
+namespace Dustline.Game.Tests.AirCombat;
+
+[Collection(AirStatics.Name)]
+public sealed class FlightSystemTests
+{
+    private const float Step = 0.02f;
+
+    [Fact]
+    public void AtRestTheFirstStepHoldsStillThenTheAircraftCruisesAtSpeedPlusThrottle()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w => f = Air.Plane(w, new Vector3(0, 100, 0)));
+        t.World.Time.FixedDeltaTime = Step;
+        // One frame of exactly one fixed step.
+        t.FrameTime = Step;
+        t.Step();
+        Assert.Equal(100f, f.VelocitySpeed, 3);
+        var after1 = f.Transform.Position;
+        Assert.True(Vector3.Distance(new Vector3(0, 100, 0), after1) < 1e-3f, $"moved to {after1} on the first step");
+        t.Step(10);
+        var moved = f.Transform.Position - after1;
+        Assert.Equal(100f * Step * 10, moved.Z, 1);
+        Assert.True(MathF.Abs(moved.X) < 1e-3f && MathF.Abs(moved.Y) < 0.2f, $"drifted {moved}");
+    }
+
+    [Fact]
+    public void ThrottleOfOneStopsTheRelaxationWhileAPartThrottleStillRelaxes()
+    {
+        using var t = Air.World();
+        FlightSystem full = null!, half = null!;
+        t.Build(w =>
+        {
+            full = Air.Plane(w, new Vector3(0, 100, 0), name: "Full");
+            half = Air.Plane(w, new Vector3(100, 100, 0), name: "Half");
+        });
+        t.Step();
+        for (int i = 0; i < 120; i++)
+        {
+            full.SpeedUp(1f);
+            half.SpeedUp(0.5f);
+            t.Step();
+        }
+        Assert.True(full.CurrentMoveSpeed > half.CurrentMoveSpeed, $"{full.CurrentMoveSpeed} vs {half.CurrentMoveSpeed}");
+        Assert.True(half.CurrentMoveSpeed > full.Speed);
+        // The last throttle amount holds between calls: full throttle never relaxes, part throttle does.
+        float fullHeld = full.CurrentMoveSpeed, halfHeld = half.CurrentMoveSpeed;
+        t.RunFor(2f);
+        Assert.Equal(fullHeld, full.CurrentMoveSpeed);
+        Assert.True(half.CurrentMoveSpeed < halfHeld);
+        Assert.Equal(full.Speed + fullHeld, full.VelocitySpeed, 3);
+    }
+
+    [Fact]
+    public void AGoalStraightBehindTurnsThroughTheMirrorWithTheAimPointClimbing()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w =>
+        {
+            f = Air.Plane(w, Vector3.Zero);
+            f.AutoPilot = true;
+            f.FollowTarget = true;
+            f.PositionTarget = new Vector3(0, 0, -1000);
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step();
+        // Mirrored direction (0, 0, 1) reached a fifth of the way from the origin, then raised by 0.1.
+        var aim = f.SmoothedTarget;
+        Assert.Equal(0f, aim.X, 4);
+        Assert.Equal(0.1f, aim.Y, 4);
+        Assert.Equal(0.2f, aim.Z, 4);
+        t.Step();
+        Assert.True(f.SmoothedTarget.Y > 0.1f);
+        t.Step(20);
+        Assert.True(f.Transform.Forward.Y > 0.01f, $"nose {f.Transform.Forward} did not lift");
+    }
+
+    [Fact]
+    public void WithoutFollowingTheAutopilotKeepsTheHeading()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        var start = Euler.ToQuaternion(10f, 40f, 0f);
+        t.Build(w =>
+        {
+            f = Air.Plane(w, new Vector3(0, 500, 0), new Vector3(10f, 40f, 0f));
+            f.AutoPilot = true;
+            f.PositionTarget = new Vector3(5000, 0, 0);
+        });
+        t.Step(2);
+        var p0 = f.Transform.Position;
+        t.RunFor(1f);
+        Assert.True(Rotations.Angle(start, f.Transform.Rotation) < 1e-3f);
+        var travelled = f.Transform.Position - p0;
+        Assert.True(Vectors.Angle(travelled, f.Transform.Forward) < 0.5f);
+        Assert.Equal(100f, travelled.Length() / 1f, 0);
+    }
+
+    [Theory]
+    [InlineData(30f, false)]
+    [InlineData(45f, true)]
+    public void OnTheRunwayPitchNeedsMoreThanTakeOffSpeed(float speed, bool pitches)
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w => f = Air.Plane(w, Vector3.Zero));
+        t.Step();
+        f.VelocitySpeed = speed;
+        f.pitch = 0f;
+        f.IsLanding = true;
+        f.AxisControl(new Vector2(0f, 1f));
+        Assert.Equal(pitches, f.pitch > 0f);
+    }
+
+    [Fact]
+    public void SimpleControlSettlesPitchAndBankToOneDegreeAndLeavesTheHeading()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w =>
+        {
+            f = Air.Plane(w, new Vector3(0, 500, 0), new Vector3(20f, 30f, 25f));
+            f.SimpleControl = true;
+            f.FixedX = true;
+            f.FixedZ = true;
+        });
+        t.RunFor(8f);
+        var e = f.Transform.EulerAngles;
+        Assert.InRange(e.X, 0.7f, 1.8f);
+        Assert.InRange(e.Z, 0.7f, 1.3f);
+        Assert.InRange(e.Y, 25f, 35f);
+    }
+
+    [Fact]
+    public void ASlowAircraftSinksFasterEachStepAndAFastLevelOneDoesNotSink()
+    {
+        using var t = Air.World();
+        FlightSystem slow = null!, fast = null!;
+        t.Build(w =>
+        {
+            slow = Air.Plane(w, new Vector3(0, 500, 0), gravity: true, name: "Slow");
+            slow.Speed = 0f;
+            fast = Air.Plane(w, new Vector3(200, 500, 0), gravity: true, name: "Fast");
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step(3);
+        float before = slow.GravityVelocity;
+        t.Step();
+        Assert.True(slow.GravityVelocity < before && before < 0f, $"{slow.GravityVelocity} after {before}");
+        Assert.Equal(0f, slow.normalFlySpeed);
+        Assert.Equal(1f, fast.normalFlySpeed);
+        Assert.Equal(0f, fast.GravityVelocity);
+        t.Step(30);
+        Assert.Equal(0f, fast.GravityVelocity);
+        Assert.True(slow.Transform.Position.Y < 499f);
+    }
+
+    [Fact]
+    public void DamageKillsOnceAtZeroAndIsIgnoredAfterwards()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        DeathCounter counter = null!;
+        SceneObject effect = null!;
+        t.Build(w =>
+        {
+            f = Air.Plane(w, new Vector3(0, 500, 0));
+            counter = f.SceneObject.AddComponent<DeathCounter>();
+            effect = w.CreateObject("Boom");
+            effect.SetActive(false);
+            f.Effect = effect;
+        });
+        t.Step();
+        f.SceneObject.SendMessage("ApplyDamage", 60);
+        Assert.Equal(40, f.HP);
+        Assert.False(f.IsDestroyPending);
+        f.SceneObject.SendMessage("ApplyDamage", 40);
+        f.SceneObject.SendMessage("ApplyDamage", 40);
+        Assert.Equal(1, counter.Deaths);
+        Assert.True(f.SceneObject.IsDestroyPending);
+        var list = new List<SceneObject>();
+        t.World.FindAllWithTag("Untagged", list);
+        Assert.Contains(list, o => o.Name.StartsWith("Boom", StringComparison.Ordinal) && o.ActiveInHierarchy);
+    }
+
+    public sealed class DeathCounter : Behaviour
+    {
+        public int Deaths;
+        public void OnDead() => Deaths++;
+    }
+}

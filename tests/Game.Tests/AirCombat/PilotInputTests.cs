@@ -1,0 +1,167 @@
+using System.Numerics;
+using CorvaneKit;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Input;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.UI;
+using Dustline.Game.Platform.Aircraft;
+
+namespace Dustline.Game.Tests.AirCombat;
+
+[Collection(AirStatics.Name)]
+public sealed class PilotInputTests
+{
+    private static PlayerController Player(TestWorld t, Action<PlayerController>? set = null)
+    {
+        PlayerController pc = null!;
+        t.Build(w =>
+        {
+            var f = Air.Plane(w, new Vector3(0, 500, 0), name: "PlayerPlane");
+            pc = f.SceneObject.AddComponent<PlayerController>();
+            set?.Invoke(pc);
+        });
+        t.Step();
+        return pc;
+    }
+
+    [Fact]
+    public void ADragFadesByHalfEachFrameOnceTheFingerRests()
+    {
+        using var t = Air.World();
+        var area = new TouchArea(t.World.Input, new Rect(0, 0, 960, 980));
+        var input = t.World.Input;
+        input.SetTouch(1, new Vector2(300, 500));
+        t.Step();
+        Assert.Equal(Vector2.Zero, area.OnDragDirection(true));
+        input.SetTouch(1, new Vector2(316, 500));
+        var pulls = new List<float>();
+        for (int i = 0; i < 7; i++)
+        {
+            t.Step();
+            pulls.Add(area.OnDragDirection(true).X);
+        }
+        Assert.Equal(new[] { 16f, 8f, 4f, 2f, 1f, 0.5f, 0.25f }, pulls);
+        // Up the screen is a negative pull: y points down.
+        input.SetTouch(1, new Vector2(316, 480));
+        t.Step();
+        Assert.Equal(-20f, area.OnDragDirection(true).Y, 3);
+        input.ReleaseTouch(1);
+        t.Step();
+        t.Step();
+        Assert.Equal(Vector2.Zero, area.OnDragDirection(true));
+    }
+
+    [Fact]
+    public void AFingerSlidingOverTheFireAreaFiresOnlyOnceItRests()
+    {
+        using var t = Air.World();
+        var area = new TouchArea(t.World.Input, new Rect(960, 0, 960, 1080));
+        var input = t.World.Input;
+        input.SetTouch(2, new Vector2(1000, 500));
+        t.Step();
+        Assert.True(area.OnTouchPress());
+        input.SetTouch(2, new Vector2(1100, 520));
+        t.Step();
+        Assert.False(area.OnTouchPress());
+        t.Step();
+        Assert.True(area.OnTouchPress());
+        input.SetTouch(3, new Vector2(100, 500));
+        Assert.True(area.OnTouchPress());
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(959f, 1f)]
+    public void TheThrottleStripHoldsWhereTheFingerLastRested(float x, float expected)
+    {
+        using var t = Air.World();
+        var pc = Player(t);
+        var flight = pc.Flight!;
+        var input = t.World.Input;
+        // The strip is the bottom 50 pixels of the left half; the centre line is its right edge.
+        input.SetTouch(4, new Vector2(x, 1060));
+        t.Step(2);
+        input.ReleaseTouch(4);
+        t.Step(2);
+        Assert.Equal(expected, pc.ThrottleArea!.SlideValue.X, 2);
+        float before = flight.CurrentMoveSpeed;
+        t.RunFor(2f);
+        if (expected >= 1f) Assert.True(flight.CurrentMoveSpeed > before, "full throttle accelerates");
+        else Assert.True(flight.CurrentMoveSpeed <= before, "no throttle relaxes toward cruise");
+    }
+
+    [Fact]
+    public void TheTiltSchemeHoldsLevelWhenTheDeviceRestsAtMinusPointThree()
+    {
+        using var t = Air.World();
+        var pc = Player(t, p => p.Acceleration = true);
+        t.World.Input.SetAcceleration(new Vector3(0f, -0.3f, -0.95f));
+        t.RunFor(1f);
+        var f = pc.Flight!;
+        Assert.Equal(0f, f.roll, 4);
+        Assert.Equal(0f, f.pitch, 4);
+        Assert.True(f.FixedZ && !f.FixedX);
+        t.World.Input.SetAcceleration(new Vector3(0.5f, -0.3f, -0.8f));
+        t.RunFor(0.5f);
+        Assert.True(f.roll > 0f && f.yaw > 0f);
+    }
+
+    [Fact]
+    public void DraggingRightBanksAndTurnsRightAndDraggingUpPushesTheNoseDown()
+    {
+        using var t = Air.World();
+        var pc = Player(t);
+        var f = pc.Flight!;
+        var input = t.World.Input;
+        input.SetTouch(1, new Vector2(300, 500));
+        t.Step();
+        for (int i = 1; i <= 20; i++)
+        {
+            input.SetTouch(1, new Vector2(300 + i * 4, 500 - i * 4));
+            t.Step();
+        }
+        Assert.True(f.roll > 0f && f.yaw > 0f && f.pitch > 0f, $"roll {f.roll} yaw {f.yaw} pitch {f.pitch}");
+        Assert.True(f.FixedX && f.FixedZ && !f.FixedY);
+    }
+
+    [Fact]
+    public void TheFirstHelpButtonHandsSteeringToTilt()
+    {
+        using var t = Air.World();
+        var pc = Player(t, p => p.ShowHowto = true);
+        Assert.True(t.World.Gui.Drew("Gyroscope False"));
+        var input = t.World.Input;
+        input.SetMousePosition(new Vector2(120, 170));
+        input.SetKey(Key.MouseLeft, true);
+        t.Step();
+        input.SetKey(Key.MouseLeft, false);
+        t.Step(2);
+        Assert.True(pc.Acceleration);
+        Assert.True(t.World.Gui.Drew("Gyroscope True"));
+    }
+
+    [Fact]
+    public void TheDesktopSchemeFiresOnTheLeftButtonSwitchesOnTheRightAndLocksThePointer()
+    {
+        using var t = Air.World();
+        CountingLauncher gun = null!;
+        var pc = Player(t, p =>
+        {
+            p.UseDesktopControls = true;
+            gun = p.World.CreateObject("Gun", p.SceneObject).AddComponent<CountingLauncher>();
+            p.World.CreateObject("Rack", p.SceneObject).AddComponent<CountingLauncher>();
+        });
+        var input = t.World.Input;
+        input.SetKey(Key.MouseLeft, true);
+        t.Step(3);
+        input.SetKey(Key.MouseLeft, false);
+        Assert.Equal(3, gun.Shots);
+        Assert.True(input.CursorLocked);
+        input.SetKey(Key.MouseRight, true);
+        t.Step();
+        input.SetKey(Key.MouseRight, false);
+        t.Step();
+        Assert.Equal(1, pc.GetComponent<AircraftWeaponController>()!.CurrentWeapon);
+    }
+}
