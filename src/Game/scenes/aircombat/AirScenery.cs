@@ -330,7 +330,7 @@ internal static class AirScenery
         root.Transform.Rotation = Euler.ToQuaternion(0f, data.playerStart.yaw, 0f);
         // The cockpit view first, so the sight finds it when the aircraft is made.
         var cockpit = world.CreateObject("CockpitCamera", root);
-        cockpit.Transform.LocalPosition = new Vector3(0f, 1.05f, 2.3f);
+        cockpit.Transform.LocalPosition = new Vector3(0f, 1.12f, 2.4f);
         var cam = cockpit.AddComponent<Camera>();
         cam.FieldOfView = 70f;
         cam.Near = 0.2f;
