@@ -32,8 +32,7 @@ public sealed partial class AI
             commandedTime = now;
             if (attackFinished && !turning && playerTransform != null)
             {
-                StopRoutine("RotateTowards");
-                StartRoutine(RotateTowards(playerTransform.Position, 10f, 2f, false), "RotateTowards");
+                StartTurn(playerTransform.Position, 10f, 2f, false);
             }
             if (followPlayer)
             {

@@ -182,7 +182,8 @@ public sealed class RangePlayerBody : Behaviour, IPlayerMotorView, IDamageable
     public float damageTaken;
     public int hitsTaken;
 
-    public CapsuleCollider? BodyCapsule => bodyCapsule;
+    public Collider? BodyCapsule => bodyCapsule;
+    public float CapsuleHeight => bodyCapsule?.Height ?? 0f;
     public Transform? LeanPoint => leanPoint;
     public Collider? LeanCollider => null;
     public float LeanAmount => leanAmount;
