@@ -285,6 +285,8 @@ public sealed class AudioSystemTests : IDisposable
         World.Audio.Backend = NullAudioBackend.Instance;
         var audio = World.Audio;
         for (int i = 0; i < 60; i++) _t.Step();
+        // Warm the late pass itself too, so tiering and first-use paths are behind us.
+        for (int i = 0; i < 600; i++) audio.LateUpdate(1f / 60f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) audio.LateUpdate(1f / 60f);
