@@ -64,6 +64,7 @@ public static class PlayerRig
         b.Look = rig.AddComponent<PlayerLook>();
         b.Look.body = player.Transform;
         b.Look.input = b.Input;
+        b.Look.motor = b.Motor;
         var anim = rig.AddComponent<CameraAnimation>();
         anim.motor = b.Motor;
         var pivot = world.CreateObject("CameraPivot", rig);
