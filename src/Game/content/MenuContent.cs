@@ -87,14 +87,23 @@ public static class MenuContent
 
     private readonly record struct Part(string Name, Vector3 Centre, Vector3 Size, Material Material, bool Rod = false);
 
-    /// <summary>A weapon model for the stand, built from boxes and rods, about 0.9 units long along x.</summary>
+    /// <summary>A weapon model for the stand, built from boxes and rods along x, centred on its length.</summary>
     public static SceneObject WeaponModel(World world, int weapon, SceneObject parent)
     {
         var root = world.CreateObject("Weapon " + weapon, parent);
-        foreach (var p in Parts(weapon))
+        var parts = Parts(weapon);
+        // Centred on the stand's axis, so the model turns in place.
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var p in parts)
+        {
+            min = MathF.Min(min, p.Centre.X - p.Size.X / 2f);
+            max = MathF.Max(max, p.Centre.X + p.Size.X / 2f);
+        }
+        var shift = new Vector3(-(min + max) / 2f, 0f, 0f);
+        foreach (var p in parts)
         {
             var o = world.CreateObject(p.Name, root);
-            o.Transform.LocalPosition = p.Centre;
+            o.Transform.LocalPosition = p.Centre + shift;
             if (p.Rod)
             {
                 // Rods lie along x.

@@ -60,6 +60,7 @@ public sealed class AirCombatScene : ISceneDescription
         var gameUI = ui.AddComponent<GameUI>();
         gameUI.skin = AirScenery.Skin();
         gameUI.Logo = AirScenery.LogoPicture.Value;
+        gameUI.Shade = Pictures.Solid("Pause shade", new Rgba(0.02f, 0.03f, 0.05f, 0.45f));
         var pc = player.GetComponent<PlayerController>()!;
         pc.ApplyScheme(PlayerController.SavedScheme(world.Store));
         gameUI.HelpText = pc.UseDesktopControls

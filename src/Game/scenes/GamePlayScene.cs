@@ -136,16 +136,23 @@ public sealed class GamePlayScene : ISceneDescription
             maps.Snow != null ? data.TeamAiSnow : [], maps.SnowGround);
 }
 
-/// <summary>The level's keys on a keyboard: Escape pauses and resumes.</summary>
+/// <summary>The pause key (Escape unless rebound in the settings) and the gamepad's Start pause and resume.</summary>
 internal sealed class LevelKeys : Behaviour
 {
     [NonSerialized] private Gameplay? _level;
+    [NonSerialized] private Key _pause = Key.Escape;
 
-    protected override void Start() => _level = GetComponent<Gameplay>();
+    protected override void Start()
+    {
+        _level = GetComponent<Gameplay>();
+        _pause = Platform.DesktopSettings.GetBinding(World.Store, Platform.PlayerAction.Pause);
+    }
 
     protected override void Update()
     {
-        if (_level == null || !World.Input.GetKeyDown(Key.Escape)) return;
+        var input = World.Input;
+        bool pressed = input.GetKeyDown(_pause) || input.GetGamepadButtonDown(GamepadButton.Start);
+        if (_level == null || !pressed) return;
         if (_level.ControlSet is { ActiveSelf: true }) _level.ControlSettingOff();
         else if (_level.PauseFlag) _level.Resume();
         else if (!_level.CompleteFlag && !_level.FailFlag) _level.Pause();

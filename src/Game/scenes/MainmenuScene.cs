@@ -33,7 +33,7 @@ public sealed class MainmenuScene : ISceneDescription
 
         var formation = world.CreateObject("Formation");
         var flyby = formation.AddComponent<TitleFlyby>();
-        flyby.Centre = new Vector3(0f, 420f, 600f);
+        flyby.Centre = new Vector3(0f, 720f, 600f);
         for (int i = 0; i < 3; i++)
         {
             var plane = world.CreateObject(i == 0 ? "Lead" : $"Wingman {i}", formation);

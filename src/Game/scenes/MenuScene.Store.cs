@@ -184,7 +184,7 @@ public sealed partial class MenuScene
             for (int r = 0; r < 3; r++)
             {
                 int weapon = t * 3 + r;
-                var row = UiFactory.Image(w, "Row " + Num(weapon), page, Anchors.Top, new Vector2(0f, -90f - r * 175f), new Vector2(500f, 160f), M.Tile).SceneObject;
+                var row = UiFactory.Image(w, "Row " + Num(weapon), page, Anchors.Top, new Vector2(0f, -80f - r * 165f), new Vector2(500f, 150f), M.Tile).SceneObject;
                 Label(c, row, "Name", c.Data.Weapons[weapon].Name, Anchors.Left, new Vector2(24f, 30f), new Vector2(230f, 60f), 40, TextAnchor.MiddleLeft, M.Ink, bold: true);
                 Label(c, row, "Kind", c.Data.Weapons[weapon].Kind, Anchors.Left, new Vector2(24f, -28f), new Vector2(230f, 40f), 22, TextAnchor.MiddleLeft, M.Dim);
 
@@ -227,7 +227,8 @@ public sealed partial class MenuScene
             m.WeaponInfo[k] = cardObj;
 
             var model = M.WeaponModel(w, k, stand);
-            model.Transform.LocalScale = new Vector3(2.3f);
+            // The rifles and the longer sniper rifles fill the stand alike.
+            model.Transform.LocalScale = new Vector3(k < 3 ? 2.3f : 1.6f);
             model.SetActive(false);
             m.Weapons[k] = model;
         }

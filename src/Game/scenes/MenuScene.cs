@@ -235,7 +235,7 @@ public sealed partial class MenuScene : ISceneDescription
         pr.Material = M.StandTop;
 
         stand = world.CreateObject("Stand", set);
-        stand.Transform.Position = new Vector3(0f, 1.08f, 0f);
+        stand.Transform.Position = new Vector3(0f, 0.98f, 0f);
     }
 
     // ---- shared widgets -----------------------------------------------------------------------------

@@ -255,6 +255,35 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyboardTurnsTheVolumeDownAndLeavesTheSettings()
+    {
+        var f = Open();
+        void Press(Engine.Input.Key key)
+        {
+            f.World.Input.SetKey(key, true);
+            f.Host.Step();
+            f.World.Input.SetKey(key, false);
+            f.Host.Step();
+        }
+        Press(Engine.Input.Key.Down);
+        Press(Engine.Input.Key.Down);
+        Press(Engine.Input.Key.Down);
+        Press(Engine.Input.Key.Down);
+        Assert.Equal("Settings_Button", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.Key.Enter);
+        Assert.Equal("Volume_Slider", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.Key.Left);
+        Press(Engine.Input.Key.Left);
+        Assert.Equal(0.9f, f.Store.GetFloat("volume"), 3);
+        Assert.Equal(0.9f, f.World.Audio.MasterVolume, 3);
+        Press(Engine.Input.Key.Down);
+        Assert.Equal("Music_Slider", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.Key.Escape);
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Assert.False(f.Menu.SettingPannel!.ActiveSelf);
+    }
+
+    [Fact]
     public void APadDrivesTheMenuToo()
     {
         var f = Open();

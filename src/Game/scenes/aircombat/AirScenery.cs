@@ -104,7 +104,7 @@ internal static class AirScenery
     {
         var runway = world.CreateObject("Runway");
         runway.Tag = AirportTag;
-        runway.Transform.Position = new Vector3(0f, ValleyLevel - 0.9f, 0f);
+        runway.Transform.Position = new Vector3(0f, ValleyLevel - 0.4f, 0f);
         var strip = world.CreateObject("Strip", runway);
         var sr = strip.AddComponent<MeshRenderer>();
         sr.Mesh = Meshes.Box(new Vector3(60f, 2f, 1800f), "Runway");
@@ -252,9 +252,14 @@ internal static class AirScenery
         body.FreezeRotation = true;
         body.CollisionDetection = CollisionDetectionMode.Continuous;
         var box = root.GetComponent<BoxCollider>()!;
-        box.Size = new Vector3(9f, 2.2f, 13f);
+        // The body is a little smaller than the contact probes, so scenery is always felt before it is struck.
+        box.Size = new Vector3(7f, 1.6f, 10f);
         box.Center = new Vector3(0f, 0f, 0.5f);
-        root.AddComponent<FlightOnHit>().SoundOnHit.Add(CrashSound.Value);
+        var hit = root.AddComponent<FlightOnHit>();
+        hit.SoundOnHit.Add(CrashSound.Value);
+        hit.ContactRadius = 1.8f;
+        hit.ContactSpan = 5.5f;
+        hit.ContactWing = 4f;
         var engine = root.AddComponent<AircraftEngine>();
         engine.EngineLoop = EngineSound.Value;
         engine.Smoke = AirEffects.DamageSmoke;
@@ -325,7 +330,7 @@ internal static class AirScenery
         root.Transform.Rotation = Euler.ToQuaternion(0f, data.playerStart.yaw, 0f);
         // The cockpit view first, so the sight finds it when the aircraft is made.
         var cockpit = world.CreateObject("CockpitCamera", root);
-        cockpit.Transform.LocalPosition = new Vector3(0f, 1.05f, 2.3f);
+        cockpit.Transform.LocalPosition = new Vector3(0f, 1.12f, 2.4f);
         var cam = cockpit.AddComponent<Camera>();
         cam.FieldOfView = 70f;
         cam.Near = 0.2f;

@@ -133,13 +133,13 @@ public static class PlayerRig
         skin.theNewMaterial = WeaponModels.SniperSkins;
 
         b.GrenadeTemplate = GrenadeTemplate(world);
-        var grenadeObj = world.CreateObject("Grenade", pose);
+        var grenadeObj = world.CreateObject("Grenades", pose);
         var grenade = grenadeObj.AddComponent<GrenadeWeapon>();
         grenade.weaponName = "Grenade";
         grenade.grenadeTemplate = b.GrenadeTemplate;
         grenade.readyTime = 0.35f;
         grenade.fireClip = WeaponSounds.Empty;
-        var held = WeaponModels.Place(world, grenadeObj, "Grenade Model", WeaponModels.Grenade(), GameLayers.ViewModel);
+        var held = WeaponModels.Place(world, grenadeObj, "Grenade Model", WeaponModels.HeldGrenade(), GameLayers.ViewModel);
         held.Transform.LocalPosition = new Vector3(0.02f, 0.02f, 0.05f);
         grenade.model = held;
 
@@ -163,6 +163,10 @@ public static class PlayerRig
         auto.Sniper = sniper.SceneObject;
         auto.M4 = m4.SceneObject;
         b.AutoFire = auto;
+
+        var use = player.AddComponent<PlayerUse>();
+        use.input = b.Input;
+        use.eye = eye.Transform;
 
         var sync = rig.AddComponent<PlayerViewSync>();
         sync.cameraControl = cc;
@@ -209,7 +213,7 @@ public static class PlayerRig
         var a = o.AddComponent<AudioSource>();
         a.PlayOnAwake = false;
         a.SpatialBlend = 1f;
-        var model = WeaponModels.Place(world, o, "Model", WeaponModels.Grenade(), GameLayers.Loose);
+        var model = WeaponModels.Place(world, o, "Model", WeaponModels.ThrownGrenade(), GameLayers.Loose);
         model.Transform.LocalScale = new Vector3(0.9f);
         o.SetActive(false);
         return o;

@@ -24,7 +24,7 @@ public static class LevelPanelKeys
         focus.SceneObject.SetActive(false);
 
         var keys = world.CreateObject("Level Keys");
-        keys.AddComponent<InterfaceScaler>();
+        keys.AddComponent<LevelDesktopSettings>();
         var nav = keys.AddComponent<MenuNavigator>();
         nav.Focus = focus.RectTransform;
         // Front first: the reward panel sits over the complete panel.
@@ -35,12 +35,19 @@ public static class LevelPanelKeys
     }
 }
 
-/// <summary>Gives every canvas of the scene the interface scale chosen in settings, once they have all woken.</summary>
-public sealed class InterfaceScaler : Behaviour
+/// <summary>
+/// Brings the menu's desktop settings into a level once its canvases have woken: the interface scale
+/// on every canvas, and the effects level under the master volume (a level's sounds are all effects).
+/// </summary>
+public sealed class LevelDesktopSettings : Behaviour
 {
     protected override void Start()
     {
-        var reference = Platform.DesktopSettings.ReferenceResolution(World.Store);
+        var store = World.Store;
+        var reference = Platform.DesktopSettings.ReferenceResolution(store);
         foreach (var c in World.EventSystem.Canvases) c.ReferenceResolution = reference;
+        // Worked out afresh each time, so a restarted level does not turn itself down again.
+        float master = store.GetInt(StoreKeys.Start) == 1 ? store.GetFloat(StoreKeys.Volume) : 1f;
+        World.Audio.MasterVolume = master * Platform.DesktopSettings.GetEffectsVolume(store);
     }
 }
