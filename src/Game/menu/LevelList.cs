@@ -167,28 +167,46 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
 }
 
 /// <summary>
-/// A list of numbered levels that makes each entry the first time it is asked for: a list of 99,999
-/// entries costs one array until it is scrolled through, so the menu opens without a pause.
+/// A list of numbered levels that makes each entry the first time it is asked for, a page of them at
+/// a time: a list of 99,999 entries costs a small page table until it is scrolled through, so the
+/// menu opens without a pause and without a large allocation.
 /// </summary>
 public sealed class LevelEntryList : IReadOnlyList<LevelListEntry>
 {
-    private static readonly string?[] Numbers = new string?[LevelListFiller.EntryCount + 1];
-    private readonly LevelListEntry?[] _entries;
+    private const int PageSize = 256;
+    private readonly LevelListEntry[]?[] _pages;
+    private readonly int _count;
 
-    public LevelEntryList(int count) => _entries = new LevelListEntry?[Math.Max(0, count)];
+    public LevelEntryList(int count)
+    {
+        _count = Math.Max(0, count);
+        _pages = new LevelListEntry[]?[(_count + PageSize - 1) / PageSize];
+    }
 
-    public int Count => _entries.Length;
+    public int Count => _count;
 
-    public LevelListEntry this[int index] =>
-        _entries[index] ??= new LevelListEntry { Message = Number(index + 1), num = index };
+    public LevelListEntry this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the list has {_count} entries");
+            var page = _pages[index / PageSize] ??= MakePage(index / PageSize);
+            return page[index % PageSize];
+        }
+    }
 
-    // The number texts are shared by every list; a string never changes.
-    private static string Number(int n) =>
-        (uint)n < (uint)Numbers.Length ? Numbers[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+    private LevelListEntry[] MakePage(int p)
+    {
+        int first = p * PageSize;
+        var page = new LevelListEntry[Math.Min(PageSize, _count - first)];
+        for (int i = 0; i < page.Length; i++)
+            page[i] = new LevelListEntry { Message = (first + i + 1).ToString(CultureInfo.InvariantCulture), num = first + i };
+        return page;
+    }
 
     public IEnumerator<LevelListEntry> GetEnumerator()
     {
-        for (int i = 0; i < _entries.Length; i++) yield return this[i];
+        for (int i = 0; i < _count; i++) yield return this[i];
     }
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();

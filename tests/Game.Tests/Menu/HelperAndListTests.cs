@@ -218,6 +218,9 @@ public sealed class LevelListTests : IDisposable
             Assert.False(list.CellTemplate!.ActiveSelf);
         }
         Assert.NotSame(lists[0].Entries, lists[1].Entries);
+        // An entry, once made, is the same entry every time it is asked for.
+        Assert.Same(lists[0].Entries[300], lists[0].Entries[300]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => lists[0].Entries[99_999]);
 
         // Scrolled to the very end, the last cell shows "99999"; cells with no entry are put away.
         var sniper = lists[2];
