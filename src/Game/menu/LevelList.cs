@@ -123,10 +123,15 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
 
     protected override void Start()
     {
-        var store = World.Store;
-        CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
-        CheckNumTeam = store.GetInt(StoreKeys.LevelCompleteMode4);
-        CheckNumSniper = store.GetInt(StoreKeys.LevelCompleteMode5);
+        // Each list opens on its highest unlocked level. A cell first used later, when the list
+        // scrolls far, must not take back the level the player has chosen since.
+        if (World.Time.FrameCount <= LevelListFiller.FilledFrame + 1)
+        {
+            var store = World.Store;
+            CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
+            CheckNumTeam = store.GetInt(StoreKeys.LevelCompleteMode4);
+            CheckNumSniper = store.GetInt(StoreKeys.LevelCompleteMode5);
+        }
         if (GetComponent<RectTransform>() is { } rt) rt.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         UpdatePosition(0f);
         button?.OnClick.AddListener(OnPressedCell);
@@ -221,8 +226,12 @@ public sealed class LevelListFiller : Behaviour
     public LevelList? scrollView2;
     public LevelList? scrollView3;
 
+    /// <summary>The frame in which the lists of the open menu were filled (their cells start in the next).</summary>
+    public static int FilledFrame = int.MinValue;
+
     protected override void Start()
     {
+        FilledFrame = World.Time.FrameCount;
         scrollView?.UpdateData(Build());
         scrollView2?.UpdateData(Build());
         scrollView3?.UpdateData(Build());

@@ -239,7 +239,7 @@ public sealed partial class MenuScene
         Icon(c, fwd.SceneObject, Pictures.Chevron("chevron right", 64, ArrowDirection.Right, M.Ink));
         fwd.OnClick.AddListener(() => list.PressIndex(Math.Min(positioner.EntryCount - 1, positioner.Target + 1)));
 
-        var chosen = Label(c, card, "Chosen", "", Anchors.Center, new Vector2(0f, -190f), new Vector2(800f, 60f), 40, TextAnchor.MiddleCenter, M.Amber, bold: true);
+        var chosen = Label(c, card, name + " Chosen", "", Anchors.Center, new Vector2(0f, -190f), new Vector2(800f, 60f), 40, TextAnchor.MiddleCenter, M.Amber, bold: true);
         var label = card.AddComponent<ListChoiceLabel>();
         label.Label = chosen;
         label.Team = team;

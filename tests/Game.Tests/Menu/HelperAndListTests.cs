@@ -269,6 +269,19 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
+    public void TheListsOpenOnTheirHighestUnlockedLevelsAndAFarScrollKeepsTheChoice()
+    {
+        Assert.Equal((10, 0, 2), (LevelListCell.CheckNum, LevelListCell.CheckNumTeam, LevelListCell.CheckNumSniper));
+        var list = List("ScrollPannel");
+        list.PressIndex(2);
+        // Far along, cells never used before come into play; they leave the choice alone.
+        list.scrollPositioner!.ScrollTo(5_000, 0.5f);
+        _f.Host.RunFor(0.6f);
+        Assert.True(list.Cells.Count(c => c.SceneObject.ActiveSelf) >= 6);
+        Assert.Equal(2, LevelListCell.CheckNum);
+    }
+
+    [Fact]
     public void TheSniperListChangesOnlyTheSniperChoice()
     {
         LevelListCell.CheckNum = 4;
