@@ -62,3 +62,44 @@ public sealed class CoreBench : IBenchmark
         return allocated == 0 && usPerFrame < 1000;
     }
 }
+
+/// <summary>
+/// Leaving a big scene: 20,000 roots with a child and a behaviour each, cleared by loading another.
+/// Budget: linear in the objects, well under 100 ms.
+/// </summary>
+public sealed class SceneClearBench : IBenchmark
+{
+    public string Name => "scene-clear";
+
+    private sealed class Idle : Behaviour
+    {
+        protected override void Update() { }
+    }
+
+    public bool Run(bool quick, TextWriter output)
+    {
+        int roots = quick ? 2000 : 20000;
+        using var t = new TestWorld(seed: 5);
+        t.World.Scenes.Register("Empty", _ => { });
+        t.World.Scenes.Register("Crowd", w =>
+        {
+            for (int i = 0; i < roots; i++)
+            {
+                var root = w.CreateObject("unit " + i);
+                w.CreateObject("child", root).AddComponent<Idle>();
+            }
+        });
+        double worst = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            t.World.Scenes.LoadNow("Crowd");
+            t.Step();
+            var sw = Stopwatch.StartNew();
+            t.World.Scenes.LoadNow("Empty");
+            sw.Stop();
+            worst = Math.Max(worst, sw.Elapsed.TotalMilliseconds);
+        }
+        output.WriteLine($"   clearing {roots} roots with {roots} children and behaviours: {worst:F1} ms at worst of 3");
+        return worst < 100;
+    }
+}

@@ -7,8 +7,8 @@ using Dustline.Game.Platform.AdNetwork;
 namespace Dustline.Bench;
 
 /// <summary>
-/// The level scene without a window: how long "GamePlay" takes to build (both maps, the navigation
-/// mesh of the one in play), and then a level of mode 2 with its fifteen enemies out, trading shots
+/// The level scene without a window: how long "GamePlay" takes to build (the map in play and its
+/// navigation mesh), and then a level of mode 2 with its fifteen enemies out, trading shots
 /// with the player under automatic fire and the banner of the ad network on screen.
 /// Budget: the scene builds in under 1.5 s, a frame of level logic takes under 1 ms, and the level's
 /// steady frames allocate under 256 bytes on average (the spawning and a soldier falling may allocate).

@@ -37,12 +37,26 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Run in a window (the default)" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Run full screen" };
         var size = new Option<string?>("--size") { Description = "Window size, e.g. 1280x720", HelpName = "WxH" };
-        var frames = new Option<int>("--frames") { Description = "Quit after N frames", HelpName = "N" };
+        var frames = new Option<int>("--frames")
+        {
+            Description = "Quit after N frames",
+            HelpName = "N",
+            // Our own parser: a validator would ask for the value of a token that is not a number and throw.
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0) return 0;
+                var text = r.Tokens[0].Value;
+                if (int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)) return n;
+                r.AddError($"--frames takes a whole number of frames, 0 to {int.MaxValue}; got \"{text}\"");
+                return 0;
+            },
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing drawn, nothing heard)" };
         var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
         var set = new Option<string[]>("--set") { Description = "Write a settings key before starting (repeatable; a float needs a decimal point)", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
         var noAds = new Option<bool>("--no-ads") { Description = "Show no adverts" };
+        var skipIntro = new Option<bool>("--skip-intro") { Description = "Go straight to the menu, without the splash" };
 
         size.Validators.Add(r =>
         {
@@ -50,9 +64,19 @@ public static class Program
             if (text != null && !LaunchOptions.TryParseSize(text, out _, out _))
                 r.AddError($"--size takes WIDTHxHEIGHT (at least 320x200), e.g. 1280x720; got \"{text}\"");
         });
-        frames.Validators.Add(r =>
+        dataDir.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 0) r.AddError("--frames takes a number of frames, 0 or more");
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--data-dir: the folder's path is empty");
+            else if (File.Exists(path)) r.AddError($"--data-dir: {path} is a file, not a folder");
+        });
+        screenshot.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--screenshot: the file's path is empty");
+            else if (Directory.Exists(path)) r.AddError($"--screenshot: {path} is a folder, not a file");
         });
         set.Validators.Add(r =>
         {
@@ -64,7 +88,7 @@ public static class Program
 
         var root = new RootCommand("Dustline: a desert and snow military shooter.")
         {
-            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds,
+            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds, skipIntro,
         };
         root.Validators.Add(r =>
         {
@@ -88,13 +112,14 @@ public static class Program
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
                 Headless = result.GetValue(headless),
-                Scene = result.GetValue(scene),
+                Scene = result.GetValue(scene) ?? (result.GetValue(skipIntro) ? Dustline.Game.Scenes.MenuScene.SceneName : null),
                 Sets = (result.GetValue(set) ?? []).Select(item =>
                 {
                     SettingsArgument.TryParse(item, out var k, out var v, out _);
                     return new KeyValuePair<string, string>(k, v);
                 }).ToList(),
                 NoAds = result.GetValue(noAds),
+                WindowGiven = result.GetValue(windowed) || result.GetValue(fullscreen) || result.GetValue(size) != null,
             };
             return GameLauncher.Run(options);
         });

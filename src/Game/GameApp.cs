@@ -10,16 +10,32 @@ public static class GameApp
 
     /// <summary>
     /// Where the game goes once the first scene has started, when nothing else is asked for: the
-    /// first scene leads to the menu by itself; until the menu exists, the engine yard is shown.
+    /// first scene's splash leads to the menu by itself.
     /// </summary>
     public static string? AfterStart(World world) => world.Scenes.Exists("Menu") ? null : Scenes.DemoScene.SceneName;
+
+    /// <summary>
+    /// Puts the values that live for the whole process (the reward counter, the menu's selections)
+    /// back to what a fresh start has, for hosts that play several runs in one process.
+    /// </summary>
+    public static void ResetProcessState()
+    {
+        Level.Gameplay.reward = 0;
+        Menu.Menu.selnum = 0;
+        Menu.Menu.selnum1 = 0;
+        Menu.LevelListCell.CheckNum = 0;
+        Menu.LevelListCell.CheckNumTeam = 0;
+        Menu.LevelListCell.CheckNumSniper = 0;
+    }
 
     public static void Register(World world)
     {
         world.Scenes.Register(new Scenes.StartScene());
+        world.Scenes.Register(new Scenes.MenuScene());
         world.Scenes.Register(new Scenes.GamePlayScene());
         world.Scenes.Register(new Scenes.DemoScene());
         world.Scenes.Register(new Scenes.ShowcaseScene());
+        world.Scenes.Register(new Scenes.NpcRangeScene());
         world.Scenes.Register(new Scenes.MainmenuScene());
         world.Scenes.Register(new Scenes.AirCombatScene());
     }

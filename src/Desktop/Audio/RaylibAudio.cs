@@ -39,7 +39,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public static RaylibAudio Open(World world)
     {
         bool already = Raylib.IsAudioDeviceReady();
-        if (!already) Raylib.InitAudioDevice();
+        if (!already)
+        {
+            AlsaErrors.Silence();
+            Raylib.InitAudioDevice();
+        }
         if (!Raylib.IsAudioDeviceReady())
         {
             world.Log.Info("audio: no audio device could be opened; the game plays silent");
@@ -71,6 +75,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     // ---- the backend ----------------------------------------------------------------------------
+
+    // A shot whose sound is still being made is heard a few frames late rather than the frame waiting.
+    public bool StartsVoicesWhenClipsAreMade => true;
 
     public void Play(AudioVoice voice)
     {

@@ -39,18 +39,27 @@ public sealed class DesktopHost
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
 
+        var display = new DisplaySettingsApplier(_world, _options);
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(_world);
         var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
-        int frames = 0;
+        int frames = 0, faults = 0;
         bool running = true;
+        // Said once a scene is on screen, so whoever drives the window (the tests) knows it runs.
+        bool announce = true;
+        void OnLoaded(string name) => announce = true;
+        _world.Scenes.Loaded += OnLoaded;
         try
         {
             while (running)
             {
-                if (Raylib.WindowShouldClose()) break;
+                // Closing the window is a request the scene may answer (an exit panel); the world's
+                // quit flag alone ends the loop, after the frame that raised it.
+                if (Raylib.WindowShouldClose()) _world.RequestClose();
+                display.Apply();
                 input.Poll(_world.Input);
                 _world.Frame(Raylib.GetFrameTime());
+                GameLauncher.StopOnDataError(_world, ref faults);
                 audio.Update(_world);
                 frames++;
                 bool last = _world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
@@ -60,11 +69,17 @@ public sealed class DesktopHost
                 foreach (var layer in layers) layer.Draw(_world, w, h);
                 if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, _world.Log);
                 Raylib.EndDrawing();
+                if (announce)
+                {
+                    announce = false;
+                    _world.Log.Info($"window: scene {_world.Scenes.CurrentName} is on screen");
+                }
                 if (last) running = false;
             }
         }
         finally
         {
+            _world.Scenes.Loaded -= OnLoaded;
             foreach (var layer in layers) layer.Dispose();
             _world.CommitStore(force: true);
             Raylib.CloseWindow();
@@ -72,19 +87,44 @@ public sealed class DesktopHost
         return 0;
     }
 
-    /// <summary>Reads the back buffer before it is shown; the path may be relative to the working folder.</summary>
-    internal static bool SaveScreenshot(string file, Log log)
+    /// <summary>
+    /// Reads the back buffer before it is shown; the path may be relative to the working folder. The
+    /// PNG is made in memory and written by us, so a folder that cannot be written is one log line.
+    /// </summary>
+    internal static unsafe bool SaveScreenshot(string file, Log log)
     {
-        var path = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string path = file;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            bool ok = Raylib.ExportImage(image, path);
-            log.Info(ok ? $"screenshot saved to {path}" : $"screenshot {path} could not be written");
-            return ok;
+            path = Path.GetFullPath(file);
+            int size = 0;
+            byte* png;
+            using (var type = ".png".ToUtf8Buffer()) png = Raylib.ExportImageToMemory(image, type.AsPointer(), &size);
+            if (png == null || size <= 0)
+            {
+                log.Info($"screenshot {path} could not be written: the frame could not be encoded");
+                return false;
+            }
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using var stream = new FileStream(path, FileMode.Create, FileAccess.Write);
+                stream.Write(new ReadOnlySpan<byte>(png, size));
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+            log.Info($"screenshot saved to {path}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Info($"screenshot {path} could not be written: {e.Message}");
+            return false;
         }
         finally
         {

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
 using Dustline.Game;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Desktop.Hosting;
 
@@ -11,11 +12,25 @@ public static class GameLauncher
 {
     public const string LogFileName = "dustline.log";
 
-    public static int Run(LaunchOptions options)
+    /// <summary>The game stopped on an error of its own; the log holds the whole story.</summary>
+    public const int Crashed = 70;
+
+    public static int Run(LaunchOptions options) => Run(options, Console.Error, null);
+
+    /// <param name="errors">Where the player's one-line messages go (standard error).</param>
+    /// <param name="register">Registers more scenes after the game's own (tests bring scenes that fail on purpose).</param>
+    internal static int Run(LaunchOptions options, TextWriter errors, Action<World>? register)
     {
+        // A misspelt scene is a usage error: say so before a window opens or a folder is made.
+        if (options.Scene != null && !SceneExists(options.Scene, register, out var known))
+        {
+            errors.WriteLine($"--scene: there is no scene \"{options.Scene}\"; the scenes are {known}");
+            return 2;
+        }
+
         if (!options.Headless && !NativeChecks.DisplayAvailable(out var why))
         {
-            Console.Error.WriteLine($"Dustline cannot open its window: {why}. Run it from a desktop session, or use --headless.");
+            errors.WriteLine($"Dustline cannot open its window: {why}. Run it from a desktop session, or use --headless.");
             return 1;
         }
 
@@ -27,18 +42,74 @@ public static class GameLauncher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Dustline cannot use its data folder: {e.Message}");
+            errors.WriteLine($"Dustline cannot use its data folder: {e.Message}");
             return 1;
         }
 
         var log = new Log();
-        using var logFile = log.AttachFile(Path.Combine(folder, LogFileName));
+        var logPath = Path.Combine(folder, LogFileName);
+        using var logFile = log.AttachFile(logPath);
         if (options.Headless) log.AddSink(Console.Out.WriteLine);
 
-        using var world = CreateWorld(folder, log, options.Seed, options.Headless);
-        Boot(world, options);
+        // The ad network's thread can fail too; the runtime ends the process then, so write it down first.
+        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) => log.Info($"unhandled exception: {e.ExceptionObject}");
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        try
+        {
+            using var world = CreateWorld(folder, log, options.Seed, options.Headless);
+            register?.Invoke(world);
+            Boot(world, options);
+            return options.Headless ? RunHeadless(world, options) : new DesktopHost(world, options).Run();
+        }
+        catch (Exception e) when (DataError(e) is { } data)
+        {
+            // The designer's data is wrong: the message already names the file and the field.
+            var line = $"Dustline cannot build its scene: {data.Message}";
+            log.Info(line);
+            errors.WriteLine(line);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            log.Info($"Dustline stopped on an unexpected error: {e}");
+            errors.WriteLine($"Dustline stopped on an unexpected error: {e.GetType().Name}: {e.Message} (the details are in {logPath})");
+            return Crashed;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        }
+    }
 
-        return options.Headless ? RunHeadless(world, options) : new DesktopHost(world, options).Run();
+    /// <summary>
+    /// After a frame. A scene asked for during a frame whose data is wrong is only partly built (the
+    /// world logs the fault and goes on), so the run ends here, with the data's one line.
+    /// </summary>
+    internal static void StopOnDataError(World world, ref int faultsSeen)
+    {
+        if (world.FaultCount == faultsSeen) return;
+        faultsSeen = world.FaultCount;
+        if (DataError(world.LastFaultException) is { } data) throw new SceneDataException(data.Message, data);
+    }
+
+    private static SceneDataException? DataError(Exception? e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is SceneDataException data) return data;
+        }
+        return null;
+    }
+
+    private static bool SceneExists(string name, Action<World>? register, out string known)
+    {
+        using var probe = new World(new WorldOptions { Headless = true });
+        GameApp.Register(probe);
+        register?.Invoke(probe);
+        var names = new List<string>(probe.Scenes.Names);
+        names.Sort(StringComparer.Ordinal);
+        known = string.Join(", ", names);
+        return probe.Scenes.Exists(name);
     }
 
     /// <summary>The game's world over the store in <paramref name="folder"/>, its scenes registered and none loaded yet.</summary>
@@ -59,7 +130,7 @@ public static class GameLauncher
             else world.Store.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture));
         }
         // For this run only: the "adsoff" key is the lasting switch.
-        Dustline.Game.Ads.AdsScript.NoAds = options.NoAds;
+        Dustline.Game.RunOptions.Of(world).NoAds = options.NoAds;
         world.Scenes.LoadNow(GameApp.FirstScene);
         var next = options.Scene ?? GameApp.AfterStart(world);
         if (next != null && next != GameApp.FirstScene)
@@ -73,10 +144,11 @@ public static class GameLauncher
     private static int RunHeadless(World world, LaunchOptions options)
     {
         var host = new HeadlessHost(world);
-        int frames = 0;
+        int frames = 0, faults = 0;
         while (!world.QuitRequested && (options.Frames == 0 || frames < options.Frames))
         {
             host.Step();
+            StopOnDataError(world, ref faults);
             frames++;
         }
         world.Log.Info($"headless run ended after {frames} frames");

@@ -10,11 +10,13 @@ namespace Dustline.Desktop.Hosting;
 public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process? _xvfb;
+    private readonly bool _setInProcess;
 
-    private VirtualDisplay(string display, Process? xvfb)
+    private VirtualDisplay(string display, Process? xvfb, bool setInProcess = false)
     {
         Display = display;
         _xvfb = xvfb;
+        _setInProcess = setInProcess;
     }
 
     /// <summary>The display name to connect to (":99").</summary>
@@ -39,10 +41,33 @@ public sealed class VirtualDisplay : IDisposable
             return null;
         }
 
-        Process? xvfb;
+        var number = StartServer("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp -noreset", ReadyTimeout, out var xvfb, out why);
+        if (number == null) return null;
+        var display = ":" + number;
+        if (useInThisProcess)
+        {
+            SetEnv("DISPLAY", display, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+        }
+        return new VirtualDisplay(display, xvfb, useInThisProcess);
+    }
+
+    /// <summary>How long a new server may take to say it is ready (a loaded machine takes a few seconds).</summary>
+    internal static readonly TimeSpan ReadyTimeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// Starts an X server that writes its display number on standard output once it takes clients
+    /// (Xvfb's -displayfd 1); null with the reason when it cannot be started, says nothing in time or
+    /// says something else, and then it is stopped.
+    /// </summary>
+    internal static int? StartServer(string program, string arguments, TimeSpan readyWithin, out Process? server, out string why)
+    {
+        why = "";
+        server = null;
+        Process? started;
         try
         {
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp -noreset")
+            started = Process.Start(new ProcessStartInfo(program, arguments)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -51,36 +76,43 @@ public sealed class VirtualDisplay : IDisposable
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            why = "no DISPLAY and no Xvfb to start (apt-get install xvfb)";
+            why = $"no DISPLAY and no {program} to start (apt-get install xvfb)";
             return null;
         }
-        if (xvfb == null)
+        if (started == null)
         {
-            why = "Xvfb did not start";
+            why = $"{program} did not start";
             return null;
         }
-        xvfb.ErrorDataReceived += (_, _) => { };
-        xvfb.BeginErrorReadLine();
-        // With -displayfd Xvfb writes the display number it took once it is ready for clients.
-        var line = xvfb.StandardOutput.ReadLine();
+        started.ErrorDataReceived += (_, _) => { };
+        started.BeginErrorReadLine();
+        var read = started.StandardOutput.ReadLineAsync();
+        if (!read.Wait(readyWithin))
+        {
+            Stop(started);
+            why = $"{program} was not ready within {readyWithin.TotalSeconds:0.#} s";
+            return null;
+        }
+        var line = read.Result;
         if (line == null || !int.TryParse(line.Trim(), out var number))
         {
-            Stop(xvfb);
-            why = "Xvfb reported no display";
+            Stop(started);
+            why = $"{program} reported no display";
             return null;
         }
-        var display = ":" + number;
-        if (useInThisProcess)
-        {
-            SetEnv("DISPLAY", display, 1);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-        }
-        return new VirtualDisplay(display, xvfb);
+        server = started;
+        return number;
     }
 
     public void Dispose()
     {
         if (_xvfb != null) Stop(_xvfb);
+        // A display that is gone must not be the one the rest of the process connects to.
+        if (_setInProcess)
+        {
+            UnsetEnv("DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+        }
     }
 
     private static void Stop(Process xvfb)
@@ -102,4 +134,7 @@ public sealed class VirtualDisplay : IDisposable
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    private static extern int UnsetEnv(string name);
 }

@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private readonly GpuMeshCache _cache = new();
     private readonly List<QueuedDraw> _opaque = new();
     private readonly List<QueuedDraw> _transparent = new();
+    private readonly List<QueuedDraw> _weapon = new();
     private readonly EngineMesh _skyMesh = Meshes.Sphere(1f, 24, 12, "Sky dome");
     private List<StaticBatch> _batches = new();
     private int _batchVersion = -1;
@@ -102,6 +103,8 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         SetCull(true, force: true);
         _opaque.Clear();
         _transparent.Clear();
+        _weapon.Clear();
+        int weaponMask = camera.WeaponMask;
 
         // Merged scenery: already in world space.
         for (int i = 0; i < _batches.Count; i++)
@@ -119,8 +122,14 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         {
             var renderer = dynamic[i];
             var mesh = renderer.Mesh;
-            if (mesh == null || (mask & (1 << renderer.SceneObject.Layer)) == 0) continue;
+            int layerBit = 1 << renderer.SceneObject.Layer;
+            if (mesh == null || (mask & layerBit) == 0) continue;
             var model = renderer.Transform.LocalToWorld;
+            if ((weaponMask & layerBit) != 0)
+            {
+                QueueWeapon(renderer, mesh, model);
+                continue;
+            }
             var bounds = mesh.Bounds.Transformed(model);
             if (!frustum.Intersects(bounds)) { _culled++; continue; }
             var lods = renderer.Lods;
@@ -176,6 +185,8 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             Rlgl.EnableDepthMask();
         }
 
+        if (_weapon.Count > 0) DrawWeapon(rendering, camera, aspect, eye);
+
         Rlgl.DisableVertexArray();
         shader.End();
 
@@ -188,6 +199,27 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         Rlgl.EnableBackfaceCulling();
         _cullOn = true;
         return particles;
+    }
+
+    private void QueueWeapon(MeshRenderer renderer, EngineMesh mesh, in Matrix4x4 model)
+    {
+        var gpu = _cache.Get(mesh);
+        long serial = ++_modelSerial;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var sub = mesh.SubMeshes[s];
+            if (sub.IndexCount == 0) continue;
+            _weapon.Add(new QueuedDraw(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, 0f, false));
+        }
+    }
+
+    /// <summary>The weapon layers, last, with their own projection whose depth lies in front of the whole world.</summary>
+    private void DrawWeapon(RenderingSystem rendering, Camera camera, float aspect, Vector3 eye)
+    {
+        _shader!.BeginFrame(camera.ViewMatrix * camera.WeaponProjectionMatrix(aspect), eye, rendering);
+        _weapon.Sort(ByProgram);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        for (int i = 0; i < _weapon.Count; i++) Submit(_weapon[i]);
     }
 
     private static float Distance(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);

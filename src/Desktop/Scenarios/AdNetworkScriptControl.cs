@@ -1,9 +1,10 @@
+using Dustline.Engine.Core;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Desktop.Scenarios;
 
 /// <summary>The <c>ad</c> commands of a script, over the control point of the game's two offline ad networks.</summary>
-internal sealed class AdNetworkScriptControl : IAdScriptControl, IDisposable
+internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl, IDisposable
 {
     // Runs share one process in the tests: each leaves the fill as it found it.
     private readonly AdFill _before = AdNetworkControl.Fill;
@@ -17,19 +18,19 @@ internal sealed class AdNetworkScriptControl : IAdScriptControl, IDisposable
     public void Finish()
     {
         RequireAdvert();
-        AdNetworkControl.Finish();
+        AdNetworkControl.Finish(world);
     }
 
     public void Skip()
     {
         RequireAdvert();
-        AdNetworkControl.Skip();
+        AdNetworkControl.Skip(world);
     }
 
     public void Dispose() => AdNetworkControl.Fill = _before;
 
-    private static void RequireAdvert()
+    private void RequireAdvert()
     {
-        if (!AdNetworkControl.IsShowing) throw new ScriptError("no advert is on screen");
+        if (!AdNetworkControl.IsShowing(world)) throw new ScriptError("no advert is on screen");
     }
 }

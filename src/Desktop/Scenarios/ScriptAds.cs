@@ -1,4 +1,3 @@
-using System.Reflection;
 using Dustline.Engine.Core;
 
 namespace Dustline.Desktop.Scenarios;
@@ -21,27 +20,13 @@ public interface IAdScriptControl
 }
 
 /// <summary>
-/// Where the runner finds the ad control for a run: <see cref="Provider"/> when it is set, else the
-/// class of this assembly that implements <see cref="IAdScriptControl"/> (with a public constructor
-/// taking the <see cref="World"/>, or none). The runner makes one per run, the first time a script says
-/// <c>ad</c>, disposes it at the end of the run when it is disposable, and reports "no ad network in
-/// this game" while there is none.
+/// Where the runner gets the ad control of a run: from <see cref="ScriptOptions.Ads"/> when the caller
+/// gives one (tests bring a stand-in), else the game's own networks. The runner makes one per run, the
+/// first time a script says <c>ad</c>, disposes it at the end of the run when it is disposable, and
+/// reports "no ad network in this game" when the maker gives none.
 /// </summary>
-public static class ScriptAds
+internal static class ScriptAds
 {
-    /// <summary>Makes the ad control of a world; null from it means this world has no ad network.</summary>
-    public static Func<World, IAdScriptControl?>? Provider { get; set; }
-
-    internal static IAdScriptControl? Create(World world)
-    {
-        if (Provider != null) return Provider(world);
-        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-        foreach (var type in typeof(ScriptAds).Assembly.GetTypes())
-        {
-            if (type.IsAbstract || type.IsInterface || !typeof(IAdScriptControl).IsAssignableFrom(type)) continue;
-            if (type.GetConstructor(Any, [typeof(World)]) is { } withWorld) return (IAdScriptControl)withWorld.Invoke([world]);
-            if (type.GetConstructor(Any, Type.EmptyTypes) is { } plain) return (IAdScriptControl)plain.Invoke(null);
-        }
-        return null;
-    }
+    internal static IAdScriptControl? Create(World world, Func<World, IAdScriptControl?>? maker)
+        => maker != null ? maker(world) : new AdNetworkScriptControl(world);
 }

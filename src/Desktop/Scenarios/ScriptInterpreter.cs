@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
@@ -16,12 +17,14 @@ internal sealed class ScriptInterpreter : IDisposable
     private readonly PathResolver _paths;
     private readonly IScriptFrames _frames;
     private readonly TextWriter _out;
+    private readonly Func<World, IAdScriptControl?>? _makeAds;
     private IAdScriptControl? _ads;
     private bool _adsLookedUp;
 
-    public ScriptInterpreter(World world, TypeIndex types, IScriptFrames frames, TextWriter output)
+    public ScriptInterpreter(World world, TypeIndex types, IScriptFrames frames, TextWriter output, Func<World, IAdScriptControl?>? ads = null)
     {
         _world = world;
+        _makeAds = ads;
         _paths = new PathResolver(world, types);
         _frames = frames;
         _out = output;
@@ -73,6 +76,14 @@ internal sealed class ScriptInterpreter : IDisposable
             case "seed": Need(line, 1, "seed N"); _world.Random.Reseed(Integer(line.Arg(0).Text, "seed")); break;
             case "hold": Need(line, 2, "hold KEY SECONDS"); Hold(line.Arg(0).Text, Seconds(line.Arg(1).Text, "hold")); break;
             case "click": Need(line, 1, "click PATH"); Click(line.Arg(0).Text); break;
+            case "drag":
+                Need(line, 3, "drag PATH DX DY");
+                Drag(line.Arg(0).Text, new Vector2(FiniteFloat(line.Arg(1).Text, "drag"), FiniteFloat(line.Arg(2).Text, "drag")));
+                break;
+            case "mouse":
+                Need(line, 2, "mouse DX DY");
+                MoveMouse(new Vector2(FiniteFloat(line.Arg(0).Text, "mouse"), FiniteFloat(line.Arg(1).Text, "mouse")));
+                break;
             case "ad": Ad(line); break;
             case "screenshot":
                 Need(line, 1, "screenshot FILE");
@@ -113,6 +124,7 @@ internal sealed class ScriptInterpreter : IDisposable
     {
         for (int i = 0; i < count; i++)
         {
+            int faults = _world.FaultCount;
             try
             {
                 _frames.Frame(_world);
@@ -121,6 +133,8 @@ internal sealed class ScriptInterpreter : IDisposable
             {
                 throw Failure($"frame {_world.Time.FrameCount}", e);
             }
+            // The world logged the fault and finished its frame; a script still fails on it.
+            if (_world.FaultCount != faults) throw new ScriptError($"frame {_world.Time.FrameCount}: {_world.LastFault}");
         }
     }
 
@@ -261,6 +275,36 @@ internal sealed class ScriptInterpreter : IDisposable
         RunFrames(1);
     }
 
+    /// <summary>Presses on an interface object's centre, moves by <paramref name="by"/> (pixels, y up) over ten frames, and lets go.</summary>
+    private void Drag(string pathText, Vector2 by)
+    {
+        var value = _paths.Resolve(pathText);
+        var obj = PathResolver.ObjectOf(value) ?? throw new ScriptError($"{pathText} is {Describe(value)}, not an interface object");
+        var press = Widgets.PrepareClick(_world, obj, pathText);
+        var input = _world.Input;
+        var step = new Vector2(by.X, -by.Y) / 10f;
+        input.SetMousePosition(press);
+        input.SetKey(Key.MouseLeft, true);
+        try
+        {
+            RunFrames(1);
+            for (int i = 1; i <= 10; i++)
+            {
+                input.SetMousePosition(press + step * i);
+                RunFrames(1);
+            }
+        }
+        finally { input.SetKey(Key.MouseLeft, false); }
+        RunFrames(1);
+    }
+
+    /// <summary>The mouse moves by <paramref name="by"/> pixels (y up) within one frame: a look while the pointer is captured.</summary>
+    private void MoveMouse(Vector2 by)
+    {
+        _world.Input.AddMouseDelta(new Vector2(by.X, -by.Y));
+        RunFrames(1);
+    }
+
     // ---- adverts ----------------------------------------------------------------------------------
 
     private void Ad(ScriptLine line)
@@ -278,7 +322,7 @@ internal sealed class ScriptInterpreter : IDisposable
         if (!_adsLookedUp)
         {
             _adsLookedUp = true;
-            try { _ads = ScriptAds.Create(_world); }
+            try { _ads = ScriptAds.Create(_world, _makeAds); }
             catch (Exception e) when (e is not ScriptError) { throw Failure("starting the ad control", e); }
         }
         var ads = _ads ?? throw new ScriptError("no ad network in this game");
@@ -455,10 +499,14 @@ internal sealed class ScriptInterpreter : IDisposable
         return n;
     }
 
+    private const int MaxSeconds = int.MaxValue / 60;
+
     private static double Seconds(string text, string command)
     {
         if (!double.TryParse(text, NumberStyles.Float, Inv, out var s) || !double.IsFinite(s) || s < 0)
             throw new ScriptError($"{command} takes seconds, 0 or more, not \"{text}\"");
+        // Past this the frame count no longer fits, as with a frames count too big to be an integer.
+        if (s > MaxSeconds) throw new ScriptError($"{command} takes at most {MaxSeconds} seconds, not \"{text}\"");
         return s;
     }
 

@@ -14,6 +14,9 @@ public sealed record ScriptOptions
 
     public int Seed { get; init; } = 1;
     public bool Window { get; init; }
+
+    /// <summary>Makes the control the <c>ad</c> commands drive (null from it: no ad network); absent, the game's own networks.</summary>
+    public Func<World, IAdScriptControl?>? Ads { get; init; }
 }
 
 /// <summary>
@@ -98,7 +101,7 @@ public static class ScriptRunner
         try
         {
             var types = new TypeIndex(TypeIndex.DefaultAssemblies.Concat(moreTypes));
-            using var interpreter = new ScriptInterpreter(world, types, frames, output);
+            using var interpreter = new ScriptInterpreter(world, types, frames, output, options.Ads);
             return interpreter.Run(lines);
         }
         finally

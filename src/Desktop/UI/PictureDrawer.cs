@@ -31,10 +31,13 @@ internal readonly record struct Quad(Vector2 Origin, Vector2 Ex, Vector2 Ey)
     }
 }
 
-/// <summary>How much of a picture shows (an image's fill).</summary>
-internal readonly record struct FillSpec(bool Active, FillMethod Method, int Origin, float Amount, bool Clockwise)
+/// <summary>
+/// The part of a picture that shows: all of it, or the share a filled image (a bar, a radial timer)
+/// uncovers from its origin.
+/// </summary>
+internal readonly record struct ShownPart(bool Clipped, FillMethod Method, int Origin, float Amount, bool Clockwise)
 {
-    public static readonly FillSpec None = default;
+    public static readonly ShownPart Whole = default;
 }
 
 /// <summary>
@@ -82,7 +85,7 @@ internal sealed unsafe class PictureDrawer : IDisposable
     /// Draws a picture (a plain block of the tint when null) into a quad. <paramref name="detailScale"/>
     /// is the screen pixels per picture pixel that a panel's edge band keeps (the canvas scale).
     /// </summary>
-    public void Draw(Picture? picture, Quad quad, UiColor tint, FillSpec fill, float detailScale = 1f)
+    public void Draw(Picture? picture, Quad quad, UiColor tint, ShownPart fill, float detailScale = 1f)
     {
         if (tint.A <= 0.002f) return;
         float lenX = quad.Ex.Length(), lenY = quad.Ey.Length();
@@ -414,10 +417,10 @@ internal sealed unsafe class PictureDrawer : IDisposable
     // ---- fills (clipping to the shown part) ------------------------------------------------------
 
     /// <summary>Builds the convex screen regions a filled image shows; false when nothing shows.</summary>
-    private bool BuildRegions(FillSpec fill, float w, float h)
+    private bool BuildRegions(ShownPart fill, float w, float h)
     {
         _regionCount = 0;
-        if (!fill.Active || fill.Amount >= 1f) return true;
+        if (!fill.Clipped || fill.Amount >= 1f) return true;
         if (fill.Amount <= 0f) return false;
         float fw = w * _sx, fh = h * _sy;
         switch (fill.Method)

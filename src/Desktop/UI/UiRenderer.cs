@@ -88,8 +88,8 @@ public sealed class UiRenderer : IWorldDrawer
         var picture = image.Picture;
         if (picture != null && image.PreserveAspect) quad = quad.Fit(picture.Width / (float)picture.Height);
         var fill = image.Type == ImageType.Filled
-            ? new FillSpec(true, image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise)
-            : FillSpec.None;
+            ? new ShownPart(true, image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise)
+            : ShownPart.Whole;
         _pictures!.Draw(picture, quad, image.DrawColor, fill, pxPerUnit);
     }
 
@@ -158,7 +158,7 @@ public sealed class UiRenderer : IWorldDrawer
                     DrawToggle(c, tint);
                     continue;
             }
-            if (c.Background != null) _pictures!.Draw(c.Background, quad, tint, FillSpec.None);
+            if (c.Background != null) _pictures!.Draw(c.Background, quad, tint, ShownPart.Whole);
             var inner = Inset(c.Rect, c.Format.Padding);
             if (c.Picture != null)
             {
@@ -168,7 +168,7 @@ public sealed class UiRenderer : IWorldDrawer
                 var size = new Vector2(fitted.Ex.Length() * k, fitted.Ey.Length() * k);
                 var origin = new Vector2(inner.X + (inner.Width - size.X) * c.Format.Alignment.Horizontal(),
                                          inner.Y + (inner.Height - size.Y) * c.Format.Alignment.Vertical());
-                _pictures!.Draw(c.Picture, Quad.FromRect(new UiRect(origin.X, origin.Y, size.X, size.Y)), tint, FillSpec.None);
+                _pictures!.Draw(c.Picture, Quad.FromRect(new UiRect(origin.X, origin.Y, size.X, size.Y)), tint, ShownPart.Whole);
             }
             if (c.Text.Length > 0)
             {
@@ -185,7 +185,7 @@ public sealed class UiRenderer : IWorldDrawer
         switch (c.ScaleMode)
         {
             case ScaleMode.ScaleToFit:
-                _pictures!.Draw(p, quad.Fit(aspect), tint, FillSpec.None);
+                _pictures!.Draw(p, quad.Fit(aspect), tint, ShownPart.Whole);
                 break;
             case ScaleMode.ScaleAndCrop:
             {
@@ -196,12 +196,12 @@ public sealed class UiRenderer : IWorldDrawer
                     : new UiRect(r.X + (r.Width - r.Height * aspect) / 2, r.Y, r.Height * aspect, r.Height);
                 Rlgl.DrawRenderBatchActive();
                 Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
-                _pictures!.Draw(p, Quad.FromRect(cover), tint, FillSpec.None);
+                _pictures!.Draw(p, Quad.FromRect(cover), tint, ShownPart.Whole);
                 Raylib.EndScissorMode();
                 break;
             }
             default:
-                _pictures!.Draw(p, quad, tint, FillSpec.None);
+                _pictures!.Draw(p, quad, tint, ShownPart.Whole);
                 break;
         }
     }
@@ -211,11 +211,11 @@ public sealed class UiRenderer : IWorldDrawer
         var r = c.Rect;
         float side = MathF.Min(r.Height - 8f, 28f);
         var box = new UiRect(r.X + 4f, r.Y + (r.Height - side) / 2f, side, side);
-        if (c.Background != null) _pictures!.Draw(c.Background, Quad.FromRect(box), tint, FillSpec.None);
+        if (c.Background != null) _pictures!.Draw(c.Background, Quad.FromRect(box), tint, ShownPart.Whole);
         if (c.On)
         {
             _checkMark ??= Pictures.Check("gui check", 32, UiColor.White);
-            _pictures!.Draw(_checkMark, Quad.FromRect(Inset(box, side * 0.12f)), tint * c.Format.TextColor, FillSpec.None);
+            _pictures!.Draw(_checkMark, Quad.FromRect(Inset(box, side * 0.12f)), tint * c.Format.TextColor, ShownPart.Whole);
         }
         var label = new UiRect(box.XMax + 8f, r.Y, MathF.Max(0f, r.XMax - box.XMax - 8f), r.Height);
         var f = c.Format;

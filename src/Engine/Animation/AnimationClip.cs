@@ -312,7 +312,15 @@ internal sealed class ClipBinding
                 }
                 default:
                     // A setter cannot be read back to blend from, so the heavier side wins.
-                    if (weight >= 0.5f) b.Setter!(tr.X!.Evaluate(time));
+                    if (weight < 0.5f) break;
+                    try
+                    {
+                        b.Setter!(tr.X!.Evaluate(time));
+                    }
+                    catch (Exception e)
+                    {
+                        t.SceneObject.World.ReportFault(e, b.Setter!.Target, $"animation {Clip.Name}'s value track");
+                    }
                     break;
             }
         }

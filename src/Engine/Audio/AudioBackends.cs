@@ -19,6 +19,13 @@ public interface IAudioBackend
 
     void Pause(AudioVoice voice) { }
     void Resume(AudioVoice voice) { }
+
+    /// <summary>
+    /// True when a voice whose clip is still being made may start a few frames late, once the clip
+    /// is ready, rather than the frame waiting for it. A backend that must see every start in the
+    /// frame it was asked for (a test's) leaves it false.
+    /// </summary>
+    bool StartsVoicesWhenClipsAreMade => false;
 }
 
 /// <summary>Hears nothing: headless runs and a window without an audio device.</summary>
@@ -29,6 +36,9 @@ public sealed class NullAudioBackend : IAudioBackend
     public void Play(AudioVoice voice) { }
     public void Update(AudioVoice voice) { }
     public void Stop(AudioVoice voice) { }
+
+    // Nothing is heard, so nothing is gained by a frame waiting for a clip to be made.
+    public bool StartsVoicesWhenClipsAreMade => true;
 }
 
 /// <summary>What a test hears: every start as it was when it started, and the voices still live.</summary>
@@ -44,6 +54,9 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public IReadOnlyList<AudioVoice> Live => _live;
 
     public int Stops { get; private set; }
+
+    /// <summary>Hear voices of clips still being made late, as the window's backend does.</summary>
+    public bool StartsVoicesWhenClipsAreMade { get; init; }
 
     public void Play(AudioVoice voice)
     {

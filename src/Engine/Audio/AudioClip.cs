@@ -8,8 +8,10 @@ namespace Dustline.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] _samples;
+    private float[] _samples;
     private short[]? _pcm16;
+    private int _channels, _sampleRate, _frames;
+    private volatile Task<AudioClip>? _making;
 
     private AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
@@ -19,26 +21,70 @@ public sealed class AudioClip
         if (samples.Length % channels != 0) throw new ArgumentException($"clip {name}: {samples.Length} samples do not split into {channels} channels", nameof(samples));
         Name = name;
         _samples = samples;
-        Channels = channels;
-        SampleRate = sampleRate;
-        Frames = samples.Length / channels;
+        _channels = channels;
+        _sampleRate = sampleRate;
+        _frames = samples.Length / channels;
+    }
+
+    private AudioClip(string name, Task<AudioClip> making)
+    {
+        Name = name;
+        _samples = [];
+        _making = making;
     }
 
     public string Name { get; }
-    public int Channels { get; }
-    public int SampleRate { get; }
+    public int Channels => Made()._channels;
+    public int SampleRate => Made()._sampleRate;
 
     /// <summary>Samples per channel.</summary>
-    public int Frames { get; }
+    public int Frames => Made()._frames;
 
     /// <summary>Seconds, at pitch 1.</summary>
     public float Length => Frames / (float)SampleRate;
 
     /// <summary>The samples in [-1, 1], interleaved.</summary>
-    public ReadOnlySpan<float> Samples => _samples;
+    public ReadOnlySpan<float> Samples => Made()._samples;
 
     /// <summary>The samples as signed 16-bit values, interleaved (computed once, on first use).</summary>
-    public ReadOnlySpan<short> Pcm16 => _pcm16 ??= ToPcm16(_samples);
+    public ReadOnlySpan<short> Pcm16 => Made()._pcm16 ??= ToPcm16(_samples);
+
+    /// <summary>False while a clip from <see cref="Later"/> is still being made.</summary>
+    public bool IsReady => _making == null || _making.IsCompleted;
+
+    /// <summary>
+    /// A clip whose samples <paramref name="make"/> computes on a worker thread, starting now: a scene
+    /// can hand it out at once and the first frame does not wait for sound synthesis. Anything that
+    /// reads the samples (or their length) before they are done waits for them there; an error in
+    /// <paramref name="make"/> surfaces at that read.
+    /// </summary>
+    public static AudioClip Later(string name, Func<AudioClip> make)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(make);
+        return new AudioClip(name, Task.Run(make));
+    }
+
+    private AudioClip Made()
+    {
+        if (_making != null) Adopt();
+        return this;
+    }
+
+    private void Adopt()
+    {
+        var making = _making;
+        if (making == null) return;
+        var made = making.GetAwaiter().GetResult();
+        // The worker never touches this object; two readers adopting at once copy the same values.
+        made = made.Made();
+        _samples = made._samples;
+        _pcm16 = made._pcm16;
+        _channels = made._channels;
+        _sampleRate = made._sampleRate;
+        _frames = made._frames;
+        _making = null;
+    }
 
     /// <summary>Makes a clip from float samples; values outside [-1, 1] are clamped. The array is copied.</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> samples, int channels = 1, int sampleRate = 44100)
@@ -93,5 +139,5 @@ public sealed class AudioClip
         return pcm;
     }
 
-    public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
+    public override string ToString() => IsReady ? $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)" : $"{Name} (being made)";
 }

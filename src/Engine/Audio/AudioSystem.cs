@@ -63,12 +63,16 @@ public sealed class AudioSystem : IWorldSystem
         {
             value ??= NullAudioBackend.Instance;
             if (ReferenceEquals(value, _backend)) return;
-            for (int i = 0; i < _voices.Count; i++) _backend.Stop(_voices[i]);
+            for (int i = 0; i < _voices.Count; i++)
+            {
+                if (!_voices[i].Waiting) _backend.Stop(_voices[i]);
+            }
             _backend = value;
             for (int i = 0; i < _voices.Count; i++)
             {
                 var v = _voices[i];
                 v.BackendState = null;
+                if (v.Waiting) continue;
                 _backend.Play(v);
                 if (v.IsPaused) _backend.Pause(v);
             }
@@ -122,6 +126,7 @@ public sealed class AudioSystem : IWorldSystem
     {
         if (v.IsPaused == paused || !v.Live) return;
         v.IsPaused = paused;
+        if (v.Waiting) return;
         if (paused) _backend.Pause(v);
         else _backend.Resume(v);
     }
@@ -142,6 +147,7 @@ public sealed class AudioSystem : IWorldSystem
         v.BackendState = null;
         v.StartFrame = _world.Time.FrameCount;
         v.Live = true;
+        v.Waiting = false;
         return v;
     }
 
@@ -150,6 +156,12 @@ public sealed class AudioSystem : IWorldSystem
         _voices.Add(v);
         RefreshListener(0f);
         Compute(v);
+        // A clip still being made on a worker thread need not hold up the frame: the voice starts once it is ready.
+        if (!v.Clip.IsReady && _backend.StartsVoicesWhenClipsAreMade)
+        {
+            v.Waiting = true;
+            return;
+        }
         _backend.Play(v);
     }
 
@@ -169,7 +181,8 @@ public sealed class AudioSystem : IWorldSystem
         var v = _voices[index];
         SwapList.RemoveAt(_voices, index);
         v.Live = false;
-        _backend.Stop(v);
+        if (!v.Waiting) _backend.Stop(v);
+        v.Waiting = false;
         v.Source?.VoiceEnded(v);
         v.Source = null;
         v.BackendState = null;
@@ -238,6 +251,16 @@ public sealed class AudioSystem : IWorldSystem
                 v.LastPosition = pos;
                 v.Position = pos;
                 if (!v.IsOneShot) v.Loop = v.Source.Loop;
+            }
+            if (v.Waiting)
+            {
+                if (!v.Clip.IsReady) continue;
+                v.Waiting = false;
+                v.StartFrame = frame;
+                Compute(v);
+                _backend.Play(v);
+                if (v.IsPaused) _backend.Pause(v);
+                continue;
             }
             if (!v.IsPaused && v.StartFrame != frame)
             {

@@ -50,6 +50,8 @@ public sealed class AudioVoice
     internal Vector3 LastPosition;
     internal Vector3 Velocity;
     internal bool Live;
+    /// <summary>Its clip is still being made: the voice is held (not heard, its time still) until it is ready.</summary>
+    internal bool Waiting;
 
     public override string ToString() => $"{Clip?.Name} #{Id} gain {Gain:0.###} pan {Pan:0.##} pitch {Pitch:0.###}";
 }

@@ -14,6 +14,8 @@ public abstract class Behaviour : Component
     [NonSerialized] internal bool _started;
     [NonSerialized] internal bool _startQueued;
     [NonSerialized] internal bool _listed;
+    // Where the behaviour sits in each of the world's frame lists, so leaving one is not a search.
+    [NonSerialized] internal int _fixedIndex = -1, _updateIndex = -1, _lateIndex = -1, _guiIndex = -1;
     [NonSerialized] internal BehaviourHooks? _hooks;
 
     /// <summary>Before the behaviour's first frame (and before its first fixed step).</summary>
@@ -45,6 +47,15 @@ public abstract class Behaviour : Component
             throw new InvalidOperationException($"{GetType().Name}.{methodName} is not a routine");
         return World.Routines.Start(this, body, methodName);
     }
+
+    /// <summary>
+    /// Starts a routine like <see cref="StartRoutine(IEnumerator, string?)"/>, reusing <paramref name="previous"/>
+    /// when it has ended: a behaviour that starts the same routine again and again (a soldier's turns)
+    /// then allocates nothing for it. Keep the returned routine and pass it next time; a routine that
+    /// another routine waits for must not be restarted (the waiting one would wait on).
+    /// </summary>
+    public Routine RestartRoutine(Routine? previous, IEnumerator body, string name)
+        => World.Routines.Restart(this, previous, body, name);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopRoutine(string name) => World.Routines.StopByName(this, name);

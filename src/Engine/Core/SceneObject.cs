@@ -17,6 +17,8 @@ public sealed class SceneObject
     internal bool _registered;
     internal bool _destroyQueued;
     internal bool _destroyed;
+    /// <summary>Where the object sits in the world's root list, or -1 when it has a parent.</summary>
+    internal int _rootIndex = -1;
 
     internal SceneObject(World world, string name)
     {

@@ -10,8 +10,7 @@ namespace Dustline.Engine.Core;
 /// </summary>
 public sealed class Transform
 {
-    private static int s_stamp;
-
+    private readonly World _world;
     private readonly List<Transform> _children = new(0);
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -24,7 +23,11 @@ public sealed class Transform
     private bool _dirty = true;
     private bool _inverseDirty = true;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        _world = owner.World;
+    }
 
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
@@ -35,12 +38,6 @@ public sealed class Transform
 
     /// <summary>Changes whenever the world matrix of this transform changes; systems compare it to skip work.</summary>
     public int ChangeStamp { get; private set; }
-
-    /// <summary>
-    /// Moves on whenever any transform changes: a system that saw the same value last time knows
-    /// nothing has moved since. Shared by every world (tests run several at once), hence atomic.
-    /// </summary>
-    internal static int GlobalChangeStamp => Volatile.Read(ref s_stamp);
 
     // ---- local ---------------------------------------------------------------------------------
 
@@ -139,8 +136,18 @@ public sealed class Transform
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // Both local values depend only on the parent, so the subtree is marked once, not twice.
+        if (_parent == null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = _parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Multiply(Quaternion.Inverse(_parent.Rotation), rotation));
+        }
+        MarkDirty();
     }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
@@ -261,9 +268,10 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachForDestroy()
+    /// <summary>Cuts the link to the parent; a parent going too clears its whole list at once.</summary>
+    internal void DetachForDestroy(bool leaveParentList)
     {
-        _parent?._children.Remove(this);
+        if (!leaveParentList) _parent?._children.Remove(this);
         _parent = null;
     }
 
@@ -273,7 +281,7 @@ public sealed class Transform
     {
         _dirty = true;
         _inverseDirty = true;
-        ChangeStamp = Interlocked.Increment(ref s_stamp);
+        ChangeStamp = _world.NextTransformStamp();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

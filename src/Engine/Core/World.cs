@@ -41,6 +41,7 @@ public sealed partial class World : IDisposable
     private readonly List<IWorldSystem> _systems = new();
     private int _batchDepth;
     private bool _listsHaveHoles;
+    private bool _objectsHaveHoles;
     private bool _disposed;
 
     public World(WorldOptions? options = null)
@@ -72,11 +73,35 @@ public sealed partial class World : IDisposable
     /// <summary>Opens a link in the player's browser; the window host provides it, headless it is only logged.</summary>
     public Action<string>? OpenUrlHandler { get; set; }
 
-    public void OpenUrl(string url)
+    /// <summary>
+    /// Hands an absolute http or https address to the browser. Anything else (a file, a script, a
+    /// relative or empty address) is refused here, once for every handler, with a log line.
+    /// </summary>
+    public bool OpenUrl(string? url)
     {
+        if (!IsWebAddress(url))
+        {
+            Log.Info($"open link refused: \"{url}\" is not an absolute http or https address");
+            return false;
+        }
         Log.Info($"open link {url}");
-        OpenUrlHandler?.Invoke(url);
+        OpenUrlHandler?.Invoke(url!);
+        return true;
     }
+
+    private static bool IsWebAddress(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+           && uri.Host.Length > 0;
+
+    /// <summary>
+    /// Moves on whenever a transform of this world changes: a system that saw the same value last
+    /// time knows nothing here has moved since. Each world counts its own, so the movement of one
+    /// does not cost another its skip.
+    /// </summary>
+    internal int TransformChangeStamp { get; private set; }
+
+    internal int NextTransformStamp() => ++TransformChangeStamp;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -93,6 +118,9 @@ public sealed partial class World : IDisposable
         _systems.Insert(i, system);
         return system;
     }
+
+    /// <summary>Takes a system out of the frame; false when it was not there.</summary>
+    public bool RemoveSystem(IWorldSystem system) => _systems.Remove(system);
 
     public T? GetSystem<T>() where T : class, IWorldSystem
     {
@@ -118,7 +146,7 @@ public sealed partial class World : IDisposable
         _objects.Add(obj);
         if (parent == null)
         {
-            _roots.Add(obj);
+            AddRoot(obj);
             obj._activeInHierarchy = obj.ActiveSelf;
         }
         else
@@ -184,7 +212,8 @@ public sealed partial class World : IDisposable
         if (!c._awoken)
         {
             c._awoken = true;
-            c.Awake();
+            try { c.Awake(); }
+            catch (Exception e) { ReportFault(e, c, "Awake"); }
             if (c._destroyed || c._owner == null) return;
         }
         RefreshEnabled(c);
@@ -200,11 +229,13 @@ public sealed partial class World : IDisposable
         if (should)
         {
             if (c is Behaviour b) Enlist(b);
-            c.OnEnable();
+            try { c.OnEnable(); }
+            catch (Exception e) { ReportFault(e, c, "OnEnable"); }
         }
         else
         {
-            c.OnDisable();
+            try { c.OnDisable(); }
+            catch (Exception e) { ReportFault(e, c, "OnDisable"); }
         }
     }
 
@@ -218,10 +249,16 @@ public sealed partial class World : IDisposable
         }
         if (b._listed) return;
         b._listed = true;
-        if (hooks.FixedUpdate) _fixedList.Add(b);
-        if (hooks.Update) _updateList.Add(b);
-        if (hooks.LateUpdate) _lateList.Add(b);
-        if (hooks.OnGUI) _guiList.Add(b);
+        if (hooks.FixedUpdate) b._fixedIndex = Append(_fixedList, b);
+        if (hooks.Update) b._updateIndex = Append(_updateList, b);
+        if (hooks.LateUpdate) b._lateIndex = Append(_lateList, b);
+        if (hooks.OnGUI) b._guiIndex = Append(_guiList, b);
+    }
+
+    private static int Append(List<Behaviour?> list, Behaviour b)
+    {
+        list.Add(b);
+        return list.Count - 1;
     }
 
     internal void RefreshActive(SceneObject obj)
@@ -234,13 +271,23 @@ public sealed partial class World : IDisposable
     {
         if (obj.Parent == null)
         {
-            if (!_roots.Contains(obj) && obj._registered) _roots.Add(obj);
+            if (obj._rootIndex < 0 && obj._registered) AddRoot(obj);
         }
-        else
+        else if (obj._rootIndex >= 0)
         {
-            _roots.Remove(obj);
+            // Usually the root just made, at the end of the list; otherwise the later ones move up.
+            int i = obj._rootIndex;
+            _roots.RemoveAt(i);
+            obj._rootIndex = -1;
+            for (int j = i; j < _roots.Count; j++) _roots[j]._rootIndex = j;
         }
         RefreshActive(obj);
+    }
+
+    private void AddRoot(SceneObject obj)
+    {
+        obj._rootIndex = _roots.Count;
+        _roots.Add(obj);
     }
 
     private void Propagate(SceneObject obj, bool active)
@@ -266,7 +313,7 @@ public sealed partial class World : IDisposable
         }
     }
 
-    internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
+    internal int RootIndexOf(SceneObject obj) => obj._rootIndex;
 
     // ---- copies --------------------------------------------------------------------------------
 
@@ -305,7 +352,8 @@ public sealed partial class World : IDisposable
     {
         if (obj._destroyed) return;
         MarkPending(obj);
-        DestroyNow(obj);
+        DestroyNow(obj, parentGoesToo: false);
+        CompactObjects();
     }
 
     private static void MarkPending(SceneObject obj)
@@ -315,20 +363,48 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < children.Count; i++) MarkPending(children[i].SceneObject);
     }
 
-    private void DestroyNow(SceneObject obj)
+    /// <summary>
+    /// Ends an object and its subtree. It stays in the object and root lists (as destroyed) until
+    /// <see cref="CompactObjects"/>, so clearing a scene of many objects is one pass, not a search each.
+    /// </summary>
+    private void DestroyNow(SceneObject obj, bool parentGoesToo)
     {
         if (obj._destroyed) return;
         // Children first, so a parent's OnDestroy still sees a consistent hierarchy above it.
         var children = obj.Transform.ChildrenList;
-        for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i].SceneObject);
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (i < children.Count) DestroyNow(children[i].SceneObject, parentGoesToo: true);
+        }
+        children.Clear();
 
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i], removeFromOwner: false);
         obj._destroyed = true;
         obj._activeInHierarchy = false;
-        obj.Transform.DetachForDestroy();
-        _roots.Remove(obj);
-        _objects.Remove(obj);
+        obj.Transform.DetachForDestroy(leaveParentList: parentGoesToo);
+        _objectsHaveHoles = true;
+    }
+
+    /// <summary>Drops destroyed objects from the object and root lists, keeping the order of the rest.</summary>
+    private void CompactObjects()
+    {
+        if (!_objectsHaveHoles) return;
+        _objectsHaveHoles = false;
+        _objects.RemoveAll(static o => o._destroyed);
+        int kept = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (root._destroyed)
+            {
+                root._rootIndex = -1;
+                continue;
+            }
+            root._rootIndex = kept;
+            _roots[kept++] = root;
+        }
+        _roots.RemoveRange(kept, _roots.Count - kept);
     }
 
     private void DestroyComponentNow(Component c, bool removeFromOwner)
@@ -337,10 +413,15 @@ public sealed partial class World : IDisposable
         if (c._enabledNow)
         {
             c._enabledNow = false;
-            c.OnDisable();
+            try { c.OnDisable(); }
+            catch (Exception e) { ReportFault(e, c, "OnDisable"); }
         }
         c._destroyed = true;
-        if (c._awoken) c.OnDestroy();
+        if (c._awoken)
+        {
+            try { c.OnDestroy(); }
+            catch (Exception e) { ReportFault(e, c, "OnDestroy"); }
+        }
         if (c is Behaviour b)
         {
             Unlist(b);
@@ -353,17 +434,18 @@ public sealed partial class World : IDisposable
     {
         if (!b._listed) return;
         b._listed = false;
-        var hooks = b.Hooks;
-        if (hooks.FixedUpdate) Hole(_fixedList, b);
-        if (hooks.Update) Hole(_updateList, b);
-        if (hooks.LateUpdate) Hole(_lateList, b);
-        if (hooks.OnGUI) Hole(_guiList, b);
+        Hole(_fixedList, ref b._fixedIndex);
+        Hole(_updateList, ref b._updateIndex);
+        Hole(_lateList, ref b._lateIndex);
+        Hole(_guiList, ref b._guiIndex);
     }
 
-    private void Hole(List<Behaviour?> list, Behaviour b)
+    private void Hole(List<Behaviour?> list, ref int index)
     {
-        int i = list.IndexOf(b);
-        if (i >= 0) { list[i] = null; _listsHaveHoles = true; }
+        if (index < 0) return;
+        list[index] = null;
+        index = -1;
+        _listsHaveHoles = true;
     }
 
     // ---- finding -------------------------------------------------------------------------------
@@ -486,6 +568,14 @@ public sealed partial class World : IDisposable
 
     private enum Pass { Fixed, Update, Late, Gui }
 
+    private static string PassName(Pass pass) => pass switch
+    {
+        Pass.Fixed => "FixedUpdate",
+        Pass.Update => "Update",
+        Pass.Late => "LateUpdate",
+        _ => "OnGUI",
+    };
+
     private void RunStarts()
     {
         // Index loop: a Start may add behaviours, whose own Start then runs in this same call.
@@ -496,7 +586,8 @@ public sealed partial class World : IDisposable
             if (b._destroyQueued || b._owner!._destroyQueued) { b._startQueued = false; continue; }
             if (!b._enabledNow) { b._startQueued = false; continue; }
             b._started = true;
-            b.Start();
+            try { b.Start(); }
+            catch (Exception e) { ReportFault(e, b, "Start"); }
         }
         _pendingStart.Clear();
     }
@@ -510,12 +601,19 @@ public sealed partial class World : IDisposable
             var b = list[i];
             // From the moment destruction is asked for, an object gets no more frame calls.
             if (b == null || !b._enabledNow || !b._started || b._destroyQueued || b._owner!._destroyQueued) continue;
-            switch (pass)
+            try
             {
-                case Pass.Fixed: b.FixedUpdate(); break;
-                case Pass.Update: b.Update(); break;
-                case Pass.Late: b.LateUpdate(); break;
-                default: b.OnGUI(); break;
+                switch (pass)
+                {
+                    case Pass.Fixed: b.FixedUpdate(); break;
+                    case Pass.Update: b.Update(); break;
+                    case Pass.Late: b.LateUpdate(); break;
+                    default: b.OnGUI(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportFault(e, b, PassName(pass));
             }
         }
     }
@@ -553,25 +651,45 @@ public sealed partial class World : IDisposable
     /// <summary>Carries out the destructions asked for this frame.</summary>
     public void FlushDestroys()
     {
-        if (_destroyComponents.Count == 0 && _destroyObjects.Count == 0) return;
+        if (_destroyComponents.Count == 0 && _destroyObjects.Count == 0)
+        {
+            CompactObjects();
+            return;
+        }
         // A destroy may queue more (an OnDestroy that destroys another): loop until quiet.
         while (_destroyComponents.Count > 0 || _destroyObjects.Count > 0)
         {
             for (int i = 0; i < _destroyComponents.Count; i++) DestroyComponentNow(_destroyComponents[i], removeFromOwner: true);
             _destroyComponents.Clear();
-            for (int i = 0; i < _destroyObjects.Count; i++) DestroyNow(_destroyObjects[i]);
+            for (int i = 0; i < _destroyObjects.Count; i++) DestroyNow(_destroyObjects[i], parentGoesToo: false);
             _destroyObjects.Clear();
         }
+        CompactObjects();
         Routines.Sweep();
     }
 
     private void Compact()
     {
-        _fixedList.RemoveAll(static b => b == null);
-        _updateList.RemoveAll(static b => b == null);
-        _lateList.RemoveAll(static b => b == null);
-        _guiList.RemoveAll(static b => b == null);
+        Compact(_fixedList, static b => ref b._fixedIndex);
+        Compact(_updateList, static b => ref b._updateIndex);
+        Compact(_lateList, static b => ref b._lateIndex);
+        Compact(_guiList, static b => ref b._guiIndex);
         _listsHaveHoles = false;
+    }
+
+    private delegate ref int ListIndex(Behaviour b);
+
+    private static void Compact(List<Behaviour?> list, ListIndex index)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b == null) continue;
+            index(b) = kept;
+            list[kept++] = b;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Removes every object that does not survive loads (scene change).</summary>
@@ -581,7 +699,11 @@ public sealed partial class World : IDisposable
         {
             if (i >= _roots.Count) continue;
             var root = _roots[i];
-            if (!root.SurvivesLoads) DestroyImmediate(root);
+            if (!root.SurvivesLoads && !root._destroyed)
+            {
+                MarkPending(root);
+                DestroyNow(root, parentGoesToo: false);
+            }
         }
         FlushDestroys();
         for (int i = 0; i < _systems.Count; i++) _systems[i].SceneUnloaded();
@@ -594,7 +716,9 @@ public sealed partial class World : IDisposable
         if (_disposed) return;
         for (int i = _roots.Count - 1; i >= 0; i--)
         {
-            if (i < _roots.Count) DestroyImmediate(_roots[i]);
+            if (i >= _roots.Count || _roots[i]._destroyed) continue;
+            MarkPending(_roots[i]);
+            DestroyNow(_roots[i], parentGoesToo: false);
         }
         FlushDestroys();
         for (int i = 0; i < _systems.Count; i++) _systems[i].Shutdown();

@@ -20,16 +20,34 @@ public class HeadlessHost : IDisposable
     public World World { get; }
     public float FrameTime { get; set; }
 
+    /// <summary>
+    /// After a frame in which game code threw (the world logged it and finished the frame), throw
+    /// <see cref="GameFaultException"/> from the stepping call: what a test wants, where a player's
+    /// game goes on.
+    /// </summary>
+    public bool FailOnFault { get; set; }
+
+    private int _faultsSeen;
+
+    private void RunFrame()
+    {
+        World.Frame(FrameTime);
+        if (World.FaultCount == _faultsSeen) return;
+        int faults = World.FaultCount - _faultsSeen;
+        _faultsSeen = World.FaultCount;
+        if (FailOnFault) throw new GameFaultException(faults, World.LastFault!);
+    }
+
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Frame(FrameTime);
+        for (int i = 0; i < frames; i++) RunFrame();
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real (unscaled) time have passed.</summary>
     public void RunFor(float seconds)
     {
         double target = World.Time.UnscaledTime + seconds;
-        while (World.Time.UnscaledTime + 1e-6 < target) World.Frame(FrameTime);
+        while (World.Time.UnscaledTime + 1e-6 < target) RunFrame();
     }
 
     /// <summary>
@@ -42,7 +60,7 @@ public class HeadlessHost : IDisposable
         while (!condition())
         {
             if (World.Time.UnscaledTime + 1e-6 >= limit) return false;
-            World.Frame(FrameTime);
+            RunFrame();
         }
         return true;
     }
@@ -60,9 +78,11 @@ public class HeadlessHost : IDisposable
 /// </summary>
 public sealed class TestWorld : HeadlessHost
 {
+    /// <summary>A test fails on the first fault of game code unless it sets <see cref="HeadlessHost.FailOnFault"/> false.</summary>
     public TestWorld(int seed = 1, MemorySettingsBackend? store = null)
         : base(CreateWorld(seed, store ?? new MemorySettingsBackend()))
     {
+        FailOnFault = true;
     }
 
     private static World CreateWorld(int seed, MemorySettingsBackend backend)
@@ -86,3 +106,7 @@ public sealed class TestWorld : HeadlessHost
         return this;
     }
 }
+
+/// <summary>Game code threw during a frame the host ran; the frame itself was finished.</summary>
+public sealed class GameFaultException(int faults, string lastFault)
+    : Exception(faults == 1 ? lastFault : $"{faults} faults in one frame; the last: {lastFault}");

@@ -251,7 +251,14 @@ public sealed class CharacterMover : Collider
         {
             _lastFall = MathF.Max(0f, _fallTop - endY);
             _justLanded = true;
-            Landed?.Invoke(this, _lastFall);
+            try
+            {
+                Landed?.Invoke(this, _lastFall);
+            }
+            catch (Exception e)
+            {
+                World.ReportFault(e, this, "Landed");
+            }
         }
     }
 

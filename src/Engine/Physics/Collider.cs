@@ -52,7 +52,7 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Friction against what it touches (0 slides freely); a body takes its first collider's value.</summary>
+    /// <summary>Friction against what it touches (0 slides freely); a body takes its first solid collider's value.</summary>
     public float Friction
     {
         get => _friction;

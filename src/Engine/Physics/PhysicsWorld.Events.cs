@@ -244,11 +244,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ITriggerHandler h || !comps[i].IsActiveAndEnabled) continue;
-            switch (phase)
+            try
             {
-                case 0: h.OnTriggerEnter(other); break;
-                case 1: h.OnTriggerStay(other); break;
-                default: h.OnTriggerExit(other); break;
+                switch (phase)
+                {
+                    case 0: h.OnTriggerEnter(other); break;
+                    case 1: h.OnTriggerStay(other); break;
+                    default: h.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e)
+            {
+                obj.World.ReportFault(e, comps[i], phase == 0 ? "OnTriggerEnter" : phase == 1 ? "OnTriggerStay" : "OnTriggerExit");
             }
         }
     }
@@ -277,11 +284,18 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ICollisionHandler h || !comps[i].IsActiveAndEnabled) continue;
-            switch (phase)
+            try
             {
-                case 0: h.OnCollisionEnter(collision); break;
-                case 1: h.OnCollisionStay(collision); break;
-                default: h.OnCollisionExit(collision); break;
+                switch (phase)
+                {
+                    case 0: h.OnCollisionEnter(collision); break;
+                    case 1: h.OnCollisionStay(collision); break;
+                    default: h.OnCollisionExit(collision); break;
+                }
+            }
+            catch (Exception e)
+            {
+                obj.World.ReportFault(e, comps[i], phase == 0 ? "OnCollisionEnter" : phase == 1 ? "OnCollisionStay" : "OnCollisionExit");
             }
         }
     }

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IWorldSystem
     private int _lastTransformStamp = int.MinValue;
     private bool _forceScan = true;
 
+    /// <summary>How many fixed steps looked for moved colliders rather than skipping the look.</summary>
+    internal int Scans { get; private set; }
+
     public PhysicsWorld(World world)
     {
         World = world;
@@ -369,16 +372,17 @@ public sealed partial class PhysicsWorld : IWorldSystem
 
     /// <summary>
     /// Brings the shapes and grid cells of the colliders that are moving (on a body, a mover, or
-    /// moved during the last second) up to date. Skipped when no transform in the process has changed
-    /// since the last pass (the transforms' shared change counter). A still collider that is moved
+    /// moved during the last second) up to date. Skipped when no transform of this world has changed
+    /// since the last pass (the world's change counter). A still collider that is moved
     /// becomes a moving one at the next fixed step; <see cref="SyncTransforms"/> finds it at once.
     /// </summary>
     internal void SyncAll()
     {
-        int stamp = Transform.GlobalChangeStamp;
+        int stamp = World.TransformChangeStamp;
         if (!_forceScan && stamp == _lastTransformStamp) return;
         _lastTransformStamp = stamp;
         _forceScan = false;
+        Scans++;
         var list = _active;
         for (int i = 0; i < list.Count; i++)
         {
@@ -396,7 +400,7 @@ public sealed partial class PhysicsWorld : IWorldSystem
     /// </summary>
     public void SyncTransforms()
     {
-        _lastTransformStamp = Transform.GlobalChangeStamp;
+        _lastTransformStamp = World.TransformChangeStamp;
         _forceScan = false;
         var list = _colliders;
         for (int i = 0; i < list.Count; i++)

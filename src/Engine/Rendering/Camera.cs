@@ -43,6 +43,21 @@ public sealed class Camera : Component
     /// <summary>Width over height when set above 0; otherwise the screen's.</summary>
     public float AspectOverride;
 
+    /// <summary>
+    /// Layers drawn last, in a depth range of their own in front of everything else: a weapon held
+    /// before the eye stays whole when the eye stands against a wall.
+    /// </summary>
+    public int WeaponMask;
+
+    /// <summary>The vertical field of view the weapon layers are drawn with (0: the camera's own), so zooming in does not swell the gun.</summary>
+    public float WeaponFieldOfView;
+
+    /// <summary>Near and far planes of the weapon layers.</summary>
+    public float WeaponNear = 0.02f, WeaponFar = 4f;
+
+    /// <summary>The share of the depth range, from the front, that the weapon layers use.</summary>
+    public const float WeaponDepthShare = 0.004f;
+
     [NonSerialized] internal int _enableStamp;
 
     public bool IsMain => SceneObject.CompareTag(MainCameraTag);
@@ -59,6 +74,22 @@ public sealed class Camera : Component
     /// plane to 1 at the far one, and w = the camera-space z.
     /// </summary>
     public Matrix4x4 ProjectionMatrix(float aspect) => Perspective(FieldOfView, aspect, Near, Far);
+
+    /// <summary>
+    /// The projection of the weapon layers: a perspective of its own whose depth is squeezed into the
+    /// front <see cref="WeaponDepthShare"/> of the range, so whatever the world draws lies behind it.
+    /// </summary>
+    public Matrix4x4 WeaponProjectionMatrix(float aspect)
+    {
+        var p = Perspective(WeaponFieldOfView > 0f ? WeaponFieldOfView : FieldOfView, aspect, WeaponNear, WeaponFar);
+        // z_ndc' = -1 + (z_ndc + 1) * share, written on clip coordinates: z' = share * z - (1 - share) * w.
+        const float s = WeaponDepthShare;
+        p.M13 = s * p.M13 - (1f - s) * p.M14;
+        p.M23 = s * p.M23 - (1f - s) * p.M24;
+        p.M33 = s * p.M33 - (1f - s) * p.M34;
+        p.M43 = s * p.M43 - (1f - s) * p.M44;
+        return p;
+    }
 
     public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {

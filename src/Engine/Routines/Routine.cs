@@ -3,10 +3,13 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Engine.Routines;
 
-/// <summary>A routine yields this to wait a number of seconds of scaled game time.</summary>
+/// <summary>
+/// A routine yields this to wait a number of seconds of scaled game time. The length is read when it
+/// is yielded, so a routine whose waits vary can keep one and set it before each yield.
+/// </summary>
 public sealed class WaitSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>A routine yields this to wait seconds of real (unscaled) time, for interfaces that run while paused.</summary>
@@ -38,6 +41,9 @@ public sealed class Routine
     internal Routine? AwaitedRoutine;
     internal Func<bool>? Condition;
 
+    /// <summary>In the scheduler's list (a done routine stays there until the end of the routine pass).</summary>
+    internal bool Listed;
+
     internal Routine(Behaviour owner, IEnumerator body, string name)
     {
         Owner = owner;
@@ -45,7 +51,7 @@ public sealed class Routine
         Stack.Push(body);
     }
 
-    public string Name { get; }
+    public string Name { get; internal set; }
     public bool IsDone { get; internal set; }
 
     /// <summary>Stops the routine; it never resumes.</summary>
@@ -81,8 +87,35 @@ public sealed class RoutineScheduler
     {
         if (owner.IsDestroyed) throw new InvalidOperationException($"{owner} is destroyed and cannot start {name}");
         var routine = new Routine(owner, body, name);
+        routine.Listed = true;
         _routines.Add(routine);
         // Run at once up to the first wait: the game relies on a routine's first step happening now.
+        Advance(routine);
+        return routine;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="body"/> in the ended routine <paramref name="previous"/> of the same owner
+    /// instead of a new one, so a behaviour that starts the same kind of routine over and over allocates
+    /// nothing. A routine still running, or of another owner, is left alone and a new one is started.
+    /// </summary>
+    internal Routine Restart(Behaviour owner, Routine? previous, IEnumerator body, string name)
+    {
+        if (previous == null || !previous.IsDone || previous.Owner != owner) return Start(owner, body, name);
+        if (owner.IsDestroyed) throw new InvalidOperationException($"{owner} is destroyed and cannot start {name}");
+        var routine = previous;
+        routine.Stack.Clear();
+        routine.Stack.Push(body);
+        routine.Name = name;
+        routine.Kind = Routine.WaitKind.None;
+        routine.AwaitedRoutine = null;
+        routine.Condition = null;
+        routine.IsDone = false;
+        if (!routine.Listed)
+        {
+            routine.Listed = true;
+            _routines.Add(routine);
+        }
         Advance(routine);
         return routine;
     }
@@ -115,11 +148,17 @@ public sealed class RoutineScheduler
             if (!r.Owner.IsActiveAndEnabled) continue;
             if (IsWaitOver(r)) Advance(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r => Unlist(r, r.IsDone));
     }
 
     /// <summary>Ends every routine whose owner is gone (called when objects are destroyed).</summary>
-    internal void Sweep() => _routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
+    internal void Sweep() => _routines.RemoveAll(static r => Unlist(r, r.IsDone || r.Owner.IsDestroyed));
+
+    private static bool Unlist(Routine r, bool remove)
+    {
+        if (remove) r.Listed = false;
+        return remove;
+    }
 
     private bool IsWaitOver(Routine r)
     {
@@ -137,7 +176,15 @@ public sealed class RoutineScheduler
             case Routine.WaitKind.Routine:
                 return r.AwaitedRoutine!.IsDone;
             case Routine.WaitKind.Condition:
-                return r.Condition!();
+                try
+                {
+                    return r.Condition!();
+                }
+                catch (Exception e)
+                {
+                    Fail(r, e);
+                    return false;
+                }
             default:
                 return true;
         }
@@ -156,8 +203,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                r.Stop();
-                _world.Log.Info($"routine {r.Name} of {r.Owner} failed: {e.GetType().Name}: {e.Message}");
+                Fail(r, e);
                 return;
             }
             if (r.IsDone) return; // stopped from inside its own step
@@ -167,8 +213,24 @@ public sealed class RoutineScheduler
                 if (r.Stack.Count == 0) { r.IsDone = true; return; }
                 continue; // a nested routine ended: its parent goes on at once
             }
-            if (SetWait(r, top.Current)) return;
+            bool waits;
+            try
+            {
+                waits = SetWait(r, top.Current);
+            }
+            catch (Exception e)
+            {
+                Fail(r, e);
+                return;
+            }
+            if (waits) return;
         }
+    }
+
+    private void Fail(Routine r, Exception e)
+    {
+        r.Stop();
+        _world.ReportFault(e, r.Owner, $"routine {r.Name}");
     }
 
     /// <summary>Records what the routine waits for; false when it should go on without waiting.</summary>

@@ -64,7 +64,14 @@ public sealed class SceneManager
         CurrentName = name;
         _world.Time.MarkLevelLoaded();
         _world.Batch(() => scene.Build(_world));
-        Loaded?.Invoke(name);
+        try
+        {
+            Loaded?.Invoke(name);
+        }
+        catch (Exception e)
+        {
+            _world.ReportFault(e, null, $"the handler of scene {name} loaded");
+        }
         return true;
     }
 
@@ -76,6 +83,14 @@ public sealed class SceneManager
         if (_pending == null) return;
         var name = _pending;
         _pending = null;
-        LoadNow(name);
+        try
+        {
+            LoadNow(name);
+        }
+        catch (Exception e)
+        {
+            // Asked for by game code during a frame: what was built stays, and the frame goes on to its commit.
+            _world.ReportFault(e, null, $"building the scene {name}");
+        }
     }
 }

@@ -5,9 +5,10 @@ namespace Dustline.Engine.Storage;
 
 /// <summary>
 /// Keeps the store in <c>settings.json</c> inside a folder, with the previous commit in
-/// <c>settings.json.bak</c>. A save either lands whole or not at all, even if the game is killed or the
-/// machine loses power mid-write; a damaged file is moved aside (never deleted) and the game starts
-/// from the backup, or empty.
+/// <c>settings.json.bak</c> (the first commit is its own backup). A save either lands whole or not at
+/// all, even if the game is killed or the machine loses power mid-write, and from the first commit on
+/// a readable backup is there at every instant; a damaged file is moved aside (never deleted) and the
+/// game starts from the backup, or empty.
 /// </summary>
 public sealed class FileSettingsBackend : ISettingsBackend
 {
@@ -146,31 +147,26 @@ public sealed class FileSettingsBackend : ISettingsBackend
         {
             Directory.CreateDirectory(Folder);
 
-            // FileMode.Create truncates whatever a crashed commit left in the temporary file.
-            using (var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            // The rename must not reach the disk before the data it points at, hence the flush above.
-            // Replace keeps the old store reachable throughout: on Unix it hard-links it as the backup
-            // before renaming the new file over it.
+            // The backup is only ever replaced by a rename, so from the first commit on there is a
+            // readable backup at every instant: a kill between the two renames leaves the previous
+            // commit in the backup alone, which the next start reads.
             if (File.Exists(StorePath))
             {
-                try
-                {
-                    File.Replace(TemporaryPath, StorePath, BackupPath, ignoreMetadataErrors: true);
-                }
-                catch (FileNotFoundException) when (!File.Exists(StorePath))
-                {
-                    File.Move(TemporaryPath, StorePath, overwrite: true);
-                }
+                WriteTemporary(bytes);
+                File.Move(StorePath, BackupPath, overwrite: true);
+            }
+            else if (!File.Exists(BackupPath))
+            {
+                // The very first commit seeds the backup with itself.
+                WriteTemporary(bytes);
+                File.Move(TemporaryPath, BackupPath, overwrite: true);
+                WriteTemporary(bytes);
             }
             else
             {
-                File.Move(TemporaryPath, StorePath, overwrite: true);
+                WriteTemporary(bytes);
             }
+            File.Move(TemporaryPath, StorePath, overwrite: true);
 
             DirectorySync.Flush(Folder);
         }
@@ -179,5 +175,14 @@ public sealed class FileSettingsBackend : ISettingsBackend
             _log.Info($"settings: could not save to {StorePath}: {e.Message}");
             throw;
         }
+    }
+
+    private void WriteTemporary(byte[] bytes)
+    {
+        // FileMode.Create truncates whatever a crashed commit left in the temporary file; the flush
+        // keeps a rename from reaching the disk before the data it points at.
+        using var stream = new FileStream(TemporaryPath, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
     }
 }

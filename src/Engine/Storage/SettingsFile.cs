@@ -103,7 +103,18 @@ internal static class SettingsFile
         }
         foreach (var property in section.EnumerateObject())
         {
-            var key = property.Name;
+            string key;
+            try
+            {
+                key = property.Name;
+            }
+            catch (InvalidOperationException)
+            {
+                // Invalid UTF-8 or half a surrogate pair: the store never writes such a key, and
+                // there is no string to give the game for it.
+                problem = $"a key in \"{name}\" is not valid text";
+                return false;
+            }
             // A key written twice means the file was not written by the store; guessing which one
             // was meant would silently lose the other.
             if (!seen.Add(key))

@@ -484,7 +484,14 @@ public sealed class EventSystem : IWorldSystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not T handler || !comps[i].IsActiveAndEnabled) continue;
-            call(handler, data);
+            try
+            {
+                call(handler, data);
+            }
+            catch (Exception e)
+            {
+                target.World.ReportFault(e, comps[i], typeof(T).Name);
+            }
             any = true;
         }
         return any;

@@ -170,6 +170,6 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void Press()
     {
         if (!IsInteractable()) return;
-        OnClick.Invoke();
+        OnClick.Invoke(World);
     }
 }

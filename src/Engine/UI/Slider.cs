@@ -88,7 +88,7 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
         }
         _value = v;
         UpdateVisuals();
-        if (notify) OnValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v, World);
     }
 
     protected internal override void OnEnable()

@@ -74,7 +74,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         _isOn = value;
         if (value && _group != null && IsActiveAndEnabled) _group.NotifyOn(this);
         ShowGraphic();
-        if (notify) OnValueChanged.Invoke(value);
+        if (notify) OnValueChanged.Invoke(value, World);
     }
 
     private void ShowGraphic()

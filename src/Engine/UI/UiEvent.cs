@@ -1,3 +1,5 @@
+using Dustline.Engine.Core;
+
 namespace Dustline.Engine.UI;
 
 /// <summary>
@@ -38,11 +40,30 @@ public abstract class UiEventBase<T>
         foreach (var l in _listeners) results.Add(l.Target);
     }
 
-    /// <summary>Calls every listener in the order added. A listener added during the call runs next time.</summary>
-    private protected void Raise(T value)
+    /// <summary>
+    /// Calls every listener in the order added. A listener added during the call runs next time.
+    /// Raised by a widget (<paramref name="faults"/> given), a listener that throws is reported to
+    /// that world and the others still run.
+    /// </summary>
+    private protected void Raise(T value, World? faults)
     {
         int count = _listeners.Count;
-        for (int i = 0; i < count && i < _listeners.Count; i++) _listeners[i].Invoke(value);
+        for (int i = 0; i < count && i < _listeners.Count; i++)
+        {
+            if (faults == null)
+            {
+                _listeners[i].Invoke(value);
+                continue;
+            }
+            try
+            {
+                _listeners[i].Invoke(value);
+            }
+            catch (Exception e)
+            {
+                faults.ReportFault(e, _listeners[i].Target.Target, $"listener {_listeners[i].Target.Method.Name}");
+            }
+        }
     }
 }
 
@@ -55,7 +76,10 @@ public abstract class UiEventBase<T>
 [Serializable]
 public sealed class UiEvent : UiEventBase<NoValue>
 {
-    public void Invoke() => Raise(default);
+    public void Invoke() => Raise(default, null);
+
+    /// <summary>Raised by a widget of <paramref name="world"/>: each listener's throw is reported there.</summary>
+    internal void Invoke(World world) => Raise(default, world);
 }
 
 /// <summary>An event that passes a value (a toggle's new state, a slider's new value).</summary>
@@ -64,7 +88,9 @@ public sealed class UiEvent<T> : UiEventBase<T>
 {
     public void AddListener(Action<T> handler) => _listeners.Add(new ValueListener<T>(handler ?? throw new ArgumentNullException(nameof(handler))));
 
-    public void Invoke(T value) => Raise(value);
+    public void Invoke(T value) => Raise(value, null);
+
+    internal void Invoke(T value, World world) => Raise(value, world);
 }
 
 /// <summary>No value: the argument type of events that pass nothing.</summary>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Dustline.Engine.Core;
+using Dustline.Game.Level;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Ads;
@@ -16,7 +17,7 @@ using Dustline.Game.Menu;
 public sealed class AdsScript : Behaviour
 {
     /// <summary>The settings key that turns adverts off when it reads 1.</summary>
-    public const string AdsOffKey = "adsoff";
+    public const string AdsOffKey = StoreKeys.AdsOff;
 
     public static AdsScript? instance;
 
@@ -69,11 +70,8 @@ public sealed class AdsScript : Behaviour
     /// <summary>Rewards earned on the network's thread, waiting to be paid on the main thread.</summary>
     [NonSerialized] private readonly ConcurrentQueue<Reward> _earned = new();
 
-    /// <summary>Set for one run by the command line's --no-ads; the "adsoff" key does the same for good.</summary>
-    public static bool NoAds { get; set; }
-
-    /// <summary>True while adverts are turned off: no advert moment shows anything.</summary>
-    public bool AdsOff => NoAds || World.Store.GetInt(AdsOffKey) == 1;
+    /// <summary>True while adverts are turned off (for this run, or by the "adsoff" key): no advert moment shows anything.</summary>
+    public bool AdsOff => RunOptions.Of(World).NoAds || World.Store.GetInt(AdsOffKey) == 1;
 
     /// <summary>The identifiers in use (after creation), for tools and tests.</summary>
     public (string App, string Banner, string Interstitial, string Rewarded, string VideoNetwork) Identifiers
@@ -168,7 +166,7 @@ public sealed class AdsScript : Behaviour
 
     private BannerView RequestBanner(AdSize size, AdPosition position)
     {
-        var banner = new BannerView(BannerId, size, position);
+        var banner = new BannerView(World, BannerId, size, position);
         banner.LoadAd(new AdRequest.Builder().Build());
         banner.Hide();
         return banner;
@@ -227,7 +225,7 @@ public sealed class AdsScript : Behaviour
     public void RequestInterstitial()
     {
         if (AdsOff) return;
-        var ad = new InterstitialAd(InterstitialID);
+        var ad = new InterstitialAd(World, InterstitialID);
         ad.OnAdLoaded += HandleOnAdLoaded;
         ad.OnAdFailedToLoad += HandleOnAdFailedToLoad;
         ad.OnAdOpening += HandleOnAdOpened;
@@ -253,7 +251,7 @@ public sealed class AdsScript : Behaviour
     public void RequestRewardedVideo()
     {
         if (AdsOff) return;
-        var ad = new RewardedAd(RewardedId);
+        var ad = new RewardedAd(World, RewardedId);
         ad.OnAdLoaded += HandleRewardedAdLoaded;
         ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
         ad.OnAdOpening += HandleRewardedAdOpening;
@@ -284,9 +282,9 @@ public sealed class AdsScript : Behaviour
             ad.Show();
             RequestInterstitial();
         }
-        else if (VideoNetwork.IsReady())
+        else if (VideoNetwork.IsReady(World))
         {
-            VideoNetwork.Show();
+            VideoNetwork.Show(World);
         }
         else
         {
@@ -299,7 +297,7 @@ public sealed class AdsScript : Behaviour
     public void LevelPause()
     {
         if (AdsOff) return;
-        if (VideoNetwork.IsReady()) VideoNetwork.Show();
+        if (VideoNetwork.IsReady(World)) VideoNetwork.Show(World);
     }
 
     // ---- event handlers (the network's thread) --------------------------------------------------
@@ -342,6 +340,6 @@ public sealed class AdsScript : Behaviour
     private void PayReward(Reward reward)
     {
         _ = reward; // the amount and type are only logged
-        if (World.Store.GetInt("RewardType") == 1 && Menu.i is { IsDestroyed: false } menu) menu.RewardGiven();
+        if (World.Store.GetInt(StoreKeys.RewardType) == 1 && Menu.i is { IsDestroyed: false } menu) menu.RewardGiven();
     }
 }

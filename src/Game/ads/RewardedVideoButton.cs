@@ -1,5 +1,6 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.UI;
+using Dustline.Game.Level;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Ads;
@@ -39,7 +40,7 @@ public sealed class RewardedVideoButton : Behaviour
         if (instance == this) instance = null;
     }
 
-    private bool Ready => VideoNetwork.IsReady(zoneId);
+    private bool Ready => VideoNetwork.IsReady(World, zoneId);
 
     public void SkipLevel()
     {
@@ -79,7 +80,7 @@ public sealed class RewardedVideoButton : Behaviour
     public void AdVidShow()
     {
         _options ??= new VideoShowOptions { ResultCallback = HandleShowResult };
-        if (Ready) VideoNetwork.Show(zoneId, _options);
+        if (Ready) VideoNetwork.Show(World, zoneId, _options);
     }
 
     /// <summary>The end of a video: only a finished coin video pays.</summary>
@@ -87,7 +88,7 @@ public sealed class RewardedVideoButton : Behaviour
     {
         if (result != VideoShowResult.Finished || CarNo != 4) return;
         var store = World.Store;
-        store.SetInt("totalcoins", store.GetInt("totalcoins") + CoinReward);
+        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) + CoinReward);
         if (Menu.i is { IsDestroyed: false } menu) menu.Update_CoinText();
         Say(CoinsAddedText);
     }

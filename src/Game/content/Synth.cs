@@ -13,8 +13,8 @@ public enum GunSound
 
 /// <summary>
 /// The game's sounds, made from noise and tones: every recipe is seeded, so the same call always
-/// gives the same clip. Clips are 44.1 kHz mono; a few seconds of work in all, so make each once and
-/// keep it. Loops (<see cref="JetEngineLoop"/>, <see cref="WindLoop"/>) wrap without a seam.
+/// gives the same clip. Clips are 44.1 kHz mono; a few seconds of work in all, so make each once, off
+/// the main thread (<see cref="Later"/>), and keep it. Loops (<see cref="JetEngineLoop"/>, <see cref="WindLoop"/>) wrap without a seam.
 /// </summary>
 public static class Synth
 {
@@ -45,6 +45,13 @@ public static class Synth
         new("Victory", () => Victory()),
         new("Wind", () => WindLoop()),
     ];
+
+    /// <summary>
+    /// The clip of <paramref name="recipe"/>, made on a worker thread from the first time it is asked
+    /// for: hand these out from scenes and content so neither a load nor the first frame waits for
+    /// synthesis. <paramref name="name"/> is the name the recipe gives its clip.
+    /// </summary>
+    public static Lazy<AudioClip> Later(string name, Func<AudioClip> recipe) => new(() => AudioClip.Later(name, recipe));
 
     // ---- weapons --------------------------------------------------------------------------------
 

@@ -11,6 +11,12 @@ public sealed partial class Gameplay
     public const string MenuScene = "Menu";
     public const int CoinsPerWin = 100;
 
+    /// <summary>The deathmatch's hardest step: wins raise "Difficulty" up to here.</summary>
+    public const int LastDifficultyStep = 52;
+
+    /// <summary>Wins between two offers of the reward panel.</summary>
+    public const int WinsPerReward = 3;
+
     // ---- victory and defeat ---------------------------------------------------------------------
 
     /// <summary>The victory routine: unlock, coins, statistics, then the reward panel or the complete panel.</summary>
@@ -19,38 +25,35 @@ public sealed partial class Gameplay
         CompleteFlag = true;
         AutoFire = false;
         var store = Store;
-        int mode = store.GetInt("mode");
+        var mode = _mode;
 
         // Only the rule of the mode played can apply; winning below the highest unlocked level unlocks nothing.
-        if (mode == 0 && store.GetInt("levelmode1") == store.GetInt("level_complete_mode1"))
-            store.SetInt("level_complete_mode1", store.GetInt("levelmode1") + 1);
-        else if (mode == 1 && store.GetInt("levelmode2") == store.GetInt("level_complete_mode2"))
-            store.SetInt("level_complete_mode2", store.GetInt("levelmode2") + 1);
-        else if (mode == 2 && store.GetInt("levelmode3") == store.GetInt("level_complete_mode3"))
-            store.SetInt("level_complete_mode3", store.GetInt("levelmode3") + 1);
-        else if (mode == 3 && store.GetInt("levelmode4") == store.GetInt("level_complete_mode4"))
-            store.SetInt("level_complete_mode4", store.GetInt("levelmode4") + 1);
-        else if (mode == 5 && store.GetInt("levelmode5") == store.GetInt("level_complete_mode5"))
-            store.SetInt("level_complete_mode5", store.GetInt("levelmode5") + 1);
-        else if (mode == 4 && store.GetInt("Difficulty") <= 51)
-            store.SetInt("Difficulty", store.GetInt("Difficulty") + 1);
-
-        if (mode == 4)
+        if (mode.UnlockKey != null)
         {
-            Show(T_killText, true);
-            TeamKillCount = WinCount - EnemyKilled_Player;
+            int played = store.GetInt(mode.LevelKey!);
+            if (played == store.GetInt(mode.UnlockKey)) store.SetInt(mode.UnlockKey, played + 1);
         }
-        else if (mode == 3 || mode == 5)
+        else if (mode.Deathmatch && store.GetInt(StoreKeys.Difficulty) <= LastDifficultyStep - 1)
         {
-            Show(T_killText, true);
-            TeamKillCount = TotalEnemy - EnemyKilled_Player;
+            store.SetInt(StoreKeys.Difficulty, store.GetInt(StoreKeys.Difficulty) + 1);
         }
 
-        // The last of the fifteen levels of modes 0 and 1 has no next level.
-        if ((mode == 0 && store.GetInt("levelmode1") + 1 >= 15) || (mode == 1 && store.GetInt("levelmode2") + 1 >= 15))
-            Show(Next_B, false);
+        switch (mode.TeamKills)
+        {
+            case TeamKills.OfWinCount:
+                Show(T_killText, true);
+                TeamKillCount = WinCount - EnemyKilled_Player;
+                break;
+            case TeamKills.OfTotalEnemy:
+                Show(T_killText, true);
+                TeamKillCount = TotalEnemy - EnemyKilled_Player;
+                break;
+        }
 
-        store.SetInt("totalcoins", store.GetInt("totalcoins") + CoinsPerWin);
+        // The last level of a campaign has no next level.
+        if (mode.Levels is { } levels && store.GetInt(mode.LevelKey!) + 1 >= levels) Show(Next_B, false);
+
+        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) + CoinsPerWin);
 
         yield return new WaitSeconds(2f);
 
@@ -65,7 +68,7 @@ public sealed partial class Gameplay
 
         Show(StatsPannel, false);
         reward++;
-        if (reward == 3)
+        if (reward == WinsPerReward)
         {
             reward = 0;
             ShowRewardChoice();
@@ -111,14 +114,14 @@ public sealed partial class Gameplay
 
     public void AddGrenadeReward()
     {
-        Store.SetInt("gernade", Store.GetInt("gernade") + 1);
+        Store.SetInt(StoreKeys.Grenades, Store.GetInt(StoreKeys.Grenades) + 1);
         Show(RewardPannel, false);
         StartRoutine(CompleteAd());
     }
 
     public void AddHealReward()
     {
-        Store.SetInt("HealCount", Store.GetInt("HealCount") + 1);
+        Store.SetInt(StoreKeys.HealCount, Store.GetInt(StoreKeys.HealCount) + 1);
         Show(RewardPannel, false);
         StartRoutine(CompleteAd());
     }
@@ -129,12 +132,9 @@ public sealed partial class Gameplay
     public void Next()
     {
         var store = Store;
-        int mode = store.GetInt("mode");
-        if (mode == 0 && store.GetInt("levelmode1") + 1 <= 14) store.SetInt("levelmode1", store.GetInt("levelmode1") + 1);
-        else if (mode == 1 && store.GetInt("levelmode2") + 1 <= 14) store.SetInt("levelmode2", store.GetInt("levelmode2") + 1);
-        else if (mode == 2) store.SetInt("levelmode3", store.GetInt("levelmode3") + 1);
-        else if (mode == 3) store.SetInt("levelmode4", store.GetInt("levelmode4") + 1);
-        else if (mode == 5) store.SetInt("levelmode5", store.GetInt("levelmode5") + 1);
+        // A campaign stops at its last level; a ladder goes on.
+        if (_mode.LevelKey is { } key && (_mode.Levels is not { } levels || store.GetInt(key) + 1 <= levels - 1))
+            store.SetInt(key, store.GetInt(key) + 1);
         World.Scenes.Load(GamePlayScene);
     }
 
@@ -157,16 +157,31 @@ public sealed partial class Gameplay
         World.Time.TimeScale = 1f;
     }
 
+    [NonSerialized] private bool _controlsFromPause;
+
     public void ControlSettingOn()
     {
+        _controlsFromPause = PauseFlag;
+        // The editor needs the whole screen; the pause panel waits behind it.
+        if (_controlsFromPause) Show(PausePannel, false);
         Show(ControlSet, true);
         PauseFlag = true;
         World.Time.TimeScale = PauseTimeScale;
     }
 
+    /// <summary>
+    /// Closes the layout editor back into the state it was opened from: opened from the pause panel,
+    /// the level stays paused behind it, so no enemy shoots while the panel still says paused.
+    /// </summary>
     public void ControlSettingOff()
     {
         Show(ControlSet, false);
+        if (_controlsFromPause)
+        {
+            _controlsFromPause = false;
+            Show(PausePannel, true);
+            return;
+        }
         PauseFlag = false;
         World.Time.TimeScale = 1f;
     }
@@ -174,7 +189,7 @@ public sealed partial class Gameplay
     /// <summary>The automatic-fire toggle: saved at once, so the next level starts the same way.</summary>
     public void Auto_fire(bool value)
     {
-        Store.SetInt("autofire", value ? 0 : 1);
+        Store.SetInt(StoreKeys.AutoFire, value ? 0 : 1);
         AutoFire = value;
     }
 

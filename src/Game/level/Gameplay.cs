@@ -6,6 +6,7 @@ using Dustline.Engine.Routines;
 using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
 using Dustline.Game.Ads;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Level;
 
@@ -32,13 +33,13 @@ public sealed partial class Gameplay : Behaviour
 
     private int env;
 
-    public Spot[] Pos = NewSpots(12);
-    public Spot[] Pos2 = NewSpots(12);
-    public Spot[] Sniper_P_Pos = NewSpots(4);
-    public Spot[] Sniper_E1_Pos = NewSpots(5);
-    public Spot[] Sniper_E2_Pos = NewSpots(5);
-    public Spot[] Sniper_E3_Pos = NewSpots(5);
-    public Spot[] Sniper_E4_Pos = NewSpots(5);
+    public Spot[] Pos = NewSpots(GamePlayData.MapSpots);
+    public Spot[] Pos2 = NewSpots(GamePlayData.MapSpots);
+    public Spot[] Sniper_P_Pos = NewSpots(GamePlayData.SniperPosts);
+    public Spot[] Sniper_E1_Pos = NewSpots(GamePlayData.SniperEnemySpots);
+    public Spot[] Sniper_E2_Pos = NewSpots(GamePlayData.SniperEnemySpots);
+    public Spot[] Sniper_E3_Pos = NewSpots(GamePlayData.SniperEnemySpots);
+    public Spot[] Sniper_E4_Pos = NewSpots(GamePlayData.SniperEnemySpots);
     public int Sniper_P_Num;
     public Spot SpawnPosTeamMode = new();
     public Spot SpawnPosTeamMode2 = new();
@@ -142,15 +143,32 @@ public sealed partial class Gameplay : Behaviour
     // ---- run state ------------------------------------------------------------------------------
 
     public const float PauseTimeScale = 0.001f;
+
+    /// <summary>Enemies the deathmatch starts with; every death after is replaced.</summary>
+    public const int DeathmatchEnemies = 5;
+
     private static readonly WaitSeconds SpawnWait = new(2f);
 
     [NonSerialized] private ICrouchControl? _crouch;
     [NonSerialized] private Routine? _spawning;
+    [NonSerialized] private LevelMode _mode = LevelMode.Of(-1);
+
+    /// <summary>
+    /// The map the scene was built with, when it drew it itself so as to build only that one. The
+    /// level then plays on it instead of drawing again; the draw is the same one, made earlier.
+    /// </summary>
+    [NonSerialized] internal int? ChosenEnv;
+
+    /// <summary>The saved mode as it was when the level was set up.</summary>
+    public int Mode => _mode.Number;
+
+    /// <summary>The rules of the mode being played.</summary>
+    public LevelMode Rules => _mode;
 
     /// <summary>The spawning routine while it runs (for tools and tests).</summary>
     public Routine? SpawningRoutine => _spawning;
 
-    /// <summary>The map drawn in modes 2 to 5: 0 desert, 1 snow.</summary>
+    /// <summary>The map in play: 0 desert, 1 snow.</summary>
     public int Env => env;
 
     private SettingsStore Store => World.Store;
@@ -197,122 +215,29 @@ public sealed partial class Gameplay : Behaviour
 
         // 2. Weapon damage and magazines.
         var store = Store;
-        Player_BD_Ak47 = store.GetInt("Ak47");
-        Player_BD_MP5 = store.GetInt("MP5");
-        Player_BD_M4 = store.GetInt("M4");
-        Player_BD_Sniper = store.GetInt("Sniper");
-        MP5_Clip = store.GetInt("MP5_Clip");
-        M4_Clip = store.GetInt("M4_Clip");
-        Sniper_Clip = store.GetInt("Sniper_Clip");
-        Ak47_Clip = store.GetInt("Ak47_Clip");
-        Sniper_Clip2 = store.GetInt("Sniper_Clip2");
-        Sniper_Clip3 = store.GetInt("Sniper_Clip3");
+        Player_BD_Ak47 = store.GetInt(StoreKeys.Ak47);
+        Player_BD_MP5 = store.GetInt(StoreKeys.MP5);
+        Player_BD_M4 = store.GetInt(StoreKeys.M4);
+        Player_BD_Sniper = store.GetInt(StoreKeys.Sniper);
+        MP5_Clip = store.GetInt(StoreKeys.MP5_Clip);
+        M4_Clip = store.GetInt(StoreKeys.M4_Clip);
+        Sniper_Clip = store.GetInt(StoreKeys.Sniper_Clip);
+        Ak47_Clip = store.GetInt(StoreKeys.Ak47_Clip);
+        Sniper_Clip2 = store.GetInt(StoreKeys.Sniper_Clip2);
+        Sniper_Clip3 = store.GetInt(StoreKeys.Sniper_Clip3);
 
         // 3.
         ins = this;
         _crouch = Player?.GetComponentInChildren<ICrouchControl>(includeInactive: true);
 
-        // 4. The mode's branch, then 5. the counter boxes.
-        var random = World.Random;
-        switch (store.GetInt("mode"))
-        {
-            case 0:
-                SetUpCampaign(store.GetInt("levelmode1"), DesertEnv, Pos);
-                break;
-            case 1:
-                SetUpCampaign(store.GetInt("levelmode2"), SnowEnv, Pos2);
-                break;
-            case 2:
-            {
-                int level = store.GetInt("levelmode3");
-                ShowLevelNumber(level);
-                env = random.Range(0, 1);
-                int i = random.Range(0, 11);
-                Show(env == 0 ? DesertEnv : SnowEnv, true);
-                ShowFriendlyCount();
-                PlacePlayer(env == 0 ? Pos[i] : Pos2[i]);
-                if (level < 50)
-                {
-                    UseLevelLists(level, Enemy_BulletDamage, Spawn_Enemy);
-                }
-                else
-                {
-                    UseVeteranValues();
-                    Enemy_BD = env == 0 ? 2.0f : 3.5f;
-                    SpawnEnemyNo = random.Range(16, 25);
-                }
-                ShowCounterBoxes();
-                break;
-            }
-            case 3:
-            {
-                int level = store.GetInt("levelmode4");
-                ShowLevelNumber(level);
-                env = random.Range(0, 1);
-                Show(env == 0 ? DesertEnv : SnowEnv, true);
-                Show(env == 0 ? TeamAiDesert : TeamAiSnow, true);
-                ShowFriendlyCount();
-                PlacePlayer(env == 0 ? SpawnPosTeamMode : SpawnPosTeamMode2);
-                if (level < 50)
-                {
-                    UseLevelLists(level, Enemy_BulletDamageTeamMode, Spawn_EnemyTeamMode);
-                }
-                else
-                {
-                    UseVeteranValues();
-                    Enemy_BD = 3.5f;
-                    SpawnEnemyNo = random.Range(26, 35);
-                }
-                ShowCounterBoxes();
-                break;
-            }
-            case 4:
-            {
-                env = random.Range(0, 1);
-                var spot = env == 0 ? SpawnPosTeamMode : SpawnPosTeamMode2;
-                Show(env == 0 ? DesertEnv : SnowEnv, true);
-                Show(env == 0 ? TeamAiDesert : TeamAiSnow, true);
-                PlacePlayer(spot);
-                NewPos = spot;
-                UseVeteranValues();
-                SpawnEnemyNo = 5;
-                Enemy_BD = DeathmatchBulletDamage(store.GetInt("Difficulty"));
-                WinCount = DeathWinCount[random.Range(0, 4)];
-                Show(Player_T, true);
-                Show(Enemy_T, true);
-                Show(Target_T, true);
-                SetBox(Player_T, EnemyDeathCounter);
-                SetBox(Enemy_T, TeamDeathCounter);
-                SetBox(Target_T, WinCount);
-                break;
-            }
-            case 5:
-            {
-                int level = store.GetInt("levelmode5");
-                ShowLevelNumber(level);
-                env = random.Range(0, 1);
-                Sniper_P_Num = random.Range(0, 3);
-                Show(env == 0 ? DesertEnv : SnowEnv, true);
-                ShowFriendlyCount();
-                PlacePlayer(Sniper_P_Pos[Sniper_P_Num]);
-                if (level < 50)
-                {
-                    UseLevelLists(level, Enemy_BulletDamage, Spawn_Enemy);
-                }
-                else
-                {
-                    UseVeteranValues();
-                    Enemy_BD = env == 0 ? 2.0f : 3.5f;
-                    SpawnEnemyNo = random.Range(16, 25);
-                }
-                ShowCounterBoxes();
-                break;
-            }
-        }
+        // 4. The mode's branch, then 5. the counter boxes. The mode is read here once: a menu that
+        // writes the key while a level runs must not turn its spawning or its unlock into another mode's.
+        _mode = LevelMode.Of(store.GetInt(StoreKeys.Mode));
+        SetUpMode(_mode);
 
         // 6. Consumables.
-        if (G_Text != null) G_Text.Value = Num(store.GetInt("gernade"));
-        if (H_Text != null) H_Text.Value = Num(store.GetInt("HealCount"));
+        if (G_Text != null) G_Text.Value = Num(store.GetInt(StoreKeys.Grenades));
+        if (H_Text != null) H_Text.Value = Num(store.GetInt(StoreKeys.HealCount));
 
         // 7. One health kit restores three quarters of the maximum.
         HealValue = Player_Health / 100f * 75f;
@@ -321,7 +246,7 @@ public sealed partial class Gameplay : Behaviour
         _spawning = StartRoutine(EnemyIns());
 
         // 9. Automatic fire as the player left it.
-        switch (store.GetInt("autofire"))
+        switch (store.GetInt(StoreKeys.AutoFire))
         {
             case 0:
                 AutoFire = true;
@@ -337,13 +262,64 @@ public sealed partial class Gameplay : Behaviour
         if (HealthSlider != null) UpdateHealthText(HealthSlider.Value);
     }
 
-    /// <summary>Modes 0 and 1: one map, its spots and the level lists; the counter boxes stay as the scene left them.</summary>
-    private void SetUpCampaign(int level, SceneObject? map, Spot[] spots)
+    /// <summary>The mode's part of the set-up, in the order its random draws are made.</summary>
+    private void SetUpMode(LevelMode mode)
     {
-        Show(map, true);
-        ShowFriendlyCount();
-        PlacePlayer(spots[World.Random.Range(0, 11)]);
-        UseLevelLists(level, Enemy_BulletDamage, Spawn_Enemy);
+        var random = World.Random;
+        int level = mode.LevelKey != null ? Store.GetInt(mode.LevelKey) : 0;
+        if (mode.ShowsLevelNumber) ShowLevelNumber(level);
+
+        env = mode.Map switch
+        {
+            MapChoice.Snow => 1,
+            MapChoice.Drawn => ChosenEnv ?? random.Range(0, 1),
+            _ => 0,
+        };
+        Spot? start = mode.Start switch
+        {
+            PlayerStart.MapSpot => MapSpots[random.Range(0, GamePlayData.MapSpots - 1)],
+            PlayerStart.TeamSpot => env == 1 ? SpawnPosTeamMode2 : SpawnPosTeamMode,
+            PlayerStart.SniperPost => Sniper_P_Pos[Sniper_P_Num = random.Range(0, GamePlayData.SniperPosts - 1)],
+            _ => null,
+        };
+        if (mode.Map != MapChoice.None) Show(env == 1 ? SnowEnv : DesertEnv, true);
+        if (mode.Squad) Show(env == 1 ? TeamAiSnow : TeamAiDesert, true);
+        if (mode.ShowsFriendlyCount) ShowFriendlyCount();
+        if (start != null) PlacePlayer(start);
+
+        if (mode.Deathmatch)
+        {
+            NewPos = start!;
+            UseVeteranValues();
+            SpawnEnemyNo = DeathmatchEnemies;
+            Enemy_BD = DeathmatchBulletDamage(Store.GetInt(StoreKeys.Difficulty));
+            WinCount = DeathWinCount[random.Range(0, GamePlayData.DeathWinCandidates - 1)];
+            Show(Player_T, true);
+            Show(Enemy_T, true);
+            Show(Target_T, true);
+            SetBox(Player_T, EnemyDeathCounter);
+            SetBox(Enemy_T, TeamDeathCounter);
+            SetBox(Target_T, WinCount);
+        }
+        else if (mode.Lists != LevelLists.None)
+        {
+            if (mode.Veteran is { } veteran && level >= GamePlayData.LadderLevels)
+            {
+                UseVeteranValues();
+                Enemy_BD = veteran.BulletDamage(env);
+                SpawnEnemyNo = random.Range(veteran.MinEnemies, veteran.MaxEnemies);
+            }
+            else if (mode.Lists == LevelLists.Team)
+            {
+                UseLevelLists(level, Enemy_BulletDamageTeamMode, Spawn_EnemyTeamMode);
+            }
+            else
+            {
+                UseLevelLists(level, Enemy_BulletDamage, Spawn_Enemy);
+            }
+        }
+
+        if (mode.CountsKills) ShowCounterBoxes();
     }
 
     /// <summary>Enemy bullet damage of the deathmatch mode for a difficulty step.</summary>
@@ -365,20 +341,35 @@ public sealed partial class Gameplay : Behaviour
         Player.Transform.Rotation = spot.rotation;
     }
 
+    /// <summary>
+    /// The level's values from the lists. A saved level the lists do not reach (a key written by an
+    /// older menu, or edited by hand) plays the nearest level there is; the key itself is left as it
+    /// was, so nothing the player saved is rewritten behind their back.
+    /// </summary>
     private void UseLevelLists(int level, List<float> bulletDamage, List<int> spawn)
     {
-        Player_Health = PlayerHealth[level];
-        Enemy_Health = EnemyHealth[level];
+        int count = Math.Min(Math.Min(PlayerHealth.Count, EnemyHealth.Count), Math.Min(bulletDamage.Count, spawn.Count));
+        if (_mode.Levels is { } levels) count = Math.Min(count, levels);
+        if (count == 0)
+        {
+            World.Log.Info($"mode {_mode.Number} has no level lists: the level keeps the scene's values");
+            return;
+        }
+        int played = Math.Clamp(level, 0, count - 1);
+        if (played != level)
+            World.Log.Info($"\"{_mode.LevelKey}\" is {level}, outside the levels 0 to {count - 1} mode {_mode.Number} has: level {played} is played");
+        Player_Health = PlayerHealth[played];
+        Enemy_Health = EnemyHealth[played];
         SetHealthBar(Player_Health);
-        Enemy_BD = bulletDamage[level];
-        SpawnEnemyNo = spawn[level];
+        Enemy_BD = bulletDamage[played];
+        SpawnEnemyNo = spawn[played];
     }
 
     private void UseVeteranValues()
     {
-        Player_Health = 500f;
-        Enemy_Health = 100f;
-        SetHealthBar(500f);
+        Player_Health = VeteranLevels.PlayerHealth;
+        Enemy_Health = VeteranLevels.EnemyHealth;
+        SetHealthBar(VeteranLevels.PlayerHealth);
     }
 
     private void SetHealthBar(float value)
@@ -408,6 +399,9 @@ public sealed partial class Gameplay : Behaviour
         SetBox(Target_T, TotalEnemy);
     }
 
+    /// <summary>The twelve spots of the map in play.</summary>
+    private Spot[] MapSpots => env == 1 ? Pos2 : Pos;
+
     // ---- spawning and kill bookkeeping ----------------------------------------------------------
 
     /// <summary>Creates <see cref="SpawnEnemyNo"/> enemies, the first 2 seconds in and then one every 2 seconds.</summary>
@@ -426,39 +420,25 @@ public sealed partial class Gameplay : Behaviour
     public void Ins_Enemy()
     {
         var random = World.Random;
-        int a = random.Range(0, 11);
-        SceneObject? template = null;
-        Spot? spot = null;
-        switch (Store.GetInt("mode"))
+        int a = random.Range(0, GamePlayData.MapSpots - 1);
+        switch (_mode.Enemies)
         {
-            case 0:
-                template = AiEnemy;
-                spot = Pos[a];
+            case EnemySpots.MapSpots:
+                if (AiEnemy != null) Spawn(AiEnemy, MapSpots[a]);
                 break;
-            case 1:
-                template = AiEnemy;
-                spot = Pos2[a];
-                break;
-            case 2:
-            case 3:
-            case 4:
-                template = AiEnemy;
-                spot = env == 1 ? Pos2[a] : env == 0 ? Pos[a] : null;
-                break;
-            case 5:
-                int c = random.Range(0, 4);
-                template = Sniper_AiEnemy;
-                spot = Sniper_P_Num switch
+            case EnemySpots.SniperSpots:
+                int c = random.Range(0, GamePlayData.SniperEnemySpots - 1);
+                var spots = Sniper_P_Num switch
                 {
-                    0 => Sniper_E1_Pos[c],
-                    1 => Sniper_E2_Pos[c],
-                    2 => Sniper_E3_Pos[c],
-                    3 => Sniper_E4_Pos[c],
+                    0 => Sniper_E1_Pos,
+                    1 => Sniper_E2_Pos,
+                    2 => Sniper_E3_Pos,
+                    3 => Sniper_E4_Pos,
                     _ => null,
                 };
+                if (Sniper_AiEnemy != null && spots != null) Spawn(Sniper_AiEnemy, spots[c]);
                 break;
         }
-        if (template != null && spot != null) Spawn(template, spot);
     }
 
     private void Spawn(SceneObject template, Spot spot)
@@ -471,7 +451,7 @@ public sealed partial class Gameplay : Behaviour
     /// <summary>One enemy died, whoever killed it.</summary>
     public void Kill_Enemy()
     {
-        if (Store.GetInt("mode") == 4)
+        if (_mode.Deathmatch)
         {
             EnemyDeathCounter++;
             SetBox(Player_T, EnemyDeathCounter);
@@ -489,16 +469,15 @@ public sealed partial class Gameplay : Behaviour
     /// <summary>A friendly soldier respawned in the deathmatch mode.</summary>
     public void Ins_TeamMate()
     {
-        int a = World.Random.Range(0, 11);
-        if (Store.GetInt("mode") != 4 || TeamPlayer == null) return;
-        if (env == 1) Spawn(TeamPlayer, Pos2[a]);
-        else if (env == 0) Spawn(TeamPlayer, Pos[a]);
+        int a = World.Random.Range(0, GamePlayData.MapSpots - 1);
+        if (!_mode.Deathmatch || TeamPlayer == null) return;
+        Spawn(TeamPlayer, MapSpots[a]);
     }
 
     /// <summary>One friendly soldier died.</summary>
     public void Kill_TeamMate()
     {
-        if (Store.GetInt("mode") == 4)
+        if (_mode.Deathmatch)
         {
             TeamDeathCounter++;
             SetBox(Enemy_T, TeamDeathCounter);

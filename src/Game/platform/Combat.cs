@@ -18,12 +18,20 @@ public static class GameLayers
     public const int HitZone = 10;
     /// <summary>Grenades, dropped weapons and other loose bodies.</summary>
     public const int Loose = 11;
+    /// <summary>The player's weapon before the eye: drawn last, in front of the whole world.</summary>
+    public const int ViewModel = 12;
+    /// <summary>The player's own figure, seen only from the third-person camera.</summary>
+    public const int PlayerBody = 13;
 
     public const int DefaultMask = 1 << Default;
     /// <summary>What a shot can land on: the world, the player and soldiers' zones.</summary>
     public const int ShotMask = DefaultMask | (1 << Player) | (1 << HitZone);
     /// <summary>What blocks sight and blasts: the world only.</summary>
     public const int SightMask = DefaultMask;
+    /// <summary>What the player's own shots can land on: the world and soldiers' zones, never his own body.</summary>
+    public const int PlayerShotMask = DefaultMask | (1 << HitZone);
+    /// <summary>The player's side.</summary>
+    public const int PlayerFaction = 1;
 }
 
 /// <summary>One bullet or blast landing on something that can be hurt.</summary>

@@ -21,6 +21,18 @@ public enum ControlScheme
     KeyboardMouse = 1,
 }
 
+/// <summary>How the window sits on the desktop.</summary>
+public enum WindowMode
+{
+    Windowed = 0,
+    /// <summary>A window without borders covering the monitor.</summary>
+    Borderless = 1,
+    Fullscreen = 2,
+}
+
+/// <summary>What the window host applies: read from the store each frame and applied when it changes.</summary>
+public readonly record struct DisplayPrefs(WindowMode Mode, int Width, int Height, bool VSync, int FrameCap);
+
 /// <summary>
 /// The desktop settings: keys of our own in the settings store, beside the game's progress keys.
 /// Every reader goes through here, so a key's name and default live in one place.
@@ -94,4 +106,46 @@ public static class DesktopSettings
     }
 
     public static void SetBinding(SettingsStore store, PlayerAction action, Key key) => store.SetInt(BindingKey(action), (int)key);
+
+    public static float GetMasterVolume(SettingsStore store) => Volume(store, MasterVolume);
+    public static float GetMusicVolume(SettingsStore store) => Volume(store, MusicVolume);
+    public static float GetEffectsVolume(SettingsStore store) => Volume(store, EffectsVolume);
+
+    private static float Volume(SettingsStore store, string key) =>
+        store.HasKey(key) ? Math.Clamp(store.GetFloat(key), 0f, 1f) : 1f;
+
+    public static Platform.WindowMode GetWindowMode(SettingsStore store) => (Platform.WindowMode)Math.Clamp(store.GetInt(WindowMode), 0, 2);
+
+    /// <summary>Window sizes offered in settings; the saved size need not be one of them.</summary>
+    public static readonly (int Width, int Height)[] Resolutions = [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    /// <summary>Frame caps offered; 0 follows the display's refresh rate.</summary>
+    public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];
+
+    /// <summary>Interface scales offered.</summary>
+    public static readonly float[] InterfaceScales = [0.8f, 0.9f, 1f, 1.1f, 1.25f, 1.5f];
+
+    /// <summary>The saved window size, or 0 x 0 when none was chosen (the host keeps its own).</summary>
+    public static (int Width, int Height) GetResolution(SettingsStore store)
+    {
+        int w = store.GetInt(ResolutionWidth), h = store.GetInt(ResolutionHeight);
+        return w >= 320 && h >= 200 && w <= 16384 && h <= 16384 ? (w, h) : (0, 0);
+    }
+
+    public static bool GetVSync(SettingsStore store) => !store.HasKey(VSync) || store.GetInt(VSync) != 0;
+
+    public static int GetFrameCap(SettingsStore store) => Math.Clamp(store.GetInt(FrameCap), 0, 1000);
+
+    public static float GetInterfaceScale(SettingsStore store) =>
+        store.HasKey(InterfaceScale) ? Math.Clamp(store.GetFloat(InterfaceScale), 0.5f, 2f) : 1f;
+
+    /// <summary>The reference screen of a canvas drawn at the saved interface scale (larger scale, smaller reference).</summary>
+    public static System.Numerics.Vector2 ReferenceResolution(SettingsStore store) =>
+        Dustline.Engine.UI.Canvas.DefaultReferenceResolution / GetInterfaceScale(store);
+
+    public static DisplayPrefs GetDisplay(SettingsStore store)
+    {
+        var (w, h) = GetResolution(store);
+        return new DisplayPrefs(GetWindowMode(store), w, h, GetVSync(store), GetFrameCap(store));
+    }
 }

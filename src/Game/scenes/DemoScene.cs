@@ -148,9 +148,10 @@ public sealed class DemoScene : ISceneDescription
 /// <summary>Sounds of the demo, made once.</summary>
 internal static class DemoSounds
 {
-    public static readonly Lazy<AudioClip> Wind = new(Synth.WindLoop);
-    public static readonly Lazy<AudioClip> Bounce = new(Synth.Impact);
-    public static readonly Lazy<AudioClip[]> Steps = new(() => [Synth.FootstepSand(0), Synth.FootstepSand(1), Synth.FootstepSand(2)]);
+    public static readonly Lazy<AudioClip> Wind = new(() => AudioClip.Later("Wind", Synth.WindLoop));
+    public static readonly Lazy<AudioClip> Bounce = new(() => AudioClip.Later("Impact", Synth.Impact));
+    public static readonly Lazy<AudioClip[]> Steps = new(() =>
+        [AudioClip.Later("Footstep_Sand_0", () => Synth.FootstepSand(0)), AudioClip.Later("Footstep_Sand_1", () => Synth.FootstepSand(1)), AudioClip.Later("Footstep_Sand_2", () => Synth.FootstepSand(2))]);
 }
 
 /// <summary>Walks from post to post on the navigation mesh, animating and stepping as it goes.</summary>

@@ -6,7 +6,6 @@ using Dustline.Engine.Rendering;
 using Dustline.Engine.Scenes;
 using Dustline.Game.Content;
 using Dustline.Game.Level;
-using Dustline.Game.Level.StandIns;
 using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Scenes;
@@ -21,12 +20,8 @@ public sealed class GamePlayScene : ISceneDescription
     public const string SceneName = Gameplay.GamePlayScene;
     public const string DataFile = "gameplay.json";
 
-    private static readonly Lazy<AudioClip> WinClip = new(Synth.Victory);
-    private static readonly Lazy<AudioClip> HeadShotClip = new(Synth.Headshot);
-
-    public static readonly FigureStyle EnemyStyle = new(new Rgba(0.46f, 0.38f, 0.30f), helmet: new Rgba(0.30f, 0.26f, 0.22f));
-    public static readonly FigureStyle SniperStyle = new(new Rgba(0.38f, 0.40f, 0.30f), helmet: new Rgba(0.25f, 0.27f, 0.20f)) { WithHelmet = false };
-    public static readonly FigureStyle FriendStyle = new(new Rgba(0.30f, 0.40f, 0.28f), helmet: new Rgba(0.22f, 0.30f, 0.20f));
+    private static readonly Lazy<AudioClip> WinClip = new(() => AudioClip.Later("Victory", Synth.Victory));
+    private static readonly Lazy<AudioClip> HeadShotClip = new(() => AudioClip.Later("Headshot", Synth.Headshot));
 
     public string Name => SceneName;
 
@@ -36,30 +31,93 @@ public sealed class GamePlayScene : ISceneDescription
         // A deathmatch lost under a black screen must not leave the next level black.
         world.Rendering.Overlay.Reset();
 
-        var desert = Maps.Desert(world, data, out var desertMap);
-        var snow = Maps.Snow(world, data, out var snowMap);
-
         var levelObject = world.CreateObject("Gameplay");
         var g = levelObject.AddComponent<Gameplay>();
-        g.DesertEnv = desert;
-        g.SnowEnv = snow;
+        var maps = BuildMaps(world, data, g);
+        BuildSpots(data, g, maps);
+        SetTuning(data, g);
+        BuildSoldiers(world, data, g, maps);
 
-        for (int i = 0; i < 12; i++)
+        var player = PlayerRig.Build(world);
+        g.Player = player.Player;
+
+        g.Audio_Source = levelObject.AddComponent<AudioSource>();
+        g.Audio_Source.PlayOnAwake = false;
+        g.Audio_Source.SpatialBlend = 0f;
+        g.Win = WinClip.Value;
+        g.HeadShot_Clip = HeadShotClip.Value;
+
+        GamePlayHud.Build(world, g, player, data.TeamMate);
+        MenuSetup.SniperHint.Build(world);
+        MenuSetup.LevelPanelKeys.Build(world, g);
+        levelObject.AddComponent<LevelKeys>();
+    }
+
+    /// <summary>
+    /// Builds only the map the level will play: each costs a terrain, its scenery and, when played, a
+    /// navigation mesh. The saved mode decides it, and where the mode draws its map the draw is made
+    /// here (it is the level's first draw, so the level plays as it would have) and handed to the level.
+    /// The other map stays an empty root, so whatever activates it still finds an object.
+    /// </summary>
+    private static MapsBuilt BuildMaps(World world, GamePlayData data, Gameplay g)
+    {
+        var mode = LevelMode.Of(world.Store.GetInt(StoreKeys.Mode));
+        int env = mode.Map switch
         {
-            g.Pos[i] = data.Pos[i].ToSpot(desertMap.HeightAt);
-            g.Pos2[i] = data.Pos2[i].ToSpot(snowMap.HeightAt);
+            MapChoice.Desert => 0,
+            MapChoice.Snow => 1,
+            MapChoice.Drawn => world.Random.Range(0, 1),
+            _ => -1,
+        };
+        if (mode.Map == MapChoice.Drawn) g.ChosenEnv = env;
+
+        MapBuilder? desert = null, snow = null;
+        g.DesertEnv = env == 0 ? Maps.Desert(world, data, out desert) : EmptyMap(world, "DesertEnv");
+        g.SnowEnv = env == 1 ? Maps.Snow(world, data, out snow) : EmptyMap(world, "SnowEnv");
+        return new MapsBuilt(desert, snow);
+    }
+
+    /// <summary>The map built (at most one); the ground of one not built is flat, as nothing stands on it.</summary>
+    private sealed record MapsBuilt(MapBuilder? Desert, MapBuilder? Snow)
+    {
+        public Func<float, float, float> DesertGround => Desert != null ? Desert.HeightAt : Flat;
+        public Func<float, float, float> SnowGround => Snow != null ? Snow.HeightAt : Flat;
+    }
+
+    private static float Flat(float x, float z) => 0f;
+
+    private static SceneObject EmptyMap(World world, string name)
+    {
+        var root = world.CreateObject(name);
+        root.SetActive(false);
+        return root;
+    }
+
+    private static void BuildSpots(GamePlayData data, Gameplay g, MapsBuilt maps)
+    {
+        var desert = maps.DesertGround;
+        var snow = maps.SnowGround;
+        for (int i = 0; i < GamePlayData.MapSpots; i++)
+        {
+            g.Pos[i] = data.Pos[i].ToSpot(desert);
+            g.Pos2[i] = data.Pos2[i].ToSpot(snow);
         }
-        for (int i = 0; i < 4; i++) g.Sniper_P_Pos[i] = data.Sniper_P_Pos[i].ToSpot(desertMap.HeightAt);
+        // The sniper posts and their enemies' spots are the same place on either map (the towers stand
+        // on pads of one height); the soldiers stand on whichever ground is in play when they arrive.
+        var sniperGround = maps.Snow != null ? snow : desert;
+        for (int i = 0; i < GamePlayData.SniperPosts; i++) g.Sniper_P_Pos[i] = data.Sniper_P_Pos[i].ToSpot(sniperGround);
         var enemySpots = new[] { (g.Sniper_E1_Pos, data.Sniper_E1_Pos), (g.Sniper_E2_Pos, data.Sniper_E2_Pos), (g.Sniper_E3_Pos, data.Sniper_E3_Pos), (g.Sniper_E4_Pos, data.Sniper_E4_Pos) };
         foreach (var (into, from) in enemySpots)
         {
-            // The soldiers stand on whichever ground is in play when they arrive.
-            for (int i = 0; i < 5; i++) into[i] = from[i].ToSpot(desertMap.HeightAt);
+            for (int i = 0; i < GamePlayData.SniperEnemySpots; i++) into[i] = from[i].ToSpot(sniperGround);
         }
-        g.SpawnPosTeamMode = data.SpawnPosTeamMode.ToSpot(desertMap.HeightAt);
-        g.SpawnPosTeamMode2 = data.SpawnPosTeamMode2.ToSpot(snowMap.HeightAt);
+        g.SpawnPosTeamMode = data.SpawnPosTeamMode.ToSpot(desert);
+        g.SpawnPosTeamMode2 = data.SpawnPosTeamMode2.ToSpot(snow);
         g.NewPos = g.SpawnPosTeamMode;
+    }
 
+    private static void SetTuning(GamePlayData data, Gameplay g)
+    {
         g.PlayerHealth.AddRange(data.PlayerHealth);
         g.EnemyHealth.AddRange(data.EnemyHealth);
         g.Enemy_BulletDamage.AddRange(data.Enemy_BulletDamage);
@@ -70,114 +128,31 @@ public sealed class GamePlayScene : ISceneDescription
         g.Team_BD = data.Team_BD;
         g.TeamMate = data.TeamMate;
         g.TotalEnemy = data.TotalEnemy;
-
-        g.AiEnemy = SoldierTemplate(world, "AiEnemy", EnemyStyle, enemy: true, range: 75f, interval: 1.8f, chance: 0.3f);
-        g.Sniper_AiEnemy = SoldierTemplate(world, "Sniper_AiEnemy", SniperStyle, enemy: true, range: 160f, interval: 3.2f, chance: 0.3f);
-        g.TeamPlayer = SoldierTemplate(world, "TeamPlayer", FriendStyle, enemy: false, range: 75f, interval: 1.4f, chance: 0.35f);
-        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", data.TeamAiDesert, desertMap.HeightAt);
-        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", data.TeamAiSnow, snowMap.HeightAt);
-
-        var player = BuildPlayer(world);
-        g.Player = player.SceneObject;
-
-        g.Audio_Source = levelObject.AddComponent<AudioSource>();
-        g.Audio_Source.PlayOnAwake = false;
-        g.Audio_Source.SpatialBlend = 0f;
-        g.Win = WinClip.Value;
-        g.HeadShot_Clip = HeadShotClip.Value;
-
-        GamePlayHud.Build(world, g, player, data.TeamMate);
-        levelObject.AddComponent<LevelKeys>();
     }
 
-    private static SceneObject SoldierTemplate(World world, string name, FigureStyle style, bool enemy, float range, float interval, float chance)
-    {
-        var root = Figures.BuildSoldier(world, name, style);
-        root.Tag = enemy ? "Enemy" : "Untagged";
-        var soldier = root.AddComponent<StandInSoldier>();
-        soldier.isEnemy = enemy;
-        soldier.range = range;
-        soldier.fireInterval = interval;
-        soldier.hitChance = chance;
-        root.SetActive(false);
-        return root;
-    }
-
-    private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground)
-    {
-        var group = world.CreateObject(name);
-        for (int i = 0; i < spots.Count; i++)
-        {
-            var spot = spots[i].ToSpot(ground);
-            var soldier = Figures.BuildSoldier(world, $"TeamAi {i + 1}", FriendStyle, group);
-            soldier.Transform.Position = spot.position;
-            soldier.Transform.Rotation = spot.rotation;
-            var s = soldier.AddComponent<StandInSoldier>();
-            s.isEnemy = false;
-            s.range = 75f;
-            s.fireInterval = 1.4f;
-            s.hitChance = 0.35f;
-        }
-        group.SetActive(false);
-        return group;
-    }
-
-    private static StandInPlayer BuildPlayer(World world)
-    {
-        var root = world.CreateObject("Player");
-        root.Tag = "Player";
-        var eye = world.CreateObject("Eye", root);
-        eye.Transform.LocalPosition = new Vector3(0f, 1.62f, 0f);
-        eye.Tag = Camera.MainCameraTag;
-        var camera = eye.AddComponent<Camera>();
-        camera.FieldOfView = 62f;
-        camera.Near = 0.1f;
-        camera.Far = 600f;
-        eye.AddComponent<AudioListener>();
-
-        // The rifle in view, low on the right.
-        var gun = world.CreateObject("Rifle", eye);
-        gun.Transform.LocalPosition = new Vector3(0.17f, -0.16f, 0.36f);
-        gun.Transform.LocalRotation = Engine.Mathematics.Euler.ToQuaternion(1.5f, -3f, 0f);
-        gun.Transform.LocalScale = new Vector3(0.62f);
-        var metal = new Material("Rifle metal", new Rgba(0.24f, 0.24f, 0.26f), TextureKind.Metal, 6f) { Shininess = 0.7f };
-        var furniture = new Material("Rifle furniture", new Rgba(0.36f, 0.31f, 0.24f), TextureKind.Wood, 6f);
-        Part(world, gun, "Receiver", new Vector3(0f, 0f, 0f), new Vector3(0.06f, 0.09f, 0.36f), metal);
-        Part(world, gun, "Handguard", new Vector3(0f, -0.005f, 0.28f), new Vector3(0.055f, 0.07f, 0.2f), furniture);
-        Part(world, gun, "Barrel", new Vector3(0f, 0.015f, 0.46f), new Vector3(0.022f, 0.022f, 0.3f), metal);
-        Part(world, gun, "Magazine", new Vector3(0f, -0.11f, 0.06f), new Vector3(0.04f, 0.14f, 0.07f), metal);
-        Part(world, gun, "Grip", new Vector3(0f, -0.09f, -0.08f), new Vector3(0.04f, 0.1f, 0.05f), furniture);
-        Part(world, gun, "Stock", new Vector3(0f, -0.03f, -0.28f), new Vector3(0.05f, 0.1f, 0.22f), furniture);
-        Part(world, gun, "Sight", new Vector3(0f, 0.065f, 0.0f), new Vector3(0.03f, 0.04f, 0.1f), metal);
-
-        var player = root.AddComponent<StandInPlayer>();
-        player.eye = eye;
-        return player;
-    }
-
-    private static void Part(World world, SceneObject parent, string name, Vector3 center, Vector3 size, Material material)
-    {
-        var o = world.CreateObject(name, parent);
-        o.Transform.LocalPosition = center - new Vector3(0f, size.Y / 2f, 0f);
-        o.Transform.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = UnitBox.Value;
-        r.Material = material;
-    }
-
-    private static readonly Lazy<Mesh> UnitBox = new(() => Meshes.Merge("Rifle part", [new MeshPart(Meshes.Cube(), Matrix4x4.CreateTranslation(0, 0.5f, 0))]));
+    /// <summary>The soldier templates and the friendly groups of the map in play.</summary>
+    private static void BuildSoldiers(World world, GamePlayData data, Gameplay g, MapsBuilt maps)
+        => SoldierTemplates.Build(world, g, data, maps.Desert != null ? data.TeamAiDesert : [], maps.DesertGround,
+            maps.Snow != null ? data.TeamAiSnow : [], maps.SnowGround);
 }
 
-/// <summary>The level's keys on a keyboard: Escape pauses and resumes.</summary>
+/// <summary>The pause key (Escape unless rebound in the settings) and the gamepad's Start pause and resume.</summary>
 internal sealed class LevelKeys : Behaviour
 {
     [NonSerialized] private Gameplay? _level;
+    [NonSerialized] private Key _pause = Key.Escape;
 
-    protected override void Start() => _level = GetComponent<Gameplay>();
+    protected override void Start()
+    {
+        _level = GetComponent<Gameplay>();
+        _pause = Platform.DesktopSettings.GetBinding(World.Store, Platform.PlayerAction.Pause);
+    }
 
     protected override void Update()
     {
-        if (_level == null || !World.Input.GetKeyDown(Key.Escape)) return;
+        var input = World.Input;
+        bool pressed = input.GetKeyDown(_pause) || input.GetGamepadButtonDown(GamepadButton.Start);
+        if (_level == null || !pressed) return;
         if (_level.ControlSet is { ActiveSelf: true }) _level.ControlSettingOff();
         else if (_level.PauseFlag) _level.Resume();
         else if (!_level.CompleteFlag && !_level.FailFlag) _level.Pause();

@@ -2,74 +2,17 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Scenes;
 using Dustline.Engine.UI;
+using Dustline.Engine.Input;
 using Dustline.Game.Ads;
+using Dustline.Game.Menu;
 using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Scenes;
 
-/// <summary>The advertising controller's settings, from scenes/data/ads.json.</summary>
-public sealed class AdsData : ISceneData
-{
-    public bool isTest { get; init; }
-    public bool Req_SmartBanner { get; init; }
-    public bool Req_TopLeftBanner { get; init; }
-    public bool Req_TopRightBanner { get; init; }
-    public bool Req_TopRightLargeBanner { get; init; }
-    public bool Req_TopCenterBanner { get; init; }
-    public bool Req_BottomLeftBanner { get; init; }
-    public bool Req_BottomLeftLargeBanner { get; init; }
-    public bool Req_BottomRightBanner { get; init; }
-    public bool Req_BottomRightLargeBanner { get; init; }
-    public bool Req_BottomCenterBanner { get; init; }
-    public bool Req_TopLeftLargeBanner { get; init; }
-    public bool Req_RewardedVideo { get; init; }
-    public string MainAppId { get; init; } = "";
-    public string MainBannerId { get; init; } = "";
-    public string MainInterstitialID { get; init; } = "";
-    public string MainVideoNetworkId { get; init; } = "";
-    public string MainRewardedId { get; init; } = "";
-
-    public void Validate(List<string> problems)
-    {
-        Need(problems, nameof(MainAppId), MainAppId);
-        Need(problems, nameof(MainBannerId), MainBannerId);
-        Need(problems, nameof(MainInterstitialID), MainInterstitialID);
-        Need(problems, nameof(MainVideoNetworkId), MainVideoNetworkId);
-        Need(problems, nameof(MainRewardedId), MainRewardedId);
-    }
-
-    private static void Need(List<string> problems, string field, string value)
-    {
-        if (string.IsNullOrWhiteSpace(value)) problems.Add($"{field}: a release identifier is needed");
-    }
-
-    /// <summary>Copies the settings into a controller that has not woken yet.</summary>
-    public void ApplyTo(AdsScript ads)
-    {
-        ads.isTest = isTest;
-        ads.Req_SmartBanner = Req_SmartBanner;
-        ads.Req_TopLeftBanner = Req_TopLeftBanner;
-        ads.Req_TopRightBanner = Req_TopRightBanner;
-        ads.Req_TopRightLargeBanner = Req_TopRightLargeBanner;
-        ads.Req_TopCenterBanner = Req_TopCenterBanner;
-        ads.Req_BottomLeftBanner = Req_BottomLeftBanner;
-        ads.Req_BottomLeftLargeBanner = Req_BottomLeftLargeBanner;
-        ads.Req_BottomRightBanner = Req_BottomRightBanner;
-        ads.Req_BottomRightLargeBanner = Req_BottomRightLargeBanner;
-        ads.Req_BottomCenterBanner = Req_BottomCenterBanner;
-        ads.Req_TopLeftLargeBanner = Req_TopLeftLargeBanner;
-        ads.Req_RewardedVideo = Req_RewardedVideo;
-        ads.MainAppId = MainAppId;
-        ads.MainBannerId = MainBannerId;
-        ads.MainInterstitialID = MainInterstitialID;
-        ads.MainVideoNetworkId = MainVideoNetworkId;
-        ads.MainRewardedId = MainRewardedId;
-    }
-}
-
 /// <summary>
 /// The game's first scene: it holds the advertising controller, which survives every later load and
-/// must exist before the menu starts. The splash and the way on to the menu are added later.
+/// must exist before the menu starts, and the splash, which gives way to the menu after six seconds
+/// or at the first key or click.
 /// </summary>
 public sealed class StartScene : ISceneDescription
 {
@@ -86,6 +29,10 @@ public sealed class StartScene : ISceneDescription
         data.ApplyTo(ads);
 
         BuildTitle(world);
+
+        var loader = world.CreateObject("LoadGame");
+        var load = loader.AddComponent<LoadGame>();
+        loader.AddComponent<SplashSkip>().Loader = load;
     }
 
     private static void BuildTitle(World world)
@@ -100,5 +47,25 @@ public sealed class StartScene : ISceneDescription
         title.ShadowOffset = new Vector2(5f, -5f);
         UiFactory.Text(world, "Subtitle", root, Anchors.Center, new Vector2(0f, -70f), new Vector2(1400f, 60f),
             "desert · snow · air", 40, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.6f));
+        UiFactory.Text(world, "Skip Hint", root, Anchors.Bottom, new Vector2(0f, 80f), new Vector2(1400f, 50f),
+            "press any key", 30, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.45f));
+    }
+}
+
+/// <summary>Leaves the splash at the first key, click or pad button, for players who want none of it.</summary>
+internal sealed class SplashSkip : Behaviour
+{
+    public LoadGame? Loader;
+    [NonSerialized] private bool _gone;
+
+    protected override void Update()
+    {
+        if (_gone || Loader == null) return;
+        var input = World.Input;
+        bool pad = input.GetGamepadButtonDown(GamepadButton.A) || input.GetGamepadButtonDown(GamepadButton.Start) || input.GetGamepadButtonDown(GamepadButton.B);
+        // The first frame belongs to the advertising controller's start-up; a key held from before does not count.
+        if (World.Time.FrameCount < 2 || !(input.AnyKeyDown || pad)) return;
+        _gone = true;
+        Loader.Game();
     }
 }

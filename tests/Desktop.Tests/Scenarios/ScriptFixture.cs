@@ -18,13 +18,13 @@ public sealed record ScriptRun(int Code, string Output, string Errors)
 /// <summary>Plays a script in-process, with the test's own little scenes registered beside the game's.</summary>
 public static class ScriptFixture
 {
-    public static ScriptRun Play(string script, int seed = 1, string? dataDir = null)
+    public static ScriptRun Play(string script, int seed = 1, string? dataDir = null, Func<World, IAdScriptControl?>? ads = null)
     {
         var file = Path.Combine(Path.GetTempPath(), $"dustline-test-{Guid.NewGuid():N}.script");
         File.WriteAllText(file, script);
         try
         {
-            return PlayFile(file, seed, dataDir);
+            return PlayFile(file, seed, dataDir, ads: ads);
         }
         finally
         {
@@ -32,11 +32,13 @@ public static class ScriptFixture
         }
     }
 
-    public static ScriptRun PlayFile(string file, int seed = 1, string? dataDir = null, bool testScenes = true)
+    public static ScriptRun PlayFile(string file, int seed = 1, string? dataDir = null, bool testScenes = true, Func<World, IAdScriptControl?>? ads = null)
     {
+        // Each script expects a fresh process; the tests play them all in one.
+        Dustline.Game.GameApp.ResetProcessState();
         var output = new StringWriter { NewLine = "\n" };
         var errors = new StringWriter { NewLine = "\n" };
-        var options = new ScriptOptions { File = file, Seed = seed, DataDir = dataDir };
+        var options = new ScriptOptions { File = file, Seed = seed, DataDir = dataDir, Ads = ads };
         int code = testScenes
             ? ScriptRunner.Run(options, output, errors, RegisterScenes, [typeof(Probe).Assembly])
             : ScriptRunner.Run(options, output, errors);

@@ -189,6 +189,8 @@ public sealed class ScriptRunnerTests
     [InlineData("call Probe.Fail", "Probe.Fail threw InvalidOperationException: the probe broke in Probe.Fail")]
     [InlineData("set Probe.Doubled 3", "Probe.Doubled cannot be written (it has no setter)")]
     [InlineData("frames lots", "frames takes an integer, not \"lots\"")]
+    [InlineData("seconds 1e9", "seconds takes at most 35791394 seconds, not \"1e9\"")]
+    [InlineData("hold W 1e9", "hold takes at most 35791394 seconds, not \"1e9\"")]
     [InlineData("hold Jump 1", "there is no key Jump (keys are named like W, Space, Escape, LeftShift, MouseLeft)")]
     [InlineData("jump 3", "unknown command jump")]
     [InlineData("screenshot shot.png", "screenshot needs a window: run the script with --window")]
@@ -270,34 +272,18 @@ public sealed class ScriptRunnerTests
     public void Ad_commands_reach_the_registered_ad_control()
     {
         var fake = new FakeAds();
-        ScriptAds.Provider = _ => fake;
-        try
-        {
-            var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad skip\nad show\n");
-            Assert.Equal(1, run.Code);
-            Assert.Equal(["error: line 5: ad takes fill all, fill none, finish or skip, not \"show\""], run.Lines);
-            Assert.Equal(["fill True", "finish", "fill False", "skip"], fake.Calls);
-        }
-        finally
-        {
-            ScriptAds.Provider = null;
-        }
+        var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad skip\nad show\n", ads: _ => fake);
+        Assert.Equal(1, run.Code);
+        Assert.Equal(["error: line 5: ad takes fill all, fill none, finish or skip, not \"show\""], run.Lines);
+        Assert.Equal(["fill True", "finish", "fill False", "skip"], fake.Calls);
     }
 
     [Fact]
     public void Without_an_ad_network_the_ad_commands_fail()
     {
-        ScriptAds.Provider = _ => null;
-        try
-        {
-            var run = ScriptFixture.Play("where\nad fill all\n");
-            Assert.Equal(1, run.Code);
-            Assert.Equal(["scene = none", "error: line 2: no ad network in this game"], run.Lines);
-        }
-        finally
-        {
-            ScriptAds.Provider = null;
-        }
+        var run = ScriptFixture.Play("where\nad fill all\n", ads: _ => null);
+        Assert.Equal(1, run.Code);
+        Assert.Equal(["scene = none", "error: line 2: no ad network in this game"], run.Lines);
     }
 
     [Fact]

@@ -9,9 +9,10 @@ public static class GameProcess
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Dustline.Desktop.dll");
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null, IDictionary<string, string>? env = null)
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan? timeout = null, IDictionary<string, string>? env = null,
+        string? workingDirectory = null)
     {
-        using var p = Start(args, display, env);
+        using var p = Start(args, display, env, workingDirectory);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(90)))
@@ -25,7 +26,7 @@ public static class GameProcess
     /// <summary>Starts the game and leaves it running; its output is read (and dropped) as it comes.</summary>
     public static Process StartDetached(IEnumerable<string> args, string? display)
     {
-        var p = Start(args, display, null);
+        var p = Start(args, display, null, null);
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -33,10 +34,11 @@ public static class GameProcess
         return p;
     }
 
-    private static Process Start(IEnumerable<string> args, string? display, IDictionary<string, string>? env)
+    private static Process Start(IEnumerable<string> args, string? display, IDictionary<string, string>? env, string? workingDirectory)
     {
         var start = new ProcessStartInfo("dotnet")
         {
+            WorkingDirectory = workingDirectory ?? "",
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

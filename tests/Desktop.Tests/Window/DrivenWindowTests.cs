@@ -23,15 +23,16 @@ public class DrivenWindowTests : IClassFixture<ScreenFixture>
         var r = GameProcess.Run([.. level, "--screenshot", calm], _screen.Screen.Display);
         Assert.True(r.ExitCode == 0, r.Error);
 
+        var log = Path.Combine(dir.Path, "dustline.log");
+        long before = new FileInfo(log).Length;
         var game = GameProcess.StartDetached([.. level, "--screenshot", paused], _screen.Screen.Display);
         try
         {
             var window = WaitForWindow(_screen.Screen.Display, "Dustline", TimeSpan.FromSeconds(30));
-            Thread.Sleep(1500); // the level is built and running
+            WaitForLogLine(log, before, "window: scene GamePlay is on screen", TimeSpan.FromSeconds(60));
             XDo(_screen.Screen.Display, "windowfocus", "--sync", window);
-            XDo(_screen.Screen.Display, "keydown", "Escape");
-            Thread.Sleep(50);
-            XDo(_screen.Screen.Display, "keyup", "Escape");
+            // Down and up at once: a press between two frames still counts.
+            XDo(_screen.Screen.Display, "key", "Escape");
             Assert.True(game.WaitForExit(60_000), "the game did not finish its frames");
             Assert.Equal(0, game.ExitCode);
         }
@@ -40,8 +41,24 @@ public class DrivenWindowTests : IClassFixture<ScreenFixture>
             if (!game.HasExited) game.Kill(entireProcessTree: true);
             game.Dispose();
         }
-        float before = MeanBrightness(calm), after = MeanBrightness(paused);
-        Assert.True(after < before * 0.6f, $"paused frame brightness {after:F0} against {before:F0} before");
+        float bright = MeanBrightness(calm), dim = MeanBrightness(paused);
+        Assert.True(dim < bright * 0.6f, $"paused frame brightness {dim:F0} against {bright:F0} before");
+    }
+
+    /// <summary>Waits until the log holds <paramref name="text"/> past <paramref name="from"/> bytes (the game appends as it goes).</summary>
+    private static void WaitForLogLine(string log, long from, string text, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < limit)
+        {
+            using (var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+                stream.Seek(from, SeekOrigin.Begin);
+                if (new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal)) return;
+            }
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"the game never logged \"{text}\"");
     }
 
     private static string WaitForWindow(string display, string name, TimeSpan limit)

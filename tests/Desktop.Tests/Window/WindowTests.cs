@@ -29,6 +29,40 @@ public class WindowTests : IClassFixture<ScreenFixture>
     }
 
     [Fact]
+    public void AScreenshotThatCannotBeWrittenIsOneLogLineAndTheGameEndsCleanly()
+    {
+        using var dir = new TempDir();
+        // A folder cannot be made under a file, whoever runs the test.
+        var blocker = Path.Combine(dir.Path, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var r = GameProcess.Run(["--frames", "5", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", dir.Path], _screen.Screen.Display);
+        Assert.True(r.ExitCode == 0, r.Error + r.Output);
+        Assert.DoesNotContain("exception", r.Error, StringComparison.OrdinalIgnoreCase);
+        var log = File.ReadAllLines(Path.Combine(dir.Path, "dustline.log"));
+        var line = Assert.Single(log, l => l.StartsWith("screenshot", StringComparison.Ordinal));
+        Assert.Contains("could not be written", line);
+    }
+
+    [Fact]
+    public void WithoutASoundCardOnlyTheGameSpeaksOfIt()
+    {
+        using var dir = new TempDir();
+        var alsa = Path.Combine(dir.Path, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
+        var env = new Dictionary<string, string>
+        {
+            ["ALSA_CONFIG_PATH"] = alsa,
+            ["PULSE_SERVER"] = "unix:/nonexistent/pulse",
+            ["JACK_NO_START_SERVER"] = "1",
+        };
+        var r = GameProcess.Run(["--frames", "5", "--data-dir", dir.Path], _screen.Screen.Display, env: env);
+        Assert.True(r.ExitCode == 0, r.Error + r.Output);
+        Assert.DoesNotContain("ALSA", r.Error + r.Output);
+        var log = File.ReadAllLines(Path.Combine(dir.Path, "dustline.log"));
+        Assert.Single(log, l => l.StartsWith("audio:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutADisplayTheGameSaysSoAndExitsOne()
     {
         using var dir = new TempDir();

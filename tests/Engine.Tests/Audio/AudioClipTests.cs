@@ -23,4 +23,27 @@ public sealed class AudioClipTests
         Assert.Equal(1f, AudioClip.Create("loud", [3f, float.NaN]).Samples[0]);
         Assert.Equal(0f, AudioClip.Create("loud", [3f, float.NaN]).Samples[1]);
     }
+
+    [Fact]
+    public void AClipMadeLaterLeavesTheCallerAtOnceAndReadersWaitForItsSamples()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later("tone", () =>
+        {
+            // Held until the caller has its clip back: a recipe run by the caller would time out here.
+            if (!gate.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("the recipe ran before the caller had its clip");
+            return AudioClip.Create("tone", [0.5f, -0.5f, 0.25f, 0f], channels: 2, sampleRate: 22050);
+        });
+        Assert.False(clip.IsReady);
+        Assert.Equal("tone", clip.Name);
+        gate.Set();
+        Assert.Equal(2, clip.Frames);
+        Assert.Equal(2, clip.Channels);
+        Assert.Equal(0.5f, clip.Samples[0]);
+        Assert.Equal(-16384, clip.Pcm16[1]);
+        Assert.True(clip.IsReady);
+
+        var broken = AudioClip.Later("broken", () => throw new InvalidOperationException("no such recipe"));
+        Assert.Equal("no such recipe", Assert.Throws<InvalidOperationException>(() => broken.Length).Message);
+    }
 }

@@ -290,4 +290,54 @@ public sealed class AudioSystemTests : IDisposable
         for (int i = 0; i < 600; i++) audio.LateUpdate(1f / 60f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void AVoiceOfAClipStillBeingMadeWaitsForItWithoutHoldingUpTheFrame()
+    {
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later("Slow", () =>
+        {
+            // A frame that waited for the clip would time out here instead of running.
+            if (!gate.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("the frame waited for the clip");
+            return Clip("Slow", 0.5f);
+        });
+        var heard = new RecordingAudioBackend { StartsVoicesWhenClipsAreMade = true };
+        World.Audio.Backend = heard;
+        var source = Source(Vector3.Zero);
+        source.PlayOneShot(clip);
+        _t.Step(3);
+        Assert.Empty(heard.Played);
+        Assert.True(source.IsPlaying);
+
+        gate.Set();
+        Assert.Equal(4000, clip.Frames);
+        _t.Step();
+        Assert.Equal("Slow", heard.Played.Single().Clip);
+        // Its half second counts from when it was heard, not from when it was asked for.
+        _t.RunFor(0.4f);
+        Assert.True(heard.IsLive("Slow"));
+        _t.RunFor(0.2f);
+        Assert.False(heard.IsLive("Slow"));
+        Assert.Equal(1, heard.Stops);
+    }
+
+    [Fact]
+    public void AWorldThatHearsNothingDoesNotWaitForAClipEither()
+    {
+        using var quiet = new TestWorld();
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later("Slow", () =>
+        {
+            if (!gate.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("the frame waited for the clip");
+            return Clip("Slow", 0.5f);
+        });
+        var source = quiet.World.CreateObject("Emitter").AddComponent<AudioSource>();
+        source.PlayOneShot(clip);
+        quiet.Step(3);
+        Assert.True(source.IsPlaying);
+        gate.Set();
+        Assert.Equal(4000, clip.Frames);
+        quiet.RunFor(0.6f);
+        Assert.False(source.IsPlaying);
+    }
 }

@@ -279,4 +279,58 @@ public class LifecycleTests
         public int Steps;
         protected internal override void FixedUpdate() => Steps++;
     }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Updates, Lates;
+        protected internal override void Update() => Updates++;
+        protected internal override void LateUpdate() => Lates++;
+    }
+
+    [Fact]
+    public void DestroyingMuchInOneFrameKeepsTheRestInOrderAndRunning()
+    {
+        using var t = new TestWorld();
+        var roots = new List<SceneObject>();
+        var tickers = new List<Ticker>();
+        t.Build(w =>
+        {
+            for (int i = 0; i < 12; i++)
+            {
+                var root = w.CreateObject($"r{i}");
+                for (int c = 0; c < 3; c++) tickers.Add(w.CreateObject($"r{i}c{c}", root).AddComponent<Ticker>());
+                roots.Add(root);
+            }
+        });
+        // A root made and at once moved under another leaves the root list at once.
+        var moved = t.World.CreateObject("moved");
+        moved.Transform.SetParent(roots[11].Transform);
+        t.Step();
+
+        for (int i = 0; i < 12; i += 3) t.World.Destroy(roots[i]);
+        t.World.Destroy(tickers[4]);
+        t.World.Destroy(roots[1].Transform.GetChild(2).SceneObject);
+        t.World.DestroyImmediate(roots[10]);
+        Assert.DoesNotContain(roots[10], t.World.Roots);
+        t.Step();
+
+        string[] left = ["r1", "r2", "r4", "r5", "r7", "r8", "r11"];
+        Assert.Equal(left, t.World.Roots.Select(r => r.Name));
+        for (int i = 0; i < left.Length; i++) Assert.Equal(i, t.World.Roots[i].Transform.GetSiblingIndex());
+        Assert.Equal(["r1c0", "r1c1"], Enumerable.Range(0, roots[1].Transform.ChildCount).Select(c => roots[1].Transform.GetChild(c).Name));
+        Assert.Equal(left.Length + 2 + 5 * 3 + 3 + 1, t.World.Objects.Count);
+        Assert.All(t.World.Objects, o => Assert.False(o.IsDestroyed));
+
+        var alive = tickers.Where(k => !k.IsDestroyed).ToList();
+        Assert.Equal(19, alive.Count);
+        var before = alive.Select(k => k.Updates).ToList();
+        t.Step(2);
+        Assert.Equal(before.Select(n => n + 2), alive.Select(k => k.Updates));
+        Assert.All(alive, k => Assert.Equal(k.Updates, k.Lates));
+
+        t.World.Scenes.Register("Empty", _ => { });
+        t.World.Scenes.LoadNow("Empty");
+        Assert.Empty(t.World.Objects);
+        Assert.Empty(t.World.Roots);
+    }
 }

@@ -248,4 +248,34 @@ public class BodyTests
         Assert.False(t.World.Physics.HasDynamics);
         Assert.True(t.World.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY));
     }
+
+    [Fact]
+    public void ABodysMaterialIsItsFirstSolidCollidersWhateverChangesLater()
+    {
+        using var t = Fixed();
+        Rigidbody body = null!;
+        BoxCollider box = null!;
+        t.Build(w =>
+        {
+            Floor(w);
+            var obj = w.CreateObject("crate");
+            obj.Transform.Position = new Vector3(0f, 0.5f, 0f);
+            // Not solid for the dynamics: it must not lend the body its material.
+            var ground = obj.AddComponent<TerrainCollider>();
+            ground.Friction = 0.9f;
+            ground.Bounciness = 0.8f;
+            box = obj.AddComponent<BoxCollider>();
+            box.Friction = 0.1f;
+            box.Bounciness = 0.2f;
+            body = obj.AddComponent<Rigidbody>();
+        });
+        t.Step();
+        Assert.Equal((0.1f, 0.2f), ((float)body._jbody!.Friction, (float)body._jbody.Restitution));
+
+        box.Friction = 0.3f;
+        t.Step();
+        body.Drag = 0.5f;
+        t.Step();
+        Assert.Equal((0.3f, 0.2f), ((float)body._jbody!.Friction, (float)body._jbody.Restitution));
+    }
 }

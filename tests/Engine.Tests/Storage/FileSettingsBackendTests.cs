@@ -60,7 +60,9 @@ public sealed class FileSettingsBackendTests : IDisposable
         // "k" was a float for a while; only its last kind may be written.
         Assert.Equal("3", Assert.Single(root.GetProperty("ints").EnumerateObject(), p => p.Name == "k").Value.GetRawText());
         Assert.Equal("1", Assert.Single(root.GetProperty("floats").EnumerateObject()).Value.GetRawText());
-        Assert.Equal(["settings.json"], _folder.Names());
+        // The first commit is its own backup, so a backup exists from then on.
+        Assert.Equal(["settings.json", "settings.json.bak"], _folder.Names());
+        Assert.Equal(File.ReadAllBytes(_folder.File("settings.json")), File.ReadAllBytes(_folder.File("settings.json.bak")));
     }
 
     [Fact]
@@ -74,6 +76,11 @@ public sealed class FileSettingsBackendTests : IDisposable
 
         Assert.Equal(1, Open().GetInt("level"));
         Assert.Contains(_log.Recent, line => line.Contains("backup"));
+
+        // Left with the backup alone (a kill between a commit's two renames), the next commit keeps it.
+        CommitLevel(3);
+        Assert.Equal(1, new SettingsStore(new SingleFile(_folder.File("settings.json.bak"))).GetInt("level"));
+        Assert.Equal(3, Open().GetInt("level"));
     }
 
     [Fact]
@@ -111,6 +118,8 @@ public sealed class FileSettingsBackendTests : IDisposable
         ["fractional int"] = () => "{\"version\":1,\"ints\":{\"level\":1.5},\"floats\":{}}"u8.ToArray(),
         ["infinite float"] = () => "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":1e999}}"u8.ToArray(),
         ["key in both sections"] = () => "{\"version\":1,\"ints\":{\"a\":1},\"floats\":{\"a\":2}}"u8.ToArray(),
+        ["key of invalid UTF-8"] = () => [.. "{\"version\":1,\"ints\":{\"a"u8, 0xFF, .. "\":5},\"floats\":{}}"u8],
+        ["key with a lone surrogate"] = () => "{\"version\":1,\"ints\":{},\"floats\":{\"a\\ud800\":0.5}}"u8.ToArray(),
     };
 
     public static TheoryData<string> DamagedCases => new(Damaged.Keys);
@@ -135,6 +144,31 @@ public sealed class FileSettingsBackendTests : IDisposable
         store.Commit();
         Assert.Equal(1, Open().GetInt("level"));
         Assert.Single(_log.Recent);
+    }
+
+    [Fact]
+    public void AStoreWithAFewBytesFlippedEitherReadsOrIsKeptAside()
+    {
+        var store = Open();
+        store.SetInt("level", 12);
+        store.SetInt("ключ", 3);
+        store.SetFloat("volume", 0.75f);
+        store.Commit();
+        var good = File.ReadAllBytes(_folder.File("settings.json"));
+        var random = new System.Random(300);
+        for (int round = 0; round < 300; round++)
+        {
+            var bytes = (byte[])good.Clone();
+            for (int flips = random.Next(1, 4); flips > 0; flips--) bytes[random.Next(bytes.Length)] ^= (byte)random.Next(1, 256);
+            foreach (var name in _folder.Names()) File.Delete(_folder.File(name));
+            File.WriteAllBytes(_folder.File("settings.json"), bytes);
+
+            var reopened = Open();
+
+            bool read = File.Exists(_folder.File("settings.json"));
+            Assert.True(read || File.Exists(_folder.File(CorruptStem)), $"round {round}: the file was neither read nor kept");
+            if (!read) Assert.Empty(reopened.Entries);
+        }
     }
 
     [Fact]

@@ -8,7 +8,8 @@ namespace Dustline.Engine.Tests.Storage;
 
 /// <summary>
 /// Kills a process that commits the store in a tight loop at seeded random moments and checks that the
-/// folder always loads to a value that had been committed, never to an older one or a damaged file.
+/// folder always loads to a value that had been committed, never to an older one or a damaged file,
+/// and that once anything was committed a readable backup is there whatever the moment of the kill.
 /// </summary>
 public partial class StoreCrashTests(ITestOutputHelper output)
 {
@@ -25,6 +26,8 @@ public partial class StoreCrashTests(ITestOutputHelper output)
 
         var clock = Stopwatch.StartNew();
         var reported = new int[Folders];
+        var backups = new int[Folders];
+        var needed = new int[Folders];
         // Each folder lives through a whole series of kills, so later runs also start from (and must
         // not trip over) whatever the earlier ones left behind.
         Parallel.For(0, Folders, new ParallelOptions { MaxDegreeOfParallelism = Folders }, f =>
@@ -38,7 +41,19 @@ public partial class StoreCrashTests(ITestOutputHelper output)
                 Assert.True(run.Start == committed, $"folder {f}, kill {kill}: the writer started from {run.Start}, not {committed}");
 
                 var floor = System.Math.Max(committed, run.LastReported);
-                var loaded = LoadAndCheck(folder.Path, $"folder {f}, kill {kill}");
+                var where = $"folder {f}, kill {kill}";
+                var store = Read(Path.Combine(folder.Path, FileSettingsBackend.FileName), where);
+                var backup = Read(Path.Combine(folder.Path, FileSettingsBackend.FileName + ".bak"), where);
+                if (floor > 0)
+                {
+                    needed[f]++;
+                    Assert.True(backup != null, $"{where}: {floor} was committed, but there is no readable backup");
+                    backups[f]++;
+                }
+                Assert.True(floor <= 0 || Holds(store, floor) || Holds(backup, floor),
+                    $"{where}: neither the store ({store}) nor the backup ({backup}) holds {floor} or {floor + 1}");
+
+                var loaded = LoadAndCheck(folder.Path, where);
                 Assert.True(loaded == floor || loaded == floor + 1,
                     $"folder {f}, kill {kill}: loaded {loaded}, but {floor} was the last value reported committed");
                 committed = loaded;
@@ -46,16 +61,40 @@ public partial class StoreCrashTests(ITestOutputHelper output)
             }
         });
 
-        output.WriteLine($"{Folders * KillsPerFolder} kills, {reported.Sum()} commits reported, {clock.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"{Folders * KillsPerFolder} kills, {reported.Sum()} commits reported, a readable backup after {backups.Sum()} of the {needed.Sum()} kills that followed a commit, {clock.Elapsed.TotalSeconds:F1} s");
         // Guards against a writer that never gets going, which would make every check above trivial.
         Assert.True(reported.Sum() > Folders * KillsPerFolder, $"only {reported.Sum()} commits were reported in all");
+    }
+
+    private static bool Holds(int? counter, int floor) => counter == floor || counter == floor + 1;
+
+    /// <summary>The counter one file holds, checked for a consistent commit; null when it is missing or unreadable.</summary>
+    private static int? Read(string path, string where)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        if (!SettingsFile.TryDecode(bytes, out var entries, out _)) return null;
+        var values = entries.ToDictionary(e => e.Key, e => e.Value);
+        var counter = values["counter"].AsInt;
+        for (var i = 0; i < Slots; i++)
+            Assert.True(values[$"slot{i:D2}"].AsInt == counter, $"{where}: {path} mixes two commits");
+        return counter;
     }
 
     private static int LoadAndCheck(string folder, string where)
     {
         var log = new Log();
         var store = new SettingsStore(new FileSettingsBackend(folder, log));
-        Assert.True(log.Recent.Count == 0, $"{where}: loading logged {string.Join(" | ", log.Recent)}");
+        // A kill between the two renames of a commit leaves only the backup, which then holds the last commit.
+        Assert.True(log.Recent.Count == 0 || (log.Recent.Count == 1 && log.Recent[0].Contains("started from the backup")),
+            $"{where}: loading logged {string.Join(" | ", log.Recent)}");
         Assert.DoesNotContain(Directory.GetFiles(folder), p => p.Contains(".corrupt-"));
 
         // Every key of one commit must come from the same commit.

@@ -46,9 +46,9 @@ public sealed class AdsScriptTests : IDisposable
     /// <summary>One frame, with every event the network queued so far delivered.</summary>
     private void Settle(int frames = 1)
     {
-        AdNetworkControl.WaitForEvents();
+        AdNetworkControl.WaitForEvents(World);
         _t.Step(frames);
-        AdNetworkControl.WaitForEvents();
+        AdNetworkControl.WaitForEvents(World);
     }
 
     private int Count(string line) => _lines.Count(l => l.Line == line);
@@ -56,12 +56,14 @@ public sealed class AdsScriptTests : IDisposable
     private List<BannerView> Banners()
     {
         var list = new List<BannerView>();
-        AdService.Current!.GetBanners(list);
+        AdService.Of(World)!.GetBanners(list);
         return list;
     }
 
+    /// <summary>The menu of a player who has opened it before (no first-launch stock), with its coins set to 1000.</summary>
     private MenuController OpenMenu()
     {
+        World.Store.SetInt("start", 1);
         MenuController menu = null!;
         _t.Load("Menu", w =>
         {
@@ -89,7 +91,7 @@ public sealed class AdsScriptTests : IDisposable
         ads.ShowTopCentertBanner();
         Settle();
         Assert.Empty(Banners());
-        Assert.True(VideoNetwork.isInitialized);
+        Assert.True(VideoNetwork.isInitialized(World));
     }
 
     [Fact]
@@ -105,7 +107,7 @@ public sealed class AdsScriptTests : IDisposable
             (a.MainAppId, a.MainBannerId, a.MainInterstitialID, a.MainRewardedId, a.MainVideoNetworkId) = ("app", "banner", "inter", "rewarded", "video");
         });
         Assert.Equal(("app", "banner", "inter", "rewarded", "video"), release.Identifiers);
-        Assert.False(VideoNetwork.IsTestMode);
+        Assert.False(VideoNetwork.IsTestMode(World));
     }
 
     [Fact]
@@ -175,9 +177,9 @@ public sealed class AdsScriptTests : IDisposable
         // A loaded interstitial is shown and the next one requested at once.
         var first = ads.CurrentInterstitial!;
         ads.LevelComplete();
-        Assert.Equal(AdOverlayKind.Interstitial, AdNetworkControl.Showing!.Kind);
+        Assert.Equal(AdOverlayKind.Interstitial, AdNetworkControl.Showing(World)!.Kind);
         Assert.NotSame(first, ads.CurrentInterstitial);
-        AdNetworkControl.Finish();
+        AdNetworkControl.Finish(World);
         Assert.Equal(1, Count("HandleAdOpened event received"));
         Assert.Equal(1, Count("HandleAdClosed event received"));
 
@@ -185,16 +187,16 @@ public sealed class AdsScriptTests : IDisposable
         AdNetworkControl.FillNone();
         ads.RequestInterstitial();
         var missing = ads.CurrentInterstitial!;
-        Assert.True(VideoNetwork.IsReady());
+        Assert.True(VideoNetwork.IsReady(World));
         ads.LevelFail();
-        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing!.Kind);
+        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing(World)!.Kind);
         Assert.Same(missing, ads.CurrentInterstitial);
-        AdNetworkControl.Finish();
+        AdNetworkControl.Finish(World);
 
         // Neither: only a new request.
-        Assert.False(VideoNetwork.IsReady());
+        Assert.False(VideoNetwork.IsReady(World));
         ads.LevelComplete();
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(World));
         Assert.NotSame(missing, ads.CurrentInterstitial);
         Settle();
         Assert.Contains(_lines, l => l.Line == "HandleFailedToReceiveAd event received with message: No fill");
@@ -207,11 +209,11 @@ public sealed class AdsScriptTests : IDisposable
         // The video loaded at start is shown; the one requested after it finds nothing.
         AdNetworkControl.FillNone();
         ads.LevelPause();
-        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing!.Kind);
-        AdNetworkControl.Skip();
+        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing(World)!.Kind);
+        AdNetworkControl.Skip(World);
         Settle();
         ads.LevelPause();
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(World));
     }
 
     [Fact]
@@ -221,7 +223,7 @@ public sealed class AdsScriptTests : IDisposable
         var pending = ads.rewardedAd!;
         Assert.False(pending.IsLoaded());
         ads.ShowRewardedVideo();
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(World));
         Assert.NotSame(pending, ads.rewardedAd);
     }
 
@@ -235,11 +237,11 @@ public sealed class AdsScriptTests : IDisposable
 
         var watched = ads.rewardedAd!;
         ads.ShowRewardedVideo();
-        Assert.Equal(AdOverlayKind.Rewarded, AdNetworkControl.Showing!.Kind);
-        AdNetworkControl.Finish();
+        Assert.Equal(AdOverlayKind.Rewarded, AdNetworkControl.Showing(World)!.Kind);
+        AdNetworkControl.Finish(World);
 
         var earned = Assert.Single(_lines, l => l.Line == "HandleRewardedAdRewarded event received for 1 reward");
-        Assert.Equal(AdNetworkControl.EventThreadId, earned.Thread);
+        Assert.Equal(AdNetworkControl.EventThreadId(World), earned.Thread);
         Assert.NotEqual(main, earned.Thread);
         Assert.Equal(1, Count("HandleRewardedAdClosed event received"));
         // Queued, not yet paid: the payment is the main thread's.
@@ -250,7 +252,7 @@ public sealed class AdsScriptTests : IDisposable
         Assert.Equal((1, 1), (World.Store.GetInt("HealCount"), World.Store.GetInt("gernade")));
         Assert.True(menu.NoMoney1!.ActiveSelf);
         Assert.Equal("ADDED 1 KITS & GERNADES", menu.NoMoney1.GetComponentInChildren<Text>()!.Value);
-        Assert.Equal(0, World.Store.GetInt("totalcoins"));
+        Assert.Equal(1000, World.Store.GetInt("totalcoins"));
     }
 
     [Theory]
@@ -263,7 +265,7 @@ public sealed class AdsScriptTests : IDisposable
         else _t.Load("GamePlay", _ => { });
         World.Store.SetInt("RewardType", rewardType);
         ads.ShowRewardedVideo();
-        AdNetworkControl.Finish();
+        AdNetworkControl.Finish(World);
         Settle();
         Assert.Equal(0, World.Store.GetInt("HealCount"));
         Assert.Equal(1, Count("HandleRewardedAdRewarded event received for 1 reward"));
@@ -277,7 +279,7 @@ public sealed class AdsScriptTests : IDisposable
         World.Store.SetInt("RewardType", 1);
         ads.ShowRewardedVideo();
         Settle(60);
-        AdNetworkControl.Skip();
+        AdNetworkControl.Skip(World);
         Settle();
         Assert.Equal(0, World.Store.GetInt("HealCount"));
         Assert.Equal(0, Count("HandleRewardedAdRewarded event received for 1 reward"));
@@ -291,7 +293,7 @@ public sealed class AdsScriptTests : IDisposable
         OpenMenu();
         World.Store.SetInt("RewardType", 1);
         ads.ShowRewardedVideo();
-        var overlay = AdNetworkControl.Showing!;
+        var overlay = AdNetworkControl.Showing(World)!;
         Assert.True(overlay.CanClose);
         // Real seconds count, even with the game paused.
         World.Time.TimeScale = 0.001f;
@@ -299,12 +301,76 @@ public sealed class AdsScriptTests : IDisposable
         Settle();
         Assert.True(overlay.IsComplete);
         Assert.Equal(1, World.Store.GetInt("HealCount"));
-        Assert.Same(overlay, AdNetworkControl.Showing);
+        Assert.Same(overlay, AdNetworkControl.Showing(World));
         var close = World.Find("Close")!.GetComponent<Button>()!;
         close.Press();
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(World));
         Settle();
         Assert.Null(World.Find("Advert Overlay"));
+    }
+
+    [Theory]
+    [InlineData(AdFill.All)]
+    [InlineData(AdFill.None)]
+    public void ShowingTheInterstitialAlwaysRequestsTheNextOne(AdFill fill)
+    {
+        var ads = Start(fill: fill);
+        var first = ads.CurrentInterstitial!;
+        ads.ShowInterstitial();
+        Assert.Equal(fill == AdFill.All, AdNetworkControl.IsShowing(World));
+        Assert.NotSame(first, ads.CurrentInterstitial);
+        Assert.False(ads.CurrentInterstitial!.IsDestroyed);
+    }
+
+    [Fact]
+    public void ADestroyedInterstitialIsNeverShown()
+    {
+        var ads = Start();
+        var destroyed = ads.CurrentInterstitial!;
+        Assert.True(destroyed.IsLoaded());
+        ads.DestroyInterstitial();
+        Assert.True(destroyed.IsDestroyed);
+        Assert.False(destroyed.IsLoaded());
+        // The end of a level falls back to the video network, and requests nothing.
+        ads.LevelComplete();
+        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing(World)!.Kind);
+        Assert.Same(destroyed, ads.CurrentInterstitial);
+        AdNetworkControl.Skip(World);
+        // The loading screen's show finds nothing to show, and asks for a fresh one.
+        ads.ShowInterstitial();
+        Assert.False(AdNetworkControl.IsShowing(World));
+        Assert.NotSame(destroyed, ads.CurrentInterstitial);
+    }
+
+    [Fact]
+    public void TheLessCommonAdvertEventsAreLoggedAsTheyCome()
+    {
+        var ads = Start(a => a.Req_RewardedVideo = true);
+        // An interstitial's player clicks through to the advertiser.
+        ads.ShowInterstitial();
+        AdNetworkControl.Showing(World)!.Click();
+        Settle();
+        Assert.Equal(1, Count("HandleAdLeavingApplication event received"));
+        Assert.Equal(1, Count("HandleAdClosed event received"));
+
+        // A rewarded video that opens, and one asked for while another advert is on screen.
+        var video = ads.rewardedAd!;
+        ads.ShowRewardedVideo();
+        Settle();
+        Assert.Equal(1, Count("HandleRewardedAdOpening event received"));
+        ads.RequestRewardedVideo();
+        Settle();
+        ads.rewardedAd!.Show();
+        Settle();
+        Assert.Equal(1, Count("HandleRewardedAdFailedToShow event received with message: another advert is on screen"));
+        AdNetworkControl.Skip(World);
+        Assert.NotSame(video, ads.rewardedAd);
+
+        // A rewarded video the network cannot fill.
+        AdNetworkControl.FillNone();
+        ads.RequestRewardedVideo();
+        Settle();
+        Assert.Equal(1, Count("HandleRewardedAdFailedToLoad event received with message: No fill"));
     }
 
     [Fact]
@@ -312,16 +378,16 @@ public sealed class AdsScriptTests : IDisposable
     {
         var ads = Start();
         ads.ShowInterstitial();
-        var overlay = AdNetworkControl.Showing!;
+        var overlay = AdNetworkControl.Showing(World)!;
         Settle();
         Assert.False(World.Find("Advert Overlay")!.GetComponentInChildren<Button>() is { } b && b.Name == "Close" && b.SceneObject.ActiveInHierarchy);
         overlay.Close();
-        Assert.True(AdNetworkControl.IsShowing);
+        Assert.True(AdNetworkControl.IsShowing(World));
         _t.RunFor(InterstitialAd.CloseAfterSeconds + 0.1f);
         Assert.True(overlay.CanClose);
         Assert.True(World.Find("Close")!.ActiveInHierarchy);
         overlay.Close();
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(World));
     }
 
     [Fact]
@@ -351,7 +417,7 @@ public sealed class AdsScriptTests : IDisposable
     public void WithAdvertsOffNoMomentShowsAnything(bool byKey)
     {
         if (byKey) World.Store.SetInt(AdsScript.AdsOffKey, 1);
-        else AdsScript.NoAds = true;
+        else RunOptions.Of(World).NoAds = true;
         var ads = Start(a => a.Req_TopCenterBanner = a.Req_RewardedVideo = true);
         ads.ShowTopCentertBanner();
         ads.LevelComplete();
@@ -359,7 +425,7 @@ public sealed class AdsScriptTests : IDisposable
         ads.ShowInterstitial();
         ads.ShowRewardedVideo();
         Settle();
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(World));
         Assert.Null(World.Find("Advert Overlay"));
         Assert.Null(World.Find("Banner Top 320x50"));
         Assert.Equal(0, Count("HandleAdLoaded event received"));

@@ -60,8 +60,8 @@ public sealed class RewardedVideoButtonTests : IDisposable
         Build(fill: true, menu: true);
         Assert.Same(_button, RewardedVideoButton.instance);
         _button.Coin100();
-        Assert.Equal(VideoNetwork.RewardedPlacement, AdNetworkControl.Showing!.Placement);
-        AdNetworkControl.Finish();
+        Assert.Equal(VideoNetwork.RewardedPlacement, AdNetworkControl.Showing(_t.World)!.Placement);
+        AdNetworkControl.Finish(_t.World);
         Assert.Equal(1020, _t.World.Store.GetInt("totalcoins"));
         Assert.Equal("1020", MenuController.i!.TotalCoinsText[0].Value);
         Assert.Equal(RewardedVideoButton.CoinsAddedText, _message.Value);
@@ -73,10 +73,10 @@ public sealed class RewardedVideoButtonTests : IDisposable
     {
         Build(fill: true);
         _button.Coin100();
-        AdNetworkControl.Skip();
+        AdNetworkControl.Skip(_t.World);
         _button.DoubleCoin();
         Assert.Equal(3, _button.Reward);
-        AdNetworkControl.Finish();
+        AdNetworkControl.Finish(_t.World);
         Assert.Equal(1000, _t.World.Store.GetInt("totalcoins"));
         Assert.Equal("scene text", _message.Value);
     }
@@ -89,7 +89,7 @@ public sealed class RewardedVideoButtonTests : IDisposable
         Assert.Equal(RewardedVideoButton.NoAdText, _message.Value);
         _button.SkipLevel();
         Assert.True(_skipText.ActiveSelf);
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(_t.World));
         Assert.Equal(1000, _t.World.Store.GetInt("totalcoins"));
 
         var b = UiFactory.Button(_t.World, "Video", UiFactory.Canvas(_t.World, "C").SceneObject, Anchors.Center, default, new(10, 10), "");

@@ -20,27 +20,27 @@ public sealed class VideoNetworkTests : IDisposable
     [Fact]
     public void PlacementsAreReadyOnceLoadedAndReportTheirResultOnTheMainThread()
     {
-        Assert.False(VideoNetwork.IsReady("rewardedVideo"));
+        Assert.False(VideoNetwork.IsReady(_t.World, "rewardedVideo"));
         VideoNetwork.Initialize(_t.World, "5905908", testMode: true);
-        Assert.False(VideoNetwork.IsReady());
+        Assert.False(VideoNetwork.IsReady(_t.World));
         _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
-        Assert.True(VideoNetwork.IsReady());
-        Assert.True(VideoNetwork.IsReady("rewardedVideo"));
+        Assert.True(VideoNetwork.IsReady(_t.World));
+        Assert.True(VideoNetwork.IsReady(_t.World, "rewardedVideo"));
         // An unknown placement starts loading when asked for.
-        Assert.False(VideoNetwork.IsReady("bonus"));
+        Assert.False(VideoNetwork.IsReady(_t.World, "bonus"));
         _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
-        Assert.True(VideoNetwork.IsReady("bonus"));
+        Assert.True(VideoNetwork.IsReady(_t.World, "bonus"));
 
         var results = new List<(VideoShowResult Result, int Thread)>();
         var options = new VideoShowOptions { ResultCallback = r => results.Add((r, Environment.CurrentManagedThreadId)) };
-        VideoNetwork.Show("rewardedVideo", options);
-        Assert.False(VideoNetwork.IsReady("rewardedVideo"));
+        VideoNetwork.Show(_t.World, "rewardedVideo", options);
+        Assert.False(VideoNetwork.IsReady(_t.World, "rewardedVideo"));
         _t.RunFor(VideoNetwork.RewardedVideoSeconds + 0.1f);
-        Assert.False(AdNetworkControl.IsShowing);
+        Assert.False(AdNetworkControl.IsShowing(_t.World));
         Assert.Equal([(VideoShowResult.Finished, Environment.CurrentManagedThreadId)], results);
 
-        VideoNetwork.Show("video", options);
-        var overlay = AdNetworkControl.Showing!;
+        VideoNetwork.Show(_t.World, "video", options);
+        var overlay = AdNetworkControl.Showing(_t.World)!;
         Assert.False(overlay.CanClose);
         _t.RunFor(VideoNetwork.SkipAfterSeconds + 0.1f);
         overlay.Close();
@@ -49,11 +49,11 @@ public sealed class VideoNetworkTests : IDisposable
         // A placement reloads after each show; with nothing to fill it, the next show fails.
         _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
         AdNetworkControl.FillNone();
-        VideoNetwork.Show("video", options);
-        AdNetworkControl.Finish();
+        VideoNetwork.Show(_t.World, "video", options);
+        AdNetworkControl.Finish(_t.World);
         Assert.Equal(VideoShowResult.Finished, results[^1].Result);
-        VideoNetwork.Show("video", options);
-        Assert.False(AdNetworkControl.IsShowing);
+        VideoNetwork.Show(_t.World, "video", options);
+        Assert.False(AdNetworkControl.IsShowing(_t.World));
         _t.Step();
         Assert.Equal(VideoShowResult.Failed, results[^1].Result);
     }
@@ -64,16 +64,41 @@ public sealed class VideoNetworkTests : IDisposable
         VideoNetwork.Initialize(_t.World, "5905908", testMode: true);
         AdNetworkControl.FillAll();
         _t.Step();
-        Assert.True(VideoNetwork.IsReady());
+        Assert.True(VideoNetwork.IsReady(_t.World));
         AdNetworkControl.FillNone();
-        VideoNetwork.Show();
-        Assert.True(AdNetworkControl.IsShowing);
-        AdNetworkControl.Finish();
+        VideoNetwork.Show(_t.World);
+        Assert.True(AdNetworkControl.IsShowing(_t.World));
+        AdNetworkControl.Finish(_t.World);
         _t.RunFor(10f);
-        Assert.False(VideoNetwork.IsReady());
+        Assert.False(VideoNetwork.IsReady(_t.World));
         AdNetworkControl.FillAll();
         _t.Step();
-        Assert.True(VideoNetwork.IsReady());
-        Assert.Throws<InvalidOperationException>(AdNetworkControl.Finish);
+        Assert.True(VideoNetwork.IsReady(_t.World));
+        Assert.Throws<InvalidOperationException>(() => AdNetworkControl.Finish(_t.World));
+    }
+
+    [Fact]
+    public void EachWorldRunsItsOwnNetworksAndEndingOneLeavesTheOtherRunning()
+    {
+        var other = new TestWorld(seed: 2);
+        AdNetworkControl.FillAll();
+        VideoNetwork.Initialize(_t.World, "5905908", testMode: true);
+        VideoNetwork.Initialize(other.World, "1234567", testMode: false);
+        _t.Step();
+        other.Step();
+        Assert.True(VideoNetwork.IsTestMode(_t.World));
+        Assert.False(VideoNetwork.IsTestMode(other.World));
+        Assert.NotEqual(AdNetworkControl.EventThreadId(_t.World), AdNetworkControl.EventThreadId(other.World));
+
+        VideoNetwork.Show(other.World);
+        Assert.True(AdNetworkControl.IsShowing(other.World));
+        Assert.False(AdNetworkControl.IsShowing(_t.World));
+
+        other.Dispose();
+        Assert.False(VideoNetwork.isInitialized(other.World));
+        Assert.True(VideoNetwork.isInitialized(_t.World));
+        Assert.True(VideoNetwork.IsReady(_t.World));
+        VideoNetwork.Show(_t.World);
+        Assert.True(AdNetworkControl.IsShowing(_t.World));
     }
 }

@@ -43,14 +43,51 @@ public sealed class GamePlaySceneTests : IDisposable
         SceneDataFile.Load<AdsData>(StartScene.DataFile);
     }
 
-    [Theory]
-    [InlineData("{ \"TotalEnemy\": 5 }", "PlayerHealth: 0 entries, at least 50 are needed")]
-    [InlineData("{ \"TotalEnemy\": \"five\" }", "gameplay.json: TotalEnemy")]
-    [InlineData("{ \"TotalEnemies\": 5 }", "TotalEnemies")]
-    public void ABrokenDataFileNamesTheFileAndTheField(string json, string expected)
+    /// <summary>The real data file with one edit: <paramref name="find"/> replaced by <paramref name="with"/>.</summary>
+    private static string Edited(string file, string find, string with)
     {
-        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<GamePlayData>(json, "scenes/data/gameplay.json"));
-        Assert.StartsWith("scenes/data/gameplay.json:", e.Message);
+        var text = SceneDataFile.ReadText(file);
+        Assert.Contains(find, text);
+        return text.Replace(find, with);
+    }
+
+    [Theory]
+    // A field left out, a null list, spot or entry, a number out of range: each named with its file.
+    [InlineData("\"SpawnPosTeamMode\": { \"x\": -40, \"z\": -52, \"yaw\": 30 },", "", "'SpawnPosTeamMode'")]
+    [InlineData("\"TeamMate\": 4,", "", "'TeamMate'")]
+    [InlineData("\"TotalEnemy\": 5", "\"TotalEnemies\": 5", "TotalEnemies")]
+    [InlineData("\"TotalEnemy\": 5", "\"TotalEnemy\": \"five\"", "TotalEnemy")]
+    [InlineData("\"DeathWinCount\": [10, 12, 15, 18, 20]", "\"DeathWinCount\": null", "DeathWinCount")]
+    [InlineData("\"DeathWinCount\": [10, 12, 15, 18, 20]", "\"DeathWinCount\": [10, null, 15, 18, 20]", "DeathWinCount[1]")]
+    [InlineData("\"SpawnPosTeamMode2\": { \"x\": 45, \"z\": -52, \"yaw\": 350 }", "\"SpawnPosTeamMode2\": null", "SpawnPosTeamMode2")]
+    [InlineData("{ \"x\": -50, \"z\": -45, \"yaw\": 45 },", "null,", "Pos[0]: null")]
+    [InlineData("{ \"x\": -50, \"z\": -45, \"yaw\": 45 },", "{ \"x\": -50, \"yaw\": 45 },", "'z'")]
+    [InlineData("{ \"x\": -50, \"z\": -45, \"yaw\": 45 },", "{ \"x\": -50e6, \"z\": -45, \"yaw\": 45 },", "Pos[0].x")]
+    [InlineData("\"Team_BD\": 8.0", "\"Team_BD\": 1e39", "Team_BD")]
+    [InlineData("\"Team_BD\": 8.0", "\"Team_BD\": 0", "Team_BD")]
+    [InlineData("\"PlayerHealth\": [150,", "\"PlayerHealth\": [-150,", "PlayerHealth[0]")]
+    [InlineData("\"Spawn_Enemy\": [6,", "\"Spawn_Enemy\": [6000,", "Spawn_Enemy[0]")]
+    [InlineData("\"spread\": 3.2,", "\"spread\": 320,", "Soldiers.AiEnemy.spread")]
+    [InlineData("\"TeamPlayer\": { \"runSpeed\": 6,", "\"TeamPlayer\": { \"runSped\": 6,", "runSped")]
+    [InlineData("\"HunterShare\": [1, 1, 0.8, 0.4, 0.4, 0]", "\"HunterShare\": [1, 1, 0.8]", "Soldiers.HunterShare")]
+    public void ABrokenLevelDataFileNamesTheFileAndTheField(string find, string with, string expected)
+    {
+        const string origin = "scenes/data/gameplay.json";
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<GamePlayData>(Edited(GamePlayScene.DataFile, find, with), origin));
+        Assert.StartsWith(origin + ":", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\"isTest\": true,", "", "'isTest'")]
+    [InlineData("\"Req_RewardedVideo\": true,", "\"Req_RewardedVideo\": null,", "Req_RewardedVideo")]
+    [InlineData("\"MainAppId\": \"dlan-app-7182049935~2210479736\",", "\"MainAppId\": null,", "MainAppId")]
+    [InlineData("\"MainBannerId\": \"dlan-7182049935/banner/4417022981\",", "\"MainBannerId\": \" \",", "MainBannerId")]
+    public void ABrokenAdvertDataFileNamesTheFileAndTheField(string find, string with, string expected)
+    {
+        const string origin = "scenes/data/ads.json";
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<AdsData>(Edited(StartScene.DataFile, find, with), origin));
+        Assert.StartsWith(origin + ":", e.Message);
         Assert.Contains(expected, e.Message);
     }
 
@@ -104,6 +141,9 @@ public sealed class GamePlaySceneTests : IDisposable
         bool desert = mode == 0 || (mode != 1 && g.Env == 0);
         Assert.Equal(desert, g.DesertEnv!.ActiveSelf);
         Assert.Equal(!desert, g.SnowEnv!.ActiveSelf);
+        // Only the map in play is built; the other is an empty root.
+        Assert.Equal(0, (desert ? g.SnowEnv : g.DesertEnv).ChildCount);
+        Assert.True((desert ? g.DesertEnv : g.SnowEnv).ChildCount > 0);
         Assert.NotNull(t.World.Navigation.Mesh);
         Assert.Equal(mode is 2 or 3 or 5, g.Level_T!.ActiveSelf);
         Assert.Equal(mode is 2 or 3 or 4 or 5, g.Player_T!.ActiveSelf);
@@ -118,22 +158,72 @@ public sealed class GamePlaySceneTests : IDisposable
         // The player stands on the ground (or a tower deck in the sniper mode) of the map in play.
         var ground = t.World.FindObjectOfType<StandInGround>()!;
         var p = g.Player!.Transform.Position;
-        if (mode == 5) Assert.Equal(Maps.TowerGround + Maps.TowerPlatform, p.Y, 0.01f);
-        else Assert.Equal(ground.HeightAt(p.X, p.Z), p.Y, 0.01f);
+        // (A standing capsule rests a skin's width above what it stands on.)
+        if (mode == 5) Assert.Equal(Maps.TowerGround + Maps.TowerPlatform, p.Y, 0.05f);
+        else Assert.Equal(ground.HeightAt(p.X, p.Z), p.Y, 0.05f);
 
         // Enemies arrive every two seconds, each on the ground.
         t.RunFor(4.1f);
-        var enemies = new List<StandInSoldier>();
+        var enemies = new List<Game.Platform.SoldierKit.SoldierHealth>();
         t.World.FindObjectsOfType(enemies);
         enemies.RemoveAll(e => !e.isEnemy);
         Assert.Equal(2, enemies.Count);
-        Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.01f));
+        // On the walkable ground, which follows the terrain to within a few centimetres.
+        Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.15f));
+    }
+
+    [Fact]
+    public void TheSoldiersFightAsTheDataSaysAndTheSquadFollowsThePlayer()
+    {
+        using var t = Boot(3);
+        var g = Gameplay.ins!;
+        var tuning = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile).Soldiers;
+        foreach (var (template, expected) in new[] { (g.AiEnemy!, tuning.AiEnemy), (g.Sniper_AiEnemy!, tuning.Sniper_AiEnemy), (g.TeamPlayer!, tuning.TeamPlayer) })
+        {
+            var brain = template.GetComponent<Game.Npc.AI>()!;
+            Assert.Equal((expected.shootRange, expected.attackRange, expected.runSpeed), (brain.shootRange, brain.attackRange, brain.runSpeed));
+        }
+        var squad = new List<Game.Npc.AI>();
+        t.World.FindObjectsOfType(squad);
+        squad.RemoveAll(s => s.factionNum != 1);
+        Assert.Equal(g.TeamMate, squad.Count);
+        Assert.All(squad, s => Assert.True(s.followPlayer && s.followOnUse));
+        // Nobody of the squad stands on the player's spot.
+        Assert.All(squad, s => Assert.True(System.Numerics.Vector3.Distance(s.Transform.Position, g.Player!.Transform.Position) >= 3.9f));
+    }
+
+    [Fact]
+    public void ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart()
+    {
+        // As the game runs on a new device: an empty store, the first scene, the menu, then the level.
+        // Nothing is written here: whatever the level reads, the game itself put there.
+        using var t = new TestWorld(3);
+        GameApp.Register(t.World);
+        AdNetworkControl.FillAll();
+        t.World.Scenes.LoadNow(GameApp.FirstScene);
+        t.Step();
+        t.World.Scenes.LoadNow("Menu");
+        t.Step();
+        Assert.Equal(2, Gameplay.reward);
+        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
+        t.Step();
+
+        var g = Gameplay.ins!;
+        Assert.Equal(0, g.Mode);
+        Assert.True(g.DesertEnv!.ActiveSelf);
+        Assert.Equal((15, 17, 20, 500), (g.Player_BD_MP5, g.Player_BD_M4, g.Player_BD_Ak47, g.Player_BD_Sniper));
+        Assert.Equal((20, 20, 20, 2, 4, 7), (g.MP5_Clip, g.M4_Clip, g.Ak47_Clip, g.Sniper_Clip, g.Sniper_Clip2, g.Sniper_Clip3));
+        Assert.Equal(("10", "4"), (g.G_Text!.Value, g.H_Text!.Value));
+        Assert.Equal(g.PlayerHealth[0], g.Player_Health);
+        Assert.True(g.AutoFire);
+        t.RunFor(4.1f);
+        Assert.Equal(2, t.World.CountWithTag("Enemy"));
     }
 
     [Fact]
     public void TheButtonsAreWiredAsThePanelsNeedThem()
     {
-        using var t = Boot(2);
+        using var t = Boot(2, keys: s => s.SetInt(Dustline.Game.Platform.DesktopSettings.Scheme, (int)Dustline.Game.Platform.ControlScheme.Touch));
         var g = Gameplay.ins!;
         Press(t, "Pause_Button");
         Assert.True(g.PausePannel!.ActiveSelf && g.PauseFlag);
@@ -150,7 +240,10 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Equal(1, t.World.Store.GetInt("autofire"));
 
         t.World.Store.SetInt("HealCount", 2);
-        Press(t, "Heal_Button");
+        var heal = t.World.Find("Heal")!.GetComponent<Dustline.Game.Platform.Touch.TouchButton>()!;
+        heal.OnPointerDown(null!);
+        t.Step();
+        heal.OnPointerUp(null!);
         Assert.Equal(1, t.World.Store.GetInt("HealCount"));
         Assert.Equal("1", g.H_Text!.Value);
 

@@ -101,16 +101,21 @@ public sealed class LevelEndTests : IDisposable
     }
 
     [Theory]
+    // mode, the death limit (deathmatch), the player's kills, the team's kills shown
     [InlineData(4, 12, 4, "8")]
+    [InlineData(3, 0, 1, "2")]
+    [InlineData(5, 0, 1, "1")]
     [InlineData(0, 0, 4, "0")]
+    [InlineData(2, 0, 1, "0")]
     public void TheTeamStatisticsCountWhatThePlayerDidNotKill(int mode, int winCount, int playerKills, string shown)
     {
-        using var f = Level(mode);
+        // Level 0 spawns 3 in the sniper mode and, here, 4 in the team mode: 2 and 3 to kill.
+        using var f = Level(mode, scene: g => g.Spawn_EnemyTeamMode[0] = 4);
         var g = f.Level;
         if (mode == 4) g.WinCount = winCount;
         g.EnemyKilled_Player = playerKills;
         Win(f);
-        Assert.Equal(mode == 4, g.T_killText!.ActiveSelf);
+        Assert.Equal(mode is 3 or 4 or 5, g.T_killText!.ActiveSelf);
         f.RunGameSeconds(2.05f);
         Assert.Equal(shown, g.Team_KilNo!.Value);
     }
@@ -134,14 +139,30 @@ public sealed class LevelEndTests : IDisposable
         Assert.Equal(0, Gameplay.reward);
         Assert.True(g.RewardPannel!.ActiveSelf);
         Assert.False(g.CompletePannel!.ActiveSelf);
-        var shown = Enumerable.Range(0, 3).Where(i => g.RewardPannel.GetChild(i).ActiveSelf).ToList();
-        Assert.Single(shown);
-        Assert.InRange(shown[0], 0, 1);
-
         g.AddGrenadeReward();
         Assert.Equal(11, f.Store.GetInt("gernade"));
         Assert.False(g.RewardPannel.ActiveSelf);
         Assert.True(g.CompletePannel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheRewardPanelShowsTheFirstOrTheSecondChildNeverTheThird()
+    {
+        using var f = Level(0);
+        var g = f.Level;
+        var shown = new List<int>();
+        for (int win = 0; win < 30; win++)
+        {
+            Gameplay.reward = 2;
+            Win(f);
+            f.RunGameSeconds(6.05f);
+            Assert.True(g.RewardPannel!.ActiveSelf);
+            var children = Enumerable.Range(0, 3).Where(i => g.RewardPannel.GetChild(i).ActiveSelf).ToList();
+            shown.Add(Assert.Single(children));
+            g.RewardPannel.SetActive(false);
+            g.RewardPannel.GetChild(2).SetActive(true);
+        }
+        Assert.Equal([0, 1], shown.Distinct().Order());
     }
 
     [Fact]
@@ -290,25 +311,18 @@ public sealed class LevelEndTests : IDisposable
     [Fact]
     public void EnemyGunsHoldFireWhileTheLevelIsPausedOrDecided()
     {
-        using var f = Level(0, scene: g =>
-        {
-            var s = g.AiEnemy!.GetComponent<Game.Level.StandIns.StandInSoldier>()!;
-            s.range = 500f;
-            s.hitChance = 0f;
-        });
-        f.RunGameSeconds(6f);
-        var enemy = f.LiveEnemies()[0];
-        Assert.True(enemy.ShotsFired > 0);
+        using var f = Level(0);
+        f.RunGameSeconds(2.05f);
+        var gun = f.LiveEnemies()[0].SceneObject.GetComponent<Game.Platform.SoldierKit.SoldierGun>()!;
+        var aim = gun.Transform.Position + new System.Numerics.Vector3(0f, 1f, 20f);
+        Assert.True(gun.Fire(aim, 0f, 2));
         foreach (var decide in new Action<Gameplay>[] { g => g.Pause(), g => g.CompleteFlag = true, g => g.FailFlag = true })
         {
             decide(f.Level);
-            int shots = enemy.ShotsFired;
-            f.Host.RunFor(10f);
-            Assert.Equal(shots, enemy.ShotsFired);
+            Assert.False(gun.Fire(aim, 0f, 2));
             f.Level.Resume();
             f.Level.CompleteFlag = f.Level.FailFlag = false;
-            f.RunGameSeconds(4f);
-            Assert.True(enemy.ShotsFired > shots);
+            Assert.True(gun.Fire(aim, 0f, 2));
         }
     }
 

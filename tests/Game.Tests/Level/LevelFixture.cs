@@ -5,7 +5,11 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
 using Dustline.Game.Ads;
 using Dustline.Game.Level;
-using Dustline.Game.Level.StandIns;
+using Dustline.Game.Content;
+using Dustline.Game.Platform;
+using Dustline.Game.Platform.SoldierKit;
+using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Scenes.GamePlaySetup;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Tests.Level;
@@ -21,7 +25,6 @@ public sealed class GameStatics
         Gameplay.ins = null;
         Gameplay.reward = 0;
         AdsScript.instance = null;
-        AdsScript.NoAds = false;
         Game.Menu.Menu.i = null;
         AdNetworkControl.Reset();
     }
@@ -44,7 +47,9 @@ internal sealed class LevelFixture : IDisposable
     public World World => Host.World;
     public SettingsStore Store => World.Store;
     public Gameplay Level { get; private set; } = null!;
-    public StandInPlayer Player { get; private set; } = null!;
+    /// <summary>The player's body (its motor); the whole rig is <see cref="Rig"/>.</summary>
+    public CharacterMotor Player { get; private set; } = null!;
+    public PlayerRig.Built Rig { get; private set; } = null!;
 
     public static LevelFixture Create(Action<SettingsStore>? keys = null, Action<Gameplay>? scene = null, int seed = 1,
         MemorySettingsBackend? store = null, Action<World>? before = null)
@@ -62,7 +67,11 @@ internal sealed class LevelFixture : IDisposable
         return f;
     }
 
-    /// <summary>The first-launch keys the menu writes on a new device.</summary>
+    /// <summary>
+    /// The first-launch keys, written here in place of the menu's first start, for tests that build a
+    /// level without the menu. That the menu does write them, and that a level on a new device gets
+    /// them, is <c>GamePlaySceneTests.ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart</c>.
+    /// </summary>
     public static void FirstLaunch(SettingsStore s)
     {
         s.SetInt("totalcoins", 1000);
@@ -83,10 +92,13 @@ internal sealed class LevelFixture : IDisposable
     private void Build(World w, Action<Gameplay>? scene)
     {
         var canvas = UiFactory.Canvas(w, "HUD").SceneObject;
-        var player = w.CreateObject("Player");
-        var eye = w.CreateObject("Eye", player);
-        Player = player.AddComponent<StandInPlayer>();
-        Player.eye = eye;
+        // Flat ground with its top at y = 0, under every spot.
+        var ground = w.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        Rig = PlayerRig.Build(w);
+        Player = Rig.Motor;
+        var player = Rig.Player;
 
         var levelObject = w.CreateObject("Gameplay");
         var g = levelObject.AddComponent<Gameplay>();
@@ -169,16 +181,17 @@ internal sealed class LevelFixture : IDisposable
         return o;
     }
 
+    /// <summary>A real soldier of the kit, but with no navigation mesh under it: it never moves or fires, tests decide who dies.</summary>
     private static SceneObject Template(World w, string name, bool enemy)
     {
-        var o = w.CreateObject(name);
+        var kind = new SoldierKind { Style = TemplateStyle, Faction = enemy ? 2 : 1, Enemy = enemy };
+        var o = SoldierFigures.Build(w, name, kind);
         o.Tag = enemy ? "Enemy" : "Friend";
-        var s = o.AddComponent<StandInSoldier>();
-        s.isEnemy = enemy;
-        s.range = 0f; // never finds a target: tests decide who dies
         o.SetActive(false);
         return o;
     }
+
+    private static readonly FigureStyle TemplateStyle = new(new Rgba(0.45f, 0.4f, 0.3f));
 
     private static SceneObject Box(World w, SceneObject canvas, string name)
     {
@@ -206,12 +219,16 @@ internal sealed class LevelFixture : IDisposable
 
     public int Friends => World.CountWithTag("Friend");
 
-    public List<StandInSoldier> LiveEnemies()
+    public List<TestSoldier> LiveEnemies()
     {
-        var all = new List<StandInSoldier>();
+        var all = new List<SoldierHealth>();
         World.FindObjectsOfType(all);
-        all.RemoveAll(s => !s.isEnemy || s.IsDead);
-        return all;
+        var live = new List<TestSoldier>();
+        foreach (var s in all)
+        {
+            if (s.isEnemy && s.Alive) live.Add(new TestSoldier(s));
+        }
+        return live;
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
@@ -222,4 +239,28 @@ internal sealed class LevelFixture : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A soldier of the level as the tests handle it: hit it in the head or the body, read its state.</summary>
+internal sealed class TestSoldier(SoldierHealth health)
+{
+    public SoldierHealth Health => health;
+    public SceneObject SceneObject => health.SceneObject;
+    public Transform Transform => health.Transform;
+    public bool isEnemy => health.isEnemy;
+    public bool IsDead => !health.Alive;
+    public float headMultiplier => SoldierFigures.HeadMultiplier;
+    public int ShotsFired => health.GetComponent<SoldierGun>()!.ShotsFired;
+
+    public float hitPoints
+    {
+        get => health.hitPoints;
+        set => health.hitPoints = value;
+    }
+
+    public void TakeHit(float damage, bool byPlayer, bool head)
+    {
+        var zone = health.Transform.Find(head ? "Head Zone" : "Chest Zone")!.SceneObject.GetComponent<HitZone>()!;
+        zone.ApplyHit(new Hit(damage, Transform.Position, Vector3.UnitZ, null, byPlayer, byPlayer ? 1 : 3));
+    }
 }

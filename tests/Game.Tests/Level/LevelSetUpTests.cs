@@ -59,26 +59,30 @@ public sealed class LevelSetUpTests : IDisposable
     }
 
     [Fact]
-    public void Mode2UsesTheListsUpToLevel49AndFixedValuesFrom50()
+    public void Mode2UsesTheListsUpToLevel49()
     {
-        using (var f = Level(2, "levelmode3", 49))
-        {
-            var g = f.Level;
-            Assert.Equal(149, g.Player_Health);
-            Assert.Equal(99, g.Enemy_Health);
-            Assert.Equal(1.49f, g.Enemy_BD);
-            Assert.Equal(3 + 49 % 5, g.SpawnEnemyNo);
-            Assert.Equal(g.SpawnEnemyNo - 1, g.TotalEnemy);
-            Assert.Equal("50", LevelFixture.BoxText(g.Level_T));
-            Assert.True(g.Player_T!.ActiveSelf && g.Target_T!.ActiveSelf);
-            Assert.Equal("0", LevelFixture.BoxText(g.Player_T));
-            Assert.Equal((g.SpawnEnemyNo - 1).ToString(), LevelFixture.BoxText(g.Target_T));
-        }
+        using var f = Level(2, "levelmode3", 49);
+        var g = f.Level;
+        Assert.Equal(149, g.Player_Health);
+        Assert.Equal(99, g.Enemy_Health);
+        Assert.Equal(1.49f, g.Enemy_BD);
+        Assert.Equal(3 + 49 % 5, g.SpawnEnemyNo);
+        Assert.Equal(g.SpawnEnemyNo - 1, g.TotalEnemy);
+        Assert.Equal("50", LevelFixture.BoxText(g.Level_T));
+        Assert.True(g.Player_T!.ActiveSelf && g.Target_T!.ActiveSelf);
+        Assert.Equal("0", LevelFixture.BoxText(g.Player_T));
+        Assert.Equal((g.SpawnEnemyNo - 1).ToString(), LevelFixture.BoxText(g.Target_T));
+    }
 
+    [Theory]
+    [InlineData(2, "levelmode3")]
+    [InlineData(5, "levelmode5")]
+    public void FromLevel50TheLadderAndSniperModesPlayFixedValuesWithTheMapsOwnBulletDamage(int mode, string key)
+    {
         var maps = new HashSet<int>();
         for (int seed = 1; seed <= 12; seed++)
         {
-            using var f = Level(2, "levelmode3", 50, seed);
+            using var f = Level(mode, key, 50, seed);
             var g = f.Level;
             maps.Add(g.Env);
             Assert.Equal((500f, 100f, 500f), (g.Player_Health, g.Enemy_Health, g.HealthSlider!.Value));
@@ -91,6 +95,45 @@ public sealed class LevelSetUpTests : IDisposable
             Assert.Equal("500 / 500", g.CurrentHealth!.Value);
         }
         Assert.Equal(2, maps.Count);
+    }
+
+    [Theory]
+    // mode, its level key, the saved level, the level played (the fixture's lists have 50 entries)
+    [InlineData(0, "levelmode1", 50, 14)]
+    [InlineData(0, "levelmode1", 15, 14)]
+    [InlineData(1, "levelmode2", -1, 0)]
+    [InlineData(2, "levelmode3", -1, 0)]
+    [InlineData(3, "levelmode4", int.MinValue, 0)]
+    [InlineData(5, "levelmode5", -7, 0)]
+    public void ASavedLevelOutsideTheModesListsPlaysTheNearestLevelAndKeepsTheKey(int mode, string key, int saved, int played)
+    {
+        using var f = Level(mode, key, saved);
+        var g = f.Level;
+        Assert.Equal(100 + played, g.Player_Health);
+        Assert.Equal(50 + played, g.Enemy_Health);
+        Assert.Equal((mode == 3 ? 6 : 3) + played % 5, g.SpawnEnemyNo);
+        Assert.Equal(saved, f.Store.GetInt(key));
+        Assert.Single(f.World.Log.Recent, l => l.Contains($"\"{key}\" is {saved}"));
+        // A level the lists reach says nothing.
+        GameStatics.Reset();
+        using var fine = Level(mode, key, played);
+        Assert.DoesNotContain(fine.World.Log.Recent, l => l.Contains(key));
+    }
+
+    [Fact]
+    public void TheModeIsTheOneSavedWhenTheLevelWasSetUp()
+    {
+        using var f = Level(1, "levelmode2", 3, more: s => s.SetInt("level_complete_mode2", 3));
+        var g = f.Level;
+        // A mode written while the level runs changes nothing of it.
+        f.Store.SetInt("mode", 0);
+        f.RunGameSeconds(2.05f);
+        var enemy = Assert.Single(f.LiveEnemies());
+        Assert.Contains(enemy.Transform.Position, g.Pos2.Select(p => p.position));
+        g.StartRoutine(g.Complete());
+        Assert.Equal(4, f.Store.GetInt("level_complete_mode2"));
+        Assert.Equal(0, f.Store.GetInt("level_complete_mode1"));
+        Assert.Equal(1, g.Mode);
     }
 
     [Fact]
@@ -125,9 +168,14 @@ public sealed class LevelSetUpTests : IDisposable
     [InlineData(5, 4.5f)]
     [InlineData(9, 4.5f)]
     [InlineData(10, 4.8f)]
-    [InlineData(25, 4.9f)]
+    [InlineData(19, 4.8f)]
+    [InlineData(20, 4.9f)]
+    [InlineData(29, 4.9f)]
     [InlineData(30, 5.0f)]
+    [InlineData(39, 5.0f)]
+    [InlineData(40, 5.1f)]
     [InlineData(49, 5.1f)]
+    [InlineData(50, 5.2f)]
     [InlineData(52, 5.2f)]
     public void TheDeathmatchBulletDamageFollowsTheDifficulty(int difficulty, float damage)
     {

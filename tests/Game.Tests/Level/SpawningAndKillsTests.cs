@@ -45,6 +45,28 @@ public sealed class SpawningAndKillsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void EnemiesComeInOnTheSpotsOfTheMapInPlay(int mode)
+    {
+        for (int seed = 1; seed <= 4; seed++)
+        {
+            using var f = Level(mode, seed: seed);
+            var g = f.Level;
+            bool snow = mode == 1 || (mode != 0 && g.Env == 1);
+            var own = (snow ? g.Pos2 : g.Pos).Select(p => p.position).ToList();
+            f.RunGameSeconds(6.05f);
+            var enemies = f.LiveEnemies();
+            Assert.NotEmpty(enemies);
+            Assert.All(enemies, e => Assert.Contains(e.Transform.Position, own));
+            GameStatics.Reset();
+        }
+    }
+
     [Fact]
     public void NoEnemiesAreSpawnedWhenTheLevelAsksForNone()
     {
@@ -117,7 +139,7 @@ public sealed class SpawningAndKillsTests : IDisposable
         Assert.Equal(9, f.Friends);
         // Each replacement stands on a spot of the map in play.
         var spots = (f.Level.Env == 0 ? f.Level.Pos : f.Level.Pos2).Select(p => p.position).ToList();
-        var friends = new List<StandInSoldier>();
+        var friends = new List<Game.Platform.SoldierKit.SoldierHealth>();
         f.World.FindObjectsOfType(friends);
         Assert.All(friends.Where(s => !s.isEnemy), s => Assert.Contains(s.Transform.Position, spots));
     }
@@ -167,7 +189,7 @@ public sealed class SpawningAndKillsTests : IDisposable
         f.RunGameSeconds(3f);
         Assert.True(enemy.IsDead);
         Assert.True(f.Level.CompleteFlag);
-        Assert.True(f.Player.ShotsFired > 0);
+        Assert.True(f.Rig.Weapons.CurrentWeaponBehaviour!.shotsFired > 0);
         Assert.Equal(1, f.Level.EnemyKilled_Player);
     }
 
@@ -180,7 +202,7 @@ public sealed class SpawningAndKillsTests : IDisposable
         f.RunGameSeconds(2.05f);
         var enemy = Assert.Single(f.LiveEnemies());
         enemy.Transform.Position = f.Player.Transform.Position + f.Player.Transform.Forward * 20f;
-        f.Player.FireOnce();
+        f.Rig.Weapons.CurrentWeaponBehaviour!.Fire();
         Assert.True(f.Host.World.Rendering.Effects.Count > 0, "no muzzle flash or blood");
         Assert.Contains(heard.Played, p => p.Clip.Contains("MP5", StringComparison.OrdinalIgnoreCase));
     }

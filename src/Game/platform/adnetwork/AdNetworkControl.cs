@@ -1,8 +1,11 @@
+using Dustline.Engine.Core;
+
 namespace Dustline.Game.Platform.AdNetwork;
 
 /// <summary>
 /// The control point of both offline networks for tools, scenario scripts and tests: how requests are
-/// filled, and the advert on screen played to its end or skipped. The game itself never calls it.
+/// filled (for every world of the process), and the advert on screen of one world played to its end
+/// or skipped. The game itself never calls it.
 /// </summary>
 public static class AdNetworkControl
 {
@@ -34,43 +37,42 @@ public static class AdNetworkControl
         Fill = AdFill.Natural;
     }
 
-    /// <summary>The full-screen advert on screen, if any.</summary>
-    public static AdOverlay? Showing => AdService.Current?.Overlay;
+    /// <summary>The full-screen advert on screen in <paramref name="world"/>, if any.</summary>
+    public static AdOverlay? Showing(World world) => AdService.Of(world)?.Overlay;
 
-    public static bool IsShowing => Showing != null;
+    public static bool IsShowing(World world) => Showing(world) != null;
 
-    /// <summary>The network's event thread, while a network is running.</summary>
-    public static int? EventThreadId => AdService.Current?.Events.ManagedThreadId;
+    /// <summary>The network's event thread, while the networks of <paramref name="world"/> run.</summary>
+    public static int? EventThreadId(World world) => AdService.Of(world)?.Events.ManagedThreadId;
 
     /// <summary>
     /// The advert on screen plays to its end: a rewarded advert earns its reward, then it closes.
     /// Returns once the network's thread has delivered the events.
     /// </summary>
     /// <exception cref="InvalidOperationException">No advert is on screen.</exception>
-    public static void Finish()
+    public static void Finish(World world)
     {
-        var overlay = Showing ?? throw new InvalidOperationException("no advert is on screen");
+        var overlay = Showing(world) ?? throw new InvalidOperationException("no advert is on screen");
         overlay.Finish();
-        WaitForEvents();
+        WaitForEvents(world);
     }
 
     /// <summary>The advert on screen is closed before its end: no reward. Returns once its events are delivered.</summary>
     /// <exception cref="InvalidOperationException">No advert is on screen.</exception>
-    public static void Skip()
+    public static void Skip(World world)
     {
-        var overlay = Showing ?? throw new InvalidOperationException("no advert is on screen");
+        var overlay = Showing(world) ?? throw new InvalidOperationException("no advert is on screen");
         overlay.Skip();
-        WaitForEvents();
+        WaitForEvents(world);
     }
 
     /// <summary>Blocks until the network's thread has handled every event queued so far.</summary>
-    public static bool WaitForEvents(TimeSpan? timeout = null)
-        => AdService.Current?.Events.WaitIdle(timeout ?? TimeSpan.FromSeconds(5)) ?? true;
+    public static bool WaitForEvents(World world, TimeSpan? timeout = null)
+        => AdService.Of(world)?.Events.WaitIdle(timeout ?? TimeSpan.FromSeconds(5)) ?? true;
 
-    /// <summary>Stops the networks and restores the default fill (tests call it between cases).</summary>
+    /// <summary>Restores the default fill (tests call it between cases; each world ends its own networks).</summary>
     public static void Reset()
     {
-        AdService.ResetAll();
         s_fill = AdFill.Natural;
         FillChance = 1f;
     }

@@ -15,18 +15,16 @@ internal interface IAdLoadTarget
 /// The runtime both offline networks share in one world: pending loads timed in real seconds, the
 /// banners and the full-screen advert on screen, the event thread, and the object that draws them.
 /// Every call may come from the main thread or the event thread (handlers request new adverts from
-/// there); the interface objects are touched on the main thread only, in <see cref="Tick"/>.
+/// there); the interface objects are touched on the main thread only, in <see cref="Tick"/>. It is a
+/// system of its world, so each world has its own and ending one never touches another's.
 /// </summary>
-internal sealed class AdService : IDisposable
+internal sealed class AdService : IWorldSystem, IDisposable
 {
     public const float MinLoadSeconds = 0.5f;
     public const float MaxLoadSeconds = 2f;
 
     /// <summary>Banners on screen change their advert this often (real seconds).</summary>
     public const float BannerRefreshSeconds = 30f;
-
-    private static readonly object StaticGate = new();
-    private static AdService? s_current;
 
     private readonly object _gate = new();
     private readonly List<PendingLoad> _pending = new();
@@ -52,37 +50,19 @@ internal sealed class AdService : IDisposable
         _nextRefresh = _now + BannerRefreshSeconds;
         var host = world.CreateObject("Advert Network");
         host.SurvivesLoads = true;
-        Presenter = AdPresenterFactory?.Invoke(this, host);
+        Presenter = AdPresenter.Create(this, host);
         host.AddComponent<AdDriver>().Service = this;
     }
 
-    /// <summary>Makes the object that draws the adverts; set by the interface side of the network.</summary>
-    internal static Func<AdService, SceneObject, IAdPresenter?>? AdPresenterFactory { get; set; } = AdPresenter.Create;
+    /// <summary>The running service of this world, if its networks have been started.</summary>
+    public static AdService? Of(World world) => world.GetSystem<AdService>() is { _disposed: false } s ? s : null;
 
-    public static AdService? Current
-    {
-        get { lock (StaticGate) return s_current is { _disposed: false } s ? s : null; }
-    }
-
-    /// <summary>The service of this world, made on first use (replacing one left from another world).</summary>
+    /// <summary>The service of this world, made on first use (again after an earlier one ended).</summary>
     public static AdService For(World world)
     {
-        lock (StaticGate)
-        {
-            if (s_current is { _disposed: false } s && s.World == world) return s;
-            s_current?.Dispose();
-            s_current = new AdService(world);
-            return s_current;
-        }
-    }
-
-    public static void ResetAll()
-    {
-        lock (StaticGate)
-        {
-            s_current?.Dispose();
-            s_current = null;
-        }
+        if (Of(world) is { } running) return running;
+        if (world.GetSystem<AdService>() is { } ended) world.RemoveSystem(ended);
+        return world.AddSystem(new AdService(world));
     }
 
     public World World { get; }
@@ -291,11 +271,9 @@ internal sealed class AdService : IDisposable
             _overlay = null;
         }
         Events.Dispose();
-        lock (StaticGate)
-        {
-            if (s_current == this) s_current = null;
-        }
     }
+
+    void IWorldSystem.Shutdown() => Dispose();
 
     private readonly record struct PendingLoad(IAdLoadTarget Target, double DueAt, bool Retry = false, bool Filled = false, HouseAdvert? Creative = null);
 }

@@ -24,8 +24,8 @@ public static class AdvertNetwork
             || id == App;
     }
 
-    /// <summary>Whether <see cref="Initialize"/> has run in the current world.</summary>
-    public static bool IsInitialized => AdService.Current?.AdvertInitialised ?? false;
+    /// <summary>Whether <see cref="Initialize"/> has run in <paramref name="world"/>.</summary>
+    public static bool IsInitialized(World world) => AdService.Of(world)?.AdvertInitialised ?? false;
 
     /// <summary>
     /// Starts the network in <paramref name="world"/> for <paramref name="appId"/>. The completion
@@ -52,10 +52,12 @@ public abstract class LoadableAd : IAdLoadTarget
     private protected volatile bool _loaded;
     private protected volatile HouseAdvert? _creative;
 
-    private protected LoadableAd(string adUnitId)
+    /// <summary>An advert of the network running in <paramref name="world"/>; before it runs, loads fail.</summary>
+    private protected LoadableAd(World world, string adUnitId)
     {
+        ArgumentNullException.ThrowIfNull(world);
         AdUnitId = adUnitId;
-        _service = AdService.Current;
+        _service = AdService.Of(world);
     }
 
     public string AdUnitId { get; }
@@ -103,7 +105,7 @@ public sealed class BannerView : LoadableAd
     private volatile bool _shown = true;
     private volatile bool _destroyed;
 
-    public BannerView(string adUnitId, AdSize size, AdPosition position) : base(adUnitId)
+    public BannerView(World world, string adUnitId, AdSize size, AdPosition position) : base(world, adUnitId)
     {
         Size = size;
         Position = position;
@@ -160,7 +162,7 @@ public sealed class InterstitialAd : LoadableAd
     private bool _used;
     private bool _destroyed;
 
-    public InterstitialAd(string adUnitId) : base(adUnitId)
+    public InterstitialAd(World world, string adUnitId) : base(world, adUnitId)
     {
     }
 
@@ -210,7 +212,7 @@ public sealed class RewardedAd : LoadableAd
 
     private bool _used;
 
-    public RewardedAd(string adUnitId) : base(adUnitId)
+    public RewardedAd(World world, string adUnitId) : base(world, adUnitId)
     {
     }
 

@@ -18,9 +18,9 @@ public static class VideoNetwork
     public const float SkipAfterSeconds = 5f;
     public const float RewardedVideoSeconds = 15f;
 
-    public static bool isInitialized => AdService.Current?.VideoInitialised ?? false;
+    public static bool isInitialized(World world) => AdService.Of(world)?.VideoInitialised ?? false;
 
-    public static bool IsTestMode => AdService.Current?.VideoTestMode ?? false;
+    public static bool IsTestMode(World world) => AdService.Of(world)?.VideoTestMode ?? false;
 
     /// <summary>Starts the network for <paramref name="gameId"/> and begins loading the two standard placements.</summary>
     public static void Initialize(World world, string gameId, bool testMode)
@@ -34,25 +34,19 @@ public static class VideoNetwork
         Placement(service, RewardedPlacement);
     }
 
-    public static bool IsReady() => IsReady(DefaultPlacement);
-
     /// <summary>Whether a video of that placement is loaded. Asking for a new placement starts loading it.</summary>
-    public static bool IsReady(string placementId)
+    public static bool IsReady(World world, string placementId = DefaultPlacement)
     {
-        var service = AdService.Current;
+        var service = AdService.Of(world);
         if (service is not { VideoInitialised: true }) return false;
         return Placement(service, placementId).IsReady;
     }
 
-    public static void Show() => Show(DefaultPlacement, null);
-
-    public static void Show(string placementId) => Show(placementId, null);
-
     /// <summary>Shows a video of that placement; a placement that is not ready reports failed.</summary>
-    public static void Show(string placementId, VideoShowOptions? options)
+    public static void Show(World world, string placementId = DefaultPlacement, VideoShowOptions? options = null)
     {
         var callback = options?.ResultCallback;
-        var service = AdService.Current;
+        var service = AdService.Of(world);
         if (service is not { VideoInitialised: true })
         {
             callback?.Invoke(VideoShowResult.Failed);

@@ -6,9 +6,11 @@ namespace Dustline.Game.Scenes.GamePlaySetup;
 /// <summary>A spot as the designer writes it: ground position, facing, and a height above the ground (towers).</summary>
 public sealed class SpotData
 {
-    public float x { get; init; }
-    public float z { get; init; }
-    public float yaw { get; init; }
+    public required float x { get; init; }
+    public required float z { get; init; }
+    public required float yaw { get; init; }
+
+    /// <summary>Above the ground, for the raised spots only; a spot without it stands on the ground.</summary>
     public float height { get; init; }
 
     public Vector2 Ground => new(x, z);
@@ -28,31 +30,56 @@ public sealed class GamePlayData : ISceneData
     /// <summary>Levels of modes 2, 3 and 5 that read the lists (from level 50 on, fixed values are used).</summary>
     public const int LadderLevels = 50;
 
-    public int TeamMate { get; init; }
-    public int TotalEnemy { get; init; }
-    public float Team_BD { get; init; }
-    public List<int> DeathWinCount { get; init; } = new();
+    /// <summary>Spots of each map (<c>Pos</c>, <c>Pos2</c>), where the player starts and enemies come in.</summary>
+    public const int MapSpots = 12;
 
-    public List<float> PlayerHealth { get; init; } = new();
-    public List<float> EnemyHealth { get; init; } = new();
-    public List<float> Enemy_BulletDamage { get; init; } = new();
-    public List<float> Enemy_BulletDamageTeamMode { get; init; } = new();
-    public List<int> Spawn_Enemy { get; init; } = new();
-    public List<int> Spawn_EnemyTeamMode { get; init; } = new();
+    /// <summary>The sniper mode's posts (<c>Sniper_P_Pos</c>), one per tower.</summary>
+    public const int SniperPosts = 4;
 
-    public List<SpotData> Pos { get; init; } = new();
-    public List<SpotData> Pos2 { get; init; } = new();
-    public SpotData SpawnPosTeamMode { get; init; } = new();
-    public SpotData SpawnPosTeamMode2 { get; init; } = new();
-    public List<SpotData> Sniper_P_Pos { get; init; } = new();
-    public List<SpotData> Sniper_E1_Pos { get; init; } = new();
-    public List<SpotData> Sniper_E2_Pos { get; init; } = new();
-    public List<SpotData> Sniper_E3_Pos { get; init; } = new();
-    public List<SpotData> Sniper_E4_Pos { get; init; } = new();
+    /// <summary>Enemy spots of each sniper post (<c>Sniper_E1_Pos</c> to <c>Sniper_E4_Pos</c>).</summary>
+    public const int SniperEnemySpots = 5;
+
+    /// <summary>Death limits the deathmatch draws from (the first entries of <c>DeathWinCount</c>).</summary>
+    public const int DeathWinCandidates = 5;
+
+    // Every field is required: a field left out would otherwise read 0 or empty and the level would
+    // start broken (the player at the origin, nothing to shoot) with nothing to say why.
+    public required int TeamMate { get; init; }
+    public required int TotalEnemy { get; init; }
+    public required float Team_BD { get; init; }
+    public required List<int> DeathWinCount { get; init; }
+
+    public required List<float> PlayerHealth { get; init; }
+    public required List<float> EnemyHealth { get; init; }
+    public required List<float> Enemy_BulletDamage { get; init; }
+    public required List<float> Enemy_BulletDamageTeamMode { get; init; }
+    public required List<int> Spawn_Enemy { get; init; }
+    public required List<int> Spawn_EnemyTeamMode { get; init; }
+
+    public required List<SpotData> Pos { get; init; }
+    public required List<SpotData> Pos2 { get; init; }
+    public required SpotData SpawnPosTeamMode { get; init; }
+    public required SpotData SpawnPosTeamMode2 { get; init; }
+    public required List<SpotData> Sniper_P_Pos { get; init; }
+    public required List<SpotData> Sniper_E1_Pos { get; init; }
+    public required List<SpotData> Sniper_E2_Pos { get; init; }
+    public required List<SpotData> Sniper_E3_Pos { get; init; }
+    public required List<SpotData> Sniper_E4_Pos { get; init; }
 
     /// <summary>Where the friendly soldiers of the team groups stand, on the desert and the snow map.</summary>
-    public List<SpotData> TeamAiDesert { get; init; } = new();
-    public List<SpotData> TeamAiSnow { get; init; } = new();
+    public required List<SpotData> TeamAiDesert { get; init; }
+    public required List<SpotData> TeamAiSnow { get; init; }
+
+    /// <summary>How the level's soldiers fight.</summary>
+    public required SoldierData Soldiers { get; init; }
+
+    // Ranges a designer's number must keep: wide enough for any tuning, narrow enough to catch a slip
+    // of the keyboard (1e39 reads as infinity and would kill anything it touched).
+    public const float MaxHealth = 100_000f;
+    public const float MaxBulletDamage = 10_000f;
+    public const int MaxEnemies = 1_000;
+    public const float MaxSpotDistance = 100f;
+    public const float MaxSpotHeight = 50f;
 
     /// <summary>What a level of the team mode asks of the player, as one number: more means harder.</summary>
     public static float Threat(float playerHealth, float enemyHealth, float bulletDamage, int enemies)
@@ -60,31 +87,53 @@ public sealed class GamePlayData : ISceneData
 
     public void Validate(List<string> problems)
     {
+        // Nulls first: every later rule reads the entries.
+        foreach (var (field, spot) in AllSpots())
+        {
+            if (spot == null) problems.Add($"{field}: null, a spot is needed");
+            else CheckSpot(problems, field, spot);
+        }
+        if (Soldiers == null) problems.Add($"{nameof(Soldiers)}: null, the soldiers' tuning is needed");
+        else Soldiers.Validate(problems);
+        if (problems.Count > 0) return;
+
         AtLeast(problems, nameof(PlayerHealth), PlayerHealth.Count, LadderLevels);
         AtLeast(problems, nameof(EnemyHealth), EnemyHealth.Count, LadderLevels);
         AtLeast(problems, nameof(Enemy_BulletDamage), Enemy_BulletDamage.Count, LadderLevels);
         AtLeast(problems, nameof(Enemy_BulletDamageTeamMode), Enemy_BulletDamageTeamMode.Count, LadderLevels);
         AtLeast(problems, nameof(Spawn_Enemy), Spawn_Enemy.Count, LadderLevels);
         AtLeast(problems, nameof(Spawn_EnemyTeamMode), Spawn_EnemyTeamMode.Count, LadderLevels);
-        AtLeast(problems, nameof(DeathWinCount), DeathWinCount.Count, 5);
-        Exactly(problems, nameof(Pos), Pos.Count, 12);
-        Exactly(problems, nameof(Pos2), Pos2.Count, 12);
-        Exactly(problems, nameof(Sniper_P_Pos), Sniper_P_Pos.Count, 4);
-        Exactly(problems, nameof(Sniper_E1_Pos), Sniper_E1_Pos.Count, 5);
-        Exactly(problems, nameof(Sniper_E2_Pos), Sniper_E2_Pos.Count, 5);
-        Exactly(problems, nameof(Sniper_E3_Pos), Sniper_E3_Pos.Count, 5);
-        Exactly(problems, nameof(Sniper_E4_Pos), Sniper_E4_Pos.Count, 5);
+        AtLeast(problems, nameof(DeathWinCount), DeathWinCount.Count, DeathWinCandidates);
+        Exactly(problems, nameof(Pos), Pos.Count, MapSpots);
+        Exactly(problems, nameof(Pos2), Pos2.Count, MapSpots);
+        Exactly(problems, nameof(Sniper_P_Pos), Sniper_P_Pos.Count, SniperPosts);
+        Exactly(problems, nameof(Sniper_E1_Pos), Sniper_E1_Pos.Count, SniperEnemySpots);
+        Exactly(problems, nameof(Sniper_E2_Pos), Sniper_E2_Pos.Count, SniperEnemySpots);
+        Exactly(problems, nameof(Sniper_E3_Pos), Sniper_E3_Pos.Count, SniperEnemySpots);
+        Exactly(problems, nameof(Sniper_E4_Pos), Sniper_E4_Pos.Count, SniperEnemySpots);
         if (problems.Count > 0) return;
 
-        Positive(problems, nameof(PlayerHealth), PlayerHealth);
-        Positive(problems, nameof(EnemyHealth), EnemyHealth);
-        Positive(problems, nameof(Enemy_BulletDamage), Enemy_BulletDamage);
-        Positive(problems, nameof(Enemy_BulletDamageTeamMode), Enemy_BulletDamageTeamMode);
-        if (Team_BD <= 0f) problems.Add($"{nameof(Team_BD)}: must be above 0");
+        InRange(problems, nameof(PlayerHealth), PlayerHealth, MaxHealth);
+        InRange(problems, nameof(EnemyHealth), EnemyHealth, MaxHealth);
+        InRange(problems, nameof(Enemy_BulletDamage), Enemy_BulletDamage, MaxBulletDamage);
+        InRange(problems, nameof(Enemy_BulletDamageTeamMode), Enemy_BulletDamageTeamMode, MaxBulletDamage);
+        if (!(Team_BD > 0f && Team_BD <= MaxBulletDamage)) problems.Add($"{nameof(Team_BD)}: {Team_BD} is outside 0 (excluded) to {MaxBulletDamage}");
         for (int i = 0; i < DeathWinCount.Count; i++)
         {
-            if (DeathWinCount[i] < 1) problems.Add($"{nameof(DeathWinCount)}[{i}]: a death limit of at least 1 is needed");
+            if (DeathWinCount[i] < 1 || DeathWinCount[i] > MaxEnemies)
+                problems.Add($"{nameof(DeathWinCount)}[{i}]: a death limit of 1 to {MaxEnemies} is needed");
         }
+        for (int i = 0; i < Spawn_Enemy.Count; i++)
+        {
+            if (Spawn_Enemy[i] > MaxEnemies) problems.Add($"{nameof(Spawn_Enemy)}[{i}]: more than {MaxEnemies} enemies");
+        }
+        for (int i = 0; i < Spawn_EnemyTeamMode.Count; i++)
+        {
+            if (Spawn_EnemyTeamMode[i] > MaxEnemies) problems.Add($"{nameof(Spawn_EnemyTeamMode)}[{i}]: more than {MaxEnemies} enemies");
+        }
+        if (TeamMate < 0) problems.Add($"{nameof(TeamMate)}: cannot be below 0");
+        if (TotalEnemy > MaxEnemies) problems.Add($"{nameof(TotalEnemy)}: more than {MaxEnemies} kills");
+        if (problems.Count > 0) return;
 
         // Every level can be won: modes 0 and 1 need the scene's kill target out of each level's
         // enemies, modes 2, 3 and 5 one kill fewer than they spawn (so at least two must spawn).
@@ -116,6 +165,32 @@ public sealed class GamePlayData : ISceneData
 
         if (TeamAiDesert.Count != TeamMate) problems.Add($"{nameof(TeamAiDesert)}: {TeamAiDesert.Count} soldiers but {nameof(TeamMate)} is {TeamMate}");
         if (TeamAiSnow.Count != TeamMate) problems.Add($"{nameof(TeamAiSnow)}: {TeamAiSnow.Count} soldiers but {nameof(TeamMate)} is {TeamMate}");
+    }
+
+    /// <summary>Every spot field, the lists entry by entry (an entry may be null until checked).</summary>
+    private IEnumerable<(string Field, SpotData? Spot)> AllSpots()
+    {
+        var lists = new (string, List<SpotData>)[]
+        {
+            (nameof(Pos), Pos), (nameof(Pos2), Pos2), (nameof(Sniper_P_Pos), Sniper_P_Pos),
+            (nameof(Sniper_E1_Pos), Sniper_E1_Pos), (nameof(Sniper_E2_Pos), Sniper_E2_Pos),
+            (nameof(Sniper_E3_Pos), Sniper_E3_Pos), (nameof(Sniper_E4_Pos), Sniper_E4_Pos),
+            (nameof(TeamAiDesert), TeamAiDesert), (nameof(TeamAiSnow), TeamAiSnow),
+        };
+        foreach (var (name, list) in lists)
+        {
+            for (int i = 0; i < list.Count; i++) yield return ($"{name}[{i}]", list[i]);
+        }
+        yield return (nameof(SpawnPosTeamMode), SpawnPosTeamMode);
+        yield return (nameof(SpawnPosTeamMode2), SpawnPosTeamMode2);
+    }
+
+    private static void CheckSpot(List<string> problems, string field, SpotData spot)
+    {
+        if (!(MathF.Abs(spot.x) <= MaxSpotDistance)) problems.Add($"{field}.x: {spot.x} is off the map (at most {MaxSpotDistance} from the centre)");
+        if (!(MathF.Abs(spot.z) <= MaxSpotDistance)) problems.Add($"{field}.z: {spot.z} is off the map (at most {MaxSpotDistance} from the centre)");
+        if (!(MathF.Abs(spot.yaw) <= 360f)) problems.Add($"{field}.yaw: {spot.yaw} is not an angle of -360 to 360 degrees");
+        if (!(spot.height >= 0f && spot.height <= MaxSpotHeight)) problems.Add($"{field}.height: {spot.height} is outside 0 to {MaxSpotHeight}");
     }
 
     private float Threat(int level, List<float> damage, List<int> spawn)
@@ -156,11 +231,11 @@ public sealed class GamePlayData : ISceneData
         if (count != n) problems.Add($"{field}: {count} entries, {n} are needed");
     }
 
-    private static void Positive(List<string> problems, string field, List<float> values)
+    private static void InRange(List<string> problems, string field, List<float> values, float max)
     {
         for (int i = 0; i < values.Count; i++)
         {
-            if (!(values[i] > 0f)) problems.Add($"{field}[{i}]: must be above 0");
+            if (!(values[i] > 0f && values[i] <= max)) problems.Add($"{field}[{i}]: {values[i]} is outside 0 (excluded) to {max}");
         }
     }
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 using Dustline.Game.Level;
-using Dustline.Game.Level.StandIns;
+using Dustline.Game.Platform.FpsKit;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;
 
@@ -44,7 +44,7 @@ internal static class GamePlayHud
         public Button Crouch = null!;
     }
 
-    public static Built Build(World world, Gameplay g, StandInPlayer player, int teamMate)
+    public static Built Build(World world, Gameplay g, PlayerRig.Built player, int teamMate)
     {
         var built = new Built();
         var hud = UiFactory.Canvas(world, "HUD", sortOrder: 0).SceneObject;
@@ -61,7 +61,7 @@ internal static class GamePlayHud
             Pictures.Heart("hud heart", 64, Bad));
         heart.RaycastTarget = false;
         g.HealthSlider = UiFactory.Slider(world, "HealthSlider", hud, Anchors.TopLeft, new Vector2(74f, -128f), new Vector2(384f, 32f),
-            0f, 100f, 100f, HealthTrack, HealthFill, fillColor: StandInPlayer.HealthyFill, interactable: false);
+            0f, 100f, 100f, HealthTrack, HealthFill, fillColor: PlayerVitals.HealthyFill, interactable: false);
         g.HealthSlider.SceneObject.GetComponent<RectTransform>()!.Pivot = Anchors.TopLeft;
         g.H_S = g.HealthSlider.FillRect!.SceneObject.GetComponent<Image>();
         g.CurrentHealth = UiFactory.StretchedText(world, "CurrentHealth", g.HealthSlider.SceneObject, "100 / 100", 24,
@@ -91,32 +91,9 @@ internal static class GamePlayHud
         }
         g.A_Fire.OnValueChanged.AddListener(g.Auto_fire);
 
-        // ---- bottom: movement, actions, consumables ------------------------------------------------
-        var stick = UiFactory.Image(world, "J1", hud, Anchors.BottomLeft, new Vector2(230f, 230f), new Vector2(280f, 280f),
-            Pictures.Joystick("hud joystick", 256, new Rgba(1f, 1f, 1f, 0.55f)));
-        stick.RectTransform.Pivot = Anchors.Center;
-        stick.RectTransform.AnchoredPosition = new Vector2(230f, 230f);
-        g.J1 = stick.SceneObject;
-
-        built.Fire = RoundButton(world, hud, "Fire_Button", new Vector2(-230f, 230f), 190f, FireFace, Pictures.Crosshair("hud fire", 96, Ink), "FIRE");
-        built.Fire.OnClick.AddListener(player.FireOnce);
-        built.Crouch = RoundButton(world, hud, "Crouch_Button", new Vector2(-90f, 400f), 118f, RoundFace,
-            Pictures.Chevron("hud crouch", 64, ArrowDirection.Down, Ink), "CROUCH");
-        built.Crouch.OnClick.AddListener(g.CrouchButton);
-        var sprint = RoundButton(world, hud, "b1", new Vector2(-90f, 560f), 104f, RoundFace,
-            Pictures.Chevron("hud sprint", 64, ArrowDirection.Up, Ink), "SPRINT");
-        g.b1 = sprint.SceneObject;
-
-        var grenade = RoundButton(world, hud, "Grenade_Button", new Vector2(-420f, 110f), 118f, RoundFace,
-            Pictures.Circle("hud grenade", 64, Rgba.FromHex("#6b7a4f"), Rgba.FromHex("#2e3522"), 6f), "GRENADE");
-        g.G_Text = CountBadge(world, grenade.SceneObject);
-        built.Heal = RoundButton(world, hud, "Heal_Button", new Vector2(-560f, 110f), 118f, RoundFace, Pictures.Plus("hud heal", 64, Good), "HEAL");
-        g.H_Text = CountBadge(world, built.Heal.SceneObject);
-        built.Heal.OnClick.AddListener(player.HealAction);
-
-        var cross = UiFactory.Image(world, "Crosshair", hud, Anchors.Center, Vector2.Zero, new Vector2(64f, 64f),
-            Pictures.Crosshair("hud crosshair", 64, new Rgba(1f, 1f, 1f, 0.85f)));
-        cross.RaycastTarget = false;
+        // ---- the player's controls and combat read-outs --------------------------------------------
+        var touch = TouchHud.BuildControls(world, hud, g, player.Input, built.Pause.SceneObject);
+        CombatHud.Build(world, hud, player);
 
         // ---- panels ------------------------------------------------------------------------------
         BuildStats(world, panels, g);
@@ -124,7 +101,7 @@ internal static class GamePlayHud
         BuildFail(world, panels, g);
         BuildPause(world, panels, g);
         BuildReward(world, panels, g);
-        BuildControls(world, panels, g);
+        TouchHud.BuildEditor(world, panels, g, touch, built.Pause.GetComponent<RectTransform>()!);
         return built;
     }
 
@@ -189,16 +166,6 @@ internal static class GamePlayHud
             TextAnchor.MiddleCenter, Amber, bold: true);
         title.Shadow = Shadow;
         panel.SetActive(false);
-    }
-
-    private static void BuildControls(World world, SceneObject parent, Gameplay g)
-    {
-        var (panel, card) = Panel(world, parent, "ControlSet", "CONTROLS", Ink);
-        g.ControlSet = panel;
-        const string keys = "W A S D   move          Q E / arrows   turn\nF / mouse   fire          C   crouch          Space   stand up\n"
-                            + "Shift   sprint          H   health kit          Esc   pause";
-        UiFactory.Text(world, "Keys", card, Anchors.Center, new Vector2(0f, 30f), new Vector2(820f, 260f), keys, 30, TextAnchor.MiddleCenter, Dim);
-        PanelButton(world, card, "Close_Button", "CLOSE", new Vector2(0f, -200f), AmberButton, g.ControlSettingOff);
     }
 
     // ---- pieces -----------------------------------------------------------------------------------

@@ -1,0 +1,97 @@
+using Dustline.Engine.Audio;
+using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
+using Dustline.Game.Platform;
+
+namespace Dustline.Game.Npc;
+
+public sealed partial class AI
+{
+    /// <summary>A joke blocks acknowledgements while it plays.</summary>
+    private bool JokePlaying => jokeFx != null && !(jokePlaying + jokeFx.Length < Now);
+
+    private void Say(AudioClip? clip)
+    {
+        if (clip == null || vocalFx == null) return;
+        vocalFx.Clip = clip;
+        vocalFx.Pitch = World.Random.Range(0.94f, 1f);
+        vocalFx.SpatialBlend = 1f;
+        vocalFx.Play();
+    }
+
+    private AudioClip? Either(AudioClip? first, AudioClip? second) => World.Random.Value > 0.5f ? first : second;
+
+    /// <summary>The player's use action on this soldier: toggles stay and follow, and counts toward a joke.</summary>
+    public void CommandNPC()
+    {
+        float now = Now;
+        if (factionNum == 1 && followOnUse && now > commandedTime + 0.5f)
+        {
+            cancelRotate = false;
+            orderedMove = false;
+            commandedTime = now;
+            if (attackFinished && !turning && playerTransform != null)
+            {
+                StartTurn(playerTransform.Position, 10f, 2f, false);
+            }
+            if (followPlayer)
+            {
+                if ((stayFx1 != null || stayFx2 != null) && !JokePlaying) Say(Either(stayFx1, stayFx2));
+                startPosition = Transform.Position;
+                followPlayer = false;
+            }
+            else
+            {
+                if ((followFx1 != null || followFx2 != null) && !JokePlaying) Say(Either(followFx1, followFx2));
+                followPlayer = true;
+            }
+        }
+
+        if (jokeFx != null && factionNum == 1 && followOnUse)
+        {
+            if (jokeCount == 0) talkedTime = now;
+            if (now < talkedTime + 0.5f)
+            {
+                talkedTime = now;
+                jokeCount++;
+                if (jokeCount > jokeActivate)
+                {
+                    Say(jokeFx2 == null ? jokeFx : Either(jokeFx, jokeFx2));
+                    jokePlaying = now;
+                    jokeCount = 0;
+                }
+            }
+            else
+            {
+                jokeCount = 0;
+            }
+        }
+    }
+
+    public void ChangeFaction(int factionChange)
+    {
+        factionNum = factionChange;
+        target = null;
+    }
+
+    void IPlayerUsable.Use(SceneObject user)
+    {
+        if (Enabled && !IsDestroyPending) CommandNPC();
+    }
+
+    /// <summary>The developer markers: position, eyes, aim point and its line, the target line, the look ahead and the width.</summary>
+    internal void DrawMarkers(Effects effects)
+    {
+        var eye = EyePoint;
+        NpcDebugOverlay.Sphere(effects, Transform.Position, NpcDebugOverlay.Yellow);
+        NpcDebugOverlay.Sphere(effects, eye, NpcDebugOverlay.Red);
+        NpcDebugOverlay.Sphere(effects, lastVisibleTargetPosition, NpcDebugOverlay.Red);
+        bool blocked = World.Physics.Linecast(eye, lastVisibleTargetPosition, searchMask);
+        NpcDebugOverlay.Line(effects, eye, lastVisibleTargetPosition, blocked ? NpcDebugOverlay.Red : NpcDebugOverlay.Green);
+        if (target != null) NpcDebugOverlay.Line(effects, eye, AimPointOf(target), NpcDebugOverlay.Yellow);
+        NpcDebugOverlay.Sphere(effects, eye + Transform.Forward * 0.6f, NpcDebugOverlay.Green);
+        float r = agent?.Radius ?? 0f;
+        NpcDebugOverlay.Sphere(effects, eye - Transform.Right * r, NpcDebugOverlay.Blue);
+        NpcDebugOverlay.Sphere(effects, eye + Transform.Right * r, NpcDebugOverlay.Blue);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Game.Npc;
+
+namespace Dustline.Game.Platform.FpsKit;
+
+/// <summary>
+/// The NPC registry on "NPC Manager": every living soldier brain in the order it registered, the
+/// closest-target search the brains run when nobody is in view, and the squad's group move order.
+/// </summary>
+public sealed class NPCRegistry : Behaviour, ISquadOrders
+{
+    public const string ObjectName = "NPC Manager";
+
+    public List<AI> Npcs = new();
+
+    /// <summary>Row: the searcher's faction; column: a candidate's faction (0 to 3). Factions outside take nobody.</summary>
+    private static readonly bool[,] HostileTable =
+    {
+        // candidate: 0      1      2      3
+        { false, false, false, false }, // searcher 0
+        { false, false, true,  true  }, // 1: the player's side
+        { false, true,  false, true  }, // 2: the hostile side
+        { true,  true,  true,  false }, // 3: against everyone but itself
+    };
+
+    /// <summary>Whether a soldier of faction <paramref name="searcher"/> takes one of <paramref name="candidate"/> as a target.</summary>
+    public static bool Hostile(int searcher, int candidate)
+    {
+        if (searcher < 1 || searcher > 3) return false;
+        if (candidate < 0 || candidate > 3) return searcher == 3;
+        return HostileTable[searcher, candidate];
+    }
+
+    public void Register(AI brain)
+    {
+        if (!Npcs.Contains(brain)) Npcs.Add(brain);
+    }
+
+    public void Unregister(AI brain) => Npcs.Remove(brain);
+
+    /// <summary>
+    /// Picks the nearest hostile soldier within <paramref name="distance"/> or the player, and writes it
+    /// into the brain's target fields; with nobody to pick nothing changes.
+    /// </summary>
+    public void FindClosestTarget(SceneObject npcObj, AI brain, Vector3 position, float distance, int faction)
+    {
+        float nearest = distance;
+        var player = brain.playerTransform;
+        var motor = brain.FPSWalker;
+        float playerDistance = player != null ? Vector3.Distance(position, player.Position) : float.PositiveInfinity;
+        float playerRange = distance;
+        if (!brain.heardPlayer && motor != null)
+        {
+            if (motor.Crouched) playerRange = brain.sneakRangeMod * distance;
+            else if (motor.Prone) playerRange = 0.75f * brain.sneakRangeMod * distance;
+        }
+
+        AI? candidate = null;
+        for (int i = 0; i < Npcs.Count; i++)
+        {
+            var c = Npcs[i];
+            if (c == null || c.IsDestroyPending)
+            {
+                // A soldier removed without dying (random removal, a level unloading) leaves no stale position behind.
+                Npcs.RemoveAt(i--);
+                continue;
+            }
+            if (ReferenceEquals(c, brain)) continue;
+            float d = Vector3.Distance(position, c.Transform.Position);
+            if (!(d < distance) || !(d < nearest)) continue;
+            if (!Hostile(faction, c.factionNum)) continue;
+            nearest = d;
+            candidate = c;
+        }
+
+        if (player != null && ((faction != 1 && playerDistance < playerRange && playerDistance < nearest) || brain.huntPlayer))
+        {
+            brain.target = player;
+            brain.targetEyeHeight = 0.25f * (motor?.BodyCapsule != null ? motor.CapsuleHeight : 0f);
+            brain.TargetAIComponent = null;
+        }
+        else if (candidate != null)
+        {
+            brain.TargetAIComponent = candidate;
+            brain.targetEyeHeight = candidate.eyeHeight;
+            brain.target = candidate.Transform;
+            brain.lastVisibleTargetPosition = candidate.Transform.Position + candidate.Transform.Up * candidate.eyeHeight;
+        }
+    }
+
+    /// <summary>Sends every follower and ordered soldier of the player's side (not the leaders) running to <paramref name="point"/>.</summary>
+    public void MoveGroupTo(Vector3 point)
+    {
+        bool spoke = false;
+        for (int i = 0; i < Npcs.Count; i++)
+        {
+            var npc = Npcs[i];
+            if (npc == null || npc.IsDestroyPending) continue;
+            if (npc.leadPlayer || npc.factionNum != 1 || !(npc.followPlayer || npc.orderedMove)) continue;
+            npc.GoToPosition(point, true);
+            npc.followPlayer = false;
+            if (spoke || (npc.moveToFx1 == null && npc.moveToFx2 == null)) continue;
+            spoke = true;
+            var clip = World.Random.Value > 0.5f ? npc.moveToFx1 : npc.moveToFx2;
+            if (npc.vocalFx is { } voice)
+            {
+                voice.Pitch = World.Random.Range(0.94f, 1f);
+                // Said over the radio: heard at full volume wherever the squad is.
+                voice.SpatialBlend = 0f;
+                if (clip != null)
+                {
+                    voice.Clip = clip;
+                    voice.Play();
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Dustline.Game.Menu;
+using Dustline.Game.Scenes.GamePlaySetup;
+
+namespace Dustline.Game.Scenes.MenuSetup;
+
+public sealed class PromotionData
+{
+    public string Title { get; init; } = "";
+    public string Link { get; init; } = "";
+}
+
+public sealed class WeaponInfoData
+{
+    public string Name { get; init; } = "";
+    public string Kind { get; init; } = "";
+    public string About { get; init; } = "";
+}
+
+/// <summary>The menu's designer data, from scenes/data/menu.json.</summary>
+public sealed class MenuData : ISceneData
+{
+    public int LevelButtons { get; init; } = 15;
+    public float letterPause { get; init; } = 0.2f;
+    public float MessageSeconds { get; init; } = 2f;
+    public string rateus { get; init; } = "";
+    public string moregame { get; init; } = "";
+    public string Privacy { get; init; } = "";
+    public List<PromotionData> Promotions { get; init; } = [];
+    public List<string> BriefingTitles { get; init; } = [];
+    public List<string> BriefingTitles1 { get; init; } = [];
+    public List<string> message { get; init; } = [];
+    public List<string> message1 { get; init; } = [];
+    public List<WeaponInfoData> Weapons { get; init; } = [];
+
+    public void Validate(List<string> problems)
+    {
+        if (LevelButtons is < 1 or > 15) problems.Add($"LevelButtons: {LevelButtons} is not 1 to 15 (the levels of a campaign)");
+        if (letterPause is < 0f or > 2f) problems.Add($"letterPause: {letterPause} is not 0 to 2 seconds");
+        if (MessageSeconds is <= 0f or > 30f) problems.Add($"MessageSeconds: {MessageSeconds} is not above 0 and at most 30");
+        Link(problems, nameof(rateus), rateus);
+        Link(problems, nameof(moregame), moregame);
+        Link(problems, nameof(Privacy), Privacy);
+        if (Promotions.Count != 6) problems.Add($"Promotions: {Promotions.Count} entries, 6 are needed");
+        for (int k = 0; k < Promotions.Count; k++)
+        {
+            if (string.IsNullOrWhiteSpace(Promotions[k].Title)) problems.Add($"Promotions[{k}].Title: empty");
+            Link(problems, $"Promotions[{k}].Link", Promotions[k].Link);
+        }
+        Briefings(problems, nameof(BriefingTitles), BriefingTitles);
+        Briefings(problems, nameof(BriefingTitles1), BriefingTitles1);
+        Briefings(problems, nameof(message), message);
+        Briefings(problems, nameof(message1), message1);
+        if (Weapons.Count != 6) problems.Add($"Weapons: {Weapons.Count} entries, one per weapon (6) is needed");
+    }
+
+    // Every level button can choose its level, so each needs a briefing to type.
+    private void Briefings(List<string> problems, string field, List<string> list)
+    {
+        if (list.Count < LevelButtons) problems.Add($"{field}: {list.Count} briefings for {LevelButtons} level buttons");
+        for (int k = 0; k < list.Count; k++)
+        {
+            if (string.IsNullOrWhiteSpace(list[k])) problems.Add($"{field}[{k}]: empty");
+        }
+    }
+
+    private static void Link(List<string> problems, string field, string url)
+    {
+        if (!Links.IsOpenable(url)) problems.Add($"{field}: \"{url}\" is not an absolute http or https address");
+    }
+}

@@ -1,0 +1,28 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.UI;
+using Dustline.Game.Menu;
+using M = Dustline.Game.Content.MenuContent;
+
+namespace Dustline.Game.Scenes.MenuSetup;
+
+/// <summary>The level's hint arrow: in the first sniper level it points at the scope button, then fades away.</summary>
+public static class SniperHint
+{
+    public static void Build(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "Hint Canvas", sortOrder: 5).SceneObject;
+        var arrow = UiFactory.Rect(world, "Arrow", canvas, Anchors.BottomRight, new Vector2(-330f, 330f), new Vector2(420f, 200f)).SceneObject;
+        var icon = UiFactory.Image(world, "Arrow Icon", arrow, Anchors.Bottom, new Vector2(0f, 10f), new Vector2(110f, 110f),
+            Pictures.Arrow("hint arrow", 128, ArrowDirection.Down, M.Amber));
+        icon.RaycastTarget = false;
+        var text = UiFactory.Text(world, "Arrow Text", arrow, Anchors.Top, new Vector2(0f, -10f), new Vector2(420f, 80f),
+            "TAKE AIM: SCOPE IN", 34, TextAnchor.MiddleCenter, M.Ink, bold: true);
+        text.Shadow = new Rgba(0f, 0f, 0f, 0.7f);
+        var hide = arrow.AddComponent<OnOff>();
+        hide.obj = arrow;
+        hide.time = 8f;
+        arrow.SetActive(false);
+        world.CreateObject("Hint", canvas).AddComponent<ArrowOnOff>().Arrow = arrow;
+    }
+}

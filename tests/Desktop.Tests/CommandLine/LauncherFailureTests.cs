@@ -1,0 +1,70 @@
+using Dustline.Desktop.Hosting;
+using Dustline.Desktop.Tests.Window;
+using Dustline.Engine.Core;
+using Dustline.Game.Scenes.GamePlaySetup;
+
+namespace Dustline.Desktop.Tests.CommandLine;
+
+/// <summary>How the game ends when its data or its own code fails, headless and in this process.</summary>
+public sealed class LauncherFailureTests
+{
+    private static void Register(World world)
+    {
+        world.Scenes.Register("BadData", _ => throw new SceneDataException("scenes/data/gameplay.json: Team_BD: 1E+39 is out of range"));
+        world.Scenes.Register("Broken", _ => throw new InvalidOperationException("the scene broke"));
+        world.Scenes.Register("LeadsToBadData", w => w.CreateObject("Door").AddComponent<LoadsOnFirstFrame>().Next = "BadData");
+    }
+
+    /// <summary>Asks for another scene in its first frame, as a level's Next button does.</summary>
+    private sealed class LoadsOnFirstFrame : Behaviour
+    {
+        public string Next = "";
+
+        protected override void Update() => World.Scenes.Load(Next);
+    }
+
+    private static (int Code, string[] Errors, string Log) Launch(string scene)
+    {
+        using var dir = new TempDir();
+        var errors = new StringWriter();
+        var options = new LaunchOptions { Headless = true, DataDir = dir.Path, Scene = scene, Frames = 3 };
+        int code = GameLauncher.Run(options, errors, Register);
+        var log = File.ReadAllText(Path.Combine(dir.Path, GameLauncher.LogFileName));
+        return (code, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), log);
+    }
+
+    [Theory]
+    [InlineData("BadData")]
+    [InlineData("LeadsToBadData")]
+    public void A_scene_data_error_is_one_line_naming_file_and_field_and_exit_2(string scene)
+    {
+        var (code, errors, log) = Launch(scene);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors);
+        Assert.Contains("scenes/data/gameplay.json: Team_BD", line);
+        Assert.Contains(line.Trim(), log);
+    }
+
+    [Fact]
+    public void An_unexpected_exception_is_written_with_its_stack_to_the_log()
+    {
+        var (code, errors, log) = Launch("Broken");
+        Assert.Equal(GameLauncher.Crashed, code);
+        var line = Assert.Single(errors);
+        Assert.Contains("the scene broke", line);
+        Assert.Contains(GameLauncher.LogFileName, line);
+        Assert.Contains("System.InvalidOperationException: the scene broke", log);
+        Assert.Contains("   at ", log);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_one_line_naming_the_scenes_there_are()
+    {
+        var errors = new StringWriter();
+        int code = GameLauncher.Run(new LaunchOptions { Headless = true, Scene = "NoSuch" }, errors, Register);
+        Assert.Equal(2, code);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("NoSuch", line);
+        foreach (var scene in new[] { "Start", "GamePlay", "BadData" }) Assert.Contains(scene, line);
+    }
+}

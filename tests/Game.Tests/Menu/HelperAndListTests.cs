@@ -1,0 +1,324 @@
+using System.Numerics;
+using Dustline.Engine.Audio;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.UI;
+using Dustline.Game.Menu;
+using Dustline.Game.Platform.ListView;
+using Dustline.Game.Tests.Level;
+using M = Dustline.Game.Content.MenuContent;
+
+namespace Dustline.Game.Tests.Menu;
+
+[Collection(GameStatics.Name)]
+public sealed class HelperTests : IDisposable
+{
+    private readonly TestWorld _t = new();
+
+    public HelperTests() => GameStatics.Reset();
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        GameStatics.Reset();
+    }
+
+    private (AutoType type, Text text) Typewriter(float pause, bool sound = false)
+    {
+        AutoType t = null!;
+        Text text = null!;
+        _t.Build(w =>
+        {
+            var o = w.CreateObject("Briefing");
+            text = o.AddComponent<Text>();
+            o.AddComponent<AudioSource>();
+            t = o.AddComponent<AutoType>();
+            t.letterPause = pause;
+            t.sound = sound ? Dustline.Game.Content.Synth.TypeKey() : null;
+            t.message = ["d0", "d1", "d2", "desert three", "abcdefghij"];
+            t.message1 = ["s0", "s1", "s2", "snow three"];
+        });
+        _t.Step();
+        return (t, text);
+    }
+
+    [Theory]
+    [InlineData(0, "desert three")]
+    [InlineData(1, "snow three")]
+    public void ABriefingTypesFromTheSetOfTheSavedMode(int mode, string briefing)
+    {
+        var (t, text) = Typewriter(0f);
+        _t.World.Store.SetInt("mode", mode);
+        t.TextChange(3);
+        Assert.Equal(briefing[..1], text.Value);
+        _t.Step(briefing.Length * 2);
+        Assert.Equal(briefing, text.Value);
+    }
+
+    [Fact]
+    public void AnyOtherModeLeavesTheTextAlone()
+    {
+        var (t, text) = Typewriter(0f);
+        text.Value = "as it was";
+        _t.World.Store.SetInt("mode", 2);
+        t.TextChange(3);
+        _t.Step(5);
+        Assert.Equal("as it was", text.Value);
+        Assert.False(t.Typing);
+    }
+
+    [Fact]
+    public void TenLettersTakeNinePausesAndNineFramesAndANewBriefingAbandonsTheOld()
+    {
+        var (t, text) = Typewriter(0.2f);
+        _t.FrameTime = 0.05f;
+        t.TextChange(4);
+        // Each letter: one frame, then 0.2 s (4 frames of 0.05 s) more.
+        _t.Step(9 * 5 - 1);
+        Assert.Equal("abcdefghi", text.Value);
+        _t.Step(1);
+        Assert.Equal("abcdefghij", text.Value);
+
+        t.TextChange(3);
+        _t.Step(5 * 3);
+        t.TextChange(4);
+        Assert.Equal("a", text.Value);
+        Assert.Equal(4, t.a);
+    }
+
+    [Fact]
+    public void DealingRowOneCrossesPicturesAndLinksTogether()
+    {
+        CrossPromotion p = null!;
+        _t.Build(w =>
+        {
+            var o = w.CreateObject("Promotions");
+            p = o.AddComponent<CrossPromotion>();
+            for (int k = 0; k < 6; k++)
+            {
+                var b = w.CreateObject("B" + k, o);
+                b.AddComponent<Image>();
+                p.Buttons[k] = b;
+                p.ButtonImages[k] = Pictures.Solid("item " + k, Engine.Core.Rgba.White);
+                p.links[k] = "https://example.com/" + k;
+            }
+        });
+        var opened = new List<string>();
+        _t.World.OpenUrlHandler = opened.Add;
+        p.Deal(1);
+        Assert.Equal("item 5", p.Buttons[0]!.GetComponent<Image>()!.Picture!.Name);
+        Assert.Equal("item 0", p.Buttons[5]!.GetComponent<Image>()!.Picture!.Name);
+        p.OpenUrl(0);
+        p.OpenUrl(5);
+        Assert.Equal(["https://example.com/5", "https://example.com/0"], opened);
+    }
+
+    [Fact]
+    public void AMessageBoxHidesAfterItsTimeAndWaitsWhileTimeStands()
+    {
+        Engine.Core.SceneObject box = null!;
+        _t.Build(w =>
+        {
+            box = w.CreateObject("Box");
+            var o = box.AddComponent<OnOff>();
+            o.obj = box;
+            o.time = 2f;
+            box.SetActive(false);
+        });
+        box.SetActive(true);
+        _t.World.Time.TimeScale = 0f;
+        _t.RunFor(5f);
+        Assert.True(box.ActiveSelf);
+        _t.World.Time.TimeScale = 1f;
+        _t.RunFor(1.9f);
+        Assert.True(box.ActiveSelf);
+        _t.RunFor(0.2f);
+        Assert.False(box.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(5, 0, true)]
+    [InlineData(5, 1, false)]
+    [InlineData(2, 0, false)]
+    public void TheHintArrowShowsOnlyInTheFirstSniperLevel(int mode, int level, bool shown)
+    {
+        _t.World.Store.SetInt("mode", mode);
+        _t.World.Store.SetInt("levelmode5", level);
+        Engine.Core.SceneObject arrow = null!;
+        _t.Build(w =>
+        {
+            arrow = w.CreateObject("Arrow");
+            arrow.SetActive(false);
+            w.CreateObject("Hint").AddComponent<ArrowOnOff>().Arrow = arrow;
+        });
+        Assert.Equal(shown, arrow.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheSplashGivesWayToTheMenuAfterSixSecondsOrAKey()
+    {
+        GameApp.Register(_t.World);
+        _t.World.Scenes.LoadNow(Scenes.StartScene.SceneName);
+        _t.RunFor(5.9f);
+        Assert.Equal("Start", _t.World.Scenes.CurrentName);
+        _t.RunFor(0.2f);
+        Assert.Equal("Menu", _t.World.Scenes.CurrentName);
+
+        _t.World.Scenes.LoadNow(Scenes.StartScene.SceneName);
+        _t.Step(3);
+        _t.World.Input.SetKey(Engine.Input.Key.Space, true);
+        _t.Step(2);
+        _t.World.Input.SetKey(Engine.Input.Key.Space, false);
+        Assert.Equal("Menu", _t.World.Scenes.CurrentName);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public sealed class LevelListTests : IDisposable
+{
+    private readonly MenuFixture _f;
+
+    public LevelListTests()
+    {
+        GameStatics.Reset();
+        _f = MenuFixture.Open(s => { s.SetInt("level_complete_mode3", 10); s.SetInt("level_complete_mode5", 2); });
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        GameStatics.Reset();
+    }
+
+    private LevelList List(string panel) => _f.Get<LevelList>(panel);
+
+    private static List<LevelListCell> Visible(LevelList list)
+    {
+        var cells = new List<LevelListCell>();
+        foreach (var c in list.Cells)
+        {
+            if (c.SceneObject.ActiveSelf) cells.Add((LevelListCell)c);
+        }
+        return cells;
+    }
+
+    [Fact]
+    public void EachListHolds99999NumberedLevelsDrawnWithAHandfulOfCells()
+    {
+        var names = new[] { ("ScrollPannel", "LevelCell"), ("ScrollPannelTeamMode", "TeamLevelCell"), ("ScrollPannelSniperMode", "SniperLevelCell") };
+        var lists = new List<LevelList>();
+        foreach (var (panel, cell) in names)
+        {
+            var list = List(panel);
+            lists.Add(list);
+            Assert.Equal(99_999, list.Entries.Count);
+            Assert.Equal(("99999", 99_998), (list.Entries[^1].Message, list.Entries[^1].num));
+            Assert.Equal(("1", 0), (list.Entries[0].Message, list.Entries[0].num));
+            Assert.InRange(list.Cells.Count, 2, 9);
+            Assert.All(list.Cells, c => Assert.Equal(cell, c.Name));
+            Assert.False(list.CellTemplate!.ActiveSelf);
+        }
+        Assert.NotSame(lists[0].Entries, lists[1].Entries);
+
+        // Scrolled to the very end, the last cell shows "99999"; cells with no entry are put away.
+        var sniper = lists[2];
+        sniper.scrollPositioner!.ScrollTo(99_998, 0f);
+        var shown = Visible(sniper);
+        Assert.Contains(shown, c => c.message!.Value == "99999");
+        Assert.All(sniper.Cells, c => Assert.Equal(c.Index >= 0, c.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void LockedEntriesCarryTheLockAndOnlyTheChosenUnlockedOneIsHighlighted()
+    {
+        _f.Store.SetInt("level_complete_mode3", 0);
+        var list = List("ScrollPannel");
+        LevelListCell.CheckNum = 0;
+        list.Refresh();
+        foreach (var cell in Visible(list))
+        {
+            bool first = cell.Index == 0;
+            Assert.Equal((cell.Index, !first), (cell.Index, cell.Lock!.Enabled));
+            Assert.Same(first ? M.LevelChosen : M.LevelPlain, cell.image!.Picture);
+        }
+    }
+
+    [Fact]
+    public void PressingAnUnlockedEntryChoosesItAndALockedOneOnlyScrollsThere()
+    {
+        var list = List("ScrollPannel");
+        _f.Menu.OpenLevelPannel(2);
+        _f.Host.RunFor(1.1f);
+        Assert.Equal(10, (int)MathF.Round(list.scrollPositioner!.Position));
+        list.PressIndex(6);
+        Assert.Equal(6, LevelListCell.CheckNum);
+        _f.Host.RunFor(0.41f);
+        Assert.Equal(6f, list.scrollPositioner.Position, 3);
+        list.PressIndex(11);
+        _f.Host.RunFor(0.41f);
+        Assert.Equal((6, 11f), (LevelListCell.CheckNum, list.scrollPositioner.Position));
+        // Entry 12 is in view but not chosen: the highlight stays with 6, off screen now.
+        Assert.All(Visible(list), c => Assert.Equal((c.Index, c.Index == 6), (c.Index, c.image!.Picture == M.LevelChosen)));
+        Assert.Contains(Visible(list), c => c.Index == 11);
+
+        _f.Menu.PlayScroll();
+        Assert.Equal(6, _f.Store.GetInt("levelmode3"));
+        Assert.Equal(0f, list.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void TheSniperListChangesOnlyTheSniperChoice()
+    {
+        LevelListCell.CheckNum = 4;
+        LevelListCell.CheckNumTeam = 5;
+        List("ScrollPannelSniperMode").PressIndex(1);
+        Assert.Equal((4, 5, 1), (LevelListCell.CheckNum, LevelListCell.CheckNumTeam, LevelListCell.CheckNumSniper));
+    }
+
+    [Fact]
+    public void ACellOfNoListShowsItsNumberAndNothingElse()
+    {
+        var list = List("ScrollPannel");
+        var cell = Visible(list)[0];
+        cell.TeamMode = cell.SniperMode = true;
+        cell.Lock!.Enabled = true;
+        cell.image!.Picture = null;
+        cell.UpdateContent(new LevelListEntry { Message = "42", num = 0 });
+        Assert.Equal(("42", true, (Picture?)null), (cell.message!.Value, cell.Lock.Enabled, cell.image.Picture));
+    }
+
+    [Fact]
+    public void ADragCoastsThenSettlesOnAnEntryAndTheWheelStepsOne()
+    {
+        var list = List("ScrollPannel");
+        var p = list.scrollPositioner!;
+        _f.Menu.OpenLevelPannel(2);
+        _f.Host.RunFor(1.1f);
+        int rested = -1;
+        p.OnSelectionChanged.AddListener(i => rested = i);
+
+        var viewport = p.Viewport!;
+        var from = viewport.ScreenCenter;
+        var input = _f.World.Input;
+        var top = new Vector2(from.X, input.ScreenHeight - from.Y);
+        input.SetTouch(0, top);
+        _f.Host.Step();
+        for (int k = 1; k <= 6; k++)
+        {
+            input.SetTouch(0, top - new Vector2(60f * k, 0f));
+            _f.Host.Step();
+        }
+        input.ReleaseTouch(0);
+        _f.Host.Step();
+        Assert.True(p.Position > 10f);
+        _f.Host.RunFor(3f);
+        Assert.False(p.IsMoving);
+        Assert.Equal(MathF.Round(p.Position), p.Position);
+        Assert.Equal((int)p.Position, rested);
+        Assert.Equal(rested, list.Context!.SelectedIndex);
+
+        int before = (int)p.Position;
+        p.Step(1);
+        _f.Host.RunFor(0.3f);
+        Assert.Equal(before + 1, (int)p.Position);
+    }
+}

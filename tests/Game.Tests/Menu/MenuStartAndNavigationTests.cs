@@ -1,0 +1,322 @@
+using Dustline.Engine.UI;
+using Dustline.Game.Level;
+using Dustline.Game.Menu;
+using Dustline.Game.Platform.AdNetwork;
+using Dustline.Game.Tests.Level;
+using M = Dustline.Game.Content.MenuContent;
+
+namespace Dustline.Game.Tests.Menu;
+
+[Collection(GameStatics.Name)]
+public sealed class MenuStartAndNavigationTests : IDisposable
+{
+    private MenuFixture? _f;
+
+    public MenuStartAndNavigationTests() => GameStatics.Reset();
+
+    public void Dispose()
+    {
+        _f?.Dispose();
+        GameStatics.Reset();
+    }
+
+    private MenuFixture Open(Action<Engine.Storage.SettingsStore>? keys = null, AdFill fill = AdFill.None) => _f = MenuFixture.Open(keys, fill: fill);
+
+    private static readonly (string Key, int Value)[] FirstLaunch =
+    [
+        ("start", 1), ("gernade", 10), ("HealCount", 4), ("MP5", 15), ("M4", 17), ("Ak47", 20), ("Sniper", 500),
+        ("MP5_Clip", 20), ("M4_Clip", 20), ("Sniper_Clip", 2), ("Ak47_Clip", 20), ("Sniper_Clip2", 4), ("Sniper_Clip3", 7),
+        ("totalcoins", 1000),
+    ];
+
+    [Fact]
+    public void ANewDeviceGetsTheFirstLaunchDefaultsOnceAndEveryStartResetsTheBalance()
+    {
+        var f = Open();
+        foreach (var (key, value) in FirstLaunch) Assert.Equal((key, value), (key, f.Store.GetInt(key)));
+        Assert.Equal(1f, f.Store.GetFloat("volume"));
+        Assert.Equal(2, Gameplay.reward);
+        Assert.Equal("1000", f.Menu.TotalCoinsText[0].Value);
+
+        // A later start: what was spent and earned stays, the balance is 1000 again, nothing else is rewritten.
+        f.Store.SetInt("totalcoins", 1340);
+        f.Store.SetInt("HealCount", 1);
+        f.Store.SetInt("MP5", 99);
+        f = _f = f.Restart();
+        Assert.Equal(0, Gameplay.reward);
+        Assert.Equal(1000, f.Store.GetInt("totalcoins"));
+        Assert.Equal((1, 99), (f.Store.GetInt("HealCount"), f.Store.GetInt("MP5")));
+        Assert.All(f.Menu.TotalCoinsText, t => Assert.Equal("1000", t.Value));
+    }
+
+    [Fact]
+    public void TheMenuRunsAtFullSpeedAndRestoresTheSavedVolume()
+    {
+        var f = Open(s => { s.SetInt("start", 1); s.SetFloat("volume", 0.4f); });
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        Assert.Equal(0.4f, f.World.Audio.MasterVolume);
+        Assert.Equal(0.4f, f.Menu.Volume!.Value);
+
+        f.Menu.Volume.Value = 0.25f;
+        Assert.Equal(0.25f, f.Store.GetFloat("volume"));
+        f.World.Time.TimeScale = 0.001f;
+        f = _f = f.Restart();
+        Assert.Equal(1f, f.World.Time.TimeScale);
+        Assert.Equal((0.25f, 0.25f), (f.World.Audio.MasterVolume, f.Menu.Volume!.Value));
+    }
+
+    [Theory]
+    // unlock key, buttons open (1 = only the first), button marked chosen by the start, level PlayLevel writes
+    [InlineData(0, 1, -1, 0)]
+    [InlineData(3, 4, 3, 3)]
+    [InlineData(14, 15, 14, 14)]
+    [InlineData(15, 15, -1, 0)]
+    [InlineData(40, 15, -1, 0)]
+    public void LevelButtonsOpenUpToTheUnlockedLevel(int unlocked, int open, int chosen, int plays)
+    {
+        var f = Open(s => s.SetInt("level_complete_mode1", unlocked));
+        var buttons = f.Menu.Level_Button;
+        for (int n = 0; n < buttons.Length; n++)
+        {
+            var b = buttons[n]!;
+            Assert.Equal((n, n < open), (n, b.GetComponent<Button>()!.Interactable));
+            Assert.Equal((n, n >= open), (n, b.Transform.GetChild(1).SceneObject.ActiveSelf));
+            if (n > 0) Assert.Equal((n, n == chosen), (n, MenuFixture.PictureOf(b) == M.LevelChosen));
+        }
+        f.Menu.OpenLevelPannel(0);
+        f.Menu.PlayLevel();
+        Assert.Equal(plays, f.Store.GetInt("levelmode1"));
+        f.Host.Step();
+        Assert.Equal("GamePlay", f.World.Scenes.CurrentName);
+    }
+
+    [Fact]
+    public void ChoosingALevelMovesTheMarkAndTypesItsBriefing()
+    {
+        var f = Open(s => s.SetInt("level_complete_mode1", 8));
+        var m = f.Menu;
+        m.OpenLevelPannel(0);
+        m.SelectLevel(5);
+        m.SelectLevel(2);
+        Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button[2]));
+        Assert.Same(M.LevelPlain, MenuFixture.PictureOf(m.Level_Button[5]));
+        // The level the start marked lost its mark with the first choice.
+        Assert.Same(M.LevelPlain, MenuFixture.PictureOf(m.Level_Button[8]));
+        m.SelectLevel(2);
+        Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button[2]));
+        Assert.Equal((2, 2), (Dustline.Game.Menu.Menu.selnum, m.ChosenLevel));
+        Assert.Equal(2, m.Check2!.a);
+        Assert.True(m.Check2.Typing);
+
+        // Mode 1 keeps its own choice.
+        m.CloseLevelPannel();
+        m.OpenLevelPannel(1);
+        Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[0]));
+        m.PlayLevel2();
+        Assert.Equal((1, 0), (f.Store.GetInt("mode"), f.Store.GetInt("levelmode2")));
+    }
+
+    [Theory]
+    // argument, final mode, what opens
+    [InlineData(0, 0, "LevelPannel0")]
+    [InlineData(1, 1, "LevelPannel1")]
+    [InlineData(2, 2, "ScrollPannel")]
+    [InlineData(3, 3, "ScrollPannelTeamMode")]
+    [InlineData(4, 4, "LoadingPannel")]
+    [InlineData(5, 5, "LoadingPannel")]
+    [InlineData(6, 5, "ScrollPannelSniperMode")]
+    [InlineData(7, 7, null)]
+    public void EachModeOpensItsOwnPanel(int a, int mode, string? opens)
+    {
+        var f = Open(s => { s.SetInt("level_complete_mode4", 12); s.SetInt("level_complete_mode5", 3); });
+        var m = f.Menu;
+        m.OpenModePannel();
+        m.OpenLevelPannel(a);
+        f.Host.Step();
+        Assert.Equal(mode, f.Store.GetInt("mode"));
+        Assert.Equal(opens == null, m.ModePannel!.ActiveSelf);
+        if (opens == null) return;
+        var panel = f.Obj(opens);
+        Assert.True(panel.ActiveInHierarchy && panel.Transform.LocalScale.X == 1f);
+        if (a == 3) Assert.Equal(12, LevelListCell.CheckNumTeam);
+        if (a == 6) Assert.Equal(3, LevelListCell.CheckNumSniper);
+    }
+
+    [Fact]
+    public void TheLoadingRoutineShowsAnInterstitialHalfASecondInAndTheLevelTwoSecondsIn()
+    {
+        var f = Open(fill: AdFill.All);
+        f.Host.Step(5);
+        f.Menu.OpenLevelPannel(4);
+        Assert.True(f.Menu.LoadingPannel!.ActiveSelf);
+        f.Host.RunFor(0.45f);
+        Assert.False(AdNetworkControl.IsShowing(f.World));
+        f.Host.RunFor(0.1f);
+        Assert.True(AdNetworkControl.IsShowing(f.World));
+        f.Host.RunFor(1.4f);
+        Assert.Equal("Menu", f.World.Scenes.CurrentName);
+        f.Host.RunFor(0.1f);
+        Assert.Equal("GamePlay", f.World.Scenes.CurrentName);
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, true, false)]
+    public void TheAutomaticFireButtonsShowTheSavedChoice(int autofire, bool onPressable, bool onMarked)
+    {
+        var f = Open(s => s.SetInt("autofire", autofire));
+        var on = f.Menu.Auto_OnButton!;
+        var off = f.Menu.Auto_OffButton!;
+        Assert.Equal(onPressable, on.GetComponent<Button>()!.Interactable);
+        Assert.Equal(!onPressable, off.GetComponent<Button>()!.Interactable);
+        Assert.Equal(onMarked, on.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Equal(!onMarked, off.Transform.GetChild(0).SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AnUnknownAutomaticFireValueLeavesTheButtonsAsBuilt()
+    {
+        var f = Open(s => s.SetInt("autofire", 7));
+        Assert.True(f.Menu.Auto_OnButton!.GetComponent<Button>()!.Interactable);
+        Assert.True(f.Menu.Auto_OffButton!.GetComponent<Button>()!.Interactable);
+    }
+
+    [Fact]
+    public void EveryPanelIsReachedAndLeftWithTheMouse()
+    {
+        var f = Open();
+        var m = f.Menu;
+        (string open, Func<Engine.Core.SceneObject> panel, string close)[] trips =
+        [
+            ("Play_Button", () => m.ModePannel!, "ModePannel/Card/Back_Button"),
+            ("Store_Button", () => m.StorePannel!, "StorePannel/Card/Close_Button"),
+            ("Loadout_Button", () => m.WeaponPannel!, "WeaponPannel/Close_Button"),
+            ("Settings_Button", () => m.SettingPannel!, "SettingPannel/Card/Close_Button"),
+            ("Exit_Button", () => m.ExitPanenl!, "ExitPanenl/Card/No_Button"),
+        ];
+        foreach (var (open, panel, close) in trips)
+        {
+            f.Click(open);
+            Assert.True(panel().ActiveSelf, open);
+            Assert.False(m.MainPannel!.ActiveSelf);
+            f.Click(close);
+            Assert.True(m.MainPannel.ActiveSelf, close);
+            Assert.False(panel().ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void TheKeyboardAloneReachesALevel()
+    {
+        var f = Open(s => s.SetInt("level_complete_mode3", 5));
+        void Press(Engine.Input.Key key)
+        {
+            f.World.Input.SetKey(key, true);
+            f.Host.Step();
+            f.World.Input.SetKey(key, false);
+            f.Host.Step();
+        }
+        string Selected() => f.World.EventSystem.CurrentSelected!.Name;
+
+        Press(Engine.Input.Key.Down);         // the highlight lands on PLAY
+        Assert.Equal("Play_Button", Selected());
+        Press(Engine.Input.Key.Down);
+        Assert.Equal("Store_Button", Selected());
+        Press(Engine.Input.Key.Up);
+        Press(Engine.Input.Key.Enter);
+        Assert.True(f.Menu.ModePannel!.ActiveSelf);
+        Press(Engine.Input.Key.Escape);
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Press(Engine.Input.Key.Enter);        // PLAY again; the first tile takes the highlight
+        Assert.Equal("Mode_Desert", Selected());
+        Press(Engine.Input.Key.Right);
+        Press(Engine.Input.Key.Right);
+        Assert.Equal("Mode_Endless", Selected());
+
+        // A list: the arrows choose among the unlocked levels, Enter plays the choice.
+        Press(Engine.Input.Key.Enter);
+        f.Host.RunFor(1.1f);
+        Assert.Equal("Play_List_Button", Selected());
+        Press(Engine.Input.Key.Left);
+        Press(Engine.Input.Key.Left);
+        Assert.Equal(3, LevelListCell.CheckNum);
+        Press(Engine.Input.Key.Escape);
+        Assert.Equal(0f, f.Menu.ScrollPannel!.Transform.LocalScale.X);
+
+        Press(Engine.Input.Key.Left);
+        Press(Engine.Input.Key.Left);
+        Assert.Equal("Mode_Desert", Selected());
+        Press(Engine.Input.Key.Enter);
+        Assert.True(f.Menu.LevelPannel[0]!.ActiveSelf);
+        Assert.Equal("Play_Level_Button", Selected());
+        Press(Engine.Input.Key.Enter);
+        Assert.Equal("GamePlay", f.World.Scenes.CurrentName);
+        Assert.Equal((0, 0), (f.Store.GetInt("mode"), f.Store.GetInt("levelmode1")));
+    }
+
+    [Fact]
+    public void TheKeyboardTurnsTheVolumeDownAndLeavesTheSettings()
+    {
+        var f = Open();
+        void Press(Engine.Input.Key key)
+        {
+            f.World.Input.SetKey(key, true);
+            f.Host.Step();
+            f.World.Input.SetKey(key, false);
+            f.Host.Step();
+        }
+        Press(Engine.Input.Key.Down);
+        Press(Engine.Input.Key.Down);
+        Press(Engine.Input.Key.Down);
+        Press(Engine.Input.Key.Down);
+        Assert.Equal("Settings_Button", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.Key.Enter);
+        Assert.Equal("Volume_Slider", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.Key.Left);
+        Press(Engine.Input.Key.Left);
+        Assert.Equal(0.9f, f.Store.GetFloat("volume"), 3);
+        Assert.Equal(0.9f, f.World.Audio.MasterVolume, 3);
+        Press(Engine.Input.Key.Down);
+        Assert.Equal("Music_Slider", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.Key.Escape);
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Assert.False(f.Menu.SettingPannel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void APadDrivesTheMenuToo()
+    {
+        var f = Open();
+        void Press(Engine.Input.GamepadButton b)
+        {
+            f.World.Input.SetGamepadButton(b, true);
+            f.Host.Step();
+            f.World.Input.SetGamepadButton(b, false);
+            f.Host.Step();
+        }
+        Press(Engine.Input.GamepadButton.DPadDown);
+        Press(Engine.Input.GamepadButton.DPadDown);
+        Assert.Equal("Store_Button", f.World.EventSystem.CurrentSelected!.Name);
+        Press(Engine.Input.GamepadButton.A);
+        Assert.True(f.Menu.StorePannel!.ActiveSelf);
+        Press(Engine.Input.GamepadButton.B);
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Assert.False(f.Menu.StorePannel.ActiveSelf);
+    }
+
+    [Fact]
+    public void LinksOpenOnlyAbsoluteWebAddresses()
+    {
+        var f = Open();
+        f.Menu.RateUs();
+        f.Menu.PrivacyPolicy();
+        Assert.Equal([f.Menu.rateus, f.Menu.Privacy], f.Opened);
+        foreach (var bad in new[] { "", "javascript:alert(1)", "file:///etc/passwd", "www.example.com/page", "ftp://example.com/x", "https://" })
+        {
+            f.Menu.moregame = bad;
+            f.Menu.MoreGames();
+        }
+        Assert.Equal(2, f.Opened.Count);
+        Assert.Equal(6, f.Log.Count(l => l.StartsWith("link refused", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.UI;
+using Dustline.Game.Player;
+using Dustline.Game.Tests.Level;
+
+namespace Dustline.Game.Tests.Player;
+
+/// <summary>The layout editor's handles: drag within the screen and under the limit, save, reset; the real controls follow the saved places.</summary>
+[Collection(GameStatics.Name)]
+public sealed class ControlLayoutTests : IDisposable
+{
+    public ControlLayoutTests() => GameStatics.Reset();
+
+    public void Dispose() => GameStatics.Reset();
+
+    /// <summary>A 1920 x 1080 screen with one 100-pixel handle named "Fire" whose centre is at (x, y) on screen; its limit is 600 pixels.</summary>
+    private static (TestWorld T, MouseDragBehaviour Handle, SceneObject Panel) Editor(float x = 960f, float y = 500f)
+    {
+        var t = new TestWorld();
+        MouseDragBehaviour handle = null!;
+        SceneObject panel = null!;
+        t.Build(w =>
+        {
+            var canvas = UiFactory.Canvas(w, "Panels").SceneObject;
+            panel = UiFactory.Stretched(w, "ControlSet", canvas).SceneObject;
+            var img = UiFactory.Image(w, "Fire", panel, Anchors.BottomLeft, new Vector2(x, y), new Vector2(100f, 100f));
+            img.RectTransform.Pivot = Anchors.Center;
+            img.RectTransform.AnchoredPosition = new Vector2(x, y);
+            handle = img.SceneObject.AddComponent<MouseDragBehaviour>();
+            handle.img = img;
+            handle.clampNo = 600f;
+        });
+        t.Step();
+        return (t, handle, panel);
+    }
+
+    private static Vector3 Saved(World w, string n, string suffix = "")
+        => new(w.Store.GetFloat(n + "x" + suffix), w.Store.GetFloat(n + "y" + suffix), w.Store.GetFloat(n + "z" + suffix));
+
+    [Fact]
+    public void OnANewDeviceTheScenePlaceBecomesSavedAndDefaultAndResetReturnsThere()
+    {
+        var (t, handle, panel) = Editor();
+        using var _ = t;
+        var start = handle.Transform.LocalPosition;
+        Assert.Equal(start, Saved(t.World, "Fire"));
+        Assert.Equal(start, Saved(t.World, "Fire", "1"));
+        Assert.Equal(600f, handle.clampAns);
+
+        handle.Transform.LocalPosition = start + new Vector3(40f, -30f, 0f);
+        handle.SetNewPos();
+        Assert.Equal(start + new Vector3(40f, -30f, 0f), Saved(t.World, "Fire"));
+        // Enabled again, the handle takes the saved place.
+        panel.SetActive(false);
+        handle.Transform.LocalPosition = start;
+        panel.SetActive(true);
+        Assert.Equal(start + new Vector3(40f, -30f, 0f), handle.Transform.LocalPosition);
+
+        handle.Reset();
+        Assert.Equal(start, handle.Transform.LocalPosition);
+        Assert.Equal(start, Saved(t.World, "Fire"));
+    }
+
+    [Fact]
+    public void PastTheTopLimitNothingMovesAndBackUnderItTheHandleIsUnderTheSameFingerPoint()
+    {
+        var (t, handle, _) = Editor();
+        using var __ = t;
+        var rect = handle.GetComponent<RectTransform>()!;
+        handle.BeginDrag(new Vector2(960f, 500f));
+        handle.DragTo(new Vector2(1000f, 650f));
+        Assert.Equal(new Vector2(960f, 500f), rect.ScreenPosition);
+        Assert.Equal(MouseDragBehaviour.DragTint, handle.img!.Color);
+        handle.DragTo(new Vector2(1030f, 590f));
+        Assert.Equal(new Vector2(1030f, 590f), rect.ScreenPosition);
+        handle.EndDrag();
+        Assert.Equal(Rgba.White, handle.img.Color);
+    }
+
+    [Fact]
+    public void ADragThatWouldLeaveTheScreenIsRefusedAndItsTravelDropped()
+    {
+        var (t, handle, _) = Editor(x: 100f, y: 300f);
+        using var __ = t;
+        var rect = handle.GetComponent<RectTransform>()!;
+        handle.BeginDrag(new Vector2(100f, 300f));
+        handle.DragTo(new Vector2(20f, 300f));
+        Assert.Equal(new Vector2(100f, 300f), rect.ScreenPosition);
+        handle.DragTo(new Vector2(100f, 300f));
+        Assert.Equal(new Vector2(180f, 300f), rect.ScreenPosition);
+        Assert.False(handle.IsRectTransformInsideSreen(Moved(rect, new Vector2(1900f, 300f))));
+    }
+
+    private static RectTransform Moved(RectTransform rect, Vector2 to)
+    {
+        rect.ScreenPosition = to;
+        return rect;
+    }
+
+    [Fact]
+    public void MovedButNotSavedTheNextLevelPlacesTheRealControlAtTheOldPlace()
+    {
+        var (t, handle, _) = Editor(x: 700f);
+        using var __ = t;
+        var saved = Saved(t.World, "Fire");
+        handle.BeginDrag(new Vector2(700f, 500f));
+        handle.DragTo(new Vector2(800f, 400f));
+        Assert.Equal(saved, Saved(t.World, "Fire"));
+        SetUi real = null!;
+        t.Build(w =>
+        {
+            var canvas = UiFactory.Canvas(w, "HUD").SceneObject;
+            var o = UiFactory.Rect(w, "Fire", canvas, Anchors.Center, Vector2.Zero, new Vector2(100f, 100f)).SceneObject;
+            real = o.AddComponent<SetUi>();
+        });
+        Assert.Equal(saved, real.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void ASavedPlaceOnAZeroAxisIsLeftAtCreationButSetUiAppliesIt()
+    {
+        using var t = new TestWorld();
+        t.World.Store.SetFloat("Jumpx", 0f);
+        t.World.Store.SetFloat("Jumpy", 250f);
+        SetUi real = null!;
+        t.Build(w =>
+        {
+            var canvas = UiFactory.Canvas(w, "HUD").SceneObject;
+            var o = UiFactory.Rect(w, "Jump", canvas, Anchors.Center, new Vector2(300f, -200f), new Vector2(100f, 100f)).SceneObject;
+            real = o.AddComponent<SetUi>();
+        });
+        Assert.Equal(new Vector3(300f, -200f, 0f), real.Transform.LocalPosition);
+        real.Set_Ui();
+        Assert.Equal(new Vector3(0f, 250f, 0f), real.Transform.LocalPosition);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClosingTheEditorReturnsToWhereItWasOpenedFrom(bool fromPause)
+    {
+        using var f = LevelFixture.Create(LevelFixture.FirstLaunch);
+        f.Host.Step();
+        var g = f.Level;
+        if (fromPause) g.Pause();
+        g.ControlSettingOn();
+        Assert.True(g.PauseFlag);
+        Assert.Equal(Dustline.Game.Level.Gameplay.PauseTimeScale, f.World.Time.TimeScale);
+        g.ControlSettingOff();
+        Assert.False(g.ControlSet!.ActiveSelf);
+        Assert.Equal(fromPause, g.PauseFlag);
+        Assert.Equal(fromPause, g.PausePannel!.ActiveSelf);
+        Assert.Equal(fromPause ? Dustline.Game.Level.Gameplay.PauseTimeScale : 1f, f.World.Time.TimeScale);
+        if (!fromPause) return;
+        g.Resume();
+        Assert.Equal(1f, f.World.Time.TimeScale);
+    }
+}

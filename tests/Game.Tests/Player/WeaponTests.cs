@@ -1,0 +1,218 @@
+using System.Numerics;
+using Dustline.Engine.Physics;
+using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Tests.Level;
+
+namespace Dustline.Game.Tests.Player;
+
+/// <summary>The weapon manager arms the player from the saved loadout; the grenade's count is "gernade".</summary>
+[Collection(GameStatics.Name)]
+public sealed class WeaponTests : IDisposable
+{
+    public WeaponTests() => GameStatics.Reset();
+
+    public void Dispose() => GameStatics.Reset();
+
+    private static LevelFixture Level(int mode, params (string Key, int Value)[] keys)
+        => LevelFixture.Create(s =>
+        {
+            LevelFixture.FirstLaunch(s);
+            s.SetInt("mode", mode);
+            foreach (var (k, v) in keys) s.SetInt(k, v);
+        });
+
+    [Theory]
+    [InlineData(4, "weapon5", WeaponManager.SniperSlot, 4, 500)]
+    [InlineData(3, "weapon4", WeaponManager.SniperSlot, 2, 500)]
+    [InlineData(5, "weapon6", WeaponManager.SniperSlot, 7, 500)]
+    [InlineData(1, "weapon2", WeaponManager.M4Slot, 20, 17)]
+    [InlineData(2, "weapon3", WeaponManager.Ak47Slot, 20, 20)]
+    [InlineData(0, "none", WeaponManager.MP5Slot, 20, 15)]
+    [InlineData(9, "none", WeaponManager.MP5Slot, 20, 15)]
+    public void TheSavedWeaponIsInHandWithItsMagazineAndDamage(int weapon, string owned, int slot, int clip, float damage)
+    {
+        using var f = Level(0, ("weapon", weapon), (owned, 1));
+        f.Host.Step();
+        var m = f.Rig.Weapons;
+        Assert.Equal(slot, m.currentWeapon);
+        var w = m.CurrentWeaponBehaviour!;
+        Assert.Equal((clip, clip, clip), (w.bulletsPerClip, w.bulletsLeft, w.bulletsToReload));
+        Assert.Equal(damage, w.damage);
+        // Only the weapon in hand is out.
+        for (int i = 0; i < m.weaponOrder.Count; i++)
+        {
+            if (m.weaponOrder[i] is { } other) Assert.Equal(i == slot, other.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void OwnershipDecidesWhatCanBeTakenInHand()
+    {
+        using var f = Level(0, ("weapon3", 1));
+        f.Host.Step();
+        var m = f.Rig.Weapons;
+        Assert.True(m.available[WeaponManager.Ak47Slot]);
+        Assert.False(m.available[WeaponManager.M4Slot]);
+        Assert.False(m.available[WeaponManager.SniperSlot]);
+        Assert.False(m.Select(WeaponManager.M4Slot));
+        Assert.True(m.Select(WeaponManager.Ak47Slot));
+        m.Cycle(1);
+        Assert.Equal(WeaponManager.GrenadeSlot, m.currentWeapon);
+    }
+
+    [Fact]
+    public void TheSniperModesRifleHasTheSecondVariantsMagazineWhateverIsEquipped()
+    {
+        using var f = Level(5, ("weapon", 3), ("weapon4", 1));
+        f.Host.Step();
+        var w = f.Rig.Weapons.CurrentWeaponBehaviour!;
+        Assert.Equal(WeaponManager.SniperSlot, f.Rig.Weapons.currentWeapon);
+        Assert.Equal(4, w.bulletsPerClip);
+    }
+
+    [Fact]
+    public void AThrowWritesTheCountBackAndTheLastOneGivesUpTheSlot()
+    {
+        using var f = Level(0, ("gernade", 2));
+        f.Host.Step();
+        var m = f.Rig.Weapons;
+        var g = m.Grenade!;
+        Assert.True(m.available[WeaponManager.GrenadeSlot]);
+        f.RunGameSeconds(0.5f);
+        m.Select(WeaponManager.GrenadeSlot);
+        f.RunGameSeconds(0.5f);
+        g.Fire();
+        Assert.Equal(1, f.Store.GetInt("gernade"));
+        Assert.Equal("1", f.Level.G_Text!.Value);
+        f.RunGameSeconds(1f);
+        m.ThrowGrenadeNow();
+        Assert.Equal(0, f.Store.GetInt("gernade"));
+        Assert.False(m.available[WeaponManager.GrenadeSlot]);
+        Assert.Equal(WeaponManager.MP5Slot, m.currentWeapon);
+        f.RunGameSeconds(1f);
+        m.ThrowGrenadeNow();
+        Assert.Equal(0, f.Store.GetInt("gernade"));
+    }
+
+    [Fact]
+    public void WithNoGrenadesSavedTheGrenadeIsNotAvailable()
+    {
+        using var f = Level(0, ("gernade", 0));
+        f.Host.Step();
+        Assert.False(f.Rig.Weapons.available[WeaponManager.GrenadeSlot]);
+        Assert.False(f.Rig.Weapons.Select(WeaponManager.GrenadeSlot));
+    }
+
+    [Fact]
+    public void AMagazineEmptiesAtTheRateOfFireAndReloadsOverItsTime()
+    {
+        using var f = Level(0, ("MP5_Clip", 5));
+        var input = new ScriptedInput();
+        f.Rig.Input.Source = input;
+        f.RunGameSeconds(1f);
+        var w = f.Rig.Weapons.CurrentWeaponBehaviour!;
+        input.Hold(PlayerButtons.Fire);
+        f.RunGameSeconds(0.2f);
+        Assert.InRange(w.shotsFired, 2, 4);
+        f.RunGameSeconds(0.5f);
+        Assert.Equal(5, w.shotsFired);
+        Assert.True(w.IsReloading);
+        input.Release(PlayerButtons.Fire);
+        f.RunGameSeconds(w.reloadTime + 0.1f);
+        Assert.Equal(5, w.bulletsLeft);
+    }
+
+    [Fact]
+    public void AShotFromTheEyeHurtsAnEnemyAndSparesTheSquad()
+    {
+        using var f = Level(0, ("autofire", 1));
+        f.RunGameSeconds(1f);
+        var eye = f.Rig.Camera.Transform;
+        var enemy = Dummy.At(f.World, f.Player.Transform.Position + f.Player.Transform.Forward * 15f);
+        f.Host.Step();
+        var w = f.Rig.Weapons.CurrentWeaponBehaviour!;
+        w.spreadHip = w.spreadMove = 0f;
+        int landed = 0;
+        f.Rig.Weapons.HitLanded += _ => landed++;
+        w.Fire();
+        Assert.Equal(15f, enemy.taken);
+        Assert.Equal(1, landed);
+        enemy.faction = 1;
+        f.RunGameSeconds(0.2f);
+        w.Fire();
+        Assert.Equal(15f, enemy.taken);
+        Assert.True(eye.Position.Y > 1f);
+    }
+}
+
+/// <summary>A thrown grenade bounces, waits out its fuse, and hurts what it can see, less the farther off.</summary>
+public sealed class GrenadeTests
+{
+    private static Grenade Throw(RigFixture f, Vector3 at, Vector3 velocity)
+    {
+        var o = f.World.Instantiate(f.Rig.GrenadeTemplate);
+        o.Transform.Position = at;
+        o.SetActive(true);
+        o.GetComponent<Rigidbody>()!.Velocity = velocity;
+        var g = o.GetComponent<Grenade>()!;
+        g.faction = 1;
+        return g;
+    }
+
+    [Fact]
+    public void ItBouncesOffTheGroundAndNeverFallsThrough()
+    {
+        using var f = new RigFixture();
+        var g = Throw(f, new Vector3(0f, 3f, 10f), new Vector3(0f, -12f, 8f));
+        f.Host.RunFor(2f);
+        Assert.True(g.bounces > 0);
+        Assert.InRange(g.Transform.Position.Y, 0f, 0.5f);
+        Assert.True(g.Transform.Position.Z > 10.5f);
+        Assert.False(g.exploded);
+        f.Host.RunFor(1.1f);
+        Assert.True(g.exploded);
+        Assert.True(g.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void DamageFallsOffWithDistanceAndStopsAtTheEdge()
+    {
+        Dummy near = null!, far = null!, outside = null!, friend = null!;
+        using var f = new RigFixture(w =>
+        {
+            near = Dummy.At(w, new Vector3(2f, 0f, 20f));
+            far = Dummy.At(w, new Vector3(-6f, 0f, 20f));
+            outside = Dummy.At(w, new Vector3(0f, 0f, 30f));
+            friend = Dummy.At(w, new Vector3(0f, 0f, 18f));
+            friend.faction = 1;
+        });
+        var g = Throw(f, new Vector3(0f, 0.1f, 20f), Vector3.Zero);
+        f.Host.Step();
+        g.Explode();
+        Assert.Equal(1, near.hits);
+        Assert.True(near.taken > far.taken && far.taken > 0f);
+        var center = new Vector3(0f, 0.25f, 20f);
+        Assert.Equal(g.DamageAt(Vector3.Distance(center, new Vector3(2f, 0.9f, 20f))), near.taken, 0.5f);
+        Assert.Equal(0f, outside.taken);
+        Assert.Equal(0f, friend.taken);
+        Assert.Equal(0f, g.DamageAt(g.radius));
+        Assert.Equal(g.maxDamage, g.DamageAt(0f));
+    }
+
+    [Fact]
+    public void AWallBetweenShieldsWhatStandsBehindIt()
+    {
+        Dummy open = null!, hidden = null!;
+        using var f = new RigFixture(w =>
+        {
+            open = Dummy.At(w, new Vector3(-3f, 0f, 20f));
+            hidden = Dummy.At(w, new Vector3(3f, 0f, 20f));
+            RigFixture.Wall(w, new Vector3(1.5f, 1.5f, 20f), new Vector3(0.4f, 3f, 4f));
+        });
+        var g = Throw(f, new Vector3(0f, 0.1f, 20f), Vector3.Zero);
+        f.Host.Step();
+        g.Explode();
+        Assert.True(open.taken > 0f);
+        Assert.Equal(0f, hidden.taken);
+    }
+}
