@@ -61,8 +61,8 @@ internal static class AirScenery
         r.Ambient = new Rgba(0.22f, 0.23f, 0.26f);
         r.SkyLight = 0.45f;
         r.Fog.Mode = FogMode.Linear;
-        r.Fog.Start = 1800f;
-        r.Fog.End = 8500f;
+        r.Fog.Start = 1500f;
+        r.Fog.End = 6500f;
         r.Fog.Color = null;
 
         var sun = world.CreateObject("Sun");
@@ -375,7 +375,7 @@ internal static class AirScenery
         var cam = cockpit.AddComponent<Camera>();
         cam.FieldOfView = 70f;
         cam.Near = 0.2f;
-        cam.Far = 9000f;
+        cam.Far = 6800f;
         cam.Enabled = false;
         cockpit.AddComponent<AudioListener>().Enabled = false;
 
@@ -407,7 +407,7 @@ internal static class AirScenery
         var cam = rig.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.Near = 0.5f;
-        cam.Far = 9000f;
+        cam.Far = 6800f;
         rig.AddComponent<AudioListener>();
         var view = rig.AddComponent<FlightView>();
         view.Target = target;
