@@ -62,7 +62,7 @@ public sealed class AirCombatScene : ISceneDescription
         gameUI.Logo = AirScenery.LogoPicture.Value;
         gameUI.Shade = Pictures.Solid("Pause shade", new Rgba(0.02f, 0.03f, 0.05f, 0.45f));
         var pc = player.GetComponent<PlayerController>()!;
-        pc.ApplyScheme(PlayerController.SavedScheme(world.Store));
+        pc.ApplyScheme(PlayerController.SavedScheme(world.Store), world.Store);
         gameUI.HelpText = PlayerController.SavedScheme(world.Store) switch
         {
             AirControlScheme.KeyboardMouse => "Mouse : Steer   A/D : Rudder   W/S : Throttle   L Mouse : Fire   R Mouse : Switch Guns   C : Change Camera   Esc : Pause",
