@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Dustline.Desktop.Audio;
 using Dustline.Desktop.Input;
 using Dustline.Desktop.Rendering;
@@ -13,6 +14,15 @@ namespace Dustline.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopHost
 {
+    /// <summary>
+    /// Set in the environment (to anything), the game says on standard output when its first frame
+    /// is shown, with <see cref="FirstFrameMarker"/>; the start-up benchmark times launches to it.
+    /// Players never see the line.
+    /// </summary>
+    public const string FirstFrameVariable = "DUSTLINE_FIRST_FRAME";
+
+    public const string FirstFrameMarker = "dustline: first frame shown";
+
     private readonly World _world;
     private readonly LaunchOptions _options;
 
@@ -69,6 +79,7 @@ public sealed class DesktopHost
                 foreach (var layer in layers) layer.Draw(_world, w, h);
                 if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, _world.Log);
                 Raylib.EndDrawing();
+                if (frames == 1) ReportFirstFrame();
                 if (announce)
                 {
                     announce = false;
@@ -85,6 +96,16 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>The first-frame line, when the environment asks for it, with the time since launch as this process sees it.</summary>
+    internal static void ReportFirstFrame()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FirstFrameVariable))) return;
+        using var self = Process.GetCurrentProcess();
+        var since = DateTime.Now - self.StartTime;
+        Console.Out.WriteLine($"{FirstFrameMarker} {since.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after launch");
+        Console.Out.Flush();
     }
 
     /// <summary>

@@ -150,7 +150,7 @@ public static class GameLauncher
         {
             host.Step();
             StopOnDataError(world, ref faults);
-            frames++;
+            if (++frames == 1) DesktopHost.ReportFirstFrame();
         }
         world.Log.Info($"headless run ended after {frames} frames");
         return 0;
