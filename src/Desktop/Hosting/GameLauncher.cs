@@ -56,10 +56,31 @@ public static class GameLauncher
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
-            using var world = CreateWorld(folder, log, options.Seed, options.Headless);
-            register?.Invoke(world);
-            Boot(world, options);
-            return options.Headless ? RunHeadless(world, options) : new DesktopHost(world, options).Run();
+            if (options.Headless)
+            {
+                using var world = CreateWorld(folder, log, options.Seed, headless: true);
+                register?.Invoke(world);
+                Boot(world, options);
+                return RunHeadless(world, options);
+            }
+            World? built = null;
+            try
+            {
+                // Built while the window opens; the host hands it to this thread before its first frame.
+                var host = new DesktopHost(() =>
+                {
+                    built = CreateWorld(folder, log, options.Seed, headless: false);
+                    register?.Invoke(built);
+                    Boot(built, options);
+                    return built;
+                }, GameApp.MovedToCallingThread, options);
+                return host.Run();
+            }
+            finally
+            {
+                // The host has waited for the building thread, whatever happened.
+                built?.Dispose();
+            }
         }
         catch (Exception e) when (DataError(e) is { } data)
         {
