@@ -46,7 +46,7 @@ public sealed class MainmenuScene : ISceneDescription
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.Near = 0.5f;
-        cam.Far = 9000f;
+        cam.Far = 6800f;
         camera.AddComponent<Dustline.Engine.Audio.AudioListener>();
         flyby.Viewer = camera.Transform;
 
