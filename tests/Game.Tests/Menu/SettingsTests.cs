@@ -84,6 +84,7 @@ public sealed class SettingsTests : IDisposable
     {
         using var f = MenuFixture.Open(s => s.SetInt(Dustline.Game.Ads.AdsScript.AdsOffKey, 1));
         var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        f.Menu.OpenSettingPannel();
         Assert.False(s.AdsToggle!.IsOn);
         s.AdsToggle.Press();
         Assert.Equal(0, f.Store.GetInt(Dustline.Game.Ads.AdsScript.AdsOffKey));
