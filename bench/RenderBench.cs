@@ -16,7 +16,8 @@ namespace Dustline.Bench;
 /// <summary>
 /// A level's worth of drawing in a 1280 x 720 window: a 200 x 200 m terrain of 1 m cells, 300
 /// static props (crates, boxes, rocks, barrels) and 40 soldiers whose parts move every frame, seen
-/// from eye height by a camera that turns round the whole map. Reports mean and 95th-percentile
+/// from eye height by a camera that turns round the whole map, with the player's rifle before the eye
+/// firing (flash, tracers, dust, sparks, blood, now and then a grenade's blast). Reports mean and 95th-percentile
 /// frame time (world frame, drawing and the buffer swap) and the draw calls per frame.
 /// Budget: a mean frame of 16.7 ms (60 fps) or less. Without a display it starts its own Xvfb.
 /// </summary>
@@ -161,7 +162,45 @@ public sealed class RenderBench : IBenchmark
         var eye = world.CreateObject("Main Camera");
         eye.Tag = Camera.MainCameraTag;
         eye.Transform.Position = new Vector3(0, Ground(0, 0) + 1.7f, 0);
-        return eye.AddComponent<Camera>();
+        var camera = eye.AddComponent<Camera>();
+
+        // The player's rifle before the eye, in its own depth range, firing: flash, tracers, dust and blood.
+        camera.WeaponMask = 1 << Dustline.Game.Platform.GameLayers.ViewModel;
+        camera.Near = 0.06f;
+        var rifle = Dustline.Game.Content.WeaponModels.Place(world, eye, "Rifle", Dustline.Game.Content.WeaponModels.M4(),
+            Dustline.Game.Platform.GameLayers.ViewModel);
+        rifle.Transform.LocalPosition = new Vector3(0.15f, -0.17f, 0.47f);
+        eye.AddComponent<Gunfire>();
+        return camera;
+    }
+
+    /// <summary>Fires along the view about twelve times a second, as a held trigger does, with every effect a shot makes.</summary>
+    private sealed class Gunfire : Behaviour
+    {
+        protected override void Update()
+        {
+            if (World.Time.FrameCount % 5 != 0) return;
+            var effects = World.Rendering.Effects;
+            var eye = Transform;
+            var muzzle = eye.Position + eye.Forward * 0.9f + eye.Right * 0.12f - eye.Up * 0.1f;
+            effects.Spawn(ParticleKind.MuzzleFlash, muzzle, eye.Forward, 0.7f);
+            var hit = eye.Position + eye.Forward * 40f;
+            effects.Spawn(ParticleKind.Dust, hit, -eye.Forward, 0.8f);
+            effects.Spawn(ParticleKind.Sparks, hit, -eye.Forward, 0.35f);
+            if (World.Time.FrameCount % 15 == 0) effects.Spawn(ParticleKind.Blood, hit, -eye.Forward);
+            effects.Emit(new Particle
+            {
+                Position = muzzle + eye.Forward * 1.5f,
+                Velocity = eye.Forward * 420f,
+                Life = 0.09f,
+                StartSize = 0.09f,
+                EndSize = 0.06f,
+                StartColor = new Rgba(1f, 0.86f, 0.5f, 0.95f),
+                EndColor = new Rgba(1f, 0.6f, 0.25f, 0.6f),
+                Additive = true,
+            });
+            if (World.Time.FrameCount % 120 == 0) effects.Spawn(ParticleKind.Explosion, hit + eye.Right * 8f, Vector3.UnitY, 1.6f);
+        }
     }
 
     /// <summary>Walks a circle on the ground and swings its limbs, like a patrolling soldier.</summary>

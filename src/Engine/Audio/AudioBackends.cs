@@ -36,6 +36,9 @@ public sealed class NullAudioBackend : IAudioBackend
     public void Play(AudioVoice voice) { }
     public void Update(AudioVoice voice) { }
     public void Stop(AudioVoice voice) { }
+
+    // Nothing is heard, so nothing is gained by a frame waiting for a clip to be made.
+    public bool StartsVoicesWhenClipsAreMade => true;
 }
 
 /// <summary>What a test hears: every start as it was when it started, and the voices still live.</summary>

@@ -48,6 +48,15 @@ public abstract class Behaviour : Component
         return World.Routines.Start(this, body, methodName);
     }
 
+    /// <summary>
+    /// Starts a routine like <see cref="StartRoutine(IEnumerator, string?)"/>, reusing <paramref name="previous"/>
+    /// when it has ended: a behaviour that starts the same routine again and again (a soldier's turns)
+    /// then allocates nothing for it. Keep the returned routine and pass it next time; a routine that
+    /// another routine waits for must not be restarted (the waiting one would wait on).
+    /// </summary>
+    public Routine RestartRoutine(Routine? previous, IEnumerator body, string name)
+        => World.Routines.Restart(this, previous, body, name);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopRoutine(string name) => World.Routines.StopByName(this, name);
     public void StopAllRoutines() => World.Routines.StopAll(this);

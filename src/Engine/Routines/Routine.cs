@@ -41,6 +41,9 @@ public sealed class Routine
     internal Routine? AwaitedRoutine;
     internal Func<bool>? Condition;
 
+    /// <summary>In the scheduler's list (a done routine stays there until the end of the routine pass).</summary>
+    internal bool Listed;
+
     internal Routine(Behaviour owner, IEnumerator body, string name)
     {
         Owner = owner;
@@ -48,7 +51,7 @@ public sealed class Routine
         Stack.Push(body);
     }
 
-    public string Name { get; }
+    public string Name { get; internal set; }
     public bool IsDone { get; internal set; }
 
     /// <summary>Stops the routine; it never resumes.</summary>
@@ -84,8 +87,35 @@ public sealed class RoutineScheduler
     {
         if (owner.IsDestroyed) throw new InvalidOperationException($"{owner} is destroyed and cannot start {name}");
         var routine = new Routine(owner, body, name);
+        routine.Listed = true;
         _routines.Add(routine);
         // Run at once up to the first wait: the game relies on a routine's first step happening now.
+        Advance(routine);
+        return routine;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="body"/> in the ended routine <paramref name="previous"/> of the same owner
+    /// instead of a new one, so a behaviour that starts the same kind of routine over and over allocates
+    /// nothing. A routine still running, or of another owner, is left alone and a new one is started.
+    /// </summary>
+    internal Routine Restart(Behaviour owner, Routine? previous, IEnumerator body, string name)
+    {
+        if (previous == null || !previous.IsDone || previous.Owner != owner) return Start(owner, body, name);
+        if (owner.IsDestroyed) throw new InvalidOperationException($"{owner} is destroyed and cannot start {name}");
+        var routine = previous;
+        routine.Stack.Clear();
+        routine.Stack.Push(body);
+        routine.Name = name;
+        routine.Kind = Routine.WaitKind.None;
+        routine.AwaitedRoutine = null;
+        routine.Condition = null;
+        routine.IsDone = false;
+        if (!routine.Listed)
+        {
+            routine.Listed = true;
+            _routines.Add(routine);
+        }
         Advance(routine);
         return routine;
     }
@@ -118,11 +148,17 @@ public sealed class RoutineScheduler
             if (!r.Owner.IsActiveAndEnabled) continue;
             if (IsWaitOver(r)) Advance(r);
         }
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveAll(static r => Unlist(r, r.IsDone));
     }
 
     /// <summary>Ends every routine whose owner is gone (called when objects are destroyed).</summary>
-    internal void Sweep() => _routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
+    internal void Sweep() => _routines.RemoveAll(static r => Unlist(r, r.IsDone || r.Owner.IsDestroyed));
+
+    private static bool Unlist(Routine r, bool remove)
+    {
+        if (remove) r.Listed = false;
+        return remove;
+    }
 
     private bool IsWaitOver(Routine r)
     {

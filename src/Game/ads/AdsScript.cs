@@ -17,7 +17,7 @@ using Dustline.Game.Menu;
 public sealed class AdsScript : Behaviour
 {
     /// <summary>The settings key that turns adverts off when it reads 1.</summary>
-    public const string AdsOffKey = "adsoff";
+    public const string AdsOffKey = StoreKeys.AdsOff;
 
     public static AdsScript? instance;
 

@@ -220,6 +220,4 @@ public class FlightSystem : AircraftDamageManager
         float sign = MathF.Sign(Vector3.Dot(n, Vector3.Cross(a, b)));
         return angle * (sign == 0f ? 1f : sign);
     }
-
-    internal float SignedAngle(Vector3 a, Vector3 b, Vector3 n) => SignedAngleBetween(a, b, n);
 }

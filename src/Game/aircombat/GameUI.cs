@@ -5,6 +5,23 @@ using Dustline.Game.Platform.Aircraft;
 
 namespace CorvaneKit;
 
+/// <summary>A read-out's text, made again only when its number changes, so a steady HUD makes no garbage.</summary>
+internal sealed class NumberText(string prefix, string suffix = "")
+{
+    private int _value;
+    private string? _text;
+
+    public string For(int value)
+    {
+        if (_text == null || value != _value)
+        {
+            _value = value;
+            _text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+        }
+        return _text;
+    }
+}
+
 /// <summary>Score and kills of the air battle, and the switch to game over.</summary>
 public sealed class GameManager : Behaviour
 {
@@ -44,6 +61,11 @@ public sealed class GameUI : Behaviour
     /// <summary>0 playing, 1 game over, 2 paused.</summary>
     public int Mode;
     [NonSerialized] private AircraftWeaponController? weapon;
+    [NonSerialized] private AircraftDamageManager? _damage;
+    [NonSerialized] private readonly NumberText _kills = new("Kills "), _score = new("Score "), _armor = new("ARMOR "), _reload = new("Reloading ", "%"), _ammo = new("");
+
+    /// <summary>Laid over the game behind the pause and game-over screens, so their buttons stand out.</summary>
+    public Picture? Shade;
 
     /// <summary>Shown under the read-outs: the keys of the scheme in use.</summary>
     public string HelpText = "R Mouse : Switch Guns C : Change Camera";
@@ -81,6 +103,7 @@ public sealed class GameUI : Behaviour
         if (pc == null)
         {
             pc = World.FindObjectOfType<PlayerController>();
+            _damage = null;
             CorvaneGame.playerController = pc;
             if (pc != null) weapon = pc.GetComponent<AircraftWeaponController>();
             return;
@@ -89,11 +112,11 @@ public sealed class GameUI : Behaviour
         var gm = CorvaneGame.gameManager;
         label.Alignment = TextAnchor.UpperLeft;
         label.FontSize = 30;
-        gui.Label(new Rect(20, 20, 200, 50), "Kills " + (gm?.Killed ?? 0));
-        gui.Label(new Rect(20, 60, 200, 50), "Score " + (gm?.Score ?? 0));
+        gui.Label(new Rect(20, 20, 200, 50), _kills.For(gm?.Killed ?? 0));
+        gui.Label(new Rect(20, 60, 200, 50), _score.For(gm?.Score ?? 0));
         label.Alignment = TextAnchor.UpperRight;
-        int hp = pc.GetComponent<AircraftDamageManager>()?.HP ?? 0;
-        gui.Label(new Rect(w - 220, 20, 200, 50), "ARMOR " + hp);
+        _damage ??= pc.GetComponent<AircraftDamageManager>();
+        gui.Label(new Rect(w - 220, 20, 200, 50), _armor.For(_damage?.HP ?? 0));
 
         label.FontSize = 16;
         var current = weapon?.Current;
@@ -103,9 +126,9 @@ public sealed class GameUI : Behaviour
         {
             var at = new Rect(w - 230, h - 120, 200, 30);
             if (current.Ammo < 1 && current.ReloadingProcess > 0f && !current.InfinityAmmo)
-                gui.Label(at, "Reloading " + (int)MathF.Floor((1f - current.ReloadingProcess) * 100f) + "%");
+                gui.Label(at, _reload.For((int)MathF.Floor((1f - current.ReloadingProcess) * 100f)));
             else if (!current.InfinityAmmo)
-                gui.Label(at, current.Ammo.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                gui.Label(at, _ammo.For(current.Ammo));
         }
         label.Alignment = TextAnchor.UpperLeft;
         gui.Label(new Rect(20, h - 50, 250, 30), HelpText);
@@ -118,7 +141,9 @@ public sealed class GameUI : Behaviour
         MouseLock.Unlock(World.Input);
         bool paused = Mode == 2;
         if (paused) World.Time.TimeScale = 0f;
+        if (Shade != null) gui.DrawTexture(new Rect(0, 0, w, h), Shade);
         label.Alignment = TextAnchor.MiddleCenter;
+        label.FontSize = 30;
         gui.Label(new Rect(0, h / 2 + 10, w, 30), paused ? "Pause" : "Game Over");
         if (Logo != null) gui.DrawTexture(new Rect(w / 2 - Logo.Width / 2f, h / 2 - 150, Logo.Width, Logo.Height), Logo);
         var first = new Rect(w / 2 - 150, h / 2 + 50, 300, 40);

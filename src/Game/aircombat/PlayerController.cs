@@ -41,6 +41,9 @@ public sealed class PlayerController : Behaviour
     /// <summary>Mouse steering gain of the desktop scheme (the "Mouse X/Y" axes are tenths of a pixel).</summary>
     public float MouseSensitivity = 1f;
 
+    /// <summary>Mouse up pulls the nose up instead of pushing it down (the player's choice in settings).</summary>
+    public bool InvertMouseY;
+
     public FlightSystem? Flight => flight;
 
     internal TouchArea? SteeringArea => controllerTouch;
@@ -112,7 +115,7 @@ public sealed class PlayerController : Behaviour
         f.SimpleControl = SimpleControl;
         MouseLock.Lock(input);
         float mx = input.GetAxis(InputState.MouseX) * MouseSensitivity;
-        float my = input.GetAxis(InputState.MouseY) * MouseSensitivity;
+        float my = input.GetAxis(InputState.MouseY) * (InvertMouseY ? -MouseSensitivity : MouseSensitivity);
         f.AxisControl(new Vector2(mx, my));
         if (SimpleControl) f.yaw += mx * dt * f.SpeedYaw;
         f.yaw += input.GetAxis(InputState.Horizontal) * dt * f.SpeedYaw;
@@ -141,8 +144,13 @@ public sealed class PlayerController : Behaviour
     }
 
     /// <summary>Applies the player's saved scheme: touch, tilt, or keyboard and mouse (the desktop default).</summary>
-    public void ApplyScheme(AirControlScheme scheme)
+    public void ApplyScheme(AirControlScheme scheme, Dustline.Engine.Storage.SettingsStore? store = null)
     {
+        if (store != null)
+        {
+            MouseSensitivity = DesktopSettings.GetMouseSensitivity(store);
+            InvertMouseY = DesktopSettings.GetInvertY(store);
+        }
         UseDesktopControls = scheme == AirControlScheme.KeyboardMouse;
         Acceleration = scheme == AirControlScheme.Tilt;
     }

@@ -61,6 +61,8 @@ public sealed class FlightOnHit : Behaviour
     public float ContactRadius = 1.6f;
     /// <summary>How far ahead and behind the centre the nose and tail spheres sit.</summary>
     public float ContactSpan = 5f;
+    /// <summary>How far out the wing spheres sit, either side.</summary>
+    public float ContactWing = 4f;
 
     [NonSerialized] private List<Collider> _touching = new();
     [NonSerialized] private List<Collider> _now = new();
@@ -73,9 +75,11 @@ public sealed class FlightOnHit : Behaviour
         var root = Transform.Root;
         var physics = World.Physics;
         _now.Clear();
-        for (int k = -1; k <= 1; k++)
+        for (int k = 0; k < 5; k++)
         {
-            physics.OverlapSphere(Transform.TransformPoint(new Vector3(0f, 0f, k * ContactSpan)), ContactRadius, LayerMask.All, _found);
+            // Nose, middle, tail, and the two wings a little behind the middle.
+            var at = k < 3 ? new Vector3(0f, 0f, (k - 1) * ContactSpan) : new Vector3(k == 3 ? -ContactWing : ContactWing, 0f, -1f);
+            physics.OverlapSphere(Transform.TransformPoint(at), ContactRadius, LayerMask.All, _found);
             for (int i = 0; i < _found.Count; i++)
             {
                 var c = _found[i];

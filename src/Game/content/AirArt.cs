@@ -86,8 +86,8 @@ public static class AirEffects
 
     public static readonly ParticleEffect Explosion = new("Air explosion", new ParticlePreset
     {
-        Count = 40, SpeedMin = 6f, SpeedMax = 22f, Spread = 2f, LifeMin = 0.5f, LifeMax = 1.3f,
-        StartSize = 6f, EndSize = 15f, StartColor = new Rgba(1f, 0.78f, 0.35f), EndColor = new Rgba(0.7f, 0.18f, 0.03f, 0f),
+        Count = 18, SpeedMin = 5f, SpeedMax = 18f, Spread = 2f, LifeMin = 0.45f, LifeMax = 1.1f,
+        StartSize = 4.5f, EndSize = 11f, StartColor = new Rgba(1f, 0.62f, 0.2f, 0.55f), EndColor = new Rgba(0.55f, 0.12f, 0.02f, 0f),
         Gravity = -2f, Drag = 2f, Additive = true,
     }, new ParticleFollowUp(Smoke, 2f, Upward: true), new ParticleFollowUp(Debris, 1f, Upward: true));
 
@@ -117,7 +117,7 @@ public static class AirEffects
     public static readonly ParticleEffect DamageSmoke = new("Damage smoke", new ParticlePreset
     {
         Count = 1, SpeedMin = 0.2f, SpeedMax = 1f, Spread = 0.6f, LifeMin = 1.5f, LifeMax = 2.5f,
-        StartSize = 1.5f, EndSize = 6f, StartColor = new Rgba(0.12f, 0.11f, 0.1f, 0.65f), EndColor = new Rgba(0.35f, 0.35f, 0.35f, 0f),
+        StartSize = 0.8f, EndSize = 5f, StartColor = new Rgba(0.32f, 0.31f, 0.3f, 0.5f), EndColor = new Rgba(0.55f, 0.55f, 0.55f, 0f),
         Gravity = -0.5f, Drag = 0.6f,
     });
 }

@@ -74,10 +74,10 @@ public sealed class SoldierKind
 
 /// <summary>
 /// Whole soldiers, ready to fight: a figure of parts animated for standing, walking, running, aiming,
-/// firing and falling, hit zones for head, body and legs, a body capsule, a navigation agent, the brain
+/// firing and falling, hit zones for head, body and legs, a navigation agent, the brain
 /// and the kit components around it, and their sounds.
 /// <code>
-/// root (agent, brain, attack, damage, health, death; body capsule on the soldiers' layer)
+/// root (agent, brain, attack, damage, health, death)
 ///   Model (animator; the figure of parts, turned by the brain's yaw offsets)
 ///     ... Gun / Muzzle
 ///   Head, Chest, Legs (hit zones)
@@ -116,7 +116,9 @@ public static class SoldierFigures
     /// Builds one soldier. With <paramref name="uniqueNames"/> every part is named after the soldier
     /// ("Guard Head"), for scenes where scripts find objects by name; such a soldier gets moves of its own.
     /// </summary>
-    public static SceneObject Build(World world, string name, SoldierKind kind, SceneObject? parent = null, bool uniqueNames = false)
+    /// <param name="beforeBrain">Adds components that must wake before the brain (a posting that moves the soldier first).</param>
+    public static SceneObject Build(World world, string name, SoldierKind kind, SceneObject? parent = null, bool uniqueNames = false,
+        Action<SceneObject>? beforeBrain = null)
     {
         var t = kind.Tuning;
         var root = world.CreateObject(name, parent);
@@ -146,12 +148,8 @@ public static class SoldierFigures
         Zone(world, root, zonePrefix + "Chest Zone", kind, new BoxShape(new Vector3(0f, 1.22f, 0f), new Vector3(0.5f, 0.62f, 0.32f)), BodyMultiplier, head: false);
         Zone(world, root, zonePrefix + "Legs Zone", kind, new BoxShape(new Vector3(0f, 0.46f, 0f), new Vector3(0.42f, 0.9f, 0.28f)), LegMultiplier, head: false);
 
-        var body = root.AddComponent<CapsuleCollider>();
-        root.Layer = GameLayers.SoldierBody;
-        body.Center = new Vector3(0f, 0.9f, 0f);
-        body.Radius = 0.32f;
-        body.Height = 1.8f;
-
+        // No body capsule: the agents keep soldiers apart, and the player walks through them anyway
+        // (the brain switches those collisions off), so the zones are a soldier's only colliders.
         var agent = root.AddComponent<NavAgent>();
         agent.Radius = 0.4f;
         agent.Height = 1.8f;
@@ -178,6 +176,7 @@ public static class SoldierFigures
         attack.spread = t.spread;
         attack.reloadSound = ReloadClip.Value;
         root.AddComponent<CharacterDamage>();
+        beforeBrain?.Invoke(root);
 
         var ai = root.AddComponent<AI>();
         ai.objectWithAnims = model.Transform;

@@ -18,6 +18,8 @@ public static class WeaponModels
     public static readonly Material Walnut = new("Gun wood", new Rgba(0.42f, 0.24f, 0.12f), TextureKind.Wood, 7f) { Shininess = 0.35f };
     public static readonly Material Tan = new("Gun tan", new Rgba(0.62f, 0.53f, 0.38f), TextureKind.Fabric, 10f) { Shininess = 0.25f };
     public static readonly Material Lens = new("Scope lens", new Rgba(0.1f, 0.2f, 0.28f)) { Shininess = 1f, Emission = new Rgba(0.03f, 0.06f, 0.09f) };
+    public static readonly Material Sleeve = new("Sleeve", new Rgba(0.34f, 0.36f, 0.26f), TextureKind.Camo, 5f) { Shininess = 0.1f };
+    public static readonly Material Glove = new("Glove", new Rgba(0.2f, 0.18f, 0.15f), TextureKind.Fabric, 12f) { Shininess = 0.15f };
     public static readonly Material GrenadeBody = new("Grenade body", new Rgba(0.30f, 0.34f, 0.22f), TextureKind.Metal, 12f) { Shininess = 0.35f };
 
     /// <summary>The three sniper skins: desert, woodland and arctic.</summary>
@@ -37,15 +39,22 @@ public static class WeaponModels
     private static readonly Lazy<Mesh> M4Mesh = new(BuildM4);
     private static readonly Lazy<Mesh> SniperMesh = new(BuildSniper);
     private static readonly Lazy<Mesh> GrenadeMesh = new(BuildGrenade);
+    private static readonly Lazy<Mesh> HeldGrenadeMesh = new(() => BuildGrenade(withHand: true));
 
     /// <summary>A weapon's model and the sights' height above its origin (for lining it up with the eye).</summary>
     public readonly record struct Model(Mesh Mesh, Material[] Materials, Vector3 Muzzle, float SightHeight);
 
-    public static Model MP5() => new(MP5Mesh.Value, [Polymer, Blued, Polymer], new Vector3(0f, 0.035f, 0.42f), 0.085f);
-    public static Model Ak47() => new(AkMesh.Value, [Walnut, Blued, Polymer], new Vector3(0f, 0.03f, 0.66f), 0.075f);
-    public static Model M4() => new(M4Mesh.Value, [Tan, Parkerized, Polymer], new Vector3(0f, 0.03f, 0.6f), 0.11f);
-    public static Model Sniper() => new(SniperMesh.Value, [SniperSkins[0], Blued, Lens], new Vector3(0f, 0.03f, 0.95f), 0.105f);
+    public static Model MP5() => new(MP5Mesh.Value, [Polymer, Blued, Polymer, Sleeve, Glove], new Vector3(0f, 0.035f, 0.42f), 0.085f);
+    public static Model Ak47() => new(AkMesh.Value, [Walnut, Blued, Polymer, Sleeve, Glove], new Vector3(0f, 0.03f, 0.66f), 0.075f);
+    public static Model M4() => new(M4Mesh.Value, [Tan, Parkerized, Polymer, Sleeve, Glove], new Vector3(0f, 0.03f, 0.6f), 0.11f);
+    public static Model Sniper() => new(SniperMesh.Value, [SniperSkins[0], Blued, Lens, Sleeve, Glove], new Vector3(0f, 0.03f, 0.95f), 0.105f);
     public static Model Grenade() => new(GrenadeMesh.Value, [GrenadeBody, Blued, Blued], Vector3.Zero, 0f);
+
+    /// <summary>A grenade as it flies: no hands.</summary>
+    public static Model ThrownGrenade() => Grenade();
+
+    /// <summary>The grenade held up in the right hand, ready to throw.</summary>
+    public static Model HeldGrenade() => new(HeldGrenadeMesh.Value, [GrenadeBody, Blued, Blued, Sleeve, Glove], Vector3.Zero, 0f);
 
     /// <summary>Adds the model on its own object under <paramref name="parent"/>, on <paramref name="layer"/>.</summary>
     public static SceneObject Place(World world, SceneObject parent, string name, Model model, int layer)
@@ -79,6 +88,33 @@ public static class WeaponModels
 
         public void Ball(Vector3 center, Vector3 size) => _b.Append(UnitBall.Value, Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(center));
 
+        /// <summary>A limb from one point to another, as a box of that thickness.</summary>
+        public void Limb(Vector3 from, Vector3 to, float thickness)
+        {
+            var d = to - from;
+            float length = d.Length();
+            var rot = Rotations.Look(d / length);
+            _b.Append(UnitBox.Value, Matrix4x4.CreateScale(thickness, thickness, length) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((from + to) * 0.5f));
+        }
+
+        /// <summary>
+        /// The arms that hold the gun, in two more slots (sleeves, then gloves): the right hand on the
+        /// grip, the left on the fore-end, both coming from below the view.
+        /// </summary>
+        public void Arms(Vector3 grip, Vector3 foreEnd)
+        {
+            Slot();
+            var rightElbow = grip + new Vector3(0.09f, -0.2f, -0.22f);
+            var leftElbow = foreEnd + new Vector3(-0.16f, -0.2f, -0.14f);
+            Limb(rightElbow, grip + new Vector3(0.02f, -0.03f, -0.04f), 0.07f);
+            Limb(rightElbow + new Vector3(0.05f, -0.1f, -0.25f), rightElbow, 0.085f);
+            Limb(leftElbow, foreEnd + new Vector3(-0.03f, -0.035f, -0.03f), 0.065f);
+            Limb(leftElbow + new Vector3(-0.05f, -0.1f, -0.25f), leftElbow, 0.08f);
+            Slot();
+            Box(grip + new Vector3(0.005f, -0.01f, 0f), new Vector3(0.05f, 0.07f, 0.07f));
+            Box(foreEnd + new Vector3(-0.01f, -0.02f, 0f), new Vector3(0.055f, 0.06f, 0.08f));
+        }
+
         public Mesh Build(string name) => _b.Build(name);
     }
 
@@ -99,6 +135,7 @@ public static class WeaponModels
         p.Box(new Vector3(-0.018f, 0.01f, -0.2f), new Vector3(0.008f, 0.012f, 0.2f));
         p.Slot();
         p.Box(new Vector3(0f, -0.005f, -0.3f), new Vector3(0.04f, 0.07f, 0.02f));
+        p.Arms(new Vector3(0f, -0.07f, -0.03f), new Vector3(0f, -0.02f, 0.2f));
         return p.Build("MP5 model");
     }
 
@@ -120,6 +157,7 @@ public static class WeaponModels
         p.Box(new Vector3(0f, -0.17f, 0.165f), new Vector3(0.03f, 0.08f, 0.05f), 30f);
         p.Slot();
         p.Box(new Vector3(0f, -0.02f, 0.005f), new Vector3(0.01f, 0.03f, 0.035f));
+        p.Arms(new Vector3(0f, -0.08f, -0.04f), new Vector3(0f, -0.01f, 0.3f));
         return p.Build("Ak47 model");
     }
 
@@ -141,6 +179,7 @@ public static class WeaponModels
         p.Box(new Vector3(0f, -0.1f, 0.1f), new Vector3(0.028f, 0.16f, 0.06f), 8f);
         p.Slot();
         p.Box(new Vector3(0f, -0.01f, 0.62f), new Vector3(0.024f, 0.024f, 0.04f));
+        p.Arms(new Vector3(0f, -0.08f, -0.03f), new Vector3(0f, 0f, 0.3f));
         return p.Build("M4 model");
     }
 
@@ -170,10 +209,13 @@ public static class WeaponModels
         // Slot 2: the lenses.
         p.Tube(new Vector3(0f, 0.105f, 0.236f), 0.026f, 0.004f);
         p.Tube(new Vector3(0f, 0.105f, -0.156f), 0.022f, 0.004f);
+        p.Arms(new Vector3(0f, -0.08f, -0.05f), new Vector3(0f, -0.01f, 0.28f));
         return p.Build("Sniper model");
     }
 
-    private static Mesh BuildGrenade()
+    private static Mesh BuildGrenade() => BuildGrenade(withHand: false);
+
+    private static Mesh BuildGrenade(bool withHand)
     {
         var p = new Parts();
         p.Ball(Vector3.Zero, new Vector3(0.07f, 0.085f, 0.07f));
@@ -182,6 +224,13 @@ public static class WeaponModels
         p.Box(new Vector3(0.02f, 0.02f, 0f), new Vector3(0.01f, 0.07f, 0.018f));
         p.Slot();
         p.Post(new Vector3(-0.02f, 0.06f, 0f), 0.012f, 0.004f);
-        return p.Build("Grenade model");
+        if (withHand)
+        {
+            p.Slot();
+            p.Limb(new Vector3(0.1f, -0.28f, -0.28f), new Vector3(0.02f, -0.05f, -0.02f), 0.075f);
+            p.Slot();
+            p.Box(new Vector3(0.01f, -0.04f, -0.01f), new Vector3(0.06f, 0.06f, 0.07f));
+        }
+        return p.Build(withHand ? "Held grenade model" : "Grenade model");
     }
 }

@@ -162,6 +162,8 @@ public sealed partial class Gameplay
     public void ControlSettingOn()
     {
         _controlsFromPause = PauseFlag;
+        // The editor needs the whole screen; the pause panel waits behind it.
+        if (_controlsFromPause) Show(PausePannel, false);
         Show(ControlSet, true);
         PauseFlag = true;
         World.Time.TimeScale = PauseTimeScale;
@@ -174,8 +176,12 @@ public sealed partial class Gameplay
     public void ControlSettingOff()
     {
         Show(ControlSet, false);
-        if (_controlsFromPause && PausePannel is { ActiveSelf: true }) return;
-        _controlsFromPause = false;
+        if (_controlsFromPause)
+        {
+            _controlsFromPause = false;
+            Show(PausePannel, true);
+            return;
+        }
         PauseFlag = false;
         World.Time.TimeScale = 1f;
     }

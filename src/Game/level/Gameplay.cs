@@ -357,7 +357,7 @@ public sealed partial class Gameplay : Behaviour
         }
         int played = Math.Clamp(level, 0, count - 1);
         if (played != level)
-            World.Log.Info($"\"{_mode.LevelKey}\" is {level}, outside the {count} levels of mode {_mode.Number}: level {played} is played");
+            World.Log.Info($"\"{_mode.LevelKey}\" is {level}, outside the levels 0 to {count - 1} mode {_mode.Number} has: level {played} is played");
         Player_Health = PlayerHealth[played];
         Enemy_Health = EnemyHealth[played];
         SetHealthBar(Player_Health);

@@ -55,4 +55,7 @@ public static class StoreKeys
     public const string Volume = "volume";
     public const string AutoFire = "autofire";
     public const string RewardType = "RewardType";
+
+    /// <summary>Adverts off for good when it reads 1 (a setting of ours, beside the game's own keys).</summary>
+    public const string AdsOff = "adsoff";
 }

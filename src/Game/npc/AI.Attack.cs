@@ -2,11 +2,22 @@ using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Mathematics;
+using Dustline.Engine.Routines;
 
 namespace Dustline.Game.Npc;
 
 public sealed partial class AI
 {
+    // A soldier in a fight starts a shot sequence every second or so and a turn every two: their steps
+    // are kept and run again rather than made anew, so a long fight allocates nothing.
+    [NonSerialized] private AttackSteps? _attack;
+    [NonSerialized] private ShootSteps? _shoot;
+    [NonSerialized] private TurnSteps? _turn;
+    [NonSerialized] private Routine? _turnRoutine;
+    [NonSerialized] private Routine? _attackRoutine;
+
+    private AttackSteps Attack => _attack ??= new AttackSteps(this);
+
     private void VoiceLine(float volume, List<AudioClip> clips)
     {
         if (vocalFx != null && clips.Count > 0)
@@ -20,198 +31,318 @@ public sealed partial class AI
         lastTauntTime = Now;
     }
 
-    private IEnumerator AttackTarget()
-    {
-        while (true)
-        {
-            // 1. Nobody opens fire while the scene is still settling.
-            if (World.Time.TimeSinceLevelLoad < 1f) yield return SettleWait;
+    /// <summary>The engagement: one cycle after another until the target is gone, out of range or lost.</summary>
+    private IEnumerator AttackTarget() => Attack.Begin();
 
-            // 2.
-            if (target == null || (TargetAIComponent != null && !TargetAIComponent.Enabled && !huntPlayer))
-            {
-                heardPlayer = false;
-                heardTarget = false;
-                damaged = false;
-                TargetAIComponent = null;
-                timeout = 0f;
-                yield break;
-            }
+    /// <summary>Starts the engagement as a routine of its own (a hunter's, which nobody waits for).</summary>
+    private void StartAttackTarget() => _attackRoutine = RestartRoutine(_attackRoutine, Attack.Begin(), nameof(AttackTarget));
 
-            float now = Now;
-            // 3. Taunts only once the alert has been shouted (or there is none to shout).
-            if (lastTauntTime + tauntDelay < now && World.Random.Value < tauntChance && (alertTaunt || alertSnds.Count == 0) && tauntSnds.Count > 0)
-                VoiceLine(tauntVol, tauntSnds);
-            // 4.
-            if (!alertTaunt && alertSnds.Count > 0)
-            {
-                VoiceLine(alertVol, alertSnds);
-                alertTaunt = true;
-            }
-
-            // 5.
-            float d = Vector3.Distance(Transform.Position, target.Position);
-
-            // 6.
-            if (huntPlayer)
-            {
-                InitializeAnim();
-                target = playerTransform;
-                speedAmt = runSpeed;
-                if (playerTransform != null) TravelToPoint(playerTransform.Position);
-            }
-            else
-            {
-                if (heardPlayer && PlayerIsTarget)
-                {
-                    InitializeAnim();
-                    speedAmt = runSpeed;
-                    SearchTarget(lastVisibleTargetPosition);
-                }
-                if (heardTarget)
-                {
-                    InitializeAnim();
-                    speedAmt = runSpeed;
-                    SearchTarget(lastVisibleTargetPosition);
-                }
-                if (d > attackRangeAmt)
-                {
-                    target = null;
-                    speedAmt = walkSpeed;
-                    yield break;
-                }
-            }
-            if (target == null)
-            {
-                // A hunter whose player is gone has nobody left to chase.
-                yield return CycleEnd;
-                continue;
-            }
-
-            // 7.
-            lastVisibleTargetPosition = pursueTarget && LeanPoint != null ? LeanPoint.Position : AimPointOf(target);
-
-            // 8.
-            CanSeeTarget();
-
-            if (target != null && targetVisible)
-            {
-                // 9.
-                timeout = Now + 6f;
-                if (d > shootRange)
-                {
-                    if (!huntPlayer) SearchTarget(lastVisibleTargetPosition);
-                }
-                else
-                {
-                    if (!turning)
-                    {
-                        StopRoutine("RotateTowards");
-                        StartRoutine(RotateTowards(lastVisibleTargetPosition, 20f, 2f, true), "RotateTowards");
-                    }
-                    speedAmt = 0f;
-                    SetSpeed(0f);
-                    if (agent != null) agent.Speed = 0f;
-                }
-                InitializeAnim();
-                speedAmt = runSpeed;
-
-                var aim = lastVisibleTargetPosition - EyePoint;
-                aim.Y = 0f;
-                float facing = Vectors.Angle(aim, Transform.Forward);
-                if (d < shootRange && facing < shootAngle)
-                {
-                    if (attackFinished)
-                    {
-                        yield return StartRoutine(Shoot(), "Shoot");
-                        yield return CycleEnd;
-                        continue;
-                    }
-                    StopMoving();
-                }
-            }
-            else
-            {
-                // 10. A hunter, or one still in a shot sequence, just waits for the next cycle.
-                if (huntPlayer || !attackFinished)
-                {
-                    yield return CycleEnd;
-                    continue;
-                }
-                if (timeout > Now)
-                {
-                    InitializeAnim();
-                    speedAmt = runSpeed;
-                    SetSpeed(runSpeed);
-                    SearchTarget(lastVisibleTargetPosition);
-                }
-                else
-                {
-                    heardTarget = false;
-                    heardPlayer = false;
-                    alertTaunt = false;
-                    StopMoving();
-                    target = null;
-                    yield break;
-                }
-            }
-            // 11.
-            yield return CycleEnd;
-        }
-    }
-
-    private IEnumerator Shoot()
-    {
-        speedAmt = 0f;
-        attackFinished = false;
-        SetSpeed(0f);
-        if (agent != null) agent.IsStopped = true;
-        SetAnimState(3);
-        AnimatorComponent?.SetTrigger(AttackId);
-
-        _shotWait!.Seconds = delayShootTime;
-        yield return _shotWait;
-
-        NPCAttackComponent?.Fire();
-        if (cancelAttackTaunt) vocalFx?.Stop();
-        attackTime = Now + 2f;
-
-        // The pause after the shot: 0.75 s of spread is fixed (randShotDelay is the designer's, unused).
-        _shotWait.Seconds = delayShootTime + World.Random.Range(shotDuration, shotDuration + 0.75f);
-        yield return _shotWait;
-
-        attackFinished = true;
-        SetAnimState(0);
-    }
+    /// <summary>One shot: a wait, the shot, a pause.</summary>
+    private IEnumerator Shoot() => (_shoot ??= new ShootSteps(this)).Begin();
 
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+        => new TurnSteps(this).Begin(position, rotationSpeed, turnTimer, attacking);
+
+    /// <summary>Ends any running turn and starts a new one.</summary>
+    private void StartTurn(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
     {
-        turnTime = Now;
-        SetSpeed(0f);
-        if (agent != null) agent.IsStopped = true;
-        while (Now < turnTime + turnTimer && !cancelRotate)
+        StopRoutine(nameof(RotateTowards));
+        var steps = (_turn ??= new TurnSteps(this)).Begin(position, rotationSpeed, turnTimer, attacking);
+        _turnRoutine = RestartRoutine(_turnRoutine, steps, nameof(RotateTowards));
+    }
+
+    private enum CycleOutcome
+    {
+        /// <summary>The engagement is over.</summary>
+        Over,
+        /// <summary>Wait for the next cycle.</summary>
+        Next,
+        /// <summary>Run a shot sequence, then wait for the next cycle.</summary>
+        Fire,
+    }
+
+    /// <summary>Steps 2 to 10 of an engagement cycle; the waits around it are the caller's.</summary>
+    private CycleOutcome AttackCycle()
+    {
+        // 2.
+        if (target == null || (TargetAIComponent != null && !TargetAIComponent.Enabled && !huntPlayer))
         {
-            turning = true;
-            Vector3 look;
-            if (pursueTarget && LeanPoint != null)
+            heardPlayer = false;
+            heardTarget = false;
+            damaged = false;
+            TargetAIComponent = null;
+            timeout = 0f;
+            return CycleOutcome.Over;
+        }
+
+        float now = Now;
+        // 3. Taunts only once the alert has been shouted (or there is none to shout).
+        if (lastTauntTime + tauntDelay < now && World.Random.Value < tauntChance && (alertTaunt || alertSnds.Count == 0) && tauntSnds.Count > 0)
+            VoiceLine(tauntVol, tauntSnds);
+        // 4.
+        if (!alertTaunt && alertSnds.Count > 0)
+        {
+            VoiceLine(alertVol, alertSnds);
+            alertTaunt = true;
+        }
+
+        // 5.
+        float d = Vector3.Distance(Transform.Position, target.Position);
+
+        // 6.
+        if (huntPlayer)
+        {
+            InitializeAnim();
+            target = playerTransform;
+            speedAmt = runSpeed;
+            if (playerTransform == null) return CycleOutcome.Next;
+            TravelToPoint(playerTransform.Position);
+        }
+        else
+        {
+            if (heardPlayer && PlayerIsTarget)
             {
-                position = LeanPoint.Position;
-                look = lastVisibleTargetPosition;
+                InitializeAnim();
+                speedAmt = runSpeed;
+                SearchTarget(lastVisibleTargetPosition);
+            }
+            if (heardTarget)
+            {
+                InitializeAnim();
+                speedAmt = runSpeed;
+                SearchTarget(lastVisibleTargetPosition);
+            }
+            if (d > attackRangeAmt)
+            {
+                target = null;
+                speedAmt = walkSpeed;
+                return CycleOutcome.Over;
+            }
+        }
+
+        // 7.
+        lastVisibleTargetPosition = pursueTarget && LeanPoint != null ? LeanPoint.Position : AimPointOf(target!);
+
+        // 8.
+        CanSeeTarget();
+
+        if (target != null && targetVisible)
+        {
+            // 9.
+            timeout = Now + 6f;
+            if (d > shootRange)
+            {
+                if (!huntPlayer) SearchTarget(lastVisibleTargetPosition);
             }
             else
             {
-                look = target != null && attacking && (target == playerTransform || NpcTargetLive) ? AimPointOf(target) : position;
-                lastVisibleTargetPosition = look;
+                if (!turning) StartTurn(lastVisibleTargetPosition, 20f, 2f, true);
+                speedAmt = 0f;
+                SetSpeed(0f);
+                if (agent != null) agent.Speed = 0f;
             }
-            var dir = look - Transform.Position;
-            if (dir.X == 0f || dir.Z == 0f) break;
-            var goal = Rotations.Look(new Vector3(dir.X, 0f, dir.Z));
-            var turned = Quaternion.Slerp(Transform.Rotation, goal, MathF.Min(1f, rotationSpeed * World.Time.DeltaTime));
-            float yaw = Euler.FromQuaternion(turned).Y;
-            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
-            yield return null;
+            InitializeAnim();
+            speedAmt = runSpeed;
+
+            var aim = lastVisibleTargetPosition - EyePoint;
+            aim.Y = 0f;
+            float facing = Vectors.Angle(aim, Transform.Forward);
+            if (d < shootRange && facing < shootAngle)
+            {
+                if (attackFinished) return CycleOutcome.Fire;
+                StopMoving();
+            }
+            return CycleOutcome.Next;
         }
-        cancelRotate = false;
-        turning = false;
+
+        // 10. A hunter, or one still in a shot sequence, just waits for the next cycle.
+        if (huntPlayer || !attackFinished) return CycleOutcome.Next;
+        if (timeout > Now)
+        {
+            InitializeAnim();
+            speedAmt = runSpeed;
+            SetSpeed(runSpeed);
+            SearchTarget(lastVisibleTargetPosition);
+            return CycleOutcome.Next;
+        }
+        heardTarget = false;
+        heardPlayer = false;
+        alertTaunt = false;
+        StopMoving();
+        target = null;
+        return CycleOutcome.Over;
+    }
+
+    /// <summary>Steps of a shot sequence: the "Shoot" routine.</summary>
+    private sealed class ShootSteps(AI b) : IEnumerator
+    {
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public ShootSteps Begin()
+        {
+            _step = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    b.speedAmt = 0f;
+                    b.attackFinished = false;
+                    b.SetSpeed(0f);
+                    if (b.agent != null) b.agent.IsStopped = true;
+                    b.SetAnimState(3);
+                    b.AnimatorComponent?.SetTrigger(AttackId);
+                    b._shotWait!.Seconds = b.delayShootTime;
+                    Current = b._shotWait;
+                    return true;
+                case 1:
+                    b.NPCAttackComponent?.Fire();
+                    if (b.cancelAttackTaunt) b.vocalFx?.Stop();
+                    b.attackTime = b.Now + 2f;
+                    // The pause after the shot: 0.75 s of spread is fixed (randShotDelay is the designer's, unused).
+                    b._shotWait!.Seconds = b.delayShootTime + b.World.Random.Range(b.shotDuration, b.shotDuration + 0.75f);
+                    Current = b._shotWait;
+                    return true;
+                case 2:
+                    b.attackFinished = true;
+                    b.SetAnimState(0);
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin();
+    }
+
+    /// <summary>Steps of an engagement: the "AttackTarget" routine.</summary>
+    private sealed class AttackSteps(AI b) : IEnumerator
+    {
+        private const int Settle = 0, Cycle = 1, AfterShot = 2, Done = 3;
+        private int _step;
+
+        public object? Current { get; private set; }
+
+        public AttackSteps Begin()
+        {
+            _step = Settle;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            while (true)
+            {
+                switch (_step)
+                {
+                    case Settle:
+                        // 1. Nobody opens fire while the scene is still settling.
+                        _step = Cycle;
+                        if (b.World.Time.TimeSinceLevelLoad < 1f)
+                        {
+                            Current = SettleWait;
+                            return true;
+                        }
+                        continue;
+                    case Cycle:
+                        switch (b.AttackCycle())
+                        {
+                            case CycleOutcome.Over:
+                                _step = Done;
+                                Current = null;
+                                return false;
+                            case CycleOutcome.Fire:
+                                _step = AfterShot;
+                                Current = b.Shoot();
+                                return true;
+                            default:
+                                // 11.
+                                _step = Settle;
+                                Current = b.CycleEnd;
+                                return true;
+                        }
+                    case AfterShot:
+                        _step = Settle;
+                        Current = b.CycleEnd;
+                        return true;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        public void Reset() => Begin();
+    }
+
+    /// <summary>Steps of a turn toward a point or the live target: the "RotateTowards" routine.</summary>
+    private sealed class TurnSteps(AI b) : IEnumerator
+    {
+        private Vector3 _position;
+        private float _rotationSpeed, _turnTimer;
+        private bool _attacking, _started, _done;
+
+        public object? Current => null;
+
+        public TurnSteps Begin(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+        {
+            _position = position;
+            _rotationSpeed = rotationSpeed;
+            _turnTimer = turnTimer;
+            _attacking = attacking;
+            _started = false;
+            _done = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (_done) return false;
+            if (!_started)
+            {
+                _started = true;
+                b.turnTime = b.Now;
+                b.SetSpeed(0f);
+                if (b.agent != null) b.agent.IsStopped = true;
+            }
+            if (b.Now < b.turnTime + _turnTimer && !b.cancelRotate && Turn()) return true;
+            b.cancelRotate = false;
+            b.turning = false;
+            _done = true;
+            return false;
+        }
+
+        /// <summary>One frame of the turn; false when the look direction has a zero x or z and the turn ends.</summary>
+        private bool Turn()
+        {
+            b.turning = true;
+            Vector3 look;
+            if (b.pursueTarget && b.LeanPoint != null)
+            {
+                _position = b.LeanPoint.Position;
+                look = b.lastVisibleTargetPosition;
+            }
+            else
+            {
+                look = b.target != null && _attacking && (b.target == b.playerTransform || b.NpcTargetLive) ? b.AimPointOf(b.target) : _position;
+                b.lastVisibleTargetPosition = look;
+            }
+            var dir = look - b.Transform.Position;
+            if (dir.X == 0f || dir.Z == 0f) return false;
+            var goal = Rotations.Look(new Vector3(dir.X, 0f, dir.Z));
+            var turned = Quaternion.Slerp(b.Transform.Rotation, goal, MathF.Min(1f, _rotationSpeed * b.World.Time.DeltaTime));
+            float yaw = Euler.FromQuaternion(turned).Y;
+            b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);
+            return true;
+        }
+
+        public void Reset() => Begin(_position, _rotationSpeed, _turnTimer, _attacking);
     }
 }

@@ -63,7 +63,7 @@ public sealed partial class AI
                 SpawnNPC();
                 yield break;
             }
-            if (LookOut()) yield return StartRoutine(AttackTarget());
+            if (LookOut()) yield return AttackTarget();
             else SearchForTargets();
 
             if (attackTime < Now)
@@ -127,7 +127,7 @@ public sealed partial class AI
 
             if (LookOut())
             {
-                yield return StartRoutine(AttackTarget());
+                yield return AttackTarget();
             }
             else
             {

@@ -145,7 +145,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public bool followed;
     private float targetDistance;
     private Vector3 targetDirection;
-    private List<RaycastHit> hits = new();
+    private List<RaycastHit> hits = new(64);
     private bool sightBlocked;
     public bool playerIsBehind;
     public float targetEyeHeight;
@@ -215,6 +215,9 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         SetAnimState(0);
         _stepWait ??= new WaitSeconds(0f);
         _shotWait ??= new WaitSeconds(0f);
+        _attack ??= new AttackSteps(this);
+        _shoot ??= new ShootSteps(this);
+        _turn ??= new TurnSteps(this);
         // 12.
         if (!spawned) SpawnNPC();
     }
@@ -287,7 +290,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
             targetEyeHeight = 0.25f * CapsuleHeight;
             if (target != null) lastVisibleTargetPosition = target.Position + target.Up * targetEyeHeight;
             attackRange = 2048f;
-            StartRoutine(AttackTarget());
+            StartAttackTarget();
             speedAmt = runSpeed;
             if (playerTransform != null) TravelToPoint(playerTransform.Position);
             return;
@@ -367,7 +370,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         SetSpeed(0f);
     }
 
-    private float CapsuleHeight => FPSWalker?.BodyCapsule?.Height ?? 0f;
+    private float CapsuleHeight => FPSWalker?.BodyCapsule != null ? FPSWalker.CapsuleHeight : 0f;
 
     /// <summary>The pause at the end of a watch or attack cycle: one frame right after the first animation set-up, else 0.3 s.</summary>
     private WaitSeconds? CycleEnd => animInit ? null : CycleWait;

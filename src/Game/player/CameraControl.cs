@@ -14,7 +14,7 @@ namespace Dustline.Game.Player;
 /// offset (third person). The camera button switches views (a tap) or orbits (held); aiming a weapon
 /// that asks for it forces first person; landing from a fall dips the gun.
 /// </summary>
-public sealed class CameraControl : Behaviour
+public sealed class CameraControl : Behaviour, IPlayerRig
 {
     public bool allowThirdPerson = true, allowFirstPerson = true;
     public float camSmoothSpeed = 0.075f;
@@ -73,6 +73,10 @@ public sealed class CameraControl : Behaviour
     [NonSerialized] public float landStartTime, landValue;
     [NonSerialized] public float gunDown;
     [NonSerialized] private bool _seated;
+
+    // Soldiers find the player's body and weapons through the camera.
+    SceneObject? IPlayerRig.PlayerObject => playerObj;
+    SceneObject? IPlayerRig.WeaponObject => _weaponObj ?? playerObj?.GetComponent<PlayerVitals>()?.weaponObj;
 
     public PlayerLook? Look => _look;
 

@@ -60,11 +60,15 @@ public sealed class AirCombatScene : ISceneDescription
         var gameUI = ui.AddComponent<GameUI>();
         gameUI.skin = AirScenery.Skin();
         gameUI.Logo = AirScenery.LogoPicture.Value;
+        gameUI.Shade = Pictures.Solid("Pause shade", new Rgba(0.02f, 0.03f, 0.05f, 0.45f));
         var pc = player.GetComponent<PlayerController>()!;
-        pc.ApplyScheme(PlayerController.SavedScheme(world.Store));
-        gameUI.HelpText = pc.UseDesktopControls
-            ? "Mouse : Steer   A/D : Rudder   W/S : Throttle   L Mouse : Fire   R Mouse : Switch Guns   C : Change Camera   Esc : Pause"
-            : "R Mouse : Switch Guns C : Change Camera";
+        pc.ApplyScheme(PlayerController.SavedScheme(world.Store), world.Store);
+        gameUI.HelpText = PlayerController.SavedScheme(world.Store) switch
+        {
+            AirControlScheme.KeyboardMouse => "Mouse : Steer   A/D : Rudder   W/S : Throttle   L Mouse : Fire   R Mouse : Switch Guns   C : Change Camera   Esc : Pause",
+            AirControlScheme.Tilt => "Tilt (I J K L) : Steer   Bottom-left strip : Throttle   Right half : Fire   Esc : Pause",
+            _ => "Drag on the left : Steer   Bottom-left strip : Throttle   Right half : Fire   Esc : Pause",
+        };
         _ = sky;
     }
 }

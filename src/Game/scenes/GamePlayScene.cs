@@ -6,7 +6,6 @@ using Dustline.Engine.Rendering;
 using Dustline.Engine.Scenes;
 using Dustline.Game.Content;
 using Dustline.Game.Level;
-using Dustline.Game.Level.StandIns;
 using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Scenes;
@@ -23,10 +22,6 @@ public sealed class GamePlayScene : ISceneDescription
 
     private static readonly Lazy<AudioClip> WinClip = new(() => AudioClip.Later("Victory", Synth.Victory));
     private static readonly Lazy<AudioClip> HeadShotClip = new(() => AudioClip.Later("Headshot", Synth.Headshot));
-
-    public static readonly FigureStyle EnemyStyle = new(new Rgba(0.46f, 0.38f, 0.30f), helmet: new Rgba(0.30f, 0.26f, 0.22f));
-    public static readonly FigureStyle SniperStyle = new(new Rgba(0.38f, 0.40f, 0.30f), helmet: new Rgba(0.25f, 0.27f, 0.20f)) { WithHelmet = false };
-    public static readonly FigureStyle FriendStyle = new(new Rgba(0.30f, 0.40f, 0.28f), helmet: new Rgba(0.22f, 0.30f, 0.20f));
 
     public string Name => SceneName;
 
@@ -137,63 +132,27 @@ public sealed class GamePlayScene : ISceneDescription
 
     /// <summary>The soldier templates and the friendly groups of the map in play.</summary>
     private static void BuildSoldiers(World world, GamePlayData data, Gameplay g, MapsBuilt maps)
-    {
-        var fire = data.StandIns;
-        g.AiEnemy = SoldierTemplate(world, "AiEnemy", EnemyStyle, enemy: true, fire.AiEnemy);
-        g.Sniper_AiEnemy = SoldierTemplate(world, "Sniper_AiEnemy", SniperStyle, enemy: true, fire.Sniper_AiEnemy);
-        g.TeamPlayer = SoldierTemplate(world, "TeamPlayer", FriendStyle, enemy: false, fire.TeamPlayer);
-        // A group on a map that was not built would stand on nothing: it stays empty.
-        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", maps.Desert != null ? data.TeamAiDesert : [], maps.DesertGround, fire.TeamPlayer);
-        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", maps.Snow != null ? data.TeamAiSnow : [], maps.SnowGround, fire.TeamPlayer);
-    }
-
-    private static SceneObject SoldierTemplate(World world, string name, FigureStyle style, bool enemy, SoldierFire fire)
-    {
-        var root = Figures.BuildSoldier(world, name, style);
-        root.Tag = enemy ? "Enemy" : "Untagged";
-        var soldier = root.AddComponent<StandInSoldier>();
-        soldier.isEnemy = enemy;
-        Arm(soldier, fire);
-        root.SetActive(false);
-        return root;
-    }
-
-    private static void Arm(StandInSoldier soldier, SoldierFire fire)
-    {
-        soldier.range = fire.range;
-        soldier.fireInterval = fire.fireInterval;
-        soldier.hitChance = fire.hitChance;
-    }
-
-    private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground, SoldierFire fire)
-    {
-        var group = world.CreateObject(name);
-        for (int i = 0; i < spots.Count; i++)
-        {
-            var spot = spots[i].ToSpot(ground);
-            var soldier = Figures.BuildSoldier(world, $"TeamAi {i + 1}", FriendStyle, group);
-            soldier.Transform.Position = spot.position;
-            soldier.Transform.Rotation = spot.rotation;
-            var s = soldier.AddComponent<StandInSoldier>();
-            s.isEnemy = false;
-            Arm(s, fire);
-        }
-        group.SetActive(false);
-        return group;
-    }
-
+        => SoldierTemplates.Build(world, g, data, maps.Desert != null ? data.TeamAiDesert : [], maps.DesertGround,
+            maps.Snow != null ? data.TeamAiSnow : [], maps.SnowGround);
 }
 
-/// <summary>The level's keys on a keyboard: Escape pauses and resumes.</summary>
+/// <summary>The pause key (Escape unless rebound in the settings) and the gamepad's Start pause and resume.</summary>
 internal sealed class LevelKeys : Behaviour
 {
     [NonSerialized] private Gameplay? _level;
+    [NonSerialized] private Key _pause = Key.Escape;
 
-    protected override void Start() => _level = GetComponent<Gameplay>();
+    protected override void Start()
+    {
+        _level = GetComponent<Gameplay>();
+        _pause = Platform.DesktopSettings.GetBinding(World.Store, Platform.PlayerAction.Pause);
+    }
 
     protected override void Update()
     {
-        if (_level == null || !World.Input.GetKeyDown(Key.Escape)) return;
+        var input = World.Input;
+        bool pressed = input.GetKeyDown(_pause) || input.GetGamepadButtonDown(GamepadButton.Start);
+        if (_level == null || !pressed) return;
         if (_level.ControlSet is { ActiveSelf: true }) _level.ControlSettingOff();
         else if (_level.PauseFlag) _level.Resume();
         else if (!_level.CompleteFlag && !_level.FailFlag) _level.Pause();

@@ -33,7 +33,7 @@ public sealed class MainmenuScene : ISceneDescription
 
         var formation = world.CreateObject("Formation");
         var flyby = formation.AddComponent<TitleFlyby>();
-        flyby.Centre = new Vector3(0f, 420f, 600f);
+        flyby.Centre = new Vector3(0f, 720f, 600f);
         for (int i = 0; i < 3; i++)
         {
             var plane = world.CreateObject(i == 0 ? "Lead" : $"Wingman {i}", formation);
@@ -46,7 +46,7 @@ public sealed class MainmenuScene : ISceneDescription
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.Near = 0.5f;
-        cam.Far = 9000f;
+        cam.Far = 6800f;
         camera.AddComponent<Dustline.Engine.Audio.AudioListener>();
         flyby.Viewer = camera.Transform;
 

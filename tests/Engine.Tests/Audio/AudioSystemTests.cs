@@ -285,6 +285,8 @@ public sealed class AudioSystemTests : IDisposable
         World.Audio.Backend = NullAudioBackend.Instance;
         var audio = World.Audio;
         for (int i = 0; i < 60; i++) _t.Step();
+        // Warm the late pass itself too, so tiering and first-use paths are behind us.
+        for (int i = 0; i < 600; i++) audio.LateUpdate(1f / 60f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) audio.LateUpdate(1f / 60f);
@@ -319,5 +321,40 @@ public sealed class AudioSystemTests : IDisposable
         _t.RunFor(0.2f);
         Assert.False(heard.IsLive("Slow"));
         Assert.Equal(1, heard.Stops);
+    }
+
+    [Fact]
+    public void AWorldThatHearsNothingDoesNotWaitForAClipEither()
+    {
+        using var quiet = new TestWorld();
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Later("Slow", () =>
+        {
+            if (!gate.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("the frame waited for the clip");
+            return Clip("Slow", 0.5f);
+        });
+        var source = quiet.World.CreateObject("Emitter").AddComponent<AudioSource>();
+        source.PlayOneShot(clip);
+        quiet.Step(3);
+        Assert.True(source.IsPlaying);
+        gate.Set();
+        Assert.Equal(4000, clip.Frames);
+        quiet.RunFor(0.6f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void AClipWhoseRecipeThrewIsNeverHeardAndItsFaultIsLogged()
+    {
+        _t.FailOnFault = false;
+        var broken = AudioClip.Later("Broken", () => throw new InvalidOperationException("no such recipe"));
+        var source = Source(Vector3.Zero, s => s.Clip = broken);
+        source.Play();
+        source.PlayOneShot(broken);
+        _t.Step(2);
+        Assert.Empty(_heard.Played);
+        Assert.False(source.IsPlaying);
+        Assert.Empty(World.Audio.Voices);
+        Assert.Contains(World.Log.Recent, l => l.Contains("making the clip Broken") && l.Contains("no such recipe"));
     }
 }

@@ -170,4 +170,25 @@ public sealed class GameCodeFaultTests
         Assert.Equal(1, tally.Lates);
         Assert.False(t.World.Store.IsDirty);
     }
+
+    [Fact]
+    public void AFaultRepeatedEveryFrameIsWrittenOutOnceThenCounted()
+    {
+        using var t = new TestWorld { FailOnFault = false };
+        t.Build(w => w.CreateObject("faulty").AddComponent<EveryFrame>());
+        int before = t.World.Log.Recent.Count;
+        t.Step(World.FaultRepeatsPerLine * 2);
+
+        var lines = t.World.Log.Recent.Skip(before).Where(l => l.Contains("broken every frame")).ToList();
+        Assert.Equal(3, lines.Count);
+        Assert.Contains(" at ", lines[0]);
+        Assert.DoesNotContain(" at ", lines[1]);
+        Assert.EndsWith($"{World.FaultRepeatsPerLine * 2} times in all)", lines[2]);
+        Assert.True(t.World.FaultCount >= World.FaultRepeatsPerLine * 2);
+    }
+
+    private sealed class EveryFrame : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("broken every frame");
+    }
 }

@@ -67,8 +67,9 @@ public sealed class GamePlaySceneTests : IDisposable
     [InlineData("\"Team_BD\": 8.0", "\"Team_BD\": 0", "Team_BD")]
     [InlineData("\"PlayerHealth\": [150,", "\"PlayerHealth\": [-150,", "PlayerHealth[0]")]
     [InlineData("\"Spawn_Enemy\": [6,", "\"Spawn_Enemy\": [6000,", "Spawn_Enemy[0]")]
-    [InlineData("\"hitChance\": 0.3 },\n    \"Sniper_AiEnemy\"", "\"hitChance\": 3 },\n    \"Sniper_AiEnemy\"", "StandIns.AiEnemy.hitChance")]
-    [InlineData("\"TeamPlayer\": { \"range\": 75, \"fireInterval\": 1.4, \"hitChance\": 0.35 }", "\"TeamPlayer\": { \"range\": 75, \"hitChance\": 0.35 }", "'fireInterval'")]
+    [InlineData("\"spread\": 3.2,", "\"spread\": 320,", "Soldiers.AiEnemy.spread")]
+    [InlineData("\"TeamPlayer\": { \"runSpeed\": 6,", "\"TeamPlayer\": { \"runSped\": 6,", "runSped")]
+    [InlineData("\"HunterShare\": [1, 1, 0.8, 0.4, 0.25, 0]", "\"HunterShare\": [1, 1, 0.8]", "Soldiers.HunterShare")]
     public void ABrokenLevelDataFileNamesTheFileAndTheField(string find, string with, string expected)
     {
         const string origin = "scenes/data/gameplay.json";
@@ -163,29 +164,32 @@ public sealed class GamePlaySceneTests : IDisposable
 
         // Enemies arrive every two seconds, each on the ground.
         t.RunFor(4.1f);
-        var enemies = new List<StandInSoldier>();
+        var enemies = new List<Game.Platform.SoldierKit.SoldierHealth>();
         t.World.FindObjectsOfType(enemies);
         enemies.RemoveAll(e => !e.isEnemy);
         Assert.Equal(2, enemies.Count);
-        Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.01f));
+        // On the walkable ground, which follows the terrain to within a few centimetres.
+        Assert.All(enemies, e => Assert.Equal(ground.HeightAt(e.Transform.Position.X, e.Transform.Position.Z), e.Transform.Position.Y, 0.15f));
     }
 
     [Fact]
-    public void TheStandInSoldiersShootAsTheDataSays()
+    public void TheSoldiersFightAsTheDataSaysAndTheSquadFollowsThePlayer()
     {
         using var t = Boot(3);
         var g = Gameplay.ins!;
-        var fire = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile).StandIns;
-        foreach (var (template, expected) in new[] { (g.AiEnemy!, fire.AiEnemy), (g.Sniper_AiEnemy!, fire.Sniper_AiEnemy), (g.TeamPlayer!, fire.TeamPlayer) })
+        var tuning = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile).Soldiers;
+        foreach (var (template, expected) in new[] { (g.AiEnemy!, tuning.AiEnemy), (g.Sniper_AiEnemy!, tuning.Sniper_AiEnemy), (g.TeamPlayer!, tuning.TeamPlayer) })
         {
-            var s = template.GetComponent<StandInSoldier>()!;
-            Assert.Equal((expected.range, expected.fireInterval, expected.hitChance), (s.range, s.fireInterval, s.hitChance));
+            var brain = template.GetComponent<Game.Npc.AI>()!;
+            Assert.Equal((expected.shootRange, expected.attackRange, expected.runSpeed), (brain.shootRange, brain.attackRange, brain.runSpeed));
         }
-        var squad = new List<StandInSoldier>();
+        var squad = new List<Game.Npc.AI>();
         t.World.FindObjectsOfType(squad);
-        squad.RemoveAll(s => s.isEnemy);
+        squad.RemoveAll(s => s.factionNum != 1);
         Assert.Equal(g.TeamMate, squad.Count);
-        Assert.All(squad, s => Assert.Equal(fire.TeamPlayer.hitChance, s.hitChance));
+        Assert.All(squad, s => Assert.True(s.followPlayer && s.followOnUse));
+        // Nobody of the squad stands on the player's spot.
+        Assert.All(squad, s => Assert.True(System.Numerics.Vector3.Distance(s.Transform.Position, g.Player!.Transform.Position) >= 3.9f));
     }
 
     [Fact]

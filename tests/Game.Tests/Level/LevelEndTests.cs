@@ -311,25 +311,18 @@ public sealed class LevelEndTests : IDisposable
     [Fact]
     public void EnemyGunsHoldFireWhileTheLevelIsPausedOrDecided()
     {
-        using var f = Level(0, scene: g =>
-        {
-            var s = g.AiEnemy!.GetComponent<Game.Level.StandIns.StandInSoldier>()!;
-            s.range = 500f;
-            s.hitChance = 0f;
-        });
-        f.RunGameSeconds(6f);
-        var enemy = f.LiveEnemies()[0];
-        Assert.True(enemy.ShotsFired > 0);
+        using var f = Level(0);
+        f.RunGameSeconds(2.05f);
+        var gun = f.LiveEnemies()[0].SceneObject.GetComponent<Game.Platform.SoldierKit.SoldierGun>()!;
+        var aim = gun.Transform.Position + new System.Numerics.Vector3(0f, 1f, 20f);
+        Assert.True(gun.Fire(aim, 0f, 2));
         foreach (var decide in new Action<Gameplay>[] { g => g.Pause(), g => g.CompleteFlag = true, g => g.FailFlag = true })
         {
             decide(f.Level);
-            int shots = enemy.ShotsFired;
-            f.Host.RunFor(10f);
-            Assert.Equal(shots, enemy.ShotsFired);
+            Assert.False(gun.Fire(aim, 0f, 2));
             f.Level.Resume();
             f.Level.CompleteFlag = f.Level.FailFlag = false;
-            f.RunGameSeconds(4f);
-            Assert.True(enemy.ShotsFired > shots);
+            Assert.True(gun.Fire(aim, 0f, 2));
         }
     }
 

@@ -5,7 +5,9 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
 using Dustline.Game.Ads;
 using Dustline.Game.Level;
-using Dustline.Game.Level.StandIns;
+using Dustline.Game.Content;
+using Dustline.Game.Platform;
+using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Scenes.GamePlaySetup;
 using Dustline.Game.Platform.AdNetwork;
@@ -179,16 +181,17 @@ internal sealed class LevelFixture : IDisposable
         return o;
     }
 
+    /// <summary>A real soldier of the kit, but with no navigation mesh under it: it never moves or fires, tests decide who dies.</summary>
     private static SceneObject Template(World w, string name, bool enemy)
     {
-        var o = w.CreateObject(name);
+        var kind = new SoldierKind { Style = TemplateStyle, Faction = enemy ? 2 : 1, Enemy = enemy };
+        var o = SoldierFigures.Build(w, name, kind);
         o.Tag = enemy ? "Enemy" : "Friend";
-        var s = o.AddComponent<StandInSoldier>();
-        s.isEnemy = enemy;
-        s.range = 0f; // never finds a target: tests decide who dies
         o.SetActive(false);
         return o;
     }
+
+    private static readonly FigureStyle TemplateStyle = new(new Rgba(0.45f, 0.4f, 0.3f));
 
     private static SceneObject Box(World w, SceneObject canvas, string name)
     {
@@ -216,12 +219,16 @@ internal sealed class LevelFixture : IDisposable
 
     public int Friends => World.CountWithTag("Friend");
 
-    public List<StandInSoldier> LiveEnemies()
+    public List<TestSoldier> LiveEnemies()
     {
-        var all = new List<StandInSoldier>();
+        var all = new List<SoldierHealth>();
         World.FindObjectsOfType(all);
-        all.RemoveAll(s => !s.isEnemy || s.IsDead);
-        return all;
+        var live = new List<TestSoldier>();
+        foreach (var s in all)
+        {
+            if (s.isEnemy && s.Alive) live.Add(new TestSoldier(s));
+        }
+        return live;
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
@@ -232,4 +239,28 @@ internal sealed class LevelFixture : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
+}
+
+/// <summary>A soldier of the level as the tests handle it: hit it in the head or the body, read its state.</summary>
+internal sealed class TestSoldier(SoldierHealth health)
+{
+    public SoldierHealth Health => health;
+    public SceneObject SceneObject => health.SceneObject;
+    public Transform Transform => health.Transform;
+    public bool isEnemy => health.isEnemy;
+    public bool IsDead => !health.Alive;
+    public float headMultiplier => SoldierFigures.HeadMultiplier;
+    public int ShotsFired => health.GetComponent<SoldierGun>()!.ShotsFired;
+
+    public float hitPoints
+    {
+        get => health.hitPoints;
+        set => health.hitPoints = value;
+    }
+
+    public void TakeHit(float damage, bool byPlayer, bool head)
+    {
+        var zone = health.Transform.Find(head ? "Head Zone" : "Chest Zone")!.SceneObject.GetComponent<HitZone>()!;
+        zone.ApplyHit(new Hit(damage, Transform.Position, Vector3.UnitZ, null, byPlayer, byPlayer ? 1 : 3));
+    }
 }

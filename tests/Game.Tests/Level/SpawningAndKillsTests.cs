@@ -139,7 +139,7 @@ public sealed class SpawningAndKillsTests : IDisposable
         Assert.Equal(9, f.Friends);
         // Each replacement stands on a spot of the map in play.
         var spots = (f.Level.Env == 0 ? f.Level.Pos : f.Level.Pos2).Select(p => p.position).ToList();
-        var friends = new List<StandInSoldier>();
+        var friends = new List<Game.Platform.SoldierKit.SoldierHealth>();
         f.World.FindObjectsOfType(friends);
         Assert.All(friends.Where(s => !s.isEnemy), s => Assert.Contains(s.Transform.Position, spots));
     }

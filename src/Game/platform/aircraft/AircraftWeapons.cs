@@ -194,16 +194,16 @@ public sealed class CannonLauncher : WeaponLauncher
         }
         float life = reach / TracerSpeed;
         var carrier = CarrierVelocity;
-        // Two streaks a little apart read as a line of fire, not a dot.
-        for (int i = 0; i < 2; i++)
+        // A few glows a little apart read as a line of fire, not a dot.
+        for (int i = 0; i < 3; i++)
         {
             effects.Emit(new Particle
             {
-                Position = from + dir * (i * 6f),
+                Position = from + dir * (i * 4f),
                 Velocity = dir * TracerSpeed + carrier,
                 Life = life,
-                StartSize = 1.1f - i * 0.3f,
-                EndSize = 0.7f,
+                StartSize = 2.2f - i * 0.5f,
+                EndSize = 1.6f - i * 0.3f,
                 StartColor = TracerColor,
                 EndColor = new Rgba(TracerColor.R, TracerColor.G * 0.7f, TracerColor.B * 0.4f, 0.6f),
                 Additive = true,

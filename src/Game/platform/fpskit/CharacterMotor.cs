@@ -11,7 +11,7 @@ namespace Dustline.Game.Platform.FpsKit;
 /// <see cref="CharacterMover"/>, and says where the eye is. The camera reads the eye height, the lean
 /// offset, the stance and the falling distance from here.
 /// </summary>
-public sealed class CharacterMotor : Behaviour, ICrouchControl
+public sealed class CharacterMotor : Behaviour, ICrouchControl, IPlayerMotorView
 {
     public float walkSpeed = 4.2f;
     public float sprintSpeed = 7.4f;
@@ -67,6 +67,18 @@ public sealed class CharacterMotor : Behaviour, ICrouchControl
 
     /// <summary>The capsule's height now.</summary>
     public float CapsuleHeight => _mover?.Height ?? standHeight;
+
+    /// <summary>When the body last landed from a fall.</summary>
+    [NonSerialized] public float landTime = -100f;
+
+    Engine.Physics.Collider? IPlayerMotorView.BodyCapsule => _mover;
+    Transform? IPlayerMotorView.LeanPoint => null;
+    Engine.Physics.Collider? IPlayerMotorView.LeanCollider => null;
+    float IPlayerMotorView.LeanAmount => leanAmt;
+    bool IPlayerMotorView.Sprinting => sprintActive;
+    bool IPlayerMotorView.Crouched => crouched;
+    bool IPlayerMotorView.Prone => prone;
+    float IPlayerMotorView.DropTime => landTime;
 
     public bool Crouched
     {
@@ -150,6 +162,8 @@ public sealed class CharacterMotor : Behaviour, ICrouchControl
         float y = Transform.Position.Y;
         if (_mover.IsGrounded)
         {
+            // Soldiers do not hear gunfire right after a landing.
+            if (fallingDistance > 0.5f) landTime = World.Time.Time;
             fallingDistance = 0f;
             _airTop = y;
             if (jumping && _mover.VerticalSpeed <= 0f) jumping = false;

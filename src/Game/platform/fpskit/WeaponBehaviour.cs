@@ -17,7 +17,7 @@ namespace Dustline.Game.Platform.FpsKit;
 /// its sights and, for the sniper rifle, a scope. The weapon manager owns which one is in hand; its
 /// object is active only then. The grenade is a <see cref="GrenadeWeapon"/>, a kind of this.
 /// </summary>
-public class WeaponBehaviour : Behaviour
+public class WeaponBehaviour : Behaviour, IPlayerWeaponView
 {
     public string weaponName = "MP5";
 
@@ -73,6 +73,14 @@ public class WeaponBehaviour : Behaviour
     /// <summary>The last shot's kick, 1 just after it and falling to 0 (the model jumps back with it).</summary>
     [NonSerialized] public float kick;
     [NonSerialized] public int shotsFired;
+    /// <summary>When the current run of shots began (soldiers hear a run for 2 s from its start).</summary>
+    [NonSerialized] public float shootStartTime = -10f;
+    [NonSerialized] private float _lastShotTime = -10f;
+    /// <summary>A suppressed weapon: nobody hears it.</summary>
+    public bool silentShots;
+
+    float IPlayerWeaponView.ShootStartTime => shootStartTime;
+    bool IPlayerWeaponView.SilentShots => silentShots;
 
     [NonSerialized] internal WeaponManager? manager;
     [NonSerialized] private Routine? _reload;
@@ -121,6 +129,8 @@ public class WeaponBehaviour : Behaviour
             return;
         }
         nextFireTime = now + fireRate;
+        if (now - _lastShotTime > fireRate * 2f + 0.05f) shootStartTime = now;
+        _lastShotTime = now;
         releaseTime = now;
         bulletsLeft--;
         shotsFired++;

@@ -13,7 +13,7 @@ namespace Dustline.Game.Platform.FpsKit;
 /// are available, which is in hand, switching, the trigger, the sights and the scope's zoom, and the
 /// weapon dropped on death. At level start it arms the player from the saved loadout.
 /// </summary>
-public sealed class WeaponManager : Behaviour
+public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
 {
     public const int MP5Slot = 4, Ak47Slot = 5, M4Slot = 6, SniperSlot = 7, GrenadeSlot = 10;
     public const int SlotCount = 11;
@@ -60,6 +60,8 @@ public sealed class WeaponManager : Behaviour
         for (int i = 0; i < SlotCount; i++) l.Add(null);
         return l;
     }
+
+    IPlayerWeaponView? IPlayerWeaponsView.CurrentWeapon => CurrentWeaponBehaviour;
 
     public WeaponBehaviour? CurrentWeaponBehaviour => currentWeapon >= 0 && currentWeapon < weaponOrder.Count ? weaponOrder[currentWeapon] : null;
 

@@ -27,7 +27,7 @@ public sealed class SoldierGun : Engine.Core.Behaviour
     public float reportVolume = 0.9f;
 
     [NonSerialized] private AudioSource? _source;
-    [NonSerialized] private readonly List<RaycastHit> _hits = new(8);
+    [NonSerialized] private readonly List<RaycastHit> _hits = new(64);
     [NonSerialized] private int _shots;
 
     /// <summary>Shots fired so far.</summary>

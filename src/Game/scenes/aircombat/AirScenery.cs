@@ -42,6 +42,12 @@ internal static class AirScenery
     private static readonly Material Concrete = new("Runway", new Rgba(0.32f, 0.33f, 0.34f), TextureKind.Concrete, 0.2f);
     private static readonly Material Paint = new("Runway paint", new Rgba(0.92f, 0.92f, 0.88f));
     private static readonly Material Hangar = new("Hangar", new Rgba(0.5f, 0.52f, 0.5f), TextureKind.Metal, 0.3f);
+    private static readonly Material Pines = new("Pines", Rgba.White, TextureKind.Grass, 0.5f);
+    private static readonly Lazy<Mesh> PineMesh = new(() => Meshes.Merge("Pine", [
+        new MeshPart(Meshes.Cylinder(0.35f, 2f, 6), Matrix4x4.CreateTranslation(0f, 1f, 0f), new Rgba(0.36f, 0.25f, 0.16f)),
+        new MeshPart(Meshes.Cone(2.2f, 4.5f, 8), Matrix4x4.CreateTranslation(0f, 3.8f, 0f), new Rgba(0.2f, 0.36f, 0.18f)),
+        new MeshPart(Meshes.Cone(1.6f, 3.5f, 8), Matrix4x4.CreateTranslation(0f, 5.9f, 0f), new Rgba(0.24f, 0.42f, 0.2f)),
+    ]));
     private static readonly Material Boulder = new("Boulder", new Rgba(0.55f, 0.52f, 0.47f), TextureKind.Rock, 0.05f);
 
     // ---- the land and the sky -------------------------------------------------------------------
@@ -55,8 +61,8 @@ internal static class AirScenery
         r.Ambient = new Rgba(0.22f, 0.23f, 0.26f);
         r.SkyLight = 0.45f;
         r.Fog.Mode = FogMode.Linear;
-        r.Fog.Start = 1800f;
-        r.Fog.End = 8500f;
+        r.Fog.Start = 1500f;
+        r.Fog.End = 6500f;
         r.Fog.Color = null;
 
         var sun = world.CreateObject("Sun");
@@ -104,7 +110,7 @@ internal static class AirScenery
     {
         var runway = world.CreateObject("Runway");
         runway.Tag = AirportTag;
-        runway.Transform.Position = new Vector3(0f, ValleyLevel - 0.9f, 0f);
+        runway.Transform.Position = new Vector3(0f, ValleyLevel - 0.4f, 0f);
         var strip = world.CreateObject("Strip", runway);
         var sr = strip.AddComponent<MeshRenderer>();
         sr.Mesh = Meshes.Box(new Vector3(60f, 2f, 1800f), "Runway");
@@ -146,39 +152,74 @@ internal static class AirScenery
         tc.Center = new Vector3(0f, 20f, 0f);
     }
 
-    /// <summary>Outcrops on the hills: things close to the ground that show how fast it passes.</summary>
+    /// <summary>
+    /// Outcrops and pines on the hills: things close to the ground that show how fast it passes.
+    /// Each kind is merged into a few big pieces of the map, so hundreds of them cost a few draws.
+    /// </summary>
     private static void Boulders(World world, TerrainData t, HeightField field)
     {
+        const int Chunks = 4;
         var rng = new Random(t.seed);
-        var root = world.CreateObject("Outcrops");
+        var rockMaterial = Boulder;
+        var pineMesh = PineMesh.Value;
+        var pineMaterial = Pines;
+
+        var rocks = new List<MeshPart>[Chunks * Chunks];
+        var trees = new List<MeshPart>[Chunks * Chunks];
+        for (int i = 0; i < rocks.Length; i++)
+        {
+            rocks[i] = new List<MeshPart>();
+            trees[i] = new List<MeshPart>();
+        }
+        int Chunk(float x, float z, float half)
+        {
+            int cx = Math.Clamp((int)((x + half) / (2f * half) * Chunks), 0, Chunks - 1);
+            int cz = Math.Clamp((int)((z + half) / (2f * half) * Chunks), 0, Chunks - 1);
+            return cx + cz * Chunks;
+        }
+
+        var colliders = world.CreateObject("Outcrops");
+        colliders.Tag = SceneTag;
+        float reach = t.halfSize - 400f;
         for (int i = 0; i < 90; i++)
         {
-            float x = (float)(rng.NextDouble() * 2 - 1) * (t.halfSize - 400f);
-            float z = (float)(rng.NextDouble() * 2 - 1) * (t.halfSize - 400f);
+            float x = (float)(rng.NextDouble() * 2 - 1) * reach;
+            float z = (float)(rng.NextDouble() * 2 - 1) * reach;
             if (MathF.Abs(x) < 300f && MathF.Abs(z) < 1400f) continue;
             float radius = 25f + (float)rng.NextDouble() * 70f;
-            var rock = Props.Rock(world, $"Outcrop {i + 1}", i, radius, root);
-            rock.Tag = SceneTag;
-            rock.Transform.Position = new Vector3(x, field.SampleHeight(x, z) - radius * 0.3f, z);
-            if (rock.GetComponent<MeshRenderer>() is { } rr)
-            {
-                rr.Material = Boulder;
-                rr.IsStatic = true;
-            }
-            var sc = rock.AddComponent<SphereCollider>();
-            sc.Radius = 0.45f;
-            sc.Center = new Vector3(0f, 0.45f, 0f);
+            var at = new Vector3(x, field.SampleHeight(x, z) - radius * 0.3f, z);
+            var turn = Matrix4x4.CreateRotationY((float)rng.NextDouble() * MathF.Tau);
+            rocks[Chunk(x, z, reach)].Add(new MeshPart(Props.RockMesh(i), Matrix4x4.CreateScale(radius) * turn * Matrix4x4.CreateTranslation(at)));
+            var body = world.CreateObject($"Outcrop {i + 1}", colliders);
+            body.Tag = SceneTag;
+            body.Transform.Position = at + new Vector3(0f, radius * 0.45f, 0f);
+            body.AddComponent<SphereCollider>().Radius = radius * 0.45f;
         }
-        var trees = world.CreateObject("Forest");
+        const float forest = 3000f;
         for (int i = 0; i < 500; i++)
         {
-            float x = (float)(rng.NextDouble() * 2 - 1) * 3000f;
-            float z = (float)(rng.NextDouble() * 2 - 1) * 3000f;
+            float x = (float)(rng.NextDouble() * 2 - 1) * forest;
+            float z = (float)(rng.NextDouble() * 2 - 1) * forest;
             if (MathF.Abs(x) < 200f && MathF.Abs(z) < 1300f) continue;
-            var tree = Props.PineTree(world, $"Pine {i + 1}", 20f + (float)rng.NextDouble() * 18f, trees);
-            tree.Transform.Position = new Vector3(x, field.SampleHeight(x, z) - 1f, z);
-            if (tree.GetComponent<MeshRenderer>() is { } pr) pr.IsStatic = true;
+            float height = 20f + (float)rng.NextDouble() * 18f;
+            var at = new Vector3(x, field.SampleHeight(x, z) - 1f, z);
+            trees[Chunk(x, z, forest)].Add(new MeshPart(pineMesh, Matrix4x4.CreateScale(height / 8f) * Matrix4x4.CreateTranslation(at)));
         }
+        var root = world.CreateObject("Hill detail");
+        for (int i = 0; i < rocks.Length; i++)
+        {
+            Piece(world, root, $"Outcrops {i + 1}", rocks[i], rockMaterial);
+            Piece(world, root, $"Forest {i + 1}", trees[i], pineMaterial);
+        }
+    }
+
+    private static void Piece(World world, SceneObject root, string name, List<MeshPart> parts, Material material)
+    {
+        if (parts.Count == 0) return;
+        var o = world.CreateObject(name, root);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Meshes.Merge(name, parts);
+        r.Material = material;
     }
 
     private static void Clouds(World world, int count)
@@ -252,9 +293,14 @@ internal static class AirScenery
         body.FreezeRotation = true;
         body.CollisionDetection = CollisionDetectionMode.Continuous;
         var box = root.GetComponent<BoxCollider>()!;
-        box.Size = new Vector3(9f, 2.2f, 13f);
+        // The body is a little smaller than the contact probes, so scenery is always felt before it is struck.
+        box.Size = new Vector3(7f, 1.6f, 10f);
         box.Center = new Vector3(0f, 0f, 0.5f);
-        root.AddComponent<FlightOnHit>().SoundOnHit.Add(CrashSound.Value);
+        var hit = root.AddComponent<FlightOnHit>();
+        hit.SoundOnHit.Add(CrashSound.Value);
+        hit.ContactRadius = 1.8f;
+        hit.ContactSpan = 5.5f;
+        hit.ContactWing = 4f;
         var engine = root.AddComponent<AircraftEngine>();
         engine.EngineLoop = EngineSound.Value;
         engine.Smoke = AirEffects.DamageSmoke;
@@ -325,11 +371,11 @@ internal static class AirScenery
         root.Transform.Rotation = Euler.ToQuaternion(0f, data.playerStart.yaw, 0f);
         // The cockpit view first, so the sight finds it when the aircraft is made.
         var cockpit = world.CreateObject("CockpitCamera", root);
-        cockpit.Transform.LocalPosition = new Vector3(0f, 1.05f, 2.3f);
+        cockpit.Transform.LocalPosition = new Vector3(0f, 1.12f, 2.4f);
         var cam = cockpit.AddComponent<Camera>();
         cam.FieldOfView = 70f;
         cam.Near = 0.2f;
-        cam.Far = 9000f;
+        cam.Far = 6800f;
         cam.Enabled = false;
         cockpit.AddComponent<AudioListener>().Enabled = false;
 
@@ -361,7 +407,7 @@ internal static class AirScenery
         var cam = rig.AddComponent<Camera>();
         cam.FieldOfView = 62f;
         cam.Near = 0.5f;
-        cam.Far = 9000f;
+        cam.Far = 6800f;
         rig.AddComponent<AudioListener>();
         var view = rig.AddComponent<FlightView>();
         view.Target = target;

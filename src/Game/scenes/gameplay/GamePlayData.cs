@@ -70,8 +70,8 @@ public sealed class GamePlayData : ISceneData
     public required List<SpotData> TeamAiDesert { get; init; }
     public required List<SpotData> TeamAiSnow { get; init; }
 
-    /// <summary>How the stand-in soldiers shoot, until the soldier kit brings its own.</summary>
-    public required StandInSoldiers StandIns { get; init; }
+    /// <summary>How the level's soldiers fight.</summary>
+    public required SoldierData Soldiers { get; init; }
 
     // Ranges a designer's number must keep: wide enough for any tuning, narrow enough to catch a slip
     // of the keyboard (1e39 reads as infinity and would kill anything it touched).
@@ -93,7 +93,8 @@ public sealed class GamePlayData : ISceneData
             if (spot == null) problems.Add($"{field}: null, a spot is needed");
             else CheckSpot(problems, field, spot);
         }
-        StandIns.Validate(problems, nameof(StandIns));
+        if (Soldiers == null) problems.Add($"{nameof(Soldiers)}: null, the soldiers' tuning is needed");
+        else Soldiers.Validate(problems);
         if (problems.Count > 0) return;
 
         AtLeast(problems, nameof(PlayerHealth), PlayerHealth.Count, LadderLevels);
@@ -242,39 +243,4 @@ public sealed class GamePlayData : ISceneData
     {
         if (values[level] < values[level - 1]) problems.Add($"{field}[{level}]: lower than the level before");
     }
-}
-
-/// <summary>How the stand-in soldiers of each template shoot (the squads' soldiers shoot as <see cref="TeamPlayer"/>).</summary>
-public sealed class StandInSoldiers
-{
-    public required SoldierFire AiEnemy { get; init; }
-    public required SoldierFire Sniper_AiEnemy { get; init; }
-    public required SoldierFire TeamPlayer { get; init; }
-
-    public void Validate(List<string> problems, string field)
-    {
-        Check(problems, $"{field}.{nameof(AiEnemy)}", AiEnemy);
-        Check(problems, $"{field}.{nameof(Sniper_AiEnemy)}", Sniper_AiEnemy);
-        Check(problems, $"{field}.{nameof(TeamPlayer)}", TeamPlayer);
-    }
-
-    private static void Check(List<string> problems, string field, SoldierFire? fire)
-    {
-        if (fire == null)
-        {
-            problems.Add($"{field}: null, the soldier's fire is needed");
-            return;
-        }
-        if (!(fire.range > 0f && fire.range <= 1000f)) problems.Add($"{field}.range: {fire.range} is outside 0 (excluded) to 1000 m");
-        if (!(fire.fireInterval >= 0.05f && fire.fireInterval <= 60f)) problems.Add($"{field}.fireInterval: {fire.fireInterval} is outside 0.05 to 60 s");
-        if (!(fire.hitChance >= 0f && fire.hitChance <= 1f)) problems.Add($"{field}.hitChance: {fire.hitChance} is outside 0 to 1");
-    }
-}
-
-/// <summary>A soldier's fire: how far it sees a foe, seconds between shots, the chance a shot hits.</summary>
-public sealed class SoldierFire
-{
-    public required float range { get; init; }
-    public required float fireInterval { get; init; }
-    public required float hitChance { get; init; }
 }

@@ -62,14 +62,41 @@ public static class SceneDataFile
         }
         catch (JsonException e)
         {
-            var where = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : " " + e.Path[2..];
-            throw new SceneDataException($"{origin}:{where} {e.Message}", e);
+            throw new SceneDataException($"{origin}: {Describe(e)}", e);
         }
         if (data == null) throw new SceneDataException($"{origin}: the file holds null");
         var problems = new List<string>();
         data.Validate(problems);
         if (problems.Count > 0) throw new SceneDataException($"{origin}: {string.Join("; ", problems)}");
         return data;
+    }
+
+    /// <summary>
+    /// What the reader found wrong, for whoever edits the file: the field first, then the problem,
+    /// then where in the text; not the reader's advice to the programmer.
+    /// </summary>
+    private static string Describe(JsonException e)
+    {
+        var field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : e.Path[2..];
+        var line = e.LineNumber is { } n ? $" (line {n + 1})" : "";
+        var message = e.Message;
+        const string missing = "missing required properties including: ";
+        int at = message.IndexOf(missing, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            var names = message[(at + missing.Length)..].TrimEnd('.', ' ');
+            return $"{(field.Length > 0 ? field + ": " : "")}missing {names}{line}";
+        }
+        if (message.Contains("doesn't allow", StringComparison.Ordinal) && message.Contains("null values", StringComparison.Ordinal))
+            return $"{field}: null is not allowed here{line}";
+        if (message.Contains("could not be mapped to any", StringComparison.Ordinal))
+            return $"{field}: no such field (names are matched exactly){line}";
+        if (message.StartsWith("The JSON value could not be converted", StringComparison.Ordinal))
+            return $"{field}: not a value this field takes{line}";
+        // The reader appends the path and position itself; they are given above, once.
+        int path = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (path >= 0) message = message[..path];
+        return $"{(field.Length > 0 ? field + ": " : "")}{message}{line}";
     }
 }
 
@@ -90,4 +117,6 @@ public interface ISceneData
     RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(GamePlayData))]
 [JsonSerializable(typeof(AdsData))]
+[JsonSerializable(typeof(MenuSetup.MenuData))]
+[JsonSerializable(typeof(AirCombatData))]
 internal sealed partial class SceneDataContext : JsonSerializerContext;

@@ -33,7 +33,7 @@ public sealed class CharacterDamage : Behaviour
                 if (!brain.ignoreFriendlyFire && brain.playerTransform != null)
                 {
                     brain.target = brain.playerTransform;
-                    brain.targetEyeHeight = 0.25f * (brain.FPSWalker?.BodyCapsule?.Height ?? 0f);
+                    brain.targetEyeHeight = 0.25f * (brain.FPSWalker is { BodyCapsule: not null } m ? m.CapsuleHeight : 0f);
                     brain.playerAttacked = true;
                     brain.TargetAIComponent = null;
                     brain.damaged = true;

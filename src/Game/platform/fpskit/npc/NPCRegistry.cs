@@ -77,7 +77,7 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
         if (player != null && ((faction != 1 && playerDistance < playerRange && playerDistance < nearest) || brain.huntPlayer))
         {
             brain.target = player;
-            brain.targetEyeHeight = 0.25f * (motor?.BodyCapsule?.Height ?? 0f);
+            brain.targetEyeHeight = 0.25f * (motor?.BodyCapsule != null ? motor.CapsuleHeight : 0f);
             brain.TargetAIComponent = null;
         }
         else if (candidate != null)

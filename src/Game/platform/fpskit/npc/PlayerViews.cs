@@ -17,7 +17,10 @@ public interface IPlayerRig
 public interface IPlayerMotorView
 {
     /// <summary>The body capsule (absent while the player has none, e.g. before he is built).</summary>
-    CapsuleCollider? BodyCapsule { get; }
+    Collider? BodyCapsule { get; }
+
+    /// <summary>The body capsule's height now (lower when crouched or prone).</summary>
+    float CapsuleHeight { get; }
 
     /// <summary>A point that moves out to the side when the player leans out from cover.</summary>
     Transform? LeanPoint { get; }

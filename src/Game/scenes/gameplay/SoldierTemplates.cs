@@ -1,0 +1,216 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Engine.Navigation;
+using Dustline.Game.Content;
+using Dustline.Game.Level;
+using Dustline.Game.Npc;
+using Dustline.Game.Platform.FpsKit;
+
+namespace Dustline.Game.Scenes.GamePlaySetup;
+
+/// <summary>How the level's soldiers fight, from gameplay.json's "Soldiers".</summary>
+public sealed class SoldierData
+{
+    public SoldierTuning AiEnemy { get; init; } = new();
+    public SoldierTuning Sniper_AiEnemy { get; init; } = new();
+    public SoldierTuning TeamPlayer { get; init; } = new();
+
+    /// <summary>Per mode (0 to 5), the share of enemies that hunt the player down; the others patrol toward him.</summary>
+    public List<float> HunterShare { get; init; } = new();
+
+    public void Validate(List<string> problems)
+    {
+        AiEnemy.Validate("Soldiers.AiEnemy", problems);
+        Sniper_AiEnemy.Validate("Soldiers.Sniper_AiEnemy", problems);
+        TeamPlayer.Validate("Soldiers.TeamPlayer", problems);
+        if (HunterShare.Count != 6) problems.Add($"Soldiers.{nameof(HunterShare)}: {HunterShare.Count} entries, one per mode (6) is needed");
+        for (int i = 0; i < HunterShare.Count; i++)
+        {
+            if (!(HunterShare[i] >= 0f && HunterShare[i] <= 1f)) problems.Add($"Soldiers.{nameof(HunterShare)}[{i}]: a share from 0 to 1 is needed");
+        }
+    }
+}
+
+/// <summary>
+/// The level's soldiers: the enemy, sniper and friendly templates, the two friendly groups, the NPC
+/// registry they report to, and the seams that let the level's player be seen, heard and shot.
+/// </summary>
+internal static class SoldierTemplates
+{
+    public static readonly FigureStyle EnemyStyle = new(new Rgba(0.46f, 0.38f, 0.30f), helmet: new Rgba(0.30f, 0.26f, 0.22f));
+    public static readonly FigureStyle SniperStyle = new(new Rgba(0.38f, 0.40f, 0.30f), helmet: new Rgba(0.25f, 0.27f, 0.20f)) { WithHelmet = false };
+    public static readonly FigureStyle FriendStyle = new(new Rgba(0.30f, 0.40f, 0.28f), helmet: new Rgba(0.22f, 0.30f, 0.20f));
+    public static readonly FigureStyle FriendSnowStyle = new(new Rgba(0.78f, 0.80f, 0.82f), helmet: new Rgba(0.62f, 0.64f, 0.66f), pattern: Engine.Rendering.TextureKind.Camo);
+
+    /// <summary>A group on a map that was not built would stand on nothing: it gets no spots and stays empty.</summary>
+    public static void Build(World world, Gameplay g, GamePlayData data, List<SpotData> desertSquad, Func<float, float, float> desertGround,
+        List<SpotData> snowSquad, Func<float, float, float> snowGround)
+    {
+        var manager = world.CreateObject(NPCRegistry.ObjectName);
+        manager.AddComponent<NPCRegistry>();
+        manager.AddComponent<NpcDebugOverlay>();
+
+        var s = data.Soldiers;
+        g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy }, s, sniper: false);
+        g.Sniper_AiEnemy = Template(world, "Sniper_AiEnemy", new SoldierKind { Style = SniperStyle, Faction = 2, Enemy = true, Gun = GunSound.Sniper, Tuning = s.Sniper_AiEnemy }, s, sniper: true);
+        g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false), s, sniper: false);
+        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", desertSquad, desertGround, Friend(FriendStyle, s, snow: false));
+        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", snowSquad, snowGround, Friend(FriendSnowStyle, s, snow: true));
+    }
+
+    private static SoldierKind Friend(FigureStyle style, SoldierData s, bool snow) => new()
+    {
+        Style = style, Faction = 1, Enemy = false, FollowOnUse = true, Gun = GunSound.M4, SnowSteps = snow, Tuning = s.TeamPlayer,
+    };
+
+    private static SceneObject Template(World world, string name, SoldierKind kind, SoldierData data, bool sniper)
+    {
+        var root = SoldierFigures.Build(world, name, kind, beforeBrain: r =>
+        {
+            var posting = r.AddComponent<LevelPosting>();
+            posting.hunterShare = data.HunterShare.ToArray();
+            posting.sniper = sniper;
+        });
+        if (kind.Faction == 1) root.GetComponent<AI>()!.followPlayer = true;
+        // A template waits inactive; its copies go to work.
+        root.SetActive(false);
+        return root;
+    }
+
+    private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground, SoldierKind kind)
+    {
+        var group = world.CreateObject(name);
+        for (int i = 0; i < spots.Count; i++)
+        {
+            var spot = spots[i].ToSpot(ground);
+            var soldier = SoldierFigures.Build(world, $"TeamAi {i + 1}", kind, group, beforeBrain: r => r.AddComponent<LevelPosting>());
+            soldier.Transform.Position = spot.position;
+            soldier.Transform.Rotation = spot.rotation;
+            soldier.GetComponent<AI>()!.followPlayer = true;
+        }
+        group.SetActive(false);
+        return group;
+    }
+}
+
+/// <summary>
+/// Gives a soldier of the level its post and role when it arrives: clear of the player's spot and of
+/// the other soldiers, on the walkable ground; enemies either hunt the player or patrol toward his
+/// side, as the mode's share says. It wakes before the brain, so the brain starts from where it is put.
+/// </summary>
+public sealed class LevelPosting : Behaviour
+{
+    /// <summary>How far a soldier keeps from the player's spot and from the next soldier when it arrives.</summary>
+    public const float PlayerClearance = 4f;
+    public const float SoldierClearance = 1.3f;
+
+    public float[] hunterShare = [];
+    public bool sniper;
+
+    [NonSerialized] private bool _posted;
+    [NonSerialized] private SceneObject? _route;
+
+    protected override void OnEnable()
+    {
+        if (_posted) return;
+        Clear();
+        var brain = GetComponent<AI>();
+        var level = Gameplay.ins;
+        if (brain == null || level == null || brain.factionNum == 1) return;
+        _posted = true;
+        if (sniper)
+        {
+            brain.standWatch = true;
+            return;
+        }
+        int mode = World.Store.GetInt("mode");
+        float share = mode >= 0 && mode < hunterShare.Length ? hunterShare[mode] : 1f;
+        if (World.Random.Value < share)
+        {
+            brain.huntPlayer = true;
+            return;
+        }
+        // The others patrol once from where they arrive, across the middle, to the player's side of the map.
+        if (level.Player is not { } player) return;
+        _route = World.CreateObject(Name + " Route");
+        var group = _route.AddComponent<WaypointGroup>();
+        var from = Transform.Position;
+        var to = player.Transform.Position;
+        var mid = (from + to) * 0.5f + Vector3.Cross(Vector3.Normalize(to - from + new Vector3(0.001f, 0f, 0f)), Vector3.UnitY) * World.Random.Range(-12f, 12f);
+        Waypoint(group, "1", from);
+        Waypoint(group, "2", mid);
+        Waypoint(group, "3", to);
+        brain.waypointGroup = group;
+        brain.firstWaypoint = 1;
+        brain.patrolOnce = true;
+        brain.walkOnPatrol = false;
+    }
+
+    protected override void Start()
+    {
+        // Soldiers placed with the scene wake before the level has put the player on his spot.
+        var before = Transform.Position;
+        Clear();
+        if (Vector3.DistanceSquared(before, Transform.Position) > 1e-4f) GetComponent<AI>()?.GoToPosition(Transform.Position, false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_route != null && !_route.IsDestroyPending) World.Destroy(_route);
+    }
+
+    private void Waypoint(WaypointGroup group, string name, Vector3 at)
+    {
+        var p = World.CreateObject(name, group.SceneObject);
+        var mesh = World.Navigation.Mesh;
+        p.Transform.Position = mesh != null && mesh.SamplePosition(at, 30f, out var hit) ? hit.Position : at;
+        group.wayPoints.Add(p.Transform);
+    }
+
+    /// <summary>Moves the soldier off the player's spot and out of the others, to the nearest free walkable point.</summary>
+    private void Clear()
+    {
+        var here = Transform.Position;
+        var mesh = World.Navigation.Mesh;
+        // Spots are shared by both maps: stand on whichever ground is in play.
+        if (mesh != null && mesh.SamplePosition(here, 8f, out var ground))
+        {
+            here = ground.Position;
+            Transform.Position = here;
+        }
+        if (IsFree(here)) return;
+        for (int ring = 1; ring <= 6; ring++)
+        {
+            float radius = ring * 1.5f + PlayerClearance * 0.5f;
+            for (int k = 0; k < 12; k++)
+            {
+                float a = (k + ring * 0.5f) * MathF.PI / 6f;
+                var p = here + new Vector3(MathF.Cos(a) * radius, 0f, MathF.Sin(a) * radius);
+                if (mesh != null)
+                {
+                    if (!mesh.SamplePosition(p, 1f, out var hit)) continue;
+                    p = hit.Position;
+                }
+                if (!IsFree(p)) continue;
+                Transform.Position = p;
+                return;
+            }
+        }
+    }
+
+    private bool IsFree(Vector3 p)
+    {
+        if (Gameplay.ins?.Player is { } player && Flat(player.Transform.Position - p) < PlayerClearance) return false;
+        var agents = World.Navigation.Agents;
+        var own = GetComponent<NavAgent>();
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (a == own || a.IsDestroyPending || !a.SceneObject.ActiveInHierarchy) continue;
+            if (Flat(a.Transform.Position - p) < SoldierClearance) return false;
+        }
+        return true;
+    }
+
+    private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+}

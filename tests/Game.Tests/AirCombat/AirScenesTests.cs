@@ -1,0 +1,121 @@
+using System.Numerics;
+using CorvaneKit;
+using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
+using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using Dustline.Game.Platform.Aircraft;
+using Dustline.Game.Scenes;
+using Dustline.Game.Scenes.GamePlaySetup;
+
+namespace Dustline.Game.Tests.AirCombat;
+
+/// <summary>What the scripts and the pilots rely on in the two air scenes, and the designer's data behind them.</summary>
+[Collection(AirStatics.Name)]
+public sealed class AirScenesTests
+{
+    private static TestWorld Load(string scene)
+    {
+        var t = Air.World();
+        GameApp.Register(t.World);
+        t.World.Scenes.LoadNow(scene);
+        t.Step();
+        return t;
+    }
+
+    private static int Count<T>(World w) where T : class
+    {
+        var list = new List<T>();
+        w.FindObjectsOfType(list);
+        return list.Count;
+    }
+
+    [Fact]
+    public void TheBattleHasOneOfEachControllerAndWhatTheScriptsNeed()
+    {
+        using var t = Load(AirCombatScene.SceneName);
+        var w = t.World;
+        Assert.Equal((1, 1, 1, 1), (Count<GameManager>(w), Count<GameUI>(w), Count<PlayerManager>(w), Count<FlightView>(w)));
+        Assert.NotNull(Corvane.AIPool);
+        Assert.Same(w.FindObjectOfType<GameManager>(), CorvaneGame.gameManager);
+
+        var player = w.Find("PlayerPlane")!;
+        Assert.Null(player.Parent);
+        var hit = player.GetComponent<FlightOnHit>()!;
+        Assert.Equal(new[] { "Scene" }, hit.Tag);
+        Assert.Equal(100, hit.Damage);
+        Assert.NotEmpty(player.GetComponent<Indicator>()!.TargetTag);
+        Assert.NotNull(player.GetComponent<Indicator>()!.NavTexture[0]);
+
+        var spawner = w.FindObjectOfType<EnemySpawner>()!;
+        var template = spawner.Objectman[0]!;
+        Assert.False(template.ActiveSelf);
+        Assert.NotNull(template.GetComponent<FlightSystem>());
+        Assert.NotEmpty(template.GetComponent<AIController>()!.TargetTag);
+        Assert.NotNull(template.GetComponent<Rigidbody>());
+        Assert.NotNull(template.GetComponent<EnemyDead>());
+        Assert.NotNull(w.FindWithTag("Airport"));
+    }
+
+    [Fact]
+    public void EveryViewHasACameraTheChaseViewFirstAndTheCockpitAfterIt()
+    {
+        using var t = Load(AirCombatScene.SceneName);
+        var view = t.World.FindObjectOfType<FlightView>()!;
+        Assert.Equal(2, view.Cameras.Count);
+        Assert.All(view.Cameras, o => Assert.NotNull(o!.GetComponent<Camera>()));
+        var chase = view.Cameras[0]!;
+        var player = t.World.Find("PlayerPlane")!.Transform;
+        Assert.True(Vector3.Dot(chase.Transform.Forward, player.Forward) > 0.9f);
+        Assert.Same(t.World.Rendering.CurrentCamera, chase.GetComponent<Camera>());
+    }
+
+    [Fact]
+    public void TheHillsLieBelowTheBattleAndNothingRisesTooHigh()
+    {
+        using var t = Load(AirCombatScene.SceneName);
+        var w = t.World;
+        var centre = w.FindObjectOfType<BattleCenter>()!.Transform.Position;
+        var terrain = w.FindWithTag("Scene")!.GetComponent<TerrainCollider>() ?? w.FindObjectOfType<TerrainCollider>()!;
+        Assert.Equal("Scene", terrain.SceneObject.Tag);
+        var field = terrain.Data!;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (float x = -6000; x <= 6000; x += 60)
+        {
+            for (float z = -6000; z <= 6000; z += 60)
+            {
+                float h = field.SampleHeight(x, z);
+                lowest = MathF.Min(lowest, h);
+                highest = MathF.Max(highest, h);
+            }
+        }
+        Assert.True(centre.Y - lowest <= 2400f && highest < 2500f && highest < centre.Y, $"ground {lowest} to {highest}, battle at {centre.Y}");
+    }
+
+    [Fact]
+    public void TheTitleLeadsBackToTheMenuOrToTheFirstSceneWhileThereIsNone()
+    {
+        using var t = Load(MainmenuScene.SceneName);
+        var screen = t.World.FindObjectOfType<MainmenuScreen>()!;
+        Assert.Equal(t.World.Scenes.Exists("Menu") ? "Menu" : GameApp.FirstScene, screen.BackScene);
+        t.World.Scenes.Register("Menu", _ => { });
+        Assert.Equal("Menu", screen.BackScene);
+        Assert.True(t.World.Gui.Drew("Fly"));
+        screen.NextScheme();
+        Assert.Equal((int)AirControlScheme.Touch, t.World.Store.GetInt(Dustline.Game.Platform.DesktopSettings.AirScheme));
+    }
+
+    [Fact]
+    public void TheDataFileLoadsAndABadFieldIsNamed()
+    {
+        var data = SceneDataFile.Load<AirCombatData>(AirCombatScene.DataFile);
+        Assert.True(data.spawner.enemyCount > 0);
+        var text = SceneDataFile.ReadText(AirCombatScene.DataFile);
+        var bad = text.Replace("\"cell\": 60", "\"cell\": 0", StringComparison.Ordinal);
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<AirCombatData>(bad, "aircombat.json"));
+        Assert.Contains("terrain.cell", e.Message, StringComparison.Ordinal);
+        var misspelt = text.Replace("\"enemyCount\"", "\"enemyCnt\"", StringComparison.Ordinal);
+        e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<AirCombatData>(misspelt, "aircombat.json"));
+        Assert.Contains("enemyCnt", e.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Dustline.Engine.Core;
+using Dustline.Game.Npc;
+using Dustline.Game.Platform.FpsKit;
+using static Dustline.Game.Tests.Npc.RangeFixture;
+
+namespace Dustline.Game.Tests.Npc;
+
+[Collection(Level.GameStatics.Name)]
+public sealed class MovementTests
+{
+    private static int IndexOf(AI patrol) => patrol.waypointGroup!.IndexOf(Get<Transform>(patrol, "curWayPoint"));
+
+    [Fact]
+    public void ARouteIsWalkedForthAndBackForEver()
+    {
+        using var f = new RangeFixture();
+        var p = f.Patrol;
+        var points = p.waypointGroup!.wayPoints;
+        var seen = new List<int>();
+        var current = points[0]!;
+        for (int k = 0; k < 8; k++)
+        {
+            current = (Transform)Call(p, "PickNextWaypoint", current, points.IndexOf(current))!;
+            seen.Add(points.IndexOf(current));
+        }
+        Assert.Equal([1, 2, 3, 2, 1, 0, 1, 2], seen);
+
+        // Walked for real, the patrol keeps turning round at both ends.
+        var visited = new List<int>();
+        f.Host.RunUntil(() =>
+        {
+            int i = IndexOf(p);
+            if (visited.Count == 0 || visited[^1] != i) visited.Add(i);
+            return visited.Count >= 6;
+        }, 120f);
+        Assert.Equal([1, 2, 3, 2, 1, 0], visited.Take(6));
+    }
+
+    [Theory]
+    [InlineData(false, 4)]
+    [InlineData(true, 1)]
+    public void APatrolOnceRouteOrAOneWaypointRouteEndsStandingWatchAtItsLastWaypoint(bool oneWaypoint, int expectedIndex)
+    {
+        using var f = new RangeFixture();
+        var p = f.Patrol;
+        p.patrolOnce = !oneWaypoint;
+        var points = p.waypointGroup!.wayPoints;
+        if (oneWaypoint) points.RemoveRange(1, points.Count - 1);
+        p.SpawnNPC();
+        var last = points[^1]!.Position;
+        Assert.True(f.Host.RunUntil(() => p.Post == last && Vector3.Distance(p.Transform.Position, last) < p.pickNextDestDist, 60f));
+        Assert.Equal(expectedIndex - 1, points.Count - 1);
+        // It stays there: standing watch, not walking on.
+        f.Host.RunFor(10f);
+        Assert.True(Vector3.Distance(p.Transform.Position, last) < p.pickNextDestDist);
+    }
+
+    [Fact]
+    public void ASpawnedSoldierWalksItsRouteOnceItHasReachedItsFirstWaypoint()
+    {
+        using var f = new RangeFixture();
+        var p = f.Patrol;
+        p.spawned = true;
+        p.walkOnPatrol = false;
+        p.SpawnNPC();
+        f.Host.RunUntil(() => IndexOf(p) == 1, 20f);
+        Assert.True(p.walkOnPatrol);
+    }
+
+    [Theory]
+    // distance to the player, seconds since the follower last ran, speed before -> speed after
+    [InlineData(6f, 10f, 1f, 6f)]
+    [InlineData(4f, 1f, 6f, 6f)]
+    [InlineData(4f, 1f, 0f, 0f)]
+    [InlineData(4f, 3f, 6f, 1f)]
+    [InlineData(2f, 3f, 6f, 0f)]
+    public void AFollowerRunsWhenFarKeepsItsPaceForTwoSecondsThenWalksAndStopsClose(float distance, float sinceRun, float before, float after)
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        var b = f.Follower;
+        f.Place(b, new Vector3(0f, 0f, 0f));
+        f.PlacePlayer(new Vector3(0f, 0f, distance));
+        Set(b, "lastRunTime", f.Now - sinceRun);
+        Set(b, "speedAmt", before);
+        Call(b, "FollowPlayer", true);
+        Assert.Equal(after, Get<float>(b, "speedAmt"));
+    }
+
+    [Fact]
+    public void AfterAHitTheEngagementRangeIsSixTimesWiderForSixSeconds()
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        var g = f.Guard;
+        g.attackedTime = f.Now - 5.9f;
+        Call(g, "LookOut");
+        Assert.Equal(180f, g.attackRangeAmt);
+        g.attackedTime = f.Now - 6.1f;
+        Call(g, "LookOut");
+        Assert.Equal(30f, g.attackRangeAmt);
+    }
+
+    [Fact]
+    public void ASoldierOffTheNavigationMeshLogsOnceAndNeverMoves()
+    {
+        using var f = new RangeFixture();
+        var g = f.Guard;
+        var lines = new List<string>();
+        f.World.Log.AddSink(lines.Add);
+        g.SceneObject.SetActive(false);
+        g.Transform.Position = new Vector3(5000f, 0f, 5000f);
+        g.SceneObject.SetActive(true);
+        f.Host.RunFor(3f);
+        Assert.Single(lines, l => l == AI.NavMeshMessage);
+        Assert.Equal(new Vector3(5000f, 0f, 5000f), g.Transform.Position);
+        Assert.Equal(-16f, g.attackedTime);
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(1.5f, true)]
+    [InlineData(0f, false)]
+    public void RandomSpawnChanceKeepsOrRemovesASoldierBeforeItsFirstFrame(float chance, bool stays)
+    {
+        using var f = new RangeFixture();
+        var template = f.Rival.SceneObject;
+        template.GetComponent<AI>()!.randomSpawnChance = chance;
+        var copy = f.World.Instantiate(template, new Vector3(-10f, 0f, -10f), System.Numerics.Quaternion.Identity);
+        f.Host.Step(2);
+        Assert.Equal(stays, !copy.IsDestroyed);
+        Assert.Equal(stays, f.Registry.Npcs.Contains(copy.GetComponent<AI>()!));
+    }
+
+    [Fact]
+    public void AGroupMoveOrderSendsFollowersRunningToTheirNewPostAndSkipsLeadersAndOtherSides()
+    {
+        using var f = new RangeFixture();
+        var point = new Vector3(5f, 0f, -5f);
+        var leader = f.Rival;
+        // Nobody to fight on the way.
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Guard, new Vector3(-45f, 0f, -45f));
+        f.Patrol.factionNum = 1;
+        f.Follower.followPlayer = true;
+        ((Platform.ISquadOrders)f.Registry).MoveGroupTo(point);
+        Assert.True(f.Follower.orderedMove);
+        Assert.False(f.Follower.followPlayer);
+        Assert.Equal(point, f.Follower.Post);
+        Assert.False(leader.orderedMove || f.Guard.orderedMove);
+        Assert.True(f.Host.RunUntil(() => Vector3.Distance(f.Follower.Transform.Position, point) < f.Follower.pickNextDestDist, 20f));
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Dustline.Game.Npc;
+using Dustline.Game.Platform.FpsKit;
+using static Dustline.Game.Tests.Npc.RangeFixture;
+
+namespace Dustline.Game.Tests.Npc;
+
+[Collection(Level.GameStatics.Name)]
+public sealed class PerceptionTests
+{
+    private static readonly Vector3 Spot = new(0f, 0f, 0f);
+
+    /// <summary>A guard at the range's middle, the player 6 units north; facing him, or away.</summary>
+    private static RangeFixture GuardAndPlayer(bool facing = true, float distance = 6f)
+    {
+        var f = new RangeFixture();
+        f.Freeze();
+        var player = Spot + new Vector3(0f, 0f, distance);
+        f.Place(f.Guard, Spot, facing ? player : Spot - Vector3.UnitZ);
+        f.PlacePlayer(player);
+        // The others wait in far corners, out of everyone's range.
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        return f;
+    }
+
+    private static void See(AI brain) => Call(brain, "CanSeeTarget");
+
+    [Fact]
+    public void ForASecondAfterSpawningASoldierNeitherSeesNorHears()
+    {
+        using var f = GuardAndPlayer();
+        f.Guard.SpawnNPC();
+        f.Freeze();
+        f.Guard.target = f.Player.Transform;
+        f.Weapon.Shoot();
+        See(f.Guard);
+        Assert.False(f.Guard.targetVisible);
+        Assert.False(f.Guard.heardPlayer);
+
+        f.Host.RunFor(1.05f);
+        See(f.Guard);
+        Assert.True(f.Guard.heardPlayer);
+        See(f.Guard);
+        Assert.True(f.Guard.targetVisible);
+    }
+
+    [Theory]
+    [InlineData("none", false)]
+    [InlineData("sprinting", true)]
+    [InlineData("hit", true)]
+    [InlineData("searching", true)]
+    [InlineData("heard", true)]
+    [InlineData("hunter", true)]
+    public void AnUnalertedSoldierDoesNotSeeThePlayerBehindItsBack(string exception, bool seen)
+    {
+        using var f = GuardAndPlayer(facing: false);
+        var g = f.Guard;
+        g.target = f.Player.Transform;
+        g.targetEyeHeight = 0.45f;
+        switch (exception)
+        {
+            case "sprinting": f.Body.sprinting = true; break;
+            case "hit": g.attackedTime = f.Now - 1f; break;
+            case "searching": g.timeout = f.Now + 3f; break;
+            case "heard": g.heardPlayer = true; break;
+            case "hunter": g.huntPlayer = true; break;
+        }
+        See(g);
+        Assert.Equal(seen, g.targetVisible);
+        Assert.Equal(!seen, g.playerIsBehind);
+    }
+
+    [Fact]
+    public void AWallBlocksTheLineOfSightAndMovingItAwayClearsIt()
+    {
+        using var f = GuardAndPlayer();
+        f.Guard.target = f.Player.Transform;
+        f.Guard.targetEyeHeight = 0.45f;
+        f.Wall.Transform.Position = Spot + new Vector3(0f, 0f, 3f);
+        f.Host.Step();
+        See(f.Guard);
+        Assert.False(f.Guard.targetVisible);
+
+        f.Wall.Transform.Position = new Vector3(0f, 0f, 40f);
+        f.Host.Step();
+        See(f.Guard);
+        Assert.True(f.Guard.targetVisible);
+    }
+
+    [Theory]
+    [InlineData("loud", true)]
+    [InlineData("silent", false)]
+    [InlineData("long ago", false)]
+    [InlineData("just landed", false)]
+    [InlineData("out of earshot", false)]
+    [InlineData("friend", false)]
+    public void GunfireIsHeardOnlyWhenRecentLoudInEarshotAndNotRightAfterADrop(string how, bool heard)
+    {
+        using var f = GuardAndPlayer(facing: false, distance: how == "out of earshot" ? 31f : 10f);
+        var brain = f.Guard;
+        if (how == "friend")
+        {
+            brain = f.Follower;
+            f.Place(brain, Spot + new Vector3(2f, 0f, 0f), Spot - Vector3.UnitZ);
+        }
+        f.Weapon.Shoot();
+        if (how == "silent") f.Weapon.silentShots = true;
+        if (how == "long ago") f.Weapon.shootStartTime = f.Now - 2.1f;
+        if (how == "just landed") f.Body.dropTime = f.Now - 2f;
+        See(brain);
+        Assert.Equal(heard, brain.heardPlayer);
+        Assert.Equal(heard, brain.target == f.Player.Transform);
+        if (heard) Assert.Equal(f.Now + 6f, brain.timeout, 3);
+    }
+
+    [Theory]
+    // Player distance from the guard; the engagement range is 30.
+    [InlineData("standing", false, 29f, true)]
+    [InlineData("crouched", false, 11.5f, true)]
+    [InlineData("crouched", false, 12.5f, false)]
+    [InlineData("prone", false, 8.5f, true)]
+    [InlineData("prone", false, 9.5f, false)]
+    [InlineData("crouched", true, 25f, true)]
+    public void TheRegistryNoticesASneakingPlayerOnlyCloseUnlessHeHasBeenHeard(string stance, bool heard, float distance, bool noticed)
+    {
+        using var f = GuardAndPlayer(distance: distance);
+        f.Body.crouched = stance == "crouched";
+        f.Body.prone = stance == "prone";
+        f.Guard.heardPlayer = heard;
+        f.Registry.FindClosestTarget(f.Guard.SceneObject, f.Guard, f.Guard.Transform.Position, 30f, 2);
+        Assert.Equal(noticed, f.Guard.target == f.Player.Transform);
+    }
+
+    [Fact]
+    public void TheFactionTableDecidesWhomTheRegistryOffers()
+    {
+        bool[,] expected =
+        {
+            // candidate 0..4
+            { false, false, true, true, false },  // searcher 1
+            { false, true, false, true, false },  // searcher 2
+            { true, true, true, false, true },    // searcher 3
+            { false, false, false, false, false }, // searcher 4
+        };
+        for (int s = 1; s <= 4; s++)
+        {
+            for (int c = 0; c <= 4; c++) Assert.True(expected[s - 1, c] == NPCRegistry.Hostile(s, c), $"searcher {s}, candidate {c}");
+        }
+    }
+
+    [Fact]
+    public void OfTwoFoesEquallyNearTheFirstRegisteredWinsAndAFriendNeverGetsThePlayer()
+    {
+        using var f = GuardAndPlayer(distance: 4f);
+        // Follower and Rival both 10 units from the guard; the follower registered first.
+        f.Place(f.Follower, Spot + new Vector3(10f, 0f, 0f));
+        f.Place(f.Rival, Spot + new Vector3(-10f, 0f, 0f));
+        f.PlacePlayer(new Vector3(0f, 0f, -40f));
+        f.Registry.FindClosestTarget(f.Guard.SceneObject, f.Guard, Spot, 30f, 2);
+        Assert.Same(f.Follower, f.Guard.TargetAIComponent);
+
+        // The follower, with the player beside it and no foe within range, takes nobody.
+        f.Place(f.Guard, new Vector3(-45f, 0f, -45f));
+        f.Place(f.Follower, new Vector3(18f, 0f, -18f));
+        f.PlacePlayer(new Vector3(18f, 0f, -16f));
+        f.Follower.target = null;
+        f.Registry.FindClosestTarget(f.Follower.SceneObject, f.Follower, f.Follower.Transform.Position, 30f, 1);
+        Assert.Null(f.Follower.target);
+    }
+}
