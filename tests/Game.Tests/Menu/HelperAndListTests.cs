@@ -332,8 +332,12 @@ public sealed class LevelListTests : IDisposable
         Assert.Equal((int)p.Position, rested);
         Assert.Equal(rested, list.Context!.SelectedIndex);
 
+        // One notch of the wheel, turned toward the player, is one level on.
         int before = (int)p.Position;
-        p.Step(1);
+        input.MousePresent = true;
+        input.SetMousePosition(top);
+        input.AddMouseScroll(new Vector2(0f, -1f));
+        _f.Host.Step();
         _f.Host.RunFor(0.3f);
         Assert.Equal(before + 1, (int)p.Position);
     }
