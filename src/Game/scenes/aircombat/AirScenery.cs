@@ -65,6 +65,8 @@ internal static class AirScenery
         r.Fog.End = 6500f;
         r.Fog.Color = null;
 
+        world.CreateObject("Physics step").AddComponent<AirStepRate>();
+
         var sun = world.CreateObject("Sun");
         sun.Transform.Rotation = Euler.ToQuaternion(42f, 35f, 0f);
         var light = sun.AddComponent<DirectionalLight>();
@@ -430,4 +432,25 @@ internal static class AirScenery
         skin.Button.Bold = true;
         return skin;
     }
+}
+
+/// <summary>
+/// The air scenes step their physics once per 60 Hz frame: aircraft and the chase rig move in the
+/// physics step, and at 50 steps a second against 60 frames every fifth frame would repeat a
+/// picture, which shows as a stutter of the ground at flying speed. The engine's step comes back
+/// when the scene goes.
+/// </summary>
+public sealed class AirStepRate : Behaviour
+{
+    public const float Step = 1f / 60f;
+
+    [NonSerialized] private float _before;
+
+    protected override void Awake()
+    {
+        _before = World.Time.FixedDeltaTime;
+        World.Time.FixedDeltaTime = Step;
+    }
+
+    protected override void OnDestroy() => World.Time.FixedDeltaTime = _before;
 }
