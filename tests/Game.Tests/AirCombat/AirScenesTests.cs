@@ -112,7 +112,7 @@ public sealed class AirScenesTests
         Assert.Equal(1f / 60f, t.World.Time.FixedDeltaTime);
         t.World.Scenes.Register("Elsewhere", _ => { });
         t.World.Scenes.LoadNow("Elsewhere");
-        Assert.Equal(Dustline.Engine.Time.Clock.DefaultFixedDeltaTime, t.World.Time.FixedDeltaTime);
+        Assert.Equal(Dustline.Engine.Timing.Clock.DefaultFixedDeltaTime, t.World.Time.FixedDeltaTime);
     }
 
     [Fact]
