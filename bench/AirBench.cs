@@ -70,11 +70,10 @@ public sealed class AirBench : IBenchmark
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double ms = clock.Elapsed.TotalMilliseconds / frames;
-        var gm = CorvaneGame.gameManager!;
         output.WriteLine($"   scene build and fill {build.Elapsed.TotalMilliseconds:0} ms; {t.World.Objects.Count} objects");
         output.WriteLine($"   simulated frame {ms:0.000} ms (budget {SimulationBudgetMs:0.0} ms), {(double)bytes / frames:0} bytes allocated per frame "
                          + $"over {frames} frames; at least {fewest} enemies in the air throughout");
-        output.WriteLine($"   player hit to {t.World.Find("PlayerPlane")!.GetComponent<FlightSystem>()!.HP - int.MaxValue / 2} armour by the enemies' fire; kills by the player {gm.Killed}");
+        output.WriteLine($"   the enemies' fire took {int.MaxValue / 2 - t.World.Find("PlayerPlane")!.GetComponent<FlightSystem>()!.HP} armour off the circling player");
         return ms <= SimulationBudgetMs || quick;
     }
 
