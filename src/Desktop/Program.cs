@@ -56,6 +56,7 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
         var set = new Option<string[]>("--set") { Description = "Write a settings key before starting (repeatable; a float needs a decimal point)", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
         var noAds = new Option<bool>("--no-ads") { Description = "Show no adverts" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play in the player's place" };
         var skipIntro = new Option<bool>("--skip-intro") { Description = "Go straight to the menu, without the splash" };
 
         size.Validators.Add(r =>
@@ -88,7 +89,7 @@ public static class Program
 
         var root = new RootCommand("Dustline: a desert and snow military shooter.")
         {
-            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds, skipIntro,
+            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds, autoplay, skipIntro,
         };
         root.Validators.Add(r =>
         {
@@ -119,6 +120,7 @@ public static class Program
                     return new KeyValuePair<string, string>(k, v);
                 }).ToList(),
                 NoAds = result.GetValue(noAds),
+                Autoplay = result.GetValue(autoplay),
                 WindowGiven = result.GetValue(windowed) || result.GetValue(fullscreen) || result.GetValue(size) != null,
             };
             return GameLauncher.Run(options);

@@ -131,6 +131,7 @@ public static class GameLauncher
         }
         // For this run only: the "adsoff" key is the lasting switch.
         Dustline.Game.RunOptions.Of(world).NoAds = options.NoAds;
+        Dustline.Game.Player.Autopilot.AutopilotSwitch.Of(world).On = options.Autoplay;
         world.Scenes.LoadNow(GameApp.FirstScene);
         var next = options.Scene ?? GameApp.AfterStart(world);
         if (next != null && next != GameApp.FirstScene)

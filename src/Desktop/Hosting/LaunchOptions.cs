@@ -25,6 +25,9 @@ public sealed record LaunchOptions
 
     public bool NoAds { get; init; }
 
+    /// <summary>The autopilot plays in the player's place.</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>The command line chose the window (--windowed, --fullscreen or --size): the saved display settings wait for this run.</summary>
     public bool WindowGiven { get; init; }
 

@@ -67,17 +67,19 @@ public sealed class RaylibInput
             // Typed characters are not used yet; drain them so the queue does not fill.
         }
 
-        PollMouse(input);
+        PollMouse(input, _captured);
         PollGamepad(input);
     }
 
-    private static void PollMouse(InputState input)
+    private static void PollMouse(InputState input, bool captured)
     {
         // With a high-density display the window's drawing pixels outnumber its screen units.
         var dpi = new Vector2(
             Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth()),
             Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight()));
-        input.SetMousePosition(Raylib.GetMousePosition() * dpi);
+        // A captured pointer has no place of its own (its position runs off without bound): it stays
+        // at the centre, under the crosshair, so firing never clicks a button it happens to pass over.
+        input.SetMousePosition(captured ? new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) * 0.5f : Raylib.GetMousePosition() * dpi);
         input.AddMouseDelta(Raylib.GetMouseDelta() * dpi);
         input.AddMouseScroll(Raylib.GetMouseWheelMoveV());
         input.SetKey(Key.MouseLeft, Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left));

@@ -90,6 +90,15 @@ internal sealed class ScriptInterpreter : IDisposable
                 if (!_frames.Screenshot(_world, line.Arg(0).Text, out var why)) throw new ScriptError(why);
                 break;
             case "expect": Expect(line); break;
+            case "autoplay":
+                Need(line, 1, "autoplay on|off");
+                Dustline.Game.Player.Autopilot.AutopilotSwitch.Of(_world).On = line.Arg(0).Text switch
+                {
+                    "on" => true,
+                    "off" => false,
+                    var other => throw new ScriptError($"autoplay takes on or off, not {other}"),
+                };
+                break;
             default:
                 if (!IsQuery(line.Command))
                     throw new ScriptError($"unknown command {line.Command}");

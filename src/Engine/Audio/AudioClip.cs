@@ -55,8 +55,8 @@ public sealed class AudioClip
     /// <summary>
     /// A clip whose samples <paramref name="make"/> computes on a worker thread, starting now: a scene
     /// can hand it out at once and the first frame does not wait for sound synthesis. Anything that
-    /// reads the samples (or their length) before they are done waits for them there; an error in
-    /// <paramref name="make"/> surfaces at that read.
+    /// reads the samples (or their length) before they are done waits for them there. A
+    /// <paramref name="make"/> that throws leaves a silent clip with the error in <see cref="Failure"/>.
     /// </summary>
     public static AudioClip Later(string name, Func<AudioClip> make)
     {
@@ -64,6 +64,11 @@ public sealed class AudioClip
         ArgumentNullException.ThrowIfNull(make);
         return new AudioClip(name, Task.Run(make));
     }
+
+    /// <summary>What the recipe of a clip from <see cref="Later"/> threw (waiting for it if need be), or null.</summary>
+    public Exception? Failure => Made()._failure;
+
+    private Exception? _failure;
 
     private AudioClip Made()
     {
@@ -75,7 +80,16 @@ public sealed class AudioClip
     {
         var making = _making;
         if (making == null) return;
-        var made = making.GetAwaiter().GetResult();
+        AudioClip made;
+        try
+        {
+            made = making.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            _failure = e;
+            made = new AudioClip(Name, [], 1, 44100);
+        }
         // The worker never touches this object; two readers adopting at once copy the same values.
         made = made.Made();
         _samples = made._samples;

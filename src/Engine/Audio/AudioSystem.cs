@@ -157,12 +157,23 @@ public sealed class AudioSystem : IWorldSystem
         RefreshListener(0f);
         Compute(v);
         // A clip still being made on a worker thread need not hold up the frame: the voice starts once it is ready.
-        if (!v.Clip.IsReady && _backend.StartsVoicesWhenClipsAreMade)
+        // A clip whose recipe threw is never heard; its voice ends (and the fault is logged) in the late update.
+        if ((!v.Clip.IsReady && _backend.StartsVoicesWhenClipsAreMade) || v.Clip.Failure != null)
         {
             v.Waiting = true;
             return;
         }
         _backend.Play(v);
+    }
+
+    /// <summary>True (the voice ended, the fault logged) when the recipe of the voice's clip threw.</summary>
+    private bool Unmade(AudioVoice v, int index)
+    {
+        var failure = v.Clip.Failure;
+        if (failure == null) return false;
+        _world.ReportFault(failure, v.Source, $"making the clip {v.Clip.Name}");
+        End(index);
+        return true;
     }
 
     private void EvictOne()
@@ -256,6 +267,7 @@ public sealed class AudioSystem : IWorldSystem
             {
                 if (!v.Clip.IsReady) continue;
                 v.Waiting = false;
+                if (Unmade(v, i)) continue;
                 v.StartFrame = frame;
                 Compute(v);
                 _backend.Play(v);

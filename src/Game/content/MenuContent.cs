@@ -34,7 +34,7 @@ public static class MenuContent
     public static readonly Picture CoinIcon = Pictures.Coin("coin", 64);
     public static readonly Picture Dimmer = Pictures.Solid("menu dimmer", new Rgba(0f, 0f, 0f, 0.6f));
     public static readonly Picture Rule = Pictures.Solid("menu rule", new Rgba(1f, 1f, 1f, 0.14f));
-    public static readonly Picture Vignette = Pictures.Gradient("menu vignette", 16, 256, new Rgba(0.04f, 0.035f, 0.03f, 0.85f), new Rgba(0.04f, 0.035f, 0.03f, 0.35f));
+    public static readonly Picture Vignette = Pictures.Gradient("menu vignette", 16, 256, new Rgba(0.04f, 0.035f, 0.03f, 0.75f), new Rgba(0.04f, 0.035f, 0.03f, 0.2f));
     public static readonly Picture FocusRing = Pictures.RoundedPanel("focus ring", 200, 120, 22, new Rgba(1f, 1f, 1f, 0f), null, Amber, 5f);
     public static readonly Picture Marker = Pictures.Check("choice marker", 48, Good);
     public static readonly Picture Frame = Pictures.RoundedPanel("equipped frame", 320, 200, 18, new Rgba(1f, 1f, 1f, 0f), null, Good, 5f);

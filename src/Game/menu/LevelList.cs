@@ -123,10 +123,15 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
 
     protected override void Start()
     {
-        var store = World.Store;
-        CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
-        CheckNumTeam = store.GetInt(StoreKeys.LevelCompleteMode4);
-        CheckNumSniper = store.GetInt(StoreKeys.LevelCompleteMode5);
+        // Each list opens on its highest unlocked level. A cell first used later, when the list
+        // scrolls far, must not take back the level the player has chosen since.
+        if (World.Time.FrameCount <= LevelListFiller.FilledFrame + 1)
+        {
+            var store = World.Store;
+            CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
+            CheckNumTeam = store.GetInt(StoreKeys.LevelCompleteMode4);
+            CheckNumSniper = store.GetInt(StoreKeys.LevelCompleteMode5);
+        }
         if (GetComponent<RectTransform>() is { } rt) rt.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         UpdatePosition(0f);
         button?.OnClick.AddListener(OnPressedCell);
@@ -167,28 +172,46 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
 }
 
 /// <summary>
-/// A list of numbered levels that makes each entry the first time it is asked for: a list of 99,999
-/// entries costs one array until it is scrolled through, so the menu opens without a pause.
+/// A list of numbered levels that makes each entry the first time it is asked for, a page of them at
+/// a time: a list of 99,999 entries costs a small page table until it is scrolled through, so the
+/// menu opens without a pause and without a large allocation.
 /// </summary>
 public sealed class LevelEntryList : IReadOnlyList<LevelListEntry>
 {
-    private static readonly string?[] Numbers = new string?[LevelListFiller.EntryCount + 1];
-    private readonly LevelListEntry?[] _entries;
+    private const int PageSize = 256;
+    private readonly LevelListEntry[]?[] _pages;
+    private readonly int _count;
 
-    public LevelEntryList(int count) => _entries = new LevelListEntry?[Math.Max(0, count)];
+    public LevelEntryList(int count)
+    {
+        _count = Math.Max(0, count);
+        _pages = new LevelListEntry[]?[(_count + PageSize - 1) / PageSize];
+    }
 
-    public int Count => _entries.Length;
+    public int Count => _count;
 
-    public LevelListEntry this[int index] =>
-        _entries[index] ??= new LevelListEntry { Message = Number(index + 1), num = index };
+    public LevelListEntry this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)_count) throw new ArgumentOutOfRangeException(nameof(index), index, $"the list has {_count} entries");
+            var page = _pages[index / PageSize] ??= MakePage(index / PageSize);
+            return page[index % PageSize];
+        }
+    }
 
-    // The number texts are shared by every list; a string never changes.
-    private static string Number(int n) =>
-        (uint)n < (uint)Numbers.Length ? Numbers[n] ??= n.ToString(CultureInfo.InvariantCulture) : n.ToString(CultureInfo.InvariantCulture);
+    private LevelListEntry[] MakePage(int p)
+    {
+        int first = p * PageSize;
+        var page = new LevelListEntry[Math.Min(PageSize, _count - first)];
+        for (int i = 0; i < page.Length; i++)
+            page[i] = new LevelListEntry { Message = (first + i + 1).ToString(CultureInfo.InvariantCulture), num = first + i };
+        return page;
+    }
 
     public IEnumerator<LevelListEntry> GetEnumerator()
     {
-        for (int i = 0; i < _entries.Length; i++) yield return this[i];
+        for (int i = 0; i < _count; i++) yield return this[i];
     }
 
     System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
@@ -203,8 +226,12 @@ public sealed class LevelListFiller : Behaviour
     public LevelList? scrollView2;
     public LevelList? scrollView3;
 
+    /// <summary>The frame in which the lists of the open menu were filled (their cells start in the next).</summary>
+    public static int FilledFrame = int.MinValue;
+
     protected override void Start()
     {
+        FilledFrame = World.Time.FrameCount;
         scrollView?.UpdateData(Build());
         scrollView2?.UpdateData(Build());
         scrollView3?.UpdateData(Build());

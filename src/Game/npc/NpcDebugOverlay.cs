@@ -50,7 +50,8 @@ public sealed class NpcDebugOverlay : Behaviour
             EndSize = radius * 2f,
             StartColor = color,
             EndColor = color,
-            Additive = true,
+            // Solid, so the colours read on bright sand and snow alike.
+            Additive = false,
         });
     }
 
@@ -59,6 +60,6 @@ public sealed class NpcDebugOverlay : Behaviour
         var d = to - from;
         float length = d.Length();
         int n = Math.Clamp((int)(length / 0.35f), 1, 200);
-        for (int i = 0; i <= n; i++) Sphere(effects, from + d * (i / (float)n), color, 0.04f);
+        for (int i = 0; i <= n; i++) Sphere(effects, from + d * (i / (float)n), color, 0.06f);
     }
 }

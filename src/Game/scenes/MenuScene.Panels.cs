@@ -31,7 +31,7 @@ public sealed partial class MenuScene
         var m = c.Menu;
         var main = UiFactory.Stretched(w, "MainPannel", root).SceneObject;
 
-        var column = UiFactory.Rect(w, "Buttons", main, Anchors.Left, new Vector2(330f, -40f), new Vector2(520f, 640f)).SceneObject;
+        var column = UiFactory.Rect(w, "Buttons", main, Anchors.Left, new Vector2(60f, -40f), new Vector2(520f, 640f)).SceneObject;
         var items = new (string name, string caption, Action act)[]
         {
             ("Play_Button", "PLAY", m.OpenModePannel),
@@ -59,10 +59,10 @@ public sealed partial class MenuScene
             ("Privacy_Button", "PRIVACY POLICY", m.PrivacyPolicy),
         };
         for (int k = 0; k < links.Length; k++)
-            Btn(c, main, links[k].name, links[k].caption, Anchors.BottomLeft, new Vector2(200f + k * 300f, 70f), new Vector2(280f, 70f), links[k].act, M.DarkFace, 26);
+            Btn(c, main, links[k].name, links[k].caption, Anchors.BottomLeft, new Vector2(60f + k * 300f, 60f), new Vector2(280f, 70f), links[k].act, M.DarkFace, 26);
 
         // Our other games, dealt afresh each time the main panel shows.
-        var promo = UiFactory.Image(w, "Promotions", main, Anchors.Right, new Vector2(-330f, -40f), new Vector2(600f, 600f), M.Card).SceneObject;
+        var promo = UiFactory.Image(w, "Promotions", main, Anchors.Right, new Vector2(-60f, -40f), new Vector2(600f, 600f), M.Card).SceneObject;
         Label(c, promo, "Promotions Title", "MORE FROM US", Anchors.Top, new Vector2(0f, -48f), new Vector2(540f, 60f), 38, TextAnchor.MiddleCenter, M.Amber, bold: true);
         var cross = promo.AddComponent<CrossPromotion>();
         for (int k = 0; k < 6; k++)
@@ -239,7 +239,7 @@ public sealed partial class MenuScene
         Icon(c, fwd.SceneObject, Pictures.Chevron("chevron right", 64, ArrowDirection.Right, M.Ink));
         fwd.OnClick.AddListener(() => list.PressIndex(Math.Min(positioner.EntryCount - 1, positioner.Target + 1)));
 
-        var chosen = Label(c, card, "Chosen", "", Anchors.Center, new Vector2(0f, -190f), new Vector2(800f, 60f), 40, TextAnchor.MiddleCenter, M.Amber, bold: true);
+        var chosen = Label(c, card, name + " Chosen", "", Anchors.Center, new Vector2(0f, -190f), new Vector2(800f, 60f), 40, TextAnchor.MiddleCenter, M.Amber, bold: true);
         var label = card.AddComponent<ListChoiceLabel>();
         label.Label = chosen;
         label.Team = team;

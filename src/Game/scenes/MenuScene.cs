@@ -49,7 +49,7 @@ public sealed partial class MenuScene : ISceneDescription
         var data = SceneDataFile.Load<MenuData>(DataFile);
         var c = new Ctx { World = world, Data = data };
 
-        BuildYard(world, out var set, out var stand);
+        BuildYard(world, out var set, out var stand, out var sentries);
 
         var obj = world.CreateObject("Menu");
         c.Menu = obj.AddComponent<Menu.Menu>();
@@ -117,6 +117,7 @@ public sealed partial class MenuScene : ISceneDescription
 
         var turntable = obj.AddComponent<Turntable>();
         turntable.Set = set;
+        turntable.Sentries = sentries;
         turntable.Stand = stand;
         turntable.Panel = loadout;
 
@@ -178,7 +179,7 @@ public sealed partial class MenuScene : ISceneDescription
 
     // ---- the yard behind the panels --------------------------------------------------------------
 
-    private static void BuildYard(World world, out SceneObject set, out SceneObject stand)
+    private static void BuildYard(World world, out SceneObject set, out SceneObject stand, out SceneObject sentries)
     {
         var env = world.Rendering;
         env.Fog.Start = 8f;
@@ -189,7 +190,7 @@ public sealed partial class MenuScene : ISceneDescription
         env.Sky.Bottom = new Rgba(0.6f, 0.5f, 0.38f);
 
         var sun = world.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(28f, -40f, 0f);
+        sun.Transform.EulerAngles = new Vector3(30f, -30f, 0f);
         sun.AddComponent<DirectionalLight>().Color = new Rgba(1f, 0.86f, 0.68f);
 
         var floor = world.CreateObject("Floor");
@@ -212,6 +213,16 @@ public sealed partial class MenuScene : ISceneDescription
             };
             p.Transform.Position = new Vector3(x, kind == 0 ? 0.55f : 0f, z);
             p.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        }
+
+        // Two sentries keep watch over the yard.
+        var style = new FigureStyle(new Rgba(0.46f, 0.40f, 0.30f), helmet: new Rgba(0.32f, 0.28f, 0.22f));
+        sentries = world.CreateObject("Sentries");
+        foreach (var (x, z, yaw) in new[] { (-0.9f, 4.6f, 160f), (1.6f, 6.4f, 205f) })
+        {
+            var sentry = Figures.BuildSoldier(world, "Sentry", style, sentries);
+            sentry.Transform.Position = new Vector3(x, 0f, z);
+            sentry.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         }
 
         var camObj = world.CreateObject("Menu Camera");

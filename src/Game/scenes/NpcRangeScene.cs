@@ -97,7 +97,7 @@ public sealed class NpcRangeScene : ISceneDescription
 
         var route = world.CreateObject("Route");
         var group = route.AddComponent<WaypointGroup>();
-        var points = new[] { new Vector3(17f, 0f, 14f), new Vector3(19f, 0f, 17f), new Vector3(17f, 0f, 20f), new Vector3(14f, 0f, 17f) };
+        var points = new[] { new Vector3(14f, 0f, 14f), new Vector3(19f, 0f, 14f), new Vector3(19f, 0f, 19f), new Vector3(14f, 0f, 19f) };
         for (int i = 0; i < points.Length; i++)
         {
             var p = world.CreateObject($"Route Point {i + 1}", route);

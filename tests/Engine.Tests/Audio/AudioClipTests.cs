@@ -44,6 +44,8 @@ public sealed class AudioClipTests
         Assert.True(clip.IsReady);
 
         var broken = AudioClip.Later("broken", () => throw new InvalidOperationException("no such recipe"));
-        Assert.Equal("no such recipe", Assert.Throws<InvalidOperationException>(() => broken.Length).Message);
+        Assert.Equal("no such recipe", broken.Failure?.Message);
+        Assert.Equal(0, broken.Frames);
+        Assert.Null(clip.Failure);
     }
 }

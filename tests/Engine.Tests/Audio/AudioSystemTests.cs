@@ -285,6 +285,8 @@ public sealed class AudioSystemTests : IDisposable
         World.Audio.Backend = NullAudioBackend.Instance;
         var audio = World.Audio;
         for (int i = 0; i < 60; i++) _t.Step();
+        // Warm the late pass itself too, so tiering and first-use paths are behind us.
+        for (int i = 0; i < 600; i++) audio.LateUpdate(1f / 60f);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++) audio.LateUpdate(1f / 60f);
@@ -339,5 +341,20 @@ public sealed class AudioSystemTests : IDisposable
         Assert.Equal(4000, clip.Frames);
         quiet.RunFor(0.6f);
         Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void AClipWhoseRecipeThrewIsNeverHeardAndItsFaultIsLogged()
+    {
+        _t.FailOnFault = false;
+        var broken = AudioClip.Later("Broken", () => throw new InvalidOperationException("no such recipe"));
+        var source = Source(Vector3.Zero, s => s.Clip = broken);
+        source.Play();
+        source.PlayOneShot(broken);
+        _t.Step(2);
+        Assert.Empty(_heard.Played);
+        Assert.False(source.IsPlaying);
+        Assert.Empty(World.Audio.Voices);
+        Assert.Contains(World.Log.Recent, l => l.Contains("making the clip Broken") && l.Contains("no such recipe"));
     }
 }

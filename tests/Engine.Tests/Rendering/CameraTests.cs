@@ -111,4 +111,34 @@ public sealed class CameraTests : IDisposable
         Assert.False(frustum.Intersects(At(1200, 1, 0)));       // past the far plane
         Assert.True(frustum.Intersects(new Bounds(new Vector3(-500, -1, -500), new Vector3(500, 0, 500)))); // the ground under it
     }
+
+    /// <summary>
+    /// The weapon layers keep their own perspective (same place on screen) but their depth lies in
+    /// front of anything the world can draw, so a gun held against a wall stays whole.
+    /// </summary>
+    [Fact]
+    public void WeaponLayersProjectToTheSamePlaceButInFrontOfTheWholeWorld()
+    {
+        var camera = MakeCamera(Vector3.Zero, Vector3.Zero, fov: 70f);
+        camera.Near = 0.06f;
+        camera.Far = 650f;
+        camera.WeaponFieldOfView = 70f;
+        float aspect = 16f / 9f;
+        static Vector3 Ndc(Matrix4x4 p, Vector3 v)
+        {
+            var c = Vector4.Transform(new Vector4(v, 1f), p);
+            return new Vector3(c.X, c.Y, c.Z) / c.W;
+        }
+        var world = camera.ProjectionMatrix(aspect);
+        var weapon = camera.WeaponProjectionMatrix(aspect);
+        // The farthest part of the gun against the nearest wall the eye can touch.
+        var gun = Ndc(weapon, new Vector3(0.2f, -0.2f, camera.WeaponFar * 0.99f));
+        var wall = Ndc(world, new Vector3(0.2f, -0.2f, camera.Near * 1.01f));
+        Assert.True(gun.Z < wall.Z, $"gun depth {gun.Z} is not in front of the wall's {wall.Z}");
+        Assert.InRange(Ndc(weapon, new Vector3(0f, 0f, camera.WeaponNear)).Z, -1.0001f, -0.999f);
+        var sameSpot = Ndc(world, new Vector3(0.2f, -0.2f, 0.5f));
+        var gunSpot = Ndc(weapon, new Vector3(0.2f, -0.2f, 0.5f));
+        Assert.Equal(sameSpot.X, gunSpot.X, 1e-4f);
+        Assert.Equal(sameSpot.Y, gunSpot.Y, 1e-4f);
+    }
 }

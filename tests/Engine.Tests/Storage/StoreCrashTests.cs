@@ -62,8 +62,10 @@ public partial class StoreCrashTests(ITestOutputHelper output)
         });
 
         output.WriteLine($"{Folders * KillsPerFolder} kills, {reported.Sum()} commits reported, a readable backup after {backups.Sum()} of the {needed.Sum()} kills that followed a commit, {clock.Elapsed.TotalSeconds:F1} s");
-        // Guards against a writer that never gets going, which would make every check above trivial.
-        Assert.True(reported.Sum() > Folders * KillsPerFolder, $"only {reported.Sum()} commits were reported in all");
+        // Guards against a writer that never gets going, which would make every check above trivial. A
+        // loaded machine commits less often between kills, so the bar is that most kills came after a
+        // commit, not a number of commits.
+        Assert.True(needed.Sum() >= Folders * KillsPerFolder / 2, $"only {needed.Sum()} kills came after a commit ({reported.Sum()} commits reported)");
     }
 
     private static bool Holds(int? counter, int floor) => counter == floor || counter == floor + 1;

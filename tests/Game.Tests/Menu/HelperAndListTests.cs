@@ -218,6 +218,9 @@ public sealed class LevelListTests : IDisposable
             Assert.False(list.CellTemplate!.ActiveSelf);
         }
         Assert.NotSame(lists[0].Entries, lists[1].Entries);
+        // An entry, once made, is the same entry every time it is asked for.
+        Assert.Same(lists[0].Entries[300], lists[0].Entries[300]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => lists[0].Entries[99_999]);
 
         // Scrolled to the very end, the last cell shows "99999"; cells with no entry are put away.
         var sniper = lists[2];
@@ -263,6 +266,19 @@ public sealed class LevelListTests : IDisposable
         _f.Menu.PlayScroll();
         Assert.Equal(6, _f.Store.GetInt("levelmode3"));
         Assert.Equal(0f, list.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void TheListsOpenOnTheirHighestUnlockedLevelsAndAFarScrollKeepsTheChoice()
+    {
+        Assert.Equal((10, 0, 2), (LevelListCell.CheckNum, LevelListCell.CheckNumTeam, LevelListCell.CheckNumSniper));
+        var list = List("ScrollPannel");
+        list.PressIndex(2);
+        // Far along, cells never used before come into play; they leave the choice alone.
+        list.scrollPositioner!.ScrollTo(5_000, 0.5f);
+        _f.Host.RunFor(0.6f);
+        Assert.True(list.Cells.Count(c => c.SceneObject.ActiveSelf) >= 6);
+        Assert.Equal(2, LevelListCell.CheckNum);
     }
 
     [Fact]

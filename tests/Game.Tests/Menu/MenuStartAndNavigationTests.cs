@@ -84,6 +84,8 @@ public sealed class MenuStartAndNavigationTests : IDisposable
             if (n > 0) Assert.Equal((n, n == chosen), (n, MenuFixture.PictureOf(b) == M.LevelChosen));
         }
         f.Menu.OpenLevelPannel(0);
+        // A locked button cannot be pressed: the choice stays.
+        if (open < buttons.Length) buttons[open]!.GetComponent<Button>()!.Press();
         f.Menu.PlayLevel();
         Assert.Equal(plays, f.Store.GetInt("levelmode1"));
         f.Host.Step();

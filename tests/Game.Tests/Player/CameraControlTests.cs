@@ -153,4 +153,28 @@ public sealed class CameraControlTests
         Assert.Equal(expected, lowest, 0.02f);
         Assert.Equal(0f, cc.gunDown);
     }
+
+    [Fact]
+    public void AimingTheScopedRifleInThirdPersonLooksThroughTheScopeAndComesBackAfter()
+    {
+        using var f = new RigFixture();
+        var cc = f.Rig.CameraControl;
+        f.Rig.Weapons.Select(Platform.FpsKit.WeaponManager.SniperSlot, force: true);
+        f.Input.Hold(PlayerButtons.Camera);
+        f.Host.Step();
+        f.Input.Release(PlayerButtons.Camera);
+        f.Host.RunFor(1f);
+        Assert.True(cc.thirdPersonActive);
+        f.Input.Hold(PlayerButtons.Aim);
+        f.Host.RunFor(0.6f);
+        Assert.False(cc.thirdPersonActive);
+        Assert.True(cc.tpScopeState);
+        Assert.True(f.Rig.Weapons.Scoped);
+        Assert.True(f.World.Rendering.Overlay.ScopeMask);
+        f.Input.Release(PlayerButtons.Aim);
+        f.Host.Step(2);
+        Assert.True(cc.thirdPersonActive);
+        Assert.False(cc.tpScopeState);
+        Assert.False(f.World.Rendering.Overlay.ScopeMask);
+    }
 }

@@ -13,7 +13,10 @@ public sealed class PlayerLook : Behaviour
 {
     public Transform? body;
     public PlayerInput? input;
+    public CharacterMotor? motor;
     public float minVertical = -84f, maxVertical = 86f;
+    /// <summary>Degrees the view tilts at full lean.</summary>
+    public float leanRoll = 8f;
     /// <summary>How fast the kick of recoil settles, in degrees per second per degree.</summary>
     public float recoilReturn = 7f;
     /// <summary>The share of each kick that stays (the muzzle climbs through a burst).</summary>
@@ -81,7 +84,9 @@ public sealed class PlayerLook : Behaviour
             if (!idleRotating) body.Rotation = Euler.ToQuaternion(0f, horizontal + recoilX, 0f);
             Transform.Position = body.Position;
         }
-        Transform.Rotation = Euler.ToQuaternion(-(vertical + recoilY), horizontal + recoilX, 0f);
+        // Leaning right dips the right side of the view (the third-person camera stays level).
+        float roll = motor != null && !thirdPersonMode ? -motor.leanAmt * leanRoll : 0f;
+        Transform.Rotation = Euler.ToQuaternion(-(vertical + recoilY), horizontal + recoilX, roll);
     }
 }
 

@@ -39,9 +39,6 @@ internal static class GamePlayHud
     public sealed class Built
     {
         public Button Pause = null!;
-        public Button Heal = null!;
-        public Button Fire = null!;
-        public Button Crouch = null!;
     }
 
     public static Built Build(World world, Gameplay g, PlayerRig.Built player, int teamMate)

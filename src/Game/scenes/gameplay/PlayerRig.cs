@@ -20,6 +20,9 @@ public static class PlayerRig
 {
     public static readonly FigureStyle PlayerStyle = new(new Rgba(0.34f, 0.36f, 0.26f), helmet: new Rgba(0.26f, 0.28f, 0.2f));
 
+    private static readonly Lazy<AudioClip[]> SandSteps = new(() => [Synth.FootstepSand(0), Synth.FootstepSand(1), Synth.FootstepSand(2)]);
+    private static readonly Lazy<AudioClip[]> SnowSteps = new(() => [Synth.FootstepSnow(0), Synth.FootstepSnow(1), Synth.FootstepSnow(2)]);
+
     public sealed class Built
     {
         public SceneObject Player = null!;
@@ -61,6 +64,7 @@ public static class PlayerRig
         b.Look = rig.AddComponent<PlayerLook>();
         b.Look.body = player.Transform;
         b.Look.input = b.Input;
+        b.Look.motor = b.Motor;
         var anim = rig.AddComponent<CameraAnimation>();
         anim.motor = b.Motor;
         var pivot = world.CreateObject("CameraPivot", rig);
@@ -164,6 +168,14 @@ public static class PlayerRig
         auto.M4 = m4.SceneObject;
         b.AutoFire = auto;
 
+        var steps = player.AddComponent<Footsteps>();
+        steps.motor = b.Motor;
+        steps.source = audio;
+        steps.clips = world.Store.GetInt("mode") == 1 ? SnowSteps.Value : SandSteps.Value;
+        var walk = b.Figure.AddComponent<PlayerFigureAnimation>();
+        walk.motor = b.Motor;
+        walk.look = b.Look;
+
         var use = player.AddComponent<PlayerUse>();
         use.input = b.Input;
         use.eye = eye.Transform;
@@ -223,6 +235,48 @@ public static class PlayerRig
     {
         o.Layer = layer;
         for (int i = 0; i < o.ChildCount; i++) SetLayer(o.GetChild(i), layer);
+    }
+}
+
+/// <summary>
+/// The player's own figure, seen from behind: legs and arms swing with his pace, the body lowers when
+/// he crouches or lies down and leans with him, and the torso pitches with his aim.
+/// </summary>
+public sealed class PlayerFigureAnimation : Behaviour
+{
+    public CharacterMotor? motor;
+    public PlayerLook? look;
+
+    [NonSerialized] private Transform? _body, _torso, _leftArm, _rightArm, _leftLeg, _rightLeg;
+    [NonSerialized] private float _phase, _low;
+
+    protected override void Start()
+    {
+        _body = Transform.Find(Figures.Body);
+        _torso = Transform.Find(Figures.Body + "/" + Figures.Torso);
+        _leftArm = Transform.Find(Figures.Body + "/" + Figures.Torso + "/" + Figures.LeftArm);
+        _rightArm = Transform.Find(Figures.Body + "/" + Figures.Torso + "/" + Figures.RightArm);
+        _leftLeg = Transform.Find(Figures.Body + "/" + Figures.LeftLeg);
+        _rightLeg = Transform.Find(Figures.Body + "/" + Figures.RightLeg);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (motor == null || _body == null) return;
+        float dt = World.Time.DeltaTime;
+        float pace = motor.moving ? Math.Clamp(motor.speed / MathF.Max(0.1f, motor.walkSpeed), 0f, 1.8f) : 0f;
+        _phase += dt * pace * 7f;
+        float swing = MathF.Sin(_phase) * 32f * MathF.Min(1f, pace);
+        float low = motor.prone ? 1f : motor.crouched ? 0.45f : 0f;
+        _low += (low - _low) * Math.Clamp(dt * 8f, 0f, 1f);
+        _body.LocalPosition = new Vector3(0f, Figures.HipHeight * (1f - _low * 0.55f), 0f);
+        _body.LocalRotation = Engine.Mathematics.Euler.ToQuaternion(motor.prone ? 80f * _low : 0f, 0f, -motor.leanAmt * 12f);
+        float aim = look != null ? -look.vertical * 0.6f : 0f;
+        if (_torso != null) _torso.LocalRotation = Engine.Mathematics.Euler.ToQuaternion(aim + _low * 20f, swing * 0.12f, 0f);
+        if (_leftLeg != null) _leftLeg.LocalRotation = Engine.Mathematics.Euler.ToQuaternion(swing - _low * 60f, 0f, 0f);
+        if (_rightLeg != null) _rightLeg.LocalRotation = Engine.Mathematics.Euler.ToQuaternion(-swing - _low * 60f, 0f, 0f);
+        if (_leftArm != null) _leftArm.LocalRotation = Figures.LeftArmRest * Engine.Mathematics.Euler.ToQuaternion(swing * 0.15f, 0f, 0f);
+        if (_rightArm != null) _rightArm.LocalRotation = Figures.RightArmRest * Engine.Mathematics.Euler.ToQuaternion(-swing * 0.15f, 0f, 0f);
     }
 }
 

@@ -11,10 +11,11 @@ using Dustline.Game.Menu;
 
 namespace Dustline.Game.Scenes.MenuSetup;
 
-/// <summary>Turns the loadout stand and shows it only while the loadout panel is open.</summary>
+/// <summary>Turns the loadout stand and shows it only while the loadout panel is open (the sentries step out of its way).</summary>
 internal sealed class Turntable : Behaviour
 {
     public SceneObject? Set;
+    public SceneObject? Sentries;
     public SceneObject? Stand;
     public SceneObject? Panel;
     public float DegreesPerSecond = 28f;
@@ -24,6 +25,7 @@ internal sealed class Turntable : Behaviour
         if (Set == null || Stand == null) return;
         bool show = Panel != null && Panel.ActiveInHierarchy;
         if (Set.ActiveSelf != show) Set.SetActive(show);
+        if (Sentries != null && Sentries.ActiveSelf == show) Sentries.SetActive(!show);
         if (show) Stand.Transform.Rotate(new Vector3(0f, DegreesPerSecond * World.Time.UnscaledDeltaTime, 0f));
     }
 }
