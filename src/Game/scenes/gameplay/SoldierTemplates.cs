@@ -43,6 +43,28 @@ internal static class SoldierTemplates
     public static readonly FigureStyle FriendSnowStyle = new(new Rgba(0.78f, 0.80f, 0.82f), helmet: new Rgba(0.62f, 0.64f, 0.66f), pattern: Engine.Rendering.TextureKind.Camo);
 
     /// <summary>A group on a map that was not built would stand on nothing: it gets no spots and stays empty.</summary>
+    /// <summary>Costumes drawn per soldier (the second for everyone in the team modes).</summary>
+    private static readonly FigureStyle[] EnemyCostumes =
+    [
+        new(new Rgba(0.52f, 0.42f, 0.30f), helmet: new Rgba(0.34f, 0.28f, 0.22f)),
+        EnemyStyle,
+        new(new Rgba(0.40f, 0.36f, 0.28f), helmet: new Rgba(0.26f, 0.24f, 0.2f)),
+    ];
+
+    private static readonly FigureStyle[] FriendCostumes =
+    [
+        new(new Rgba(0.34f, 0.42f, 0.26f), helmet: new Rgba(0.24f, 0.30f, 0.18f)),
+        FriendStyle,
+        new(new Rgba(0.36f, 0.38f, 0.30f), helmet: new Rgba(0.26f, 0.28f, 0.22f)),
+    ];
+
+    private static readonly FigureStyle[] SnowCostumes =
+    [
+        new(new Rgba(0.84f, 0.86f, 0.88f), helmet: new Rgba(0.66f, 0.68f, 0.7f), pattern: Engine.Rendering.TextureKind.Camo),
+        FriendSnowStyle,
+        new(new Rgba(0.70f, 0.74f, 0.78f), helmet: new Rgba(0.56f, 0.6f, 0.64f), pattern: Engine.Rendering.TextureKind.Camo),
+    ];
+
     public static void Build(World world, Gameplay g, GamePlayData data, List<SpotData> desertSquad, Func<float, float, float> desertGround,
         List<SpotData> snowSquad, Func<float, float, float> snowGround)
     {
@@ -51,16 +73,17 @@ internal static class SoldierTemplates
         manager.AddComponent<NpcDebugOverlay>();
 
         var s = data.Soldiers;
-        g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy }, s, sniper: false);
+        g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy, Costumes = EnemyCostumes }, s, sniper: false);
         g.Sniper_AiEnemy = Template(world, "Sniper_AiEnemy", new SoldierKind { Style = SniperStyle, Faction = 2, Enemy = true, Gun = GunSound.Sniper, Tuning = s.Sniper_AiEnemy }, s, sniper: true);
-        g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false), s, sniper: false);
-        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", desertSquad, desertGround, Friend(FriendStyle, s, snow: false));
-        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", snowSquad, snowGround, Friend(FriendSnowStyle, s, snow: true));
+        g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false, FriendCostumes), s, sniper: false);
+        g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", desertSquad, desertGround, Friend(FriendStyle, s, snow: false, FriendCostumes));
+        g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", snowSquad, snowGround, Friend(FriendSnowStyle, s, snow: true, SnowCostumes));
     }
 
-    private static SoldierKind Friend(FigureStyle style, SoldierData s, bool snow) => new()
+    private static SoldierKind Friend(FigureStyle style, SoldierData s, bool snow, FigureStyle[] costumes) => new()
     {
         Style = style, Faction = 1, Enemy = false, FollowOnUse = true, Gun = GunSound.M4, SnowSteps = snow, Tuning = s.TeamPlayer,
+        Costumes = costumes,
     };
 
     private static SceneObject Template(World world, string name, SoldierKind kind, SoldierData data, bool sniper)
