@@ -70,11 +70,10 @@ public sealed class AirBench : IBenchmark
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double ms = clock.Elapsed.TotalMilliseconds / frames;
-        var gm = CorvaneGame.gameManager!;
         output.WriteLine($"   scene build and fill {build.Elapsed.TotalMilliseconds:0} ms; {t.World.Objects.Count} objects");
         output.WriteLine($"   simulated frame {ms:0.000} ms (budget {SimulationBudgetMs:0.0} ms), {(double)bytes / frames:0} bytes allocated per frame "
                          + $"over {frames} frames; at least {fewest} enemies in the air throughout");
-        output.WriteLine($"   player hit to {t.World.Find("PlayerPlane")!.GetComponent<FlightSystem>()!.HP - int.MaxValue / 2} armour by the enemies' fire; kills by the player {gm.Killed}");
+        output.WriteLine($"   the enemies' fire took {int.MaxValue / 2 - t.World.Find("PlayerPlane")!.GetComponent<FlightSystem>()!.HP} armour off the circling player");
         return ms <= SimulationBudgetMs || quick;
     }
 
@@ -112,20 +111,30 @@ public sealed class AirBench : IBenchmark
             int warmup = quick ? 30 : 300, frames = quick ? 60 : 1200;
             var times = new double[frames];
             var sw = new Stopwatch();
+            var part = new Stopwatch();
+            double simulate = 0, drawScene = 0, drawHud = 0, swap = 0;
             long draws = 0;
             int fewest = int.MaxValue;
             var shot = Environment.GetEnvironmentVariable("DUSTLINE_AIR_SHOT");
             for (int f = -warmup; f < frames; f++)
             {
                 sw.Restart();
+                part.Restart();
                 world.Frame(1f / 60f);
+                double a = part.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
                 scene.Draw(world, Width, Height);
+                double b = part.Elapsed.TotalMilliseconds;
                 ui.Draw(world, Width, Height);
+                double c = part.Elapsed.TotalMilliseconds;
                 if (f == frames - 1 && shot != null) SaveScreen(shot);
                 Raylib.EndDrawing();
                 sw.Stop();
                 if (f < 0) continue;
+                simulate += a;
+                drawScene += b - a;
+                drawHud += c - b;
+                swap += sw.Elapsed.TotalMilliseconds - c;
                 times[f] = sw.Elapsed.TotalMilliseconds;
                 draws += scene.LastFrame.DrawCalls;
                 fewest = Math.Min(fewest, world.CountWithTag("Enemy"));
@@ -135,6 +144,7 @@ public sealed class AirBench : IBenchmark
             double p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
             output.WriteLine($"   window frame at {Width}x{Height}: mean {mean:F2} ms, p95 {p95:F2} ms, worst {sorted[^1]:F2} ms (budget {FrameBudgetMs:F1} ms); "
                              + $"{draws / (double)frames:F0} draw calls; at least {fewest} enemies in the air");
+            output.WriteLine($"   of which: world {simulate / frames:F2} ms, scene {drawScene / frames:F2} ms, HUD {drawHud / frames:F2} ms, finishing and swap {swap / frames:F2} ms");
             if (quick) output.WriteLine("   budgets not enforced in quick mode");
             return mean <= FrameBudgetMs || quick;
         }

@@ -9,7 +9,8 @@ namespace Dustline.Bench;
 /// <summary>
 /// The level scene without a window: how long "GamePlay" takes to build (the map in play and its
 /// navigation mesh), and then a level of mode 2 with its fifteen enemies out, trading shots
-/// with the player under automatic fire and the banner of the ad network on screen.
+/// with the player (played by the autopilot, so he fights back as a player would) and the banner of
+/// the ad network on screen.
 /// Budget: the scene builds in under 1.5 s, a frame of level logic takes under 1 ms, and the level's
 /// steady frames allocate under 256 bytes on average (the spawning and a soldier falling may allocate).
 /// </summary>
@@ -27,8 +28,11 @@ public sealed class LevelBench : IBenchmark
         store.SetInt("mode", 2);
         store.SetInt("levelmode3", 49);
         store.SetInt("MP5", 15);
+        store.SetInt("MP5_Clip", 30);
         t.World.Scenes.LoadNow("Start");
         t.Step();
+        // Standing still, the player would fall to fifteen soldiers within the minute.
+        Dustline.Game.Player.Autopilot.AutopilotSwitch.Of(t.World).On = true;
 
         var build = Stopwatch.StartNew();
         t.World.Scenes.LoadNow("GamePlay");

@@ -26,6 +26,8 @@ public static class GameApp
         Menu.LevelListCell.CheckNum = 0;
         Menu.LevelListCell.CheckNumTeam = 0;
         Menu.LevelListCell.CheckNumSniper = 0;
+        Menu.LevelListFiller.FilledFrame = int.MinValue;
+        Menu.AutoType.ins = null;
     }
 
     /// <summary>

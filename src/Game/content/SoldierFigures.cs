@@ -70,6 +70,12 @@ public sealed class SoldierKind
     public GunSound Gun { get; init; } = GunSound.Ak47;
     public bool SnowSteps { get; init; }
     public SoldierTuning Tuning { get; init; } = new();
+
+    /// <summary>
+    /// Costumes to dress each soldier in, one drawn per soldier (the second for everyone in the team
+    /// modes): uniforms and helmets, at least two of each. None: the style's own.
+    /// </summary>
+    public FigureStyle[] Costumes { get; init; } = [];
 }
 
 /// <summary>
@@ -126,6 +132,7 @@ public static class SoldierFigures
 
         var model = Figures.BuildSoldier(world, ModelName, kind.Style, root);
         var animator = model.AddComponent<Animator>();
+        if (kind.Costumes.Length >= 2) Dress(model, kind.Costumes);
         Transform? muzzle = null;
         if (model.Transform.Find(Figures.Body + "/" + Figures.Torso + "/" + Figures.Gun) is { } gunPart)
         {
@@ -206,6 +213,27 @@ public static class SoldierFigures
         return root;
     }
 
+    /// <summary>
+    /// The costume selector sits on the torso, whose renderer carries the uniform in slot 0 and the
+    /// helmet in slot 1; once it has chosen, the rest of the figure puts the same on.
+    /// </summary>
+    private static void Dress(SceneObject model, FigureStyle[] costumes)
+    {
+        if (model.Transform.Find(Figures.Body + "/" + Figures.Torso) is not { } torso) return;
+        var renderer = torso.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>();
+        if (renderer == null) return;
+        renderer.Materials = [costumes[0].Uniform, costumes[0].Helmet];
+        var set = torso.SceneObject.AddComponent<Player.CostumeSet1>();
+        set.theNewMaterial = new Engine.Rendering.Material[costumes.Length];
+        set.theNewMaterial2 = new Engine.Rendering.Material[costumes.Length];
+        for (int i = 0; i < costumes.Length; i++)
+        {
+            set.theNewMaterial[i] = costumes[i].Uniform;
+            set.theNewMaterial2[i] = costumes[i].Helmet;
+        }
+        model.AddComponent<CostumeMatch>().torso = renderer;
+    }
+
     private static void Rename(Transform t, string prefix)
     {
         t.SceneObject.Name = prefix + t.Name;
@@ -258,4 +286,39 @@ public static class SoldierFigures
         zone.damageMultiplier = multiplier;
         zone.headZone = head;
     }
+}
+
+/// <summary>
+/// Puts the costume the torso was given on the whole figure: the uniform on hips, arms and legs, the
+/// helmet on the head. Runs once, after every part has started (so after the costume was chosen).
+/// </summary>
+public sealed class CostumeMatch : Behaviour
+{
+    public Engine.Rendering.MeshRenderer? torso;
+
+    protected override void LateUpdate()
+    {
+        Enabled = false;
+        if (torso == null || torso.Materials.Length < 2) return;
+        var uniform = torso.Materials[0];
+        var helmet = torso.Materials[1];
+        var renderers = new List<Engine.Rendering.MeshRenderer>();
+        SceneObject.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            if (r == torso) continue;
+            switch (r.SceneObject.Name.EndsWith(Figures.Helmet, StringComparison.Ordinal) ? 1 : IsCloth(r.SceneObject.Name) ? 0 : -1)
+            {
+                case 0: r.Material = uniform; break;
+                case 1: r.Material = helmet; break;
+            }
+        }
+        // Only the torso's first slot is drawn: it keeps the uniform alone.
+        torso.Materials = [uniform];
+    }
+
+    private static bool IsCloth(string name)
+        => name.EndsWith(Figures.Body, StringComparison.Ordinal) || name.EndsWith(Figures.LeftArm, StringComparison.Ordinal)
+           || name.EndsWith(Figures.RightArm, StringComparison.Ordinal) || name.EndsWith(Figures.LeftLeg, StringComparison.Ordinal)
+           || name.EndsWith(Figures.RightLeg, StringComparison.Ordinal);
 }

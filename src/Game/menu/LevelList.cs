@@ -134,6 +134,8 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
         }
         if (GetComponent<RectTransform>() is { } rt) rt.Set(System.Numerics.Vector2.Zero, System.Numerics.Vector2.One, System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
         UpdatePosition(0f);
+        // Started after the list placed it, so the list places it again before it is seen.
+        RequestPlacement();
         button?.OnClick.AddListener(OnPressedCell);
     }
 

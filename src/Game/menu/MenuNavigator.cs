@@ -8,7 +8,8 @@ namespace Dustline.Game.Menu;
 /// <summary>
 /// Drives the menu without a pointer: arrows, the d-pad or the left stick move a highlight between the
 /// controls of the panel in front, Enter, Space or A presses, Esc or B goes back. On a level list left
-/// and right step through the levels. The highlight hides as soon as the mouse moves.
+/// and right step through the levels. The highlight hides as soon as the mouse moves. A full-screen
+/// advert comes first: the same keys close it when it can be closed.
 /// </summary>
 public sealed class MenuNavigator : Behaviour
 {
@@ -46,6 +47,8 @@ public sealed class MenuNavigator : Behaviour
         var input = World.Input;
         if (input.MouseDelta != Vector2.Zero || input.GetMouseButtonDown(0)) _keyboard = false;
         if (Settings != null && Settings.Listening) return;
+
+        if (AdvertInFront(input)) return;
 
         var front = FindFront();
         if (front != _front)
@@ -92,6 +95,20 @@ public sealed class MenuNavigator : Behaviour
         // The focus outline sits on a root canvas anchored bottom-left, so canvas units are pixels over the scale.
         Focus.AnchoredPosition = screen.Center / scale;
         Focus.SizeDelta = screen.Size / scale + new Vector2(18f, 18f);
+    }
+
+    /// <summary>
+    /// A full-screen advert covers everything: Enter, Space, Esc or a pad's A or B close it once its
+    /// close control shows, and nothing behind it moves meanwhile.
+    /// </summary>
+    private bool AdvertInFront(InputState input)
+    {
+        var overlay = Platform.AdNetwork.AdService.Of(World)?.Overlay;
+        if (overlay == null || overlay.IsEnded) return false;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape)
+            || input.GetGamepadButtonDown(GamepadButton.A) || input.GetGamepadButtonDown(GamepadButton.B))
+            overlay.Close();
+        return true;
     }
 
     private Panel? FindFront()

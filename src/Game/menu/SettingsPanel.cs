@@ -19,6 +19,9 @@ public sealed class SettingsPanel : Behaviour
     public Text? SensitivityValue, FovValue;
     public Toggle? InvertToggle, VSyncToggle, AdsToggle;
     public Text? SchemeText, WindowModeText, ResolutionText, FrameCapText, ScaleText;
+
+    /// <summary>Says when adverts switched back on wait for the next start (their network was never started).</summary>
+    public Text? AdsNote;
     public SceneObject? BindingsPannel;
     public Text?[] BindingTexts = new Text?[Enum.GetValues<PlayerAction>().Length];
 
@@ -220,6 +223,8 @@ public sealed class SettingsPanel : Behaviour
     public void SetAds(bool on)
     {
         World.Store.SetInt(AdsScript.AdsOffKey, on ? 0 : 1);
+        bool running = Platform.AdNetwork.AdService.Of(World) != null;
+        if (AdsNote != null) AdsNote.Value = on && !running ? "FROM THE NEXT START" : "";
         var ads = AdsScript.instance;
         if (ads == null) return;
         if (on) ads.ShowTopCentertBanner();

@@ -80,7 +80,8 @@ public sealed partial class MenuScene
     private static SceneObject BuildModes(Ctx c, SceneObject root)
     {
         var m = c.Menu;
-        var panel = Panel(c, root, "ModePannel", new Vector2(1540f, 820f), "CHOOSE YOUR WAR", out var card);
+        // Raised so the large banner at the bottom right, shown with this panel, covers no tile.
+        var panel = Panel(c, root, "ModePannel", new Vector2(1540f, 780f), "CHOOSE YOUR WAR", out var card, raise: 60f);
         var modes = new (string name, string title, string sub, int a)[]
         {
             ("Mode_Desert", "DESERT", "15-level campaign", 0),
@@ -95,7 +96,7 @@ public sealed partial class MenuScene
         for (int k = 0; k < 8; k++)
         {
             int col = k % 4, row = k / 4;
-            var pos = new Vector2(-540f + col * 360f, 150f - row * 250f);
+            var pos = new Vector2(-540f + col * 360f, 140f - row * 240f);
             if (k == 7)
             {
                 var world = c.World;
@@ -151,8 +152,9 @@ public sealed partial class MenuScene
         var titleText = Label(c, brief, "Briefing Title", "", Anchors.Top, new Vector2(0f, -80f), new Vector2(580f, 60f), 38, TextAnchor.MiddleLeft, M.Amber, bold: true);
         var bodyText = Label(c, brief, "Briefing Text", "", Anchors.Top, new Vector2(0f, -150f), new Vector2(600f, 340f), 32, TextAnchor.UpperLeft, M.Ink);
         bodyText.Wrap = true;
-        var t1 = Typewriter(c, titleText.SceneObject, mode == 0 ? c.Data.BriefingTitles : c.Data.BriefingTitles1);
-        var t2 = Typewriter(c, bodyText.SceneObject, mode == 0 ? c.Data.message : c.Data.message1);
+        // One tick per letter is enough: the title types silently beside the briefing.
+        var t1 = Typewriter(c, titleText.SceneObject, mode == 0 ? c.Data.BriefingTitles : c.Data.BriefingTitles1, sound: false);
+        var t2 = Typewriter(c, bodyText.SceneObject, mode == 0 ? c.Data.message : c.Data.message1, sound: true);
         if (mode == 0) { m.Check1 = t1; m.Check2 = t2; }
         else { m.Check3 = t1; m.Check4 = t2; }
 
@@ -161,7 +163,7 @@ public sealed partial class MenuScene
         return panel;
     }
 
-    private static AutoType Typewriter(Ctx c, SceneObject textObject, List<string> briefings)
+    private static AutoType Typewriter(Ctx c, SceneObject textObject, List<string> briefings, bool sound)
     {
         var audio = textObject.AddComponent<Dustline.Engine.Audio.AudioSource>();
         audio.PlayOnAwake = false;
@@ -170,7 +172,7 @@ public sealed partial class MenuScene
         c.Effects.Add(audio);
         var t = textObject.AddComponent<AutoType>();
         t.letterPause = c.Data.letterPause;
-        t.sound = M.Type;
+        t.sound = sound ? M.Type : null;
         // Each typewriter carries both campaigns' texts; the saved mode picks the set.
         t.message = briefings.ToArray();
         t.message1 = briefings.ToArray();

@@ -59,6 +59,7 @@ public sealed partial class MenuScene
         s.FrameCapText = CycleRow(c, right, "FrameCap", "FRAME CAP", ref y, s.NextFrameCap);
         s.ScaleText = CycleRow(c, right, "Scale", "INTERFACE", ref y, s.NextScale);
         Heading(c, right, "OTHER", ref y);
+        s.AdsNote = Label(c, right, "Adverts_Note", "", Anchors.Center, new Vector2(250f, y), new Vector2(300f, 50f), 22, TextAnchor.MiddleRight, M.Dim);
         s.AdsToggle = ToggleRow(c, right, "Adverts", "ADVERTS", ref y);
         s.AdsToggle.OnValueChanged.AddListener(s.SetAds);
         Btn(c, right, "Bindings_Button", "KEY BINDINGS", Anchors.Center, new Vector2(0f, y - 10f), new Vector2(420f, 76f), s.OpenBindings, M.DarkFace, 30);

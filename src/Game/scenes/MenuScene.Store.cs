@@ -55,19 +55,20 @@ public sealed partial class MenuScene
         for (int k = 0; k < 3; k++) offers.Add((Kits(MenuController.HealthKitOffers[k]), MenuController.HealthKitOffers[k].Price, m.Add_HealthKit, k + 1));
         for (int k = 0; k < 3; k++) offers.Add((Kits(MenuController.GernadeOffers[k]), MenuController.GernadeOffers[k].Price, m.Add_Gernade, k + 1));
         for (int k = 0; k < 5; k++) offers.Add((Kits(MenuController.GadgetOffers[k]), MenuController.GadgetOffers[k].Price, m.Add_Gadgets, k + 1));
+        // The free offer leads; the corner the large banner may cover holds the last bundle.
         for (int k = 0; k < offers.Count + 1; k++)
         {
             int col = k % 4, row = k / 4;
             var pos = new Vector2(-585f + col * 390f, 165f - row * 165f);
-            if (k == offers.Count)
+            if (k == 0)
             {
                 var free = Btn(c, page, "FreeGadgets_Button", "", Anchors.Center, pos, new Vector2(370f, 150f), m.RewardedAdd_Health_Gernade, M.GreenFace);
                 Label(c, free.SceneObject, "Text", "FREE KIT + GRENADE", Anchors.Center, new Vector2(0f, 26f), new Vector2(350f, 50f), 30, TextAnchor.MiddleCenter, M.Dark, bold: true);
                 Label(c, free.SceneObject, "Sub", "WATCH A VIDEO", Anchors.Center, new Vector2(0f, -30f), new Vector2(350f, 40f), 26, TextAnchor.MiddleCenter, M.Dark);
                 continue;
             }
-            var (title, price, buy, n) = offers[k];
-            var b = Btn(c, page, "Offer " + Num(k + 1), "", Anchors.Center, pos, new Vector2(370f, 150f), null, M.Tile);
+            var (title, price, buy, n) = offers[k - 1];
+            var b = Btn(c, page, "Offer " + Num(k), "", Anchors.Center, pos, new Vector2(370f, 150f), null, M.Tile);
             b.OnClick.AddListener(buy, n);
             Label(c, b.SceneObject, "Text", title, Anchors.Center, new Vector2(0f, 30f), new Vector2(350f, 60f), 30, TextAnchor.MiddleCenter, M.Ink, bold: true);
             Coin(c, b.SceneObject, Anchors.Center, new Vector2(-50f, -34f), 40f);

@@ -265,11 +265,11 @@ public sealed partial class MenuScene : ISceneDescription
         => UiFactory.Text(c.World, name, parent, anchor, pos, size, text, fontSize, align, color ?? M.Ink, bold);
 
     /// <summary>A full-screen panel holding a centred card; returns the panel (shown and hidden) and the card (laid out in).</summary>
-    private static SceneObject Panel(Ctx c, SceneObject root, string name, Vector2 cardSize, string title, out SceneObject card, bool dim = false, bool active = false)
+    private static SceneObject Panel(Ctx c, SceneObject root, string name, Vector2 cardSize, string title, out SceneObject card, bool dim = false, bool active = false, float raise = 0f)
     {
         var panel = UiFactory.Stretched(c.World, name, root).SceneObject;
         if (dim) UiFactory.StretchedImage(c.World, "Dimmer", panel, M.Dimmer);
-        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f), cardSize, M.Card);
+        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, M.Card);
         card = cardImage.SceneObject;
         if (title.Length > 0)
         {

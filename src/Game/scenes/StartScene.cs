@@ -49,6 +49,16 @@ public sealed class StartScene : ISceneDescription
             "desert · snow · air", 40, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.6f));
         UiFactory.Text(world, "Skip Hint", root, Anchors.Bottom, new Vector2(0f, 80f), new Vector2(1400f, 50f),
             "press any key", 30, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.45f));
+
+        // A thin bar fills over the splash's six seconds.
+        var track = UiFactory.Image(world, "Splash Track", root, Anchors.Center, new Vector2(0f, -170f), new Vector2(520f, 8f),
+            Content.MenuContent.Track);
+        var fill = UiFactory.StretchedImage(world, "Fill", track.SceneObject, Content.MenuContent.Fill, new Rgba(0.93f, 0.80f, 0.55f, 0.8f), inset: 1f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        var bar = track.SceneObject.AddComponent<MenuSetup.LoadingBar>();
+        bar.Fill = fill;
+        bar.Seconds = LoadGame.Delay;
     }
 }
 

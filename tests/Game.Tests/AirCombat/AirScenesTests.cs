@@ -106,6 +106,16 @@ public sealed class AirScenesTests
     }
 
     [Fact]
+    public void TheBattleStepsOncePerFrameAndGivesTheEnginesStepBack()
+    {
+        using var t = Load(AirCombatScene.SceneName);
+        Assert.Equal(1f / 60f, t.World.Time.FixedDeltaTime);
+        t.World.Scenes.Register("Elsewhere", _ => { });
+        t.World.Scenes.LoadNow("Elsewhere");
+        Assert.Equal(Dustline.Engine.Timing.Clock.DefaultFixedDeltaTime, t.World.Time.FixedDeltaTime);
+    }
+
+    [Fact]
     public void TheDataFileLoadsAndABadFieldIsNamed()
     {
         var data = SceneDataFile.Load<AirCombatData>(AirCombatScene.DataFile);

@@ -271,14 +271,23 @@ public sealed class LevelListTests : IDisposable
     [Fact]
     public void TheListsOpenOnTheirHighestUnlockedLevelsAndAFarScrollKeepsTheChoice()
     {
+        _f.Host.Step();
         Assert.Equal((10, 0, 2), (LevelListCell.CheckNum, LevelListCell.CheckNumTeam, LevelListCell.CheckNumSniper));
         var list = List("ScrollPannel");
         list.PressIndex(2);
         // Far along, cells never used before come into play; they leave the choice alone.
-        list.scrollPositioner!.ScrollTo(5_000, 0.5f);
-        _f.Host.RunFor(0.6f);
+        // At once: the cells first used there start in the frame after, with nothing moving any more.
+        list.scrollPositioner!.ScrollTo(5_000, 0f);
+        _f.Host.Step(3);
         Assert.True(list.Cells.Count(c => c.SceneObject.ActiveSelf) >= 6);
         Assert.Equal(2, LevelListCell.CheckNum);
+        // Every cell in view stands where its place puts it, the ones first used on the way too.
+        foreach (var cell in Visible(list))
+        {
+            float place = list.ScrollOffset + (cell.Index - 5_000) * list.CellInterval;
+            float x = cell.Transform.Find("Card")!.LocalPosition.X;
+            Assert.Equal((cell.Index, -690f + 1380f * place), (cell.Index, x), new PlaceComparer());
+        }
     }
 
     [Fact]
@@ -332,9 +341,19 @@ public sealed class LevelListTests : IDisposable
         Assert.Equal((int)p.Position, rested);
         Assert.Equal(rested, list.Context!.SelectedIndex);
 
+        // One notch of the wheel, turned toward the player, is one level on.
         int before = (int)p.Position;
-        p.Step(1);
+        input.MousePresent = true;
+        input.SetMousePosition(top);
+        input.AddMouseScroll(new Vector2(0f, -1f));
+        _f.Host.Step();
         _f.Host.RunFor(0.3f);
         Assert.Equal(before + 1, (int)p.Position);
     }
+}
+
+internal sealed class PlaceComparer : IEqualityComparer<(int, float)>
+{
+    public bool Equals((int, float) a, (int, float) b) => a.Item1 == b.Item1 && MathF.Abs(a.Item2 - b.Item2) < 1f;
+    public int GetHashCode((int, float) v) => v.Item1;
 }

@@ -286,6 +286,23 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     }
 
     [Fact]
+    public void AnAdvertInFrontTakesTheKeysAndEscapeClosesIt()
+    {
+        var f = Open(fill: AdFill.All);
+        f.Host.Step(3);
+        f.Menu.RewardedAdd_Health_Gernade();
+        Assert.True(AdNetworkControl.IsShowing(f.World));
+        f.World.Input.SetKey(Engine.Input.Key.Escape, true);
+        f.Host.Step();
+        f.World.Input.SetKey(Engine.Input.Key.Escape, false);
+        f.Host.Step(2);
+        Assert.False(AdNetworkControl.IsShowing(f.World));
+        // The key went to the advert, not to the panel behind it.
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Assert.False(f.Menu.ExitPanenl!.ActiveSelf);
+    }
+
+    [Fact]
     public void APadDrivesTheMenuToo()
     {
         var f = Open();

@@ -80,6 +80,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void AdvertsSwitchedBackOnWaitForTheNextStart()
+    {
+        using var f = MenuFixture.Open(s => s.SetInt(Dustline.Game.Ads.AdsScript.AdsOffKey, 1));
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        f.Menu.OpenSettingPannel();
+        Assert.False(s.AdsToggle!.IsOn);
+        s.AdsToggle.Press();
+        Assert.Equal(0, f.Store.GetInt(Dustline.Game.Ads.AdsScript.AdsOffKey));
+        Assert.Equal("FROM THE NEXT START", s.AdsNote!.Value);
+    }
+
+    [Fact]
     public void EscapeKeepsTheOldBinding()
     {
         using var f = MenuFixture.Open();

@@ -168,4 +168,28 @@ public sealed class PerceptionTests
         f.Registry.FindClosestTarget(f.Follower.SceneObject, f.Follower, f.Follower.Transform.Position, 30f, 1);
         Assert.Null(f.Follower.target);
     }
+
+    [Fact]
+    public void AnAlertedSoldierAimsAtThePlayerLeaningOutAndBackAtHimWhenHeStops()
+    {
+        using var f = GuardAndPlayer();
+        var g = f.Guard;
+        var lean = f.Body.leanPoint!;
+        g.target = f.Player.Transform;
+        f.Body.leanAmount = 0.6f;
+        // Not alerted: the lean goes unnoticed.
+        See(g);
+        Assert.Same(f.Player.Transform, g.target);
+
+        g.attackedTime = f.Now - 1f;
+        See(g);
+        Assert.Same(lean, g.target);
+        Assert.Equal(0f, g.targetEyeHeight);
+        Assert.True(g.targetVisible);
+
+        f.Body.leanAmount = 0.05f;
+        See(g);
+        Assert.Same(f.Player.Transform, g.target);
+        Assert.Equal(0.45f, g.targetEyeHeight, 3);
+    }
 }

@@ -141,4 +141,29 @@ public sealed class SoldierKitTests : IDisposable
         Assert.NotNull(bullet.Fly(_f.World, from, Vector3.UnitZ, 50f, enemy, faction: 2, scratch, out _));
         Assert.Equal(hp - Level.Enemy_BD, friend.GetComponent<SoldierHealth>()!.hitPoints, 3);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void ACostumeIsDrawnPerSoldierAndWornHeadToFoot(int mode)
+    {
+        _f.Store.SetInt("mode", mode);
+        var costumes = new[] { new FigureStyle(new Rgba(1f, 0f, 0f)), new FigureStyle(new Rgba(0f, 1f, 0f)), new FigureStyle(new Rgba(0f, 0f, 1f)) };
+        var kind = new SoldierKind { Style = costumes[0], Faction = 2, Enemy = true, Costumes = costumes };
+        var worn = new HashSet<Engine.Rendering.Material>();
+        for (int n = 0; n < 6; n++)
+        {
+            SceneObject? s = null;
+            _f.Host.Build(w => s = SoldierFigures.Build(w, "Dressed", kind));
+            _f.Host.Step(2);
+            var model = s!.Transform.Find(SoldierFigures.ModelName)!;
+            var uniform = model.Find("Body/Torso")!.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Material!;
+            Assert.Same(uniform, model.Find("Body/LeftLeg")!.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Material);
+            Assert.Same(uniform, model.Find("Body/Torso/RightArm")!.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()!.Material);
+            worn.Add(uniform);
+        }
+        // The team modes dress everybody alike, in the second costume; the others draw one each.
+        if (mode == 3) Assert.Equal([costumes[1].Uniform], worn);
+        else Assert.True(worn.Count > 1);
+    }
 }

@@ -68,11 +68,17 @@ public sealed class CharacterMotor : Behaviour, ICrouchControl, IPlayerMotorView
     /// <summary>The capsule's height now.</summary>
     public float CapsuleHeight => _mover?.Height ?? standHeight;
 
+    /// <summary>
+    /// A point at the eye that moves out to the side with the lean: a soldier who sees the player lean
+    /// out of cover aims at it rather than at the body behind the wall.
+    /// </summary>
+    [NonSerialized] private Transform? _leanPoint;
+
     /// <summary>When the body last landed from a fall.</summary>
     [NonSerialized] public float landTime = -100f;
 
     Engine.Physics.Collider? IPlayerMotorView.BodyCapsule => _mover;
-    Transform? IPlayerMotorView.LeanPoint => null;
+    Transform? IPlayerMotorView.LeanPoint => _leanPoint;
     Engine.Physics.Collider? IPlayerMotorView.LeanCollider => null;
     float IPlayerMotorView.LeanAmount => leanAmt;
     bool IPlayerMotorView.Sprinting => sprintActive;
@@ -182,6 +188,13 @@ public sealed class CharacterMotor : Behaviour, ICrouchControl, IPlayerMotorView
         if (want != 0f && !CanLean(want)) want = 0f;
         leanAmt = MathX.MoveTowards(leanAmt, want, leanSpeed * dt);
         leanPos = leanAmt * leanDistance;
+        if (_leanPoint == null)
+        {
+            var o = World.CreateObject("Lean Point", SceneObject);
+            o.Layer = SceneObject.Layer;
+            _leanPoint = o.Transform;
+        }
+        _leanPoint.LocalPosition = new Vector3(leanPos, EyeHeight, 0f);
     }
 
     /// <summary>Leaning out stops at a wall: the eye never goes into one.</summary>

@@ -11,6 +11,11 @@ public abstract class ListViewCell<TEntry, TContext> : Behaviour where TContext 
     /// <summary>The entry shown, or -1 while the cell is out of use.</summary>
     [NonSerialized] public int Index = -1;
 
+    [NonSerialized] internal Action? PlacementRequested;
+
+    /// <summary>Asks the list to place this cell by the scroll position again, at the end of this frame.</summary>
+    protected void RequestPlacement() => PlacementRequested?.Invoke();
+
     public virtual void SetContext(TContext context) { }
 
     public abstract void UpdateContent(TEntry entry);
@@ -43,6 +48,8 @@ public abstract class ListView<TEntry, TContext> : Behaviour where TContext : cl
     [NonSerialized] private readonly List<ListViewCell<TEntry, TContext>> _pool = new();
     [NonSerialized] private TContext? _context;
     [NonSerialized] private float _position;
+    [NonSerialized] private bool _placeAgain;
+    [NonSerialized] private Action? _requestPlacement;
 
     public IReadOnlyList<TEntry> Entries => _entries;
 
@@ -63,6 +70,14 @@ public abstract class ListView<TEntry, TContext> : Behaviour where TContext : cl
     {
         _entries = entries ?? Array.Empty<TEntry>();
         Refresh();
+    }
+
+    // A cell that posed itself (when it started, say) is put back in its place before the frame is drawn.
+    protected override void LateUpdate()
+    {
+        if (!_placeAgain) return;
+        _placeAgain = false;
+        Place(_position, refill: false);
     }
 
     /// <summary>Places and re-fills every visible cell for the current position.</summary>
@@ -111,6 +126,7 @@ public abstract class ListView<TEntry, TContext> : Behaviour where TContext : cl
             var cell = copy.GetComponent<ListViewCell<TEntry, TContext>>()
                 ?? throw new InvalidOperationException($"the cell template {CellTemplate.Name} has no list cell");
             cell.Index = -1;
+            cell.PlacementRequested = _requestPlacement ??= () => _placeAgain = true;
             if (_context != null) cell.SetContext(_context);
             copy.SetActive(false);
             _pool.Add(cell);

@@ -65,6 +65,8 @@ internal static class AirScenery
         r.Fog.End = 6500f;
         r.Fog.Color = null;
 
+        world.CreateObject("Physics step").AddComponent<AirStepRate>();
+
         var sun = world.CreateObject("Sun");
         sun.Transform.Rotation = Euler.ToQuaternion(42f, 35f, 0f);
         var light = sun.AddComponent<DirectionalLight>();
@@ -110,7 +112,8 @@ internal static class AirScenery
     {
         var runway = world.CreateObject("Runway");
         runway.Tag = AirportTag;
-        runway.Transform.Position = new Vector3(0f, ValleyLevel - 0.4f, 0f);
+        // Raised a little over the valley floor, so an aircraft rolling on it is clear of the ground.
+        runway.Transform.Position = new Vector3(0f, ValleyLevel + 0.6f, 0f);
         var strip = world.CreateObject("Strip", runway);
         var sr = strip.AddComponent<MeshRenderer>();
         sr.Mesh = Meshes.Box(new Vector3(60f, 2f, 1800f), "Runway");
@@ -139,17 +142,14 @@ internal static class AirScenery
             hangar.Tag = SceneTag;
             hangar.Transform.Position = new Vector3(110f, ValleyLevel, -500f + i * 70f);
             if (hangar.GetComponent<MeshRenderer>() is { } hr) hr.IsStatic = true;
-            var c = hangar.AddComponent<BoxCollider>();
-            c.Size = new Vector3(50f, 18f, 40f);
-            c.Center = new Vector3(0f, 9f, 0f);
+            // The box is a unit box scaled to size, standing on its base: so is its collider.
+            hangar.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
         }
         var tower = Props.Box(world, "Tower", new Vector3(10f, 40f, 10f), Concrete);
         tower.Tag = SceneTag;
         tower.Transform.Position = new Vector3(-90f, ValleyLevel, 200f);
         if (tower.GetComponent<MeshRenderer>() is { } tr) tr.IsStatic = true;
-        var tc = tower.AddComponent<BoxCollider>();
-        tc.Size = new Vector3(10f, 40f, 10f);
-        tc.Center = new Vector3(0f, 20f, 0f);
+        tower.AddComponent<BoxCollider>().Center = new Vector3(0f, 0.5f, 0f);
     }
 
     /// <summary>
@@ -430,4 +430,25 @@ internal static class AirScenery
         skin.Button.Bold = true;
         return skin;
     }
+}
+
+/// <summary>
+/// The air scenes step their physics once per 60 Hz frame: aircraft and the chase rig move in the
+/// physics step, and at 50 steps a second against 60 frames every fifth frame would repeat a
+/// picture, which shows as a stutter of the ground at flying speed. The engine's step comes back
+/// when the scene goes.
+/// </summary>
+public sealed class AirStepRate : Behaviour
+{
+    public const float Step = 1f / 60f;
+
+    [NonSerialized] private float _before;
+
+    protected override void Awake()
+    {
+        _before = World.Time.FixedDeltaTime;
+        World.Time.FixedDeltaTime = Step;
+    }
+
+    protected override void OnDestroy() => World.Time.FixedDeltaTime = _before;
 }

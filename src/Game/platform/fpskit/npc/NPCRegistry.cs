@@ -66,7 +66,8 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
                 Npcs.RemoveAt(i--);
                 continue;
             }
-            if (ReferenceEquals(c, brain)) continue;
+            // A brain that is off (its soldier fallen or put away) is nobody's target.
+            if (ReferenceEquals(c, brain) || !c.IsActiveAndEnabled) continue;
             float d = Vector3.Distance(position, c.Transform.Position);
             if (!(d < distance) || !(d < nearest)) continue;
             if (!Hostile(faction, c.factionNum)) continue;
