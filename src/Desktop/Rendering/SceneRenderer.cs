@@ -63,7 +63,6 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     public void Draw(World world, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
-        EnsureReady();
         _cache.BeginFrame();
         _draws = _triangles = _culled = 0;
         var rendering = world.Rendering;
@@ -75,6 +74,8 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         }
         else
         {
+            // Made at the first frame with a camera: a start whose first scene has none (the splash) shows it sooner.
+            EnsureReady();
             if (rendering.StaticVersion != _batchVersion || !ReferenceEquals(world, _batchWorld)) RebuildStatics(world);
             particles = Draw3D(rendering, camera, width, height);
         }
@@ -514,15 +515,16 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     // ---- set-up ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// Gets the drawing ready before the first frame, while the world is still being built on
-    /// another thread: the programs, textures and buffers, then, for as long as
-    /// <paramref name="moreTime"/> says the world is not ready, one draw with each program that
-    /// leaves no pixel but has the driver compile it (see <see cref="LitShader.PrepareWarmUp"/>).
+    /// Gets the drawing ready before the first frame while the world is still being built on another
+    /// thread, for as long as <paramref name="moreTime"/> says it is not ready: the programs, textures
+    /// and buffers, then one draw with each program that leaves no pixel but has the driver compile
+    /// it (see <see cref="LitShader.PrepareWarmUp"/>). With no time to spare it does nothing, and the
+    /// first frame with a camera makes what it needs, as it would have.
     /// </summary>
     public void Prepare(Func<bool> moreTime)
     {
-        EnsureReady();
         if (!moreTime()) return;
+        EnsureReady();
         var gpu = _cache.Get(_warmUpMesh);
         var sub = _warmUpMesh.SubMeshes[0];
         var shader = _shader!;
