@@ -4,6 +4,7 @@ using Dustline.Desktop.Input;
 using Dustline.Desktop.Rendering;
 using Dustline.Desktop.UI;
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
 using Raylib_cs;
 
 namespace Dustline.Desktop.Hosting;
@@ -50,18 +51,18 @@ public sealed class DesktopHost
 
     public int Run()
     {
-        NativeChecks.TuneAllocator();
-        var scene = new SceneRenderer();
-        var layers = new List<IWorldDrawer> { scene, new UiRenderer() };
-        float region = scene.RegionSize;
         MergedStatics? merged = null;
+        // The world's thread first, so that it is under way before anything else here costs time.
         using var startup = _world != null ? WorldStartup.Ready(_world) : WorldStartup.Begin(() =>
         {
             var built = _build!();
             // Plain arithmetic on the world, which is this thread's until it is handed over.
-            merged = SceneRenderer.MergeStatics(built, region);
+            merged = SceneRenderer.MergeStatics(built, StaticBatcher.DefaultRegionSize);
             return built;
         });
+        NativeChecks.TuneAllocator();
+        var scene = new SceneRenderer();
+        var layers = new List<IWorldDrawer> { scene, new UiRenderer() };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);

@@ -342,7 +342,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         foreach (var b in _batches) _cache.Release(b.Mesh);
         var merged = _merged;
         _merged = null;
-        _batches = merged != null && ReferenceEquals(merged.World, world) && merged.Version == world.Rendering.StaticVersion
+        _batches = merged != null && ReferenceEquals(merged.World, world) && merged.Version == world.Rendering.StaticVersion && merged.RegionSize == RegionSize
             ? merged.Batches
             : StaticBatcher.Build(world.Rendering.StaticRenderers, RegionSize);
         _batchVersion = world.Rendering.StaticVersion;
@@ -375,9 +375,9 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     /// renderer, so it can be done wherever the world is being built (see <see cref="UseMerged"/>).
     /// </summary>
     public static MergedStatics MergeStatics(World world, float regionSize)
-        => new(world, world.Rendering.StaticVersion, StaticBatcher.Build(world.Rendering.StaticRenderers, regionSize));
+        => new(world, world.Rendering.StaticVersion, regionSize, StaticBatcher.Build(world.Rendering.StaticRenderers, regionSize));
 
-    /// <summary>Scenery merged ahead of time: the next frame uploads it instead of merging, if the scenery has not changed since.</summary>
+    /// <summary>Scenery merged ahead of time: the next frame uploads it instead of merging, if the scenery has not changed since and the regions are this renderer's.</summary>
     public void UseMerged(MergedStatics merged) => _merged = merged;
 
     // ---- billboards and particles ---------------------------------------------------------------
@@ -592,5 +592,5 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance, bool Instanceable);
 }
 
-/// <summary>A world's static scenery merged into batches, as it was at <see cref="Version"/>.</summary>
-public sealed record MergedStatics(World World, int Version, List<StaticBatch> Batches);
+/// <summary>A world's static scenery merged into batches of <see cref="RegionSize"/>, as it was at <see cref="Version"/>.</summary>
+public sealed record MergedStatics(World World, int Version, float RegionSize, List<StaticBatch> Batches);
