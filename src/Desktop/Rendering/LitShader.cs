@@ -297,7 +297,6 @@ internal sealed unsafe class LitShader : IDisposable
         Vec4(v.MatParams, new Vector4(material.TextureScale, material.Unlit ? 1 : 0, material.Shininess, material.DoubleSided ? 1 : 0));
     }
 
-    /// <summary>Binds the sky gradient, drawn on a dome with this model matrix.</summary>
     /// <summary>How many programs <see cref="PrepareWarmUp"/> goes through: each pattern, then the sky, then each pattern instanced.</summary>
     public int WarmUpCount => _patterns.Length * 2 + 1;
 
@@ -319,6 +318,7 @@ internal sealed unsafe class LitShader : IDisposable
         return (sky, instanced);
     }
 
+    /// <summary>Binds the sky gradient, drawn on a dome with this model matrix.</summary>
     public void PrepareSky(in Matrix4x4 model)
     {
         Use(_sky);
