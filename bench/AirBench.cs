@@ -60,20 +60,23 @@ public sealed class AirBench : IBenchmark
         t.RunFor(10f);
         int frames = quick ? 120 : 3600;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int fewest = int.MaxValue;
+        int fewest = int.MaxValue, allocating = 0;
         var clock = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            long start = GC.GetAllocatedBytesForCurrentThread();
             clock.Start();
             t.Step();
             clock.Stop();
+            if (GC.GetAllocatedBytesForCurrentThread() != start) allocating++;
             fewest = Math.Min(fewest, t.World.CountWithTag("Enemy"));
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double ms = clock.Elapsed.TotalMilliseconds / frames;
         output.WriteLine($"   scene build and fill {build.Elapsed.TotalMilliseconds:0} ms; {t.World.Objects.Count} objects");
         output.WriteLine($"   simulated frame {ms:0.000} ms (budget {SimulationBudgetMs:0.0} ms); at least {fewest} enemies in the air throughout");
-        output.WriteLine($"   allocated per simulated frame {(double)bytes / frames:0.0} bytes (budget 0), {bytes} bytes over {frames} frames");
+        output.WriteLine($"   allocated per simulated frame {(double)bytes / frames:0.0} bytes (budget 0), {bytes} bytes over {frames} frames, "
+                         + $"in {allocating} of them (the rest allocate nothing)");
         output.WriteLine($"   the enemies' fire took {int.MaxValue / 2 - t.World.Find("PlayerPlane")!.GetComponent<FlightSystem>()!.HP} armour off the circling player");
         return (ms <= SimulationBudgetMs && bytes == 0) || quick;
     }
