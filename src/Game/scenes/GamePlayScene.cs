@@ -133,7 +133,7 @@ public sealed class GamePlayScene : ISceneDescription
     /// <summary>The soldier templates and the friendly groups of the map in play.</summary>
     private static void BuildSoldiers(World world, GamePlayData data, Gameplay g, MapsBuilt maps)
         => SoldierTemplates.Build(world, g, data, maps.Desert != null ? data.TeamAiDesert : [], maps.DesertGround,
-            maps.Snow != null ? data.TeamAiSnow : [], maps.SnowGround);
+            maps.Snow != null ? data.TeamAiSnow : [], maps.SnowGround, snowInPlay: maps.Snow != null);
 }
 
 /// <summary>The pause key (Escape unless rebound in the settings) and the gamepad's Start pause and resume.</summary>

@@ -69,7 +69,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [InlineData("\"Spawn_Enemy\": [6,", "\"Spawn_Enemy\": [6000,", "Spawn_Enemy[0]")]
     [InlineData("\"spread\": 3.2,", "\"spread\": 320,", "Soldiers.AiEnemy.spread")]
     [InlineData("\"TeamPlayer\": { \"runSpeed\": 6,", "\"TeamPlayer\": { \"runSped\": 6,", "runSped")]
-    [InlineData("\"HunterShare\": [1, 1, 0.8, 0.4, 0.25, 0]", "\"HunterShare\": [1, 1, 0.8]", "Soldiers.HunterShare")]
+    [InlineData("\"HunterShare\": [0.75, 0.75, 0.6, 0.4, 0.25, 0]", "\"HunterShare\": [1, 1, 0.8]", "Soldiers.HunterShare")]
     public void ABrokenLevelDataFileNamesTheFileAndTheField(string find, string with, string expected)
     {
         const string origin = "scenes/data/gameplay.json";

@@ -8,6 +8,13 @@ using Dustline.Game.Platform.FpsKit;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;
 
+/// <summary>A waypoint of a patrol route: a ground position.</summary>
+public sealed class WaypointData
+{
+    public required float x { get; init; }
+    public required float z { get; init; }
+}
+
 /// <summary>How the level's soldiers fight, from gameplay.json's "Soldiers".</summary>
 public sealed class SoldierData
 {
@@ -15,8 +22,15 @@ public sealed class SoldierData
     public SoldierTuning Sniper_AiEnemy { get; init; } = new();
     public SoldierTuning TeamPlayer { get; init; } = new();
 
-    /// <summary>Per mode (0 to 5), the share of enemies that hunt the player down; the others patrol toward him.</summary>
+    /// <summary>
+    /// Per mode (0 to 5), the share of enemies that hunt the player down. The others patrol: toward the
+    /// player's side in the team modes, along the map's nearest patrol route in the others.
+    /// </summary>
     public List<float> HunterShare { get; init; } = new();
+
+    /// <summary>The maps' patrol routes, walked forth and back: ground points (x, z).</summary>
+    public List<List<WaypointData>> DesertPatrols { get; init; } = new();
+    public List<List<WaypointData>> SnowPatrols { get; init; } = new();
 
     public void Validate(List<string> problems)
     {
@@ -27,6 +41,32 @@ public sealed class SoldierData
         for (int i = 0; i < HunterShare.Count; i++)
         {
             if (!(HunterShare[i] >= 0f && HunterShare[i] <= 1f)) problems.Add($"Soldiers.{nameof(HunterShare)}[{i}]: a share from 0 to 1 is needed");
+        }
+        Routes(problems, nameof(DesertPatrols), DesertPatrols);
+        Routes(problems, nameof(SnowPatrols), SnowPatrols);
+    }
+
+    private static void Routes(List<string> problems, string field, List<List<WaypointData>>? routes)
+    {
+        if (routes == null || routes.Count == 0)
+        {
+            problems.Add($"Soldiers.{field}: at least one route is needed");
+            return;
+        }
+        for (int r = 0; r < routes.Count; r++)
+        {
+            var route = routes[r];
+            if (route == null || route.Count < 2)
+            {
+                problems.Add($"Soldiers.{field}[{r}]: a route needs at least 2 waypoints");
+                continue;
+            }
+            for (int i = 0; i < route.Count; i++)
+            {
+                var p = route[i];
+                if (p == null || !(MathF.Abs(p.x) <= MapBuilder.Walkable && MathF.Abs(p.z) <= MapBuilder.Walkable))
+                    problems.Add($"Soldiers.{field}[{r}][{i}]: a waypoint on the walkable ground (within {MapBuilder.Walkable} of the middle) is needed");
+            }
         }
     }
 }
@@ -66,16 +106,18 @@ internal static class SoldierTemplates
     ];
 
     public static void Build(World world, Gameplay g, GamePlayData data, List<SpotData> desertSquad, Func<float, float, float> desertGround,
-        List<SpotData> snowSquad, Func<float, float, float> snowGround)
+        List<SpotData> snowSquad, Func<float, float, float> snowGround, bool snowInPlay)
     {
         var manager = world.CreateObject(NPCRegistry.ObjectName);
         manager.AddComponent<NPCRegistry>();
         manager.AddComponent<NpcDebugOverlay>();
 
         var s = data.Soldiers;
-        g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy, Costumes = EnemyCostumes }, s, sniper: false);
-        g.Sniper_AiEnemy = Template(world, "Sniper_AiEnemy", new SoldierKind { Style = SniperStyle, Faction = 2, Enemy = true, Gun = GunSound.Sniper, Tuning = s.Sniper_AiEnemy }, s, sniper: true);
-        g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false, FriendCostumes), s, sniper: false);
+        // Only one map is built: its routes are the ones walked.
+        var routes = snowInPlay ? PatrolRoutes(world, s.SnowPatrols, snowGround) : PatrolRoutes(world, s.DesertPatrols, desertGround);
+        g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy, Costumes = EnemyCostumes }, s, sniper: false, routes);
+        g.Sniper_AiEnemy = Template(world, "Sniper_AiEnemy", new SoldierKind { Style = SniperStyle, Faction = 2, Enemy = true, Gun = GunSound.Sniper, Tuning = s.Sniper_AiEnemy }, s, sniper: true, routes);
+        g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false, FriendCostumes), s, sniper: false, routes);
         g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", desertSquad, desertGround, Friend(FriendStyle, s, snow: false, FriendCostumes));
         g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", snowSquad, snowGround, Friend(FriendSnowStyle, s, snow: true, SnowCostumes));
     }
@@ -86,18 +128,40 @@ internal static class SoldierTemplates
         Costumes = costumes,
     };
 
-    private static SceneObject Template(World world, string name, SoldierKind kind, SoldierData data, bool sniper)
+    private static SceneObject Template(World world, string name, SoldierKind kind, SoldierData data, bool sniper, WaypointGroup[] routes)
     {
         var root = SoldierFigures.Build(world, name, kind, beforeBrain: r =>
         {
             var posting = r.AddComponent<LevelPosting>();
             posting.hunterShare = data.HunterShare.ToArray();
             posting.sniper = sniper;
+            posting.routes = routes;
         });
         if (kind.Faction == 1) root.GetComponent<AI>()!.followPlayer = true;
         // A template waits inactive; its copies go to work.
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>The map's patrol routes as waypoint groups, "Patrol Route 1" and on, each point on the ground.</summary>
+    private static WaypointGroup[] PatrolRoutes(World world, List<List<WaypointData>> data, Func<float, float, float> ground)
+    {
+        var parent = world.CreateObject("Patrol Routes");
+        var routes = new WaypointGroup[data.Count];
+        for (int r = 0; r < data.Count; r++)
+        {
+            var route = world.CreateObject($"Patrol Route {r + 1}", parent);
+            var group = route.AddComponent<WaypointGroup>();
+            for (int i = 0; i < data[r].Count; i++)
+            {
+                var point = world.CreateObject($"Patrol Route {r + 1} Point {i + 1}", route);
+                var p = data[r][i];
+                point.Transform.Position = new Vector3(p.x, ground(p.x, p.z), p.z);
+                group.wayPoints.Add(point.Transform);
+            }
+            routes[r] = group;
+        }
+        return routes;
     }
 
     private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground, SoldierKind kind)
@@ -130,6 +194,9 @@ public sealed class LevelPosting : Behaviour
     public float[] hunterShare = [];
     public bool sniper;
 
+    /// <summary>The map's patrol routes (shared with the scene, not the soldier's own).</summary>
+    public WaypointGroup[] routes = [];
+
     [NonSerialized] private bool _posted;
     [NonSerialized] private SceneObject? _route;
 
@@ -153,7 +220,15 @@ public sealed class LevelPosting : Behaviour
             brain.huntPlayer = true;
             return;
         }
-        // The others patrol once from where they arrive, across the middle, to the player's side of the map.
+        if (mode != 3 && mode != 4 && NearestRoute(out var route, out int first))
+        {
+            // Outside the team modes the others walk the map's patrol route nearest to where they arrive.
+            route.SnapTo(World.Navigation.Mesh);
+            brain.waypointGroup = route;
+            brain.firstWaypoint = first + 1;
+            return;
+        }
+        // In the team modes they patrol once from where they arrive, across the middle, to the player's side.
         if (level.Player is not { } player) return;
         _route = World.CreateObject(Name + " Route");
         var group = _route.AddComponent<WaypointGroup>();
@@ -167,6 +242,28 @@ public sealed class LevelPosting : Behaviour
         brain.firstWaypoint = 1;
         brain.patrolOnce = true;
         brain.walkOnPatrol = false;
+    }
+
+    private bool NearestRoute(out WaypointGroup route, out int first)
+    {
+        route = null!;
+        first = 0;
+        float best = float.PositiveInfinity;
+        var here = Transform.Position;
+        foreach (var r in routes)
+        {
+            if (r == null) continue;
+            for (int i = 0; i < r.wayPoints.Count; i++)
+            {
+                if (r.wayPoints[i] is not { } p) continue;
+                float d = Vector3.DistanceSquared(p.Position, here);
+                if (d >= best) continue;
+                best = d;
+                route = r;
+                first = i;
+            }
+        }
+        return route != null;
     }
 
     protected override void Start()
