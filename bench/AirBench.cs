@@ -94,21 +94,7 @@ public sealed class AirBench : IBenchmark
 
     private static bool Window(bool quick, TextWriter output)
     {
-        using var screen = VirtualDisplay.Open(out var why, useInThisProcess: true);
-        if (screen == null)
-        {
-            output.WriteLine("   window skipped: " + why);
-            return quick;
-        }
-        NativeChecks.TuneAllocator();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Dustline air bench");
-        if (!Raylib.IsWindowReady())
-        {
-            output.WriteLine("   no window could be opened");
-            return quick;
-        }
-        try
+        return BenchWindow.Run(Width, Height, "Dustline air bench", quick, output, () =>
         {
             using var world = new World(new WorldOptions { Seed = 13, Headless = false });
             world.Input.SetScreenSize(Width, Height);
@@ -154,10 +140,6 @@ public sealed class AirBench : IBenchmark
             output.WriteLine($"   of which: world {simulate / frames:F2} ms, scene {drawScene / frames:F2} ms, HUD {drawHud / frames:F2} ms, finishing and swap {swap / frames:F2} ms");
             if (quick) output.WriteLine("   budgets not enforced in quick mode");
             return mean <= FrameBudgetMs || quick;
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 }

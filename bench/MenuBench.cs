@@ -98,21 +98,7 @@ public sealed class MenuBench : IBenchmark
 
     private static bool Window(bool quick, TextWriter output)
     {
-        using var screen = VirtualDisplay.Open(out var why, useInThisProcess: true);
-        if (screen == null)
-        {
-            output.WriteLine("   window skipped: " + why);
-            return quick;
-        }
-        NativeChecks.TuneAllocator();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Dustline menu bench");
-        if (!Raylib.IsWindowReady())
-        {
-            output.WriteLine("   no window could be opened");
-            return quick;
-        }
-        try
+        return BenchWindow.Run(Width, Height, "Dustline menu bench", quick, output, () =>
         {
             using var world = MenuWorld(headless: false);
             world.Input.SetScreenSize(Width, Height);
@@ -128,11 +114,7 @@ public sealed class MenuBench : IBenchmark
             output.WriteLine($"   window {Width}x{Height}: main panel mean {main:F2} ms, scrolling list mean {scrolling:F2} ms");
             output.WriteLine($"   budget: mean <= {FrameBudgetMs:F1} ms{(quick ? " (not enforced in quick mode)" : "")}");
             return Math.Max(main, scrolling) <= FrameBudgetMs;
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     private static double Frames(World world, SceneRenderer scene, UiRenderer ui, int frames, Game.Platform.ListView.ScrollPositioner? p)

@@ -30,28 +30,7 @@ public sealed class RenderBench : IBenchmark
 
     public bool Run(bool quick, TextWriter output)
     {
-        using var screen = VirtualDisplay.Open(out var why, useInThisProcess: true);
-        if (screen == null)
-        {
-            output.WriteLine("   skipped: " + why);
-            return quick;
-        }
-        NativeChecks.TuneAllocator();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Dustline render bench");
-        if (!Raylib.IsWindowReady())
-        {
-            output.WriteLine("   no window could be opened");
-            return quick;
-        }
-        try
-        {
-            return Measure(quick, output);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        return BenchWindow.Run(Width, Height, "Dustline render bench", quick, output, () => Measure(quick, output));
     }
 
     private static bool Measure(bool quick, TextWriter output)
