@@ -111,7 +111,13 @@ public static class SoldierFigures
 
     private static readonly Lazy<AudioClip[]> SandSteps = new(() => [AudioClip.Later("Footstep_Sand_0", () => Synth.FootstepSand(0)), AudioClip.Later("Footstep_Sand_1", () => Synth.FootstepSand(1)), AudioClip.Later("Footstep_Sand_2", () => Synth.FootstepSand(2))]);
     private static readonly Lazy<AudioClip[]> SnowSteps = new(() => [AudioClip.Later("Footstep_Snow_0", () => Synth.FootstepSnow(0)), AudioClip.Later("Footstep_Snow_1", () => Synth.FootstepSnow(1)), AudioClip.Later("Footstep_Snow_2", () => Synth.FootstepSnow(2))]);
-    private static readonly Lazy<AudioClip> Radio = Synth.Later("RadioChirp", Synth.RadioChirp);
+    private static readonly Lazy<AudioClip>[] AlertLines = [Voices.Later("Voice_Hey"), Voices.Later("Voice_Contact")];
+    private static readonly Lazy<AudioClip>[] TauntLines =
+        [Voices.Later("Voice_ComeOn"), Voices.Later("Voice_Die"), Voices.Later("Voice_GetSome"), Voices.Later("Voice_Yah")];
+    private static readonly Lazy<AudioClip> Holding = Voices.Later("Voice_Holding"), Roger = Voices.Later("Voice_Roger");
+    private static readonly Lazy<AudioClip> Follow = Voices.Later("Voice_Follow"), OnYou = Voices.Later("Voice_OnYou");
+    private static readonly Lazy<AudioClip> Moving = Voices.Later("Voice_Moving"), Going = Voices.Later("Voice_Going");
+    private static readonly Lazy<AudioClip> Laugh = Voices.Later("Voice_Laugh"), Chuckle = Voices.Later("Voice_Chuckle");
     private static readonly Lazy<AudioClip> ReloadClip = Synth.Later("Reload", Synth.Reload);
 
     /// <summary>The moves, made once from the first figure and played by every soldier.</summary>
@@ -203,12 +209,18 @@ public static class SoldierFigures
         ai.runStepTime = 0.34f;
         ai.footStepVol = 0.45f;
         ai.footSteps.AddRange(kind.SnowSteps ? SnowSteps.Value : SandSteps.Value);
-        ai.alertSnds.Add(Radio.Value);
+        foreach (var line in AlertLines) ai.alertSnds.Add(line.Value);
+        foreach (var line in TauntLines) ai.tauntSnds.Add(line.Value);
         if (kind.Faction == 1)
         {
-            ai.stayFx1 = Radio.Value;
-            ai.followFx1 = Radio.Value;
-            ai.moveToFx1 = Radio.Value;
+            ai.stayFx1 = Holding.Value;
+            ai.stayFx2 = Roger.Value;
+            ai.followFx1 = Follow.Value;
+            ai.followFx2 = OnYou.Value;
+            ai.moveToFx1 = Moving.Value;
+            ai.moveToFx2 = Going.Value;
+            ai.jokeFx = Laugh.Value;
+            ai.jokeFx2 = Chuckle.Value;
         }
         return root;
     }
