@@ -157,8 +157,8 @@ public static class SoldierFigures
         }
 
         string zonePrefix = uniqueNames ? name + " " : "";
-        Zone(world, root, zonePrefix + "Head Zone", kind, new SphereShape(new Vector3(0f, 1.66f, 0.02f), 0.15f), HeadMultiplier, head: true);
-        Zone(world, root, zonePrefix + "Chest Zone", kind, new BoxShape(new Vector3(0f, 1.22f, 0f), new Vector3(0.5f, 0.62f, 0.32f)), BodyMultiplier, head: false);
+        var headZone = Zone(world, root, zonePrefix + "Head Zone", kind, new SphereShape(new Vector3(0f, 1.66f, 0.02f), 0.15f), HeadMultiplier, head: true);
+        var chestZone = Zone(world, root, zonePrefix + "Chest Zone", kind, new BoxShape(new Vector3(0f, 1.22f, 0f), new Vector3(0.5f, 0.62f, 0.32f)), BodyMultiplier, head: false);
         Zone(world, root, zonePrefix + "Legs Zone", kind, new BoxShape(new Vector3(0f, 0.46f, 0f), new Vector3(0.42f, 0.9f, 0.28f)), LegMultiplier, head: false);
 
         // No body capsule: the agents keep soldiers apart, and the player walks through them anyway
@@ -208,6 +208,7 @@ public static class SoldierFigures
         ai.walkStepTime = 0.55f;
         ai.runStepTime = 0.34f;
         ai.footStepVol = 0.45f;
+        root.AddComponent<SoldierStance>().loweredZones = [headZone, chestZone];
         ai.footSteps.AddRange(kind.SnowSteps ? SnowSteps.Value : SandSteps.Value);
         foreach (var line in AlertLines) ai.alertSnds.Add(line.Value);
         foreach (var line in TauntLines) ai.tauntSnds.Add(line.Value);
@@ -276,7 +277,7 @@ public static class SoldierFigures
     private sealed record SphereShape(Vector3 Center, float Radius) : ZoneShape;
     private sealed record BoxShape(Vector3 Center, Vector3 Size) : ZoneShape;
 
-    private static void Zone(World world, SceneObject root, string name, SoldierKind kind, ZoneShape shape, float multiplier, bool head)
+    private static Transform Zone(World world, SceneObject root, string name, SoldierKind kind, ZoneShape shape, float multiplier, bool head)
     {
         var o = world.CreateObject(name, root);
         o.Layer = GameLayers.HitZone;
@@ -297,6 +298,7 @@ public static class SoldierFigures
         var zone = o.AddComponent<HitZone>();
         zone.damageMultiplier = multiplier;
         zone.headZone = head;
+        return o.Transform;
     }
 }
 

@@ -138,6 +138,7 @@ internal static class SoldierTemplates
             posting.routes = routes;
         });
         if (kind.Faction == 1) root.GetComponent<AI>()!.followPlayer = true;
+        if (sniper) root.GetComponent<Platform.SoldierKit.SoldierStance>()!.crouchAtPost = true;
         // A template waits inactive; its copies go to work.
         root.SetActive(false);
         return root;
