@@ -43,12 +43,29 @@ public sealed class SoldierStance : Behaviour
     {
         _brain = GetComponent<AI>();
         _animator = _brain?.objectWithAnims?.SceneObject.GetComponent<Animator>();
+        WarmUp();
         _standing = new Vector3[loweredZones.Length];
         for (int i = 0; i < loweredZones.Length; i++) _standing[i] = loweredZones[i].LocalPosition;
         // Spread by where he starts, not by the world's random numbers, whose sequence the level's draws rely on.
         var p = Transform.Position;
         float spread = MathF.Abs(p.X * 0.37f + p.Z * 0.61f);
         _next = World.Time.Time + interval * (spread - MathF.Floor(spread));
+    }
+
+    /// <summary>
+    /// Poses the low moves once and goes straight back, all before anything is drawn: a figure binds a
+    /// move to its parts the first time it plays it, and that should not fall in the middle of a fight.
+    /// </summary>
+    private void WarmUp()
+    {
+        if (_animator == null || _animator.IsInTransition()) return;
+        // A figure that has not played yet starts from its first state, standing.
+        var now = _animator.GetCurrentState();
+        string state = now.IsValid ? now.Name : "Idle";
+        float time = now.IsValid ? now.NormalizedTime : 0f;
+        _animator.Play("CrouchShoot");
+        _animator.Play("Crouch");
+        _animator.Play(state, time);
     }
 
     protected override void Update()
