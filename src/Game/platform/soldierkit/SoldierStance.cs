@@ -53,8 +53,9 @@ public sealed class SoldierStance : Behaviour
     }
 
     /// <summary>
-    /// Poses the low moves once and goes straight back, all before anything is drawn: a figure binds a
-    /// move to its parts the first time it plays it, and that should not fall in the middle of a fight.
+    /// Poses every move of the figure once and goes straight back, all before anything is drawn: a
+    /// figure binds a move to its parts the first time it plays it, and that should not fall in the
+    /// middle of a fight (the first walk after a long run, the first kneel).
     /// </summary>
     private void WarmUp()
     {
@@ -63,8 +64,9 @@ public sealed class SoldierStance : Behaviour
         var now = _animator.GetCurrentState();
         string state = now.IsValid ? now.Name : "Idle";
         float time = now.IsValid ? now.NormalizedTime : 0f;
-        _animator.Play("CrouchShoot");
-        _animator.Play("Crouch");
+        var states = _animator.Controller?.States;
+        if (states == null) return;
+        for (int i = 0; i < states.Count; i++) _animator.Play(states[i].Name);
         _animator.Play(state, time);
     }
 
