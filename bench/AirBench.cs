@@ -15,7 +15,9 @@ namespace Dustline.Bench;
 /// circles the battle centre on autopilot (and cannot die, so the fight goes on). First headless:
 /// the simulation of a frame (pilots, probes, flight models, physics, HUD pass). Then in a 1280 x 720
 /// window: the whole frame, world, scene, HUD and the buffer swap, seen from the chase rig.
-/// Budget: a simulated frame within 1 ms on average; a window frame within 16.7 ms on average.
+/// Budget: a simulated frame within 1 ms on average; once the battle is under way a frame allocates
+/// nothing unless something happens in it (a hit, a launch, a death, an arrival), so at least 97% of
+/// frames allocate nothing; a window frame within 16.7 ms on average.
 /// Without a display the window part starts its own Xvfb.
 /// </summary>
 public sealed class AirBench : IBenchmark
@@ -25,6 +27,7 @@ public sealed class AirBench : IBenchmark
     private const int Width = 1280, Height = 720, Enemies = 12;
     private const double SimulationBudgetMs = 1.0;
     private const double FrameBudgetMs = 1000.0 / 60.0;
+    private const double QuietFramesShare = 0.97;
 
     public bool Run(bool quick, TextWriter output)
     {
@@ -59,22 +62,26 @@ public sealed class AirBench : IBenchmark
         t.RunFor(10f);
         int frames = quick ? 120 : 3600;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        int fewest = int.MaxValue;
+        int fewest = int.MaxValue, allocating = 0;
         var clock = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
+            long start = GC.GetAllocatedBytesForCurrentThread();
             clock.Start();
             t.Step();
             clock.Stop();
+            if (GC.GetAllocatedBytesForCurrentThread() != start) allocating++;
             fewest = Math.Min(fewest, t.World.CountWithTag("Enemy"));
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double ms = clock.Elapsed.TotalMilliseconds / frames;
         output.WriteLine($"   scene build and fill {build.Elapsed.TotalMilliseconds:0} ms; {t.World.Objects.Count} objects");
-        output.WriteLine($"   simulated frame {ms:0.000} ms (budget {SimulationBudgetMs:0.0} ms), {(double)bytes / frames:0} bytes allocated per frame "
-                         + $"over {frames} frames; at least {fewest} enemies in the air throughout");
+        output.WriteLine($"   simulated frame {ms:0.000} ms (budget {SimulationBudgetMs:0.0} ms); at least {fewest} enemies in the air throughout");
+        double quiet = 1.0 - (double)allocating / frames;
+        output.WriteLine($"   {bytes} bytes allocated over {frames} frames ({(double)bytes / frames:0.0} a frame), in {allocating} of them: "
+                         + $"{quiet:P1} of frames allocate nothing (budget {QuietFramesShare:P0}; the others are hits, launches, deaths, arrivals)");
         output.WriteLine($"   the enemies' fire took {int.MaxValue / 2 - t.World.Find("PlayerPlane")!.GetComponent<FlightSystem>()!.HP} armour off the circling player");
-        return ms <= SimulationBudgetMs || quick;
+        return (ms <= SimulationBudgetMs && quiet >= QuietFramesShare) || quick;
     }
 
     private static void SaveScreen(string path)

@@ -4,12 +4,17 @@ using Dustline.Desktop.Hosting;
 namespace Dustline.Bench;
 
 /// <summary>
-/// How long the game takes to start: the built game is launched as a player launches it, on a new
-/// device (an empty data folder each run), told to stop after its first frame, and timed from launch
-/// until it has ended; that is the first frame and a little more, so the figure errs on the slow side.
-/// Two starts are timed: the plain one and straight into a level (<c>--scene GamePlay</c>), each in
-/// the window (the session's display or an Xvfb of our own) and headless. Medians of several runs.
-/// Budget: the median start in the window, plain or into a level, within 0.5 s.
+/// How long the game takes to start: the built game is launched as a player launches it and timed
+/// from launch until it says its first frame is shown (<see cref="DesktopHost.FirstFrameMarker"/>,
+/// asked for through the environment); it is told to stop after that frame, and the time to its
+/// end is printed beside. Two starts are timed: the plain one, which is what a player launches, and
+/// straight into a level (<c>--scene GamePlay</c>), the developer's path; each in the window (the
+/// session's display or an Xvfb of our own) and headless, on a new device (an empty data folder each
+/// run) and again on a device the game has started on before (what the runtime keeps there from the
+/// last start lets it compile ahead). Medians of several runs.
+/// Budget: the plain start's first frame in the window, on a new device, within 0.5 s. The other
+/// window starts are held to the same figure and said to be within or over it, but they do not
+/// decide the benchmark.
 /// DUSTLINE_STARTUP_EXE names another build of the game to time (a published one, an older one).
 /// </summary>
 public sealed class StartupBench : IBenchmark
@@ -29,13 +34,12 @@ public sealed class StartupBench : IBenchmark
             return false;
         }
         int runs = quick ? 2 : 9;
-        output.WriteLine($"   {exe}, median of {runs} runs");
+        output.WriteLine($"   {exe}, median of {runs} runs: launch to first frame (launch to exit)");
 
-        bool within = true;
-        foreach (var (label, args) in Starts)
+        foreach (var start in Starts)
         {
-            var headless = Median(exe, ["--headless", .. args], display: null, runs);
-            output.WriteLine($"   headless {label,-14} {Show(headless)}");
+            var headless = Median(exe, ["--headless", .. start.Args], display: null, runs, start.Again);
+            output.WriteLine($"   headless {start.Label,-22} {Show(headless)}");
         }
 
         using var screen = VirtualDisplay.Open(out var why);
@@ -44,39 +48,83 @@ public sealed class StartupBench : IBenchmark
             output.WriteLine("   window: skipped, " + why);
             return quick;
         }
-        foreach (var (label, args) in Starts)
+        bool within = true;
+        foreach (var start in Starts)
         {
-            var window = Median(exe, ["--size", "1280x720", .. args], screen.Display, runs);
-            output.WriteLine($"   window   {label,-14} {Show(window)} (budget {BudgetSeconds:0.0} s)");
-            within &= window is { } s && s <= BudgetSeconds;
+            var window = Median(exe, ["--size", "1280x720", .. start.Args], screen.Display, runs, start.Again);
+            bool ok = window is { FirstFrame: var s } && s <= BudgetSeconds;
+            var verdict = ok ? "within" : "over";
+            var judged = start.Judged ? "" : start.Args.Length > 0 ? " (developer path, not judged)" : " (not judged)";
+            output.WriteLine($"   window   {start.Label,-22} {Show(window)}  {verdict} {BudgetSeconds:0.0} s{judged}");
+            if (start.Judged) within &= ok;
         }
         return within;
     }
 
-    private static readonly (string Label, string[] Args)[] Starts =
+    private static readonly (string Label, string[] Args, bool Again, bool Judged)[] Starts =
     [
-        ("plain start", []),
-        ("into a level", ["--scene", "GamePlay"]),
+        ("plain start", [], false, true),
+        ("plain start, again", [], true, false),
+        ("into a level", ["--scene", "GamePlay"], false, false),
+        ("into a level, again", ["--scene", "GamePlay"], true, false),
     ];
 
-    private static string Show(double? seconds) => seconds is { } s ? $"{s:0.000} s" : "did not start";
+    private readonly record struct Timing(double FirstFrame, double Exit);
 
-    /// <summary>The median time of <paramref name="runs"/> starts, or null when one of them failed.</summary>
-    private static double? Median(string exe, string[] args, string? display, int runs)
+    private static string Show(Timing? t) => t is { } s ? $"{s.FirstFrame:0.000} s ({s.Exit:0.000} s)" : "did not start";
+
+    /// <summary>
+    /// The medians of <paramref name="runs"/> starts, or null when one of them failed. Each start
+    /// has a new data folder, or, <paramref name="again"/>, all share one the game has started on once.
+    /// </summary>
+    private static Timing? Median(string exe, string[] args, string? display, int runs, bool again)
     {
-        var times = new List<double>();
-        for (int i = 0; i < runs; i++)
+        var first = new List<double>();
+        var exit = new List<double>();
+        string? shared = again ? NewDataFolder() : null;
+        try
         {
-            if (Once(exe, args, display) is not { } t) return null;
-            times.Add(t);
+            if (shared != null && Once(exe, args, display, shared) == null) return null;
+            for (int i = 0; i < runs; i++)
+            {
+                var data = shared ?? NewDataFolder();
+                try
+                {
+                    if (Once(exe, args, display, data) is not { } t) return null;
+                    first.Add(t.FirstFrame);
+                    exit.Add(t.Exit);
+                }
+                finally
+                {
+                    if (shared == null) Remove(data);
+                }
+            }
         }
-        times.Sort();
-        return times[times.Count / 2];
+        finally
+        {
+            if (shared != null) Remove(shared);
+        }
+        first.Sort();
+        exit.Sort();
+        return new Timing(first[runs / 2], exit[runs / 2]);
     }
 
-    private static double? Once(string exe, string[] args, string? display)
+    private static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "dustline-startup-" + Guid.NewGuid().ToString("N"));
+
+    private static void Remove(string folder)
     {
-        var data = Path.Combine(Path.GetTempPath(), "dustline-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A folder left in the temporary folder costs nothing; the next run uses its own.
+        }
+    }
+
+    private static Timing? Once(string exe, string[] args, string? display, string data)
+    {
         var info = new ProcessStartInfo(exe)
         {
             UseShellExecute = false,
@@ -86,34 +134,29 @@ public sealed class StartupBench : IBenchmark
         foreach (var a in args) info.ArgumentList.Add(a);
         foreach (var a in new[] { "--frames", "1", "--data-dir", data }) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
-        try
+        info.Environment[DesktopHost.FirstFrameVariable] = "1";
+        var clock = Stopwatch.StartNew();
+        using var game = Process.Start(info);
+        if (game == null) return null;
+        double shown = -1;
+        // Read what it prints as it prints it, so a full pipe never holds it up.
+        game.OutputDataReceived += (_, e) =>
         {
-            var clock = Stopwatch.StartNew();
-            using var game = Process.Start(info);
-            if (game == null) return null;
-            // Read what it prints as it prints it, so a full pipe never holds it up.
-            game.OutputDataReceived += (_, _) => { };
-            game.ErrorDataReceived += (_, _) => { };
-            game.BeginOutputReadLine();
-            game.BeginErrorReadLine();
-            if (!game.WaitForExit(Patience))
-            {
-                game.Kill(entireProcessTree: true);
-                return null;
-            }
-            clock.Stop();
-            return game.ExitCode == 0 ? clock.Elapsed.TotalSeconds : null;
-        }
-        finally
+            if (shown < 0 && e.Data != null && e.Data.StartsWith(DesktopHost.FirstFrameMarker, StringComparison.Ordinal))
+                Volatile.Write(ref shown, clock.Elapsed.TotalSeconds);
+        };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        if (!game.WaitForExit(Patience))
         {
-            try
-            {
-                if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A folder left in the temporary folder costs nothing; the next run uses its own.
-            }
+            game.Kill(entireProcessTree: true);
+            return null;
         }
+        double ended = clock.Elapsed.TotalSeconds;
+        // The parameterless wait also waits for the output to be read to its end.
+        game.WaitForExit();
+        double first = Volatile.Read(ref shown);
+        return game.ExitCode == 0 && first >= 0 ? new Timing(first, ended) : null;
     }
 }

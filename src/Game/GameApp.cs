@@ -30,6 +30,13 @@ public static class GameApp
         Menu.AutoType.ins = null;
     }
 
+    /// <summary>
+    /// The world's frames run on the calling thread from now on: a host that built the world on
+    /// another thread (while its window opened) calls this once it has taken the world over, so the
+    /// parts that hand work to "the main thread" hand it to this one.
+    /// </summary>
+    public static void MovedToCallingThread(World world) => Platform.AdNetwork.AdService.Of(world)?.MoveToCallingThread();
+
     public static void Register(World world)
     {
         world.Scenes.Register(new Scenes.StartScene());

@@ -1,8 +1,10 @@
+using System.Diagnostics;
 using Dustline.Desktop.Audio;
 using Dustline.Desktop.Input;
 using Dustline.Desktop.Rendering;
 using Dustline.Desktop.UI;
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
 using Raylib_cs;
 
 namespace Dustline.Desktop.Hosting;
@@ -13,18 +15,55 @@ namespace Dustline.Desktop.Hosting;
 /// </summary>
 public sealed class DesktopHost
 {
-    private readonly World _world;
+    /// <summary>
+    /// Set in the environment (to anything), the game says on standard output when its first frame
+    /// is shown, with <see cref="FirstFrameMarker"/>; the start-up benchmark times launches to it.
+    /// Players never see the line.
+    /// </summary>
+    public const string FirstFrameVariable = "DUSTLINE_FIRST_FRAME";
+
+    public const string FirstFrameMarker = "dustline: first frame shown";
+
+    private readonly World? _world;
+    private readonly Func<World>? _build;
+    private readonly Action<World>? _takeOver;
     private readonly LaunchOptions _options;
 
+    /// <summary>A host for a world that is built already.</summary>
     public DesktopHost(World world, LaunchOptions options)
     {
         _world = world;
         _options = options;
     }
 
+    /// <summary>
+    /// A host that has <paramref name="build"/> make its world on a thread of its own while the
+    /// window opens (<see cref="WorldStartup"/>); <paramref name="takeOver"/> runs on the window's
+    /// thread once the world is handed over, before its first frame. A failed build throws from
+    /// <see cref="Run"/>, after the window has closed.
+    /// </summary>
+    internal DesktopHost(Func<World> build, Action<World>? takeOver, LaunchOptions options)
+    {
+        _build = build;
+        _takeOver = takeOver;
+        _options = options;
+    }
+
     public int Run()
     {
+        MergedStatics? merged = null;
+        // The world's thread first, so that it is under way before anything else here costs time.
+        using var startup = _world != null ? WorldStartup.Ready(_world) : WorldStartup.Begin(() =>
+        {
+            var built = _build!();
+            // Plain arithmetic on the world, which is this thread's until it is handed over.
+            merged = SceneRenderer.MergeStatics(built, StaticBatcher.DefaultRegionSize);
+            return built;
+        });
         NativeChecks.TuneAllocator();
+        var scene = new SceneRenderer();
+        var layers = new List<IWorldDrawer> { scene, new UiRenderer() };
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(_options.Width, _options.Height, "Dustline");
@@ -33,58 +72,84 @@ public sealed class DesktopHost
             Console.Error.WriteLine("Dustline cannot open its window: the graphics driver refused to create it.");
             return 1;
         }
-        // Esc belongs to the game (pause, back), not to Raylib.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Fullscreen) Raylib.ToggleFullscreen();
-        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
+        World? world = null;
+        try
+        {
+            // Esc belongs to the game (pause, back), not to Raylib.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            if (_options.Fullscreen) Raylib.ToggleFullscreen();
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
 
-        var display = new DisplaySettingsApplier(_world, _options);
+            scene.Prepare(() => !startup.IsDone);
+            world = startup.Join();
+            _takeOver?.Invoke(world);
+            if (merged != null) scene.UseMerged(merged);
+            RunFrames(world, layers);
+        }
+        finally
+        {
+            foreach (var layer in layers) layer.Dispose();
+            world?.CommitStore(force: true);
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private void RunFrames(World world, List<IWorldDrawer> layers)
+    {
+        var display = new DisplaySettingsApplier(world, _options);
         var input = new RaylibInput();
-        using var audio = RaylibAudio.Open(_world);
-        var layers = new List<IWorldDrawer> { new SceneRenderer(), new UiRenderer() };
+        using var audio = RaylibAudio.Open(world);
         int frames = 0, faults = 0;
         bool running = true;
         // Said once a scene is on screen, so whoever drives the window (the tests) knows it runs.
         bool announce = true;
         void OnLoaded(string name) => announce = true;
-        _world.Scenes.Loaded += OnLoaded;
+        world.Scenes.Loaded += OnLoaded;
         try
         {
             while (running)
             {
                 // Closing the window is a request the scene may answer (an exit panel); the world's
                 // quit flag alone ends the loop, after the frame that raised it.
-                if (Raylib.WindowShouldClose()) _world.RequestClose();
+                if (Raylib.WindowShouldClose()) world.RequestClose();
                 display.Apply();
-                input.Poll(_world.Input);
-                _world.Frame(Raylib.GetFrameTime());
-                GameLauncher.StopOnDataError(_world, ref faults);
-                audio.Update(_world);
+                input.Poll(world.Input);
+                world.Frame(Raylib.GetFrameTime());
+                GameLauncher.StopOnDataError(world, ref faults);
+                audio.Update(world);
                 frames++;
-                bool last = _world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
+                bool last = world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
 
                 Raylib.BeginDrawing();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                foreach (var layer in layers) layer.Draw(_world, w, h);
-                if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, _world.Log);
+                foreach (var layer in layers) layer.Draw(world, w, h);
+                if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, world.Log);
                 Raylib.EndDrawing();
+                if (frames == 1) ReportFirstFrame();
                 if (announce)
                 {
                     announce = false;
-                    _world.Log.Info($"window: scene {_world.Scenes.CurrentName} is on screen");
+                    world.Log.Info($"window: scene {world.Scenes.CurrentName} is on screen");
                 }
                 if (last) running = false;
             }
         }
         finally
         {
-            _world.Scenes.Loaded -= OnLoaded;
-            foreach (var layer in layers) layer.Dispose();
-            _world.CommitStore(force: true);
-            Raylib.CloseWindow();
+            world.Scenes.Loaded -= OnLoaded;
         }
-        return 0;
+    }
+
+    /// <summary>The first-frame line, when the environment asks for it, with the time since launch as this process sees it.</summary>
+    internal static void ReportFirstFrame()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(FirstFrameVariable))) return;
+        using var self = Process.GetCurrentProcess();
+        var since = DateTime.Now - self.StartTime;
+        Console.Out.WriteLine($"{FirstFrameMarker} {since.TotalSeconds.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)} s after launch");
+        Console.Out.Flush();
     }
 
     /// <summary>

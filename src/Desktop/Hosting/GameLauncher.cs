@@ -15,11 +15,15 @@ public static class GameLauncher
     /// <summary>The game stopped on an error of its own; the log holds the whole story.</summary>
     public const int Crashed = 70;
 
-    public static int Run(LaunchOptions options) => Run(options, Console.Error, null);
+    /// <summary>Where in the data folder the runtime keeps what the last start compiled (see <see cref="ProfileJit"/>).</summary>
+    public const string JitProfileName = "startup.jitprofile";
+
+    public static int Run(LaunchOptions options) => Run(options, Console.Error, null, profileJit: true);
 
     /// <param name="errors">Where the player's one-line messages go (standard error).</param>
     /// <param name="register">Registers more scenes after the game's own (tests bring scenes that fail on purpose).</param>
-    internal static int Run(LaunchOptions options, TextWriter errors, Action<World>? register)
+    /// <param name="profileJit">Whether the process is the game's own, so its compiling may be recorded for the next start.</param>
+    internal static int Run(LaunchOptions options, TextWriter errors, Action<World>? register, bool profileJit = false)
     {
         // A misspelt scene is a usage error: say so before a window opens or a folder is made.
         if (options.Scene != null && !SceneExists(options.Scene, register, out var known))
@@ -46,6 +50,7 @@ public static class GameLauncher
             return 1;
         }
 
+        if (profileJit) ProfileJit(folder);
         var log = new Log();
         var logPath = Path.Combine(folder, LogFileName);
         using var logFile = log.AttachFile(logPath);
@@ -56,10 +61,31 @@ public static class GameLauncher
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
-            using var world = CreateWorld(folder, log, options.Seed, options.Headless);
-            register?.Invoke(world);
-            Boot(world, options);
-            return options.Headless ? RunHeadless(world, options) : new DesktopHost(world, options).Run();
+            if (options.Headless)
+            {
+                using var world = CreateWorld(folder, log, options.Seed, headless: true);
+                register?.Invoke(world);
+                Boot(world, options);
+                return RunHeadless(world, options);
+            }
+            World? built = null;
+            try
+            {
+                // Built while the window opens; the host hands it to this thread before its first frame.
+                var host = new DesktopHost(() =>
+                {
+                    built = CreateWorld(folder, log, options.Seed, headless: false);
+                    register?.Invoke(built);
+                    Boot(built, options);
+                    return built;
+                }, GameApp.MovedToCallingThread, options);
+                return host.Run();
+            }
+            finally
+            {
+                // The host has waited for the building thread, whatever happened.
+                built?.Dispose();
+            }
         }
         catch (Exception e) when (DataError(e) is { } data)
         {
@@ -79,6 +105,18 @@ public static class GameLauncher
         {
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
         }
+    }
+
+    /// <summary>
+    /// Much of a start is the JIT compiling the code it runs for the first time. The runtime notes in
+    /// the data folder which methods this start compiled, and from the next start on compiles them
+    /// ahead, on the other cores, while the window opens and the world is built. A folder it cannot
+    /// write, or a profile it cannot read, only leaves the start as it would be without.
+    /// </summary>
+    private static void ProfileJit(string folder)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
     }
 
     /// <summary>
@@ -150,7 +188,7 @@ public static class GameLauncher
         {
             host.Step();
             StopOnDataError(world, ref faults);
-            frames++;
+            if (++frames == 1) DesktopHost.ReportFirstFrame();
         }
         world.Log.Info($"headless run ended after {frames} frames");
         return 0;

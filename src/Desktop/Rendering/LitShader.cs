@@ -297,6 +297,27 @@ internal sealed unsafe class LitShader : IDisposable
         Vec4(v.MatParams, new Vector4(material.TextureScale, material.Unlit ? 1 : 0, material.Shininess, material.DoubleSided ? 1 : 0));
     }
 
+    /// <summary>How many programs <see cref="PrepareWarmUp"/> goes through: each pattern, then the sky, then each pattern instanced.</summary>
+    public int WarmUpCount => _patterns.Length * 2 + 1;
+
+    /// <summary>
+    /// Binds program <paramref name="index"/> of <see cref="WarmUpCount"/> with every input at zero,
+    /// for a draw whose only use is to have the driver compile it (all its vertices fall on one point,
+    /// so it leaves no pixel). A software driver turns a program into machine code at its first draw,
+    /// some milliseconds each, and the first frame would otherwise pay for every pattern in view.
+    /// Says whether the program is the sky's and whether it is an instanced one.
+    /// </summary>
+    public (bool Sky, bool Instanced) PrepareWarmUp(int index)
+    {
+        _frame++;
+        // A zero view-projection puts every vertex on one point.
+        _params = default;
+        int n = _patterns.Length;
+        bool sky = index == n, instanced = index > n;
+        Use(sky ? _sky : instanced ? Get(_instanced, (TextureKind)(index - n - 1), true) : Get(_patterns, (TextureKind)index, false));
+        return (sky, instanced);
+    }
+
     /// <summary>Binds the sky gradient, drawn on a dome with this model matrix.</summary>
     public void PrepareSky(in Matrix4x4 model)
     {

@@ -25,7 +25,9 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private readonly List<QueuedDraw> _transparent = new();
     private readonly List<QueuedDraw> _weapon = new();
     private readonly EngineMesh _skyMesh = Meshes.Sphere(1f, 24, 12, "Sky dome");
+    private readonly EngineMesh _warmUpMesh = Meshes.Plane(1f, 1f, 1, "Warm-up");
     private List<StaticBatch> _batches = new();
+    private MergedStatics? _merged;
     private int _batchVersion = -1;
     private World? _batchWorld;
     private LitShader? _shader;
@@ -61,7 +63,6 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     public void Draw(World world, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
-        EnsureReady();
         _cache.BeginFrame();
         _draws = _triangles = _culled = 0;
         var rendering = world.Rendering;
@@ -73,6 +74,8 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         }
         else
         {
+            // Made at the first frame with a camera: a start whose first scene has none (the splash) shows it sooner.
+            EnsureReady();
             if (rendering.StaticVersion != _batchVersion || !ReferenceEquals(world, _batchWorld)) RebuildStatics(world);
             particles = Draw3D(rendering, camera, width, height);
         }
@@ -273,6 +276,17 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         _shader!.PrepareInstanced(first.Material);
         SetCull(!first.Material.DoubleSided);
         Rlgl.EnableVertexArray(first.Gpu.Native.VaoId);
+        BindInstances(offset);
+        Rlgl.DrawVertexArrayElementsInstanced(first.Sub.IndexStart, first.Sub.IndexCount, null, count);
+        Rlgl.DisableVertexBuffer();
+        _draws++;
+        _triangles += first.Sub.IndexCount / 3 * count;
+    }
+
+    /// <summary>Points the bound mesh's instance inputs at the matrices from byte <paramref name="offset"/> of the instance buffer.</summary>
+    private void BindInstances(int offset)
+    {
+        int stride = sizeof(Matrix4x4);
         Rlgl.EnableVertexBuffer(_instanceBuffer);
         for (uint c = 0; c < 4; c++)
         {
@@ -281,10 +295,6 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             Rlgl.EnableVertexAttribute(InstanceAttribute + c);
             Rlgl.SetVertexAttributeDivisor(InstanceAttribute + c, 1);
         }
-        Rlgl.DrawVertexArrayElementsInstanced(first.Sub.IndexStart, first.Sub.IndexCount, null, count);
-        Rlgl.DisableVertexBuffer();
-        _draws++;
-        _triangles += first.Sub.IndexCount / 3 * count;
     }
 
     private const uint InstanceAttribute = 10;
@@ -330,7 +340,11 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private void RebuildStatics(World world)
     {
         foreach (var b in _batches) _cache.Release(b.Mesh);
-        _batches = StaticBatcher.Build(world.Rendering.StaticRenderers, RegionSize);
+        var merged = _merged;
+        _merged = null;
+        _batches = merged != null && ReferenceEquals(merged.World, world) && merged.Version == world.Rendering.StaticVersion && merged.RegionSize == RegionSize
+            ? merged.Batches
+            : StaticBatcher.Build(world.Rendering.StaticRenderers, RegionSize);
         _batchVersion = world.Rendering.StaticVersion;
         _batchWorld = world;
         foreach (var b in _batches) _cache.Get(b.Mesh);
@@ -355,6 +369,16 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             }
         }
     }
+
+    /// <summary>
+    /// Merges the world's static scenery as the first frame would, without touching the GPU or the
+    /// renderer, so it can be done wherever the world is being built (see <see cref="UseMerged"/>).
+    /// </summary>
+    public static MergedStatics MergeStatics(World world, float regionSize)
+        => new(world, world.Rendering.StaticVersion, regionSize, StaticBatcher.Build(world.Rendering.StaticRenderers, regionSize));
+
+    /// <summary>Scenery merged ahead of time: the next frame uploads it instead of merging, if the scenery has not changed since and the regions are this renderer's.</summary>
+    public void UseMerged(MergedStatics merged) => _merged = merged;
 
     // ---- billboards and particles ---------------------------------------------------------------
 
@@ -490,6 +514,52 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     // ---- set-up ---------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Gets the drawing ready before the first frame while the world is still being built on another
+    /// thread, for as long as <paramref name="moreTime"/> says it is not ready: the programs, textures
+    /// and buffers, then one draw with each program that leaves no pixel but has the driver compile
+    /// it (see <see cref="LitShader.PrepareWarmUp"/>). With no time to spare it does nothing, and the
+    /// first frame with a camera makes what it needs, as it would have.
+    /// </summary>
+    public void Prepare(Func<bool> moreTime)
+    {
+        if (!moreTime()) return;
+        EnsureReady();
+        var gpu = _cache.Get(_warmUpMesh);
+        var sub = _warmUpMesh.SubMeshes[0];
+        var shader = _shader!;
+        Rlgl.DrawRenderBatchActive();
+        // The state of the scene's solid pass (the sky's for the sky): the driver compiles per state too.
+        Rlgl.SetCullFace(RaylibFrame.CullEngineBackFaces);
+        Rlgl.EnableDepthTest();
+        for (int i = 0; i < shader.WarmUpCount && moreTime(); i++)
+        {
+            var (sky, instanced) = shader.PrepareWarmUp(i);
+            if (sky) Rlgl.DisableDepthMask();
+            else Rlgl.EnableDepthMask();
+            SetCull(!sky, force: true);
+            Rlgl.EnableVertexArray(gpu.Native.VaoId);
+            if (instanced)
+            {
+                BindInstances(0);
+                Rlgl.DrawVertexArrayElementsInstanced(sub.IndexStart, sub.IndexCount, null, 1);
+                Rlgl.DisableVertexBuffer();
+            }
+            else
+            {
+                Rlgl.DrawVertexArrayElements(sub.IndexStart, sub.IndexCount, null);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        shader.End();
+        _cache.Release(_warmUpMesh);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(RaylibFrame.CullRaylibBackFaces);
+        Rlgl.EnableBackfaceCulling();
+        _cullOn = true;
+    }
+
     private void EnsureReady()
     {
         if (_ready) return;
@@ -521,3 +591,6 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance, bool Instanceable);
 }
+
+/// <summary>A world's static scenery merged into batches of <see cref="RegionSize"/>, as it was at <see cref="Version"/>.</summary>
+public sealed record MergedStatics(World World, int Version, float RegionSize, List<StaticBatch> Batches);

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Dustline.Engine.Core;
@@ -158,40 +159,66 @@ public sealed class SceneObject
         {
             var c = _components[i];
             if (c is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            var target = MessageTable.Find(c.GetType(), method, argument);
-            if (target == null) continue;
-            target.Invoke(c, target.GetParameters().Length == 0 ? null : new[] { argument });
+            MessageTable.Find(c.GetType(), method, argument)?.Call(c, argument);
         }
     }
 
     public override string ToString() => Name;
 
+    /// <summary>
+    /// A method that can take a named message, with a delegate made once: messages arrive every
+    /// physics step (an aircraft rolling on a runway), so a call must neither reflect nor allocate.
+    /// </summary>
+    private sealed class MessageReceiver
+    {
+        public readonly Type? ParameterType;
+        public readonly Action<object, object?> Call;
+
+        public MessageReceiver(Type type, MethodInfo method)
+        {
+            var ps = method.GetParameters();
+            ParameterType = ps.Length == 1 ? ps[0].ParameterType : null;
+            var target = Expression.Parameter(typeof(object), "target");
+            var argument = Expression.Parameter(typeof(object), "argument");
+            var instance = Expression.Convert(target, type);
+            Expression call = ParameterType == null
+                ? Expression.Call(instance, method)
+                : Expression.Call(instance, method, Expression.Convert(argument, ParameterType));
+            Call = Expression.Lambda<Action<object, object?>>(call, target, argument).Compile();
+        }
+
+        public bool Takes(object? argument) =>
+            ParameterType != null && (argument == null ? !ParameterType.IsValueType : ParameterType.IsInstanceOfType(argument));
+    }
+
     private static class MessageTable
     {
-        private static readonly Dictionary<(Type, string), MethodInfo[]> Cache = new();
+        private static readonly Dictionary<(Type, string), MessageReceiver[]> Cache = new();
 
-        public static MethodInfo? Find(Type type, string name, object? argument)
+        /// <summary>A receiver taking the argument if there is one, else one taking nothing.</summary>
+        public static MessageReceiver? Find(Type type, string name, object? argument)
         {
-            MethodInfo[] candidates;
+            MessageReceiver[] candidates;
             lock (Cache)
             {
                 if (!Cache.TryGetValue((type, name), out candidates!))
                 {
-                    candidates = type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                        .Where(m => m.Name == name && m.GetParameters().Length <= 1)
-                        .ToArray();
+                    var found = new List<MessageReceiver>();
+                    foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                    {
+                        if (m.Name == name && m.GetParameters().Length <= 1 && !m.ContainsGenericParameters) found.Add(new MessageReceiver(type, m));
+                    }
+                    candidates = found.ToArray();
                     Cache[(type, name)] = candidates;
                 }
             }
-            foreach (var m in candidates)
+            for (int i = 0; i < candidates.Length; i++)
             {
-                var ps = m.GetParameters();
-                if (ps.Length == 1 && (argument == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
-                    return m;
+                if (candidates[i].Takes(argument)) return candidates[i];
             }
-            foreach (var m in candidates)
+            for (int i = 0; i < candidates.Length; i++)
             {
-                if (m.GetParameters().Length == 0) return m;
+                if (candidates[i].ParameterType == null) return candidates[i];
             }
             return null;
         }

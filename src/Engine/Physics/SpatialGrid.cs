@@ -46,6 +46,10 @@ internal sealed class SpatialGrid
     private readonly List<Collider> _loose = new(32);
     private readonly List<Collider> _rebucket = new();
 
+    // A huge grid (an air battle's map) fills its cells as things reach them; its emptied cells
+    // give their lists back to the spares, so aircraft crossing new ground reuse the same arrays.
+    private bool _prepared;
+
     public SpatialGrid(float cellSize)
     {
         CellSize = cellSize;
@@ -216,7 +220,8 @@ internal sealed class SpatialGrid
         _counts = new int[countX * countZ];
         // A level-sized grid gets every cell's list now, so that walking into a new cell later
         // allocates nothing; a huge one fills its cells as they are used.
-        if (countX * countZ <= PreparedCells)
+        _prepared = countX * countZ <= PreparedCells;
+        if (_prepared)
         {
             for (int i = 0; i < _cells.Length; i++) _cells[i] ??= Rent(MinCellCapacity);
             // Room for crowds (soldiers bunching in one cell) ready as well.
@@ -273,6 +278,12 @@ internal sealed class SpatialGrid
                     items[n - 1] = null!;
                     _counts[i] = --n;
                     break;
+                }
+                if (n == 0 && !_prepared)
+                {
+                    Return(items, 0);
+                    _cells[i] = null;
+                    continue;
                 }
                 // A crowd that moved on gives its room back to the others.
                 if (items.Length > MinCellCapacity && n <= items.Length / 4)

@@ -125,14 +125,28 @@ public sealed class PlayerController : Behaviour
         if ((input.GetKeyDown(Key.C) || input.GetGamepadButtonDown(GamepadButton.Y)) && View != null && !View.IsDestroyPending) View.SwitchCameras();
     }
 
+    private void DrawTouchControls()
+    {
+        _touchControls ??= new TouchControls();
+        var weapons = flight!.WeaponControl;
+        int pressed = _touchControls.Draw(World.Gui, World.Input, Acceleration ? null : controllerTouch, sliceTouch!, fireTouch!,
+            weapons?.Current is MissileLauncher);
+        if (pressed == 1 && View != null && !View.IsDestroyPending) View.SwitchCameras();
+        else if (pressed == 2) weapons?.SwitchWeapon();
+    }
+
     private static Vector2 ClampLength(Vector2 v, float max)
     {
         float l = v.Length();
         return l > max ? v * (max / l) : v;
     }
 
+    /// <summary>The touch and tilt schemes' controls on screen; the keyboard-and-mouse scheme shows none.</summary>
+    [NonSerialized] private TouchControls? _touchControls;
+
     protected override void OnGUI()
     {
+        if (!UseDesktopControls && Active && flight != null && !flight.IsDestroyPending && fireTouch != null) DrawTouchControls();
         if (!ShowHowto) return;
         var gui = World.Gui;
         if (skin != null) gui.Skin = skin;

@@ -66,8 +66,9 @@ public sealed class AirCombatScene : ISceneDescription
         gameUI.HelpText = PlayerController.SavedScheme(world.Store) switch
         {
             AirControlScheme.KeyboardMouse => "Mouse : Steer   A/D : Rudder   W/S : Throttle   L Mouse : Fire   R Mouse : Switch Guns   C : Change Camera   Esc : Pause",
-            AirControlScheme.Tilt => "Tilt (I J K L) : Steer   Bottom-left strip : Throttle   Right half : Fire   Esc : Pause",
-            _ => "Drag on the left : Steer   Bottom-left strip : Throttle   Right half : Fire   Esc : Pause",
+            // The touch controls are drawn where they are read, so they need no words here.
+            AirControlScheme.Tilt => "Tilt (I J K L) : Steer   Esc : Pause",
+            _ => "Esc : Pause",
         };
         _ = sky;
     }

@@ -59,6 +59,25 @@ public sealed class VideoNetworkTests : IDisposable
     }
 
     [Fact]
+    public void AWorldStartedOnAnotherThreadDoesMainThreadWorkOnTheThreadThatTookItOver()
+    {
+        // As the window's host does: the first scene starts the networks on a thread of its own.
+        var builder = new Thread(() => VideoNetwork.Initialize(_t.World, "5905908", testMode: true));
+        builder.Start();
+        builder.Join();
+        GameApp.MovedToCallingThread(_t.World);
+
+        bool atOnce = false;
+        AdService.Of(_t.World)!.OnMain(() => atOnce = true);
+        Assert.True(atOnce);
+        var results = new List<int>();
+        _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
+        VideoNetwork.Show(_t.World, "rewardedVideo", new VideoShowOptions { ResultCallback = _ => results.Add(Environment.CurrentManagedThreadId) });
+        _t.RunFor(VideoNetwork.RewardedVideoSeconds + 0.1f);
+        Assert.Equal([Environment.CurrentManagedThreadId], results);
+    }
+
+    [Fact]
     public void FillingEverythingMakesEveryRequestLoadAtOnce()
     {
         VideoNetwork.Initialize(_t.World, "5905908", testMode: true);

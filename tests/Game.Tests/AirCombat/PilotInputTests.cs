@@ -164,4 +164,60 @@ public sealed class PilotInputTests
         t.Step();
         Assert.Equal(1, pc.GetComponent<AircraftWeaponController>()!.CurrentWeapon);
     }
+
+    [Theory]
+    [InlineData(AirControlScheme.Touch, true, true)]
+    [InlineData(AirControlScheme.Tilt, false, true)]
+    [InlineData(AirControlScheme.KeyboardMouse, false, false)]
+    public void TheTouchControlsAreDrawnOnlyForTheSchemesThatReadThem(AirControlScheme scheme, bool steering, bool touch)
+    {
+        using var t = Air.World();
+        Player(t, p => p.ApplyScheme(scheme));
+        t.Step();
+        var gui = t.World.Gui;
+        Assert.Equal(steering, gui.Drew("DRAG TO STEER"));
+        Assert.Equal(touch, gui.Drew("THROTTLE 0%"));
+        Assert.Equal(touch, gui.Drew("FIRE"));
+        Assert.Equal(touch, gui.Drew("CAMERA"));
+    }
+
+    [Fact]
+    public void TheThrottleStripFillsToWhereTheFingerRestsOnTheAreaThePilotReads()
+    {
+        using var t = Air.World();
+        var pc = Player(t, p => p.ApplyScheme(AirControlScheme.Touch));
+        int w = t.World.Input.ScreenWidth, h = t.World.Input.ScreenHeight;
+        // A quarter of the way across the screen is half way along the strip (it ends at the centre line).
+        t.World.Input.SetTouch(4, new Vector2(w / 4, h - 20));
+        t.Step(2);
+        var gui = t.World.Gui;
+        Assert.True(gui.Drew("THROTTLE 50%"));
+        var strip = pc.ThrottleArea!.Area;
+        var level = gui.Commands.Single(c => c.Picture?.Name == "Throttle level").Rect;
+        Assert.Equal(h - strip.Height, gui.Commands.Single(c => c.Picture?.Name == "Throttle strip").Rect.Y);
+        Assert.Equal(strip.Width / 2f, level.Width, 1f);
+        Assert.Equal(0f, level.X);
+    }
+
+    [Fact]
+    public void TheTopStripButtonsSwitchTheWeaponAndTheCamera()
+    {
+        using var t = Air.World();
+        var pc = Player(t, p =>
+        {
+            p.ApplyScheme(AirControlScheme.Touch);
+            p.World.CreateObject("Gun", p.SceneObject).AddComponent<CountingLauncher>();
+            p.World.CreateObject("Rack", p.SceneObject).AddComponent<MissileLauncher>();
+        });
+        var input = t.World.Input;
+        var button = TouchControls.WeaponButton(input.ScreenWidth);
+        Assert.True(t.World.Gui.Drew("MISSILE"));
+        input.SetMousePosition(new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2));
+        input.SetKey(Key.MouseLeft, true);
+        t.Step();
+        input.SetKey(Key.MouseLeft, false);
+        t.Step(2);
+        Assert.Equal(1, pc.GetComponent<AircraftWeaponController>()!.CurrentWeapon);
+        Assert.True(t.World.Gui.Drew("CANNON"));
+    }
 }

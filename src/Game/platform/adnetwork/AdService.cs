@@ -32,7 +32,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
     private readonly List<BannerView> _banners = new();
     private readonly ConcurrentQueue<Action> _mainQueue = new();
     private readonly WorldRandom _random;
-    private readonly int _mainThreadId;
+    private volatile int _mainThreadId;
     private double _now;
     private double _nextRefresh;
     private bool _bannersDirty = true;
@@ -69,6 +69,12 @@ internal sealed class AdService : IWorldSystem, IDisposable
     public AdEventThread Events { get; }
     public IAdPresenter? Presenter { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
+
+    /// <summary>
+    /// The world has been handed to the calling thread, which runs its frames from now on (the
+    /// window's host builds the world on another thread while the window opens).
+    /// </summary>
+    public void MoveToCallingThread() => _mainThreadId = Environment.CurrentManagedThreadId;
     public bool IsDisposed => _disposed;
 
     // ---- state of the networks ------------------------------------------------------------------

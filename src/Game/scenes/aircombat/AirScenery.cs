@@ -32,11 +32,11 @@ internal static class AirScenery
     private static readonly Lazy<Picture> Marker = new(AirArt.EnemyMarker);
     private static readonly Lazy<Picture> CannonIcon = new(AirArt.CannonIcon);
     private static readonly Lazy<Picture> MissileIcon = new(AirArt.MissileIcon);
-    private static readonly Lazy<AudioClip> CannonSound = new(Synth.Cannon);
-    private static readonly Lazy<AudioClip> MissileSound = new(Synth.Missile);
-    private static readonly Lazy<AudioClip> BlastSound = new(Synth.Explosion);
-    private static readonly Lazy<AudioClip> EngineSound = new(Synth.JetEngineLoop);
-    private static readonly Lazy<AudioClip> CrashSound = new(Synth.Impact);
+    private static readonly Lazy<AudioClip> CannonSound = Synth.Later("Cannon", Synth.Cannon);
+    private static readonly Lazy<AudioClip> MissileSound = Synth.Later("Missile", Synth.Missile);
+    private static readonly Lazy<AudioClip> BlastSound = Synth.Later("Explosion", Synth.Explosion);
+    private static readonly Lazy<AudioClip> EngineSound = Synth.Later("JetEngine", Synth.JetEngineLoop);
+    private static readonly Lazy<AudioClip> CrashSound = Synth.Later("Impact", Synth.Impact);
 
     private static readonly Material Ground = new("Hills", new Rgba(0.5f, 0.56f, 0.36f), TextureKind.Grass, 0.05f);
     private static readonly Material Concrete = new("Runway", new Rgba(0.32f, 0.33f, 0.34f), TextureKind.Concrete, 0.2f);

@@ -1,0 +1,69 @@
+using Dustline.Desktop.Hosting;
+using Dustline.Desktop.Tests.Audio;
+using Dustline.Engine.Core;
+using Dustline.Game.Scenes.GamePlaySetup;
+
+namespace Dustline.Desktop.Tests.Window;
+
+/// <summary>
+/// The window's start in this process: the world is built on a thread of its own while the window
+/// opens, then runs on the window's thread; a build that fails there ends the game as it does
+/// headless. Alone, since the window and the audio device are the process's.
+/// </summary>
+[Collection(RaylibAudioTests.Alone)]
+public sealed class WindowStartTests
+{
+    /// <summary>Notes the threads it is built and run on.</summary>
+    private sealed class ThreadWitness : Behaviour
+    {
+        public static int AwakeThread, UpdateThread;
+
+        protected override void Awake() => AwakeThread = Environment.CurrentManagedThreadId;
+
+        protected override void Update() => UpdateThread = Environment.CurrentManagedThreadId;
+    }
+
+    private static void Register(World world)
+    {
+        world.Scenes.Register("Witness", w => w.CreateObject("Witness").AddComponent<ThreadWitness>());
+        world.Scenes.Register("BadData", _ => throw new SceneDataException("scenes/data/gameplay.json: Team_BD: 1E+39 is out of range"));
+        world.Scenes.Register("Broken", _ => throw new InvalidOperationException("the scene broke"));
+    }
+
+    private static (int Code, string[] Errors, string Log) Launch(string scene)
+    {
+        using var display = VirtualDisplay.Open(out var why, useInThisProcess: true)
+            ?? throw new InvalidOperationException("the test needs a display: " + why);
+        using var dir = new TempDir();
+        var errors = new StringWriter();
+        var options = new LaunchOptions { DataDir = dir.Path, Scene = scene, Frames = 3, Width = 320, Height = 200, NoAds = true };
+        int code = GameLauncher.Run(options, errors, Register);
+        var log = File.ReadAllText(Path.Combine(dir.Path, GameLauncher.LogFileName));
+        return (code, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), log);
+    }
+
+    [Fact]
+    public void The_world_is_built_off_the_window_thread_and_runs_on_it()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, errors, log) = Launch("Witness");
+        Assert.Equal(0, code);
+        Assert.Empty(errors);
+        Assert.Contains("window: scene Witness is on screen", log);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, ThreadWitness.AwakeThread);
+        Assert.Equal(Environment.CurrentManagedThreadId, ThreadWitness.UpdateThread);
+    }
+
+    [Theory]
+    [InlineData("BadData", 2, "scenes/data/gameplay.json: Team_BD", "Dustline cannot build its scene")]
+    [InlineData("Broken", GameLauncher.Crashed, "the scene broke", "System.InvalidOperationException: the scene broke")]
+    public void A_build_that_fails_while_the_window_opens_ends_the_game_as_headless(string scene, int exit, string line, string logged)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (code, errors, log) = Launch(scene);
+        Assert.Equal(exit, code);
+        Assert.Contains(line, Assert.Single(errors));
+        Assert.Contains(logged, log);
+        Assert.DoesNotContain("is on screen", log);
+    }
+}
