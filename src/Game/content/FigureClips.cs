@@ -108,7 +108,7 @@ public sealed class FigureClipSet
 }
 
 /// <summary>
-/// Procedural idle, walk, run, aim, shoot and die moves for a figure of parts. The clips are made
+/// Procedural idle, walk, run, aim, shoot, kneel and die moves for a figure of parts. The clips are made
 /// against the figure's rest pose (read once from a built figure) and then play on any copy of it.
 /// </summary>
 public static class FigureClips

@@ -79,7 +79,7 @@ public sealed class SoldierKind
 }
 
 /// <summary>
-/// Whole soldiers, ready to fight: a figure of parts animated for standing, walking, running, aiming,
+/// Whole soldiers, ready to fight: a figure of parts animated for standing, walking, running, aiming, kneeling,
 /// firing and falling, hit zones for head, body and legs, a navigation agent, the brain
 /// and the kit components around it, and their sounds.
 /// <code>
