@@ -297,10 +297,10 @@ public static class FigureClips
 
     // Low behind the rifle: the left thigh forward, the right one back, the hips dropped and leaning in.
     // The legs are stiff pieces, so their angles and the drop are chosen together to keep both feet on the ground.
-    private static readonly Vector3 KneelLeft = new(-42f, 0f, -4f), KneelRight = new(46f, 0f, 5f);
+    private static readonly Vector3 KneelLeft = new(-54f, 0f, -4f), KneelRight = new(24f, 0f, 5f);
     private const float KneelLean = 7f;
 
-    private static float KneelDrop(Rig r) => r.BodyHeight * 0.26f;
+    private static float KneelDrop(Rig r) => r.BodyHeight * 0.4f;
 
     private static AnimationClip Crouch(Rig r, string name)
     {

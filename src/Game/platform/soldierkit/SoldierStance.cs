@@ -24,7 +24,7 @@ public sealed class SoldierStance : Behaviour
     public float coverHeight = 0.75f;
 
     /// <summary>How far the head and chest zones come down while kneeling.</summary>
-    public float zoneDrop = 0.3f;
+    public float zoneDrop = 0.38f;
 
     /// <summary>Seconds between looks at the stance (spread over soldiers by where each starts).</summary>
     public float interval = 0.25f;
