@@ -10,6 +10,7 @@ using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Scenes;
+using Dustline.Game.Player;
 
 namespace Dustline.Bench;
 
@@ -95,10 +96,8 @@ public sealed class SoldiersBench : IBenchmark
         capsule.Center = new Vector3(0f, 0.9f, 0f);
         capsule.Height = 1.8f;
         player.AddComponent<RangePlayerBody>().bodyCapsule = capsule;
-        var rig = world.CreateObject("Rig").AddComponent<RangeCameraRig>();
-        rig.playerObj = player;
-        rig.weaponObj = world.CreateObject("Weapons");
-        rig.weaponObj.AddComponent<RangeWeapon>();
+        world.CreateObject("Weapons", player).AddComponent<RangeWeapon>();
+        world.CreateObject("Rig").AddComponent<CameraControl>().playerObj = player;
 
         var tuning = new SoldierTuning { hitPoints = 1e9f, eyeHeight = 1.55f, shootRange = 20f, attackRange = 35f };
         var styles = new[] { new FigureStyle(new Rgba(0.3f, 0.4f, 0.28f)), new FigureStyle(new Rgba(0.46f, 0.38f, 0.3f)) };

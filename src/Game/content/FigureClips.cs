@@ -46,11 +46,21 @@ public sealed class FigureClipSet
     /// <summary>Knees giving, falling backwards to lie on the ground; ends on its last pose.</summary>
     public required AnimationClip Die { get; init; }
 
+    /// <summary>Down on one knee, the rifle shouldered, breathing.</summary>
+    public required AnimationClip Crouch { get; init; }
+
+    /// <summary>One shot's recoil from the kneeling pose.</summary>
+    public required AnimationClip CrouchShoot { get; init; }
+
+    /// <summary>The bool that sends a figure standing still (idle or aiming) down on one knee.</summary>
+    public const string CrouchParameter = "Crouch";
+
     /// <summary>
     /// A state machine over these clips: states "Idle", "Walk", "Run", "Aim", "Shoot" and "Die"; the
     /// integer <paramref name="stateParameter"/> chooses 0 Idle, 1 Walk, 2 Run, 3 Aim; the trigger
     /// <paramref name="shootTrigger"/> (when given) plays Shoot once and returns to Aim; Die is entered
-    /// with <c>Play("Die")</c> and never left.
+    /// with <c>Play("Die")</c> and never left. The bool "Crouch" takes a figure that stands still (0 or 3)
+    /// down on one knee ("Crouch", with its own "CrouchShoot"); moving (1 or 2) gets it up again.
     /// </summary>
     public AnimatorController Controller(string stateParameter = "AnimState", string? shootTrigger = "Attack", float blend = 0.15f)
     {
@@ -62,11 +72,33 @@ public sealed class FigureClipSet
         c.AddState("Aim", Aim);
         c.AddState("Shoot", Shoot);
         c.AddState("Die", Die);
+        c.AddState("Crouch", Crouch);
+        c.AddState("CrouchShoot", CrouchShoot);
+        c.AddBool(CrouchParameter);
         string[] moves = ["Idle", "Walk", "Run", "Aim"];
-        c.AddIntegerSwitch(stateParameter, blend, (0, "Idle"), (1, "Walk"), (2, "Run"), (3, "Aim"));
+        // Taken before the stance-blind switch below, which is tried in the order it was added.
         if (shootTrigger != null)
         {
             c.AddTrigger(shootTrigger);
+            foreach (var m in moves) c.AddTransition(m, "CrouchShoot").WhenTrigger(shootTrigger).WhenBool(CrouchParameter, true).Blend(0.05f);
+            c.AddTransition("Crouch", "CrouchShoot").WhenTrigger(shootTrigger).Blend(0.05f);
+            c.AddTransition("CrouchShoot", "CrouchShoot").WhenTrigger(shootTrigger);
+            c.AddTransition("CrouchShoot", "Crouch").AfterExitTime(1f).WhenBool(CrouchParameter, true).Blend(0.05f);
+            c.AddTransition("CrouchShoot", "Aim").AfterExitTime(1f).Blend(0.2f);
+            c.AddTransition("Shoot", "Crouch").AfterExitTime(1f).WhenBool(CrouchParameter, true).Blend(0.2f);
+        }
+        foreach (var m in moves)
+        {
+            c.AddTransition(m, "Crouch").WhenBool(CrouchParameter, true).WhenEquals(stateParameter, 0).Blend(0.25f);
+            c.AddTransition(m, "Crouch").WhenBool(CrouchParameter, true).WhenEquals(stateParameter, 3).Blend(0.25f);
+        }
+        c.AddTransition("Crouch", "Walk").WhenEquals(stateParameter, 1).Blend(0.2f);
+        c.AddTransition("Crouch", "Run").WhenEquals(stateParameter, 2).Blend(0.2f);
+        c.AddTransition("Crouch", "Idle").WhenBool(CrouchParameter, false).WhenEquals(stateParameter, 0).Blend(0.25f);
+        c.AddTransition("Crouch", "Aim").WhenBool(CrouchParameter, false).WhenEquals(stateParameter, 3).Blend(0.25f);
+        c.AddIntegerSwitch(stateParameter, blend, (0, "Idle"), (1, "Walk"), (2, "Run"), (3, "Aim"));
+        if (shootTrigger != null)
+        {
             foreach (var m in moves) c.AddTransition(m, "Shoot").WhenTrigger(shootTrigger).Blend(0.05f);
             c.AddTransition("Shoot", "Shoot").WhenTrigger(shootTrigger);
             c.AddTransition("Shoot", "Aim").AfterExitTime(1f).Blend(0.05f);
@@ -76,7 +108,7 @@ public sealed class FigureClipSet
 }
 
 /// <summary>
-/// Procedural idle, walk, run, aim, shoot and die moves for a figure of parts. The clips are made
+/// Procedural idle, walk, run, aim, shoot, kneel and die moves for a figure of parts. The clips are made
 /// against the figure's rest pose (read once from a built figure) and then play on any copy of it.
 /// </summary>
 public static class FigureClips
@@ -95,6 +127,8 @@ public static class FigureClips
             Aim = Aim(rig, namePrefix + "Aim"),
             Shoot = Shoot(rig, namePrefix + "Shoot"),
             Die = Die(rig, namePrefix + "Die"),
+            Crouch = Crouch(rig, namePrefix + "Crouch"),
+            CrouchShoot = CrouchShoot(rig, namePrefix + "CrouchShoot"),
         };
     }
 
@@ -258,6 +292,51 @@ public static class FigureClips
         Keys(clip, r.LeftLeg, at, _ => new Vector3(-8f, 0f, -3f));
         Keys(clip, r.RightLeg, at, _ => new Vector3(6f, 0f, 3f));
         KeysMove(clip, r.Body, at, i => new Vector3(0f, -0.01f * r.Height, -0.01f * r.Height * k[i]));
+        return clip;
+    }
+
+    // Low behind the rifle: the left thigh forward, the right one back, the hips dropped and leaning in.
+    // The legs are stiff pieces, so their angles and the drop are chosen together to keep both feet on the ground.
+    private static readonly Vector3 KneelLeft = new(-54f, 0f, -4f), KneelRight = new(24f, 0f, 5f);
+    private const float KneelLean = 7f;
+
+    private static float KneelDrop(Rig r) => r.BodyHeight * 0.4f;
+
+    private static AnimationClip Crouch(Rig r, string name)
+    {
+        const float d = 2.6f;
+        var clip = new AnimationClip(name, d) { WrapMode = WrapMode.Loop };
+        Rotate(clip, r.RightArm, d, p => AimRight + new Vector3(0.8f * MathF.Sin(p), 0f, 0f));
+        Rotate(clip, r.LeftArm, d, p => AimLeft + new Vector3(0.8f * MathF.Sin(p), 0f, 0f));
+        Rotate(clip, r.RightForearm, d, _ => new Vector3(-25f, 0f, 0f));
+        Rotate(clip, r.LeftForearm, d, _ => new Vector3(-12f, 0f, 0f));
+        Rotate(clip, r.Torso, d, p => new Vector3(KneelLean + 1f * MathF.Sin(p), 8f, 0f));
+        Rotate(clip, r.Head, d, _ => new Vector3(6f - KneelLean, -6f, 0f));
+        Rotate(clip, r.LeftLeg, d, _ => KneelLeft);
+        Rotate(clip, r.RightLeg, d, _ => KneelRight);
+        Rotate(clip, r.LeftShin, d, _ => new Vector3(60f, 0f, 0f));
+        Rotate(clip, r.RightShin, d, _ => new Vector3(80f, 0f, 0f));
+        Move(clip, r.Body, d, p => new Vector3(0f, -KneelDrop(r) + 0.004f * r.Height * MathF.Sin(p), 0f));
+        return clip;
+    }
+
+    private static AnimationClip CrouchShoot(Rig r, string name)
+    {
+        const float d = 0.25f;
+        var clip = new AnimationClip(name, d) { WrapMode = WrapMode.Once };
+        float[] k = [0f, 1f, 0.55f, 0.2f, 0f];
+        float[] at = [0f, 0.04f, 0.1f, 0.17f, 0.25f];
+        Keys(clip, r.RightArm, at, i => AimRight + new Vector3(-9f * k[i], 0f, 0f));
+        Keys(clip, r.LeftArm, at, i => AimLeft + new Vector3(-7f * k[i], 0f, 0f));
+        Keys(clip, r.RightForearm, at, _ => new Vector3(-25f, 0f, 0f));
+        Keys(clip, r.LeftForearm, at, _ => new Vector3(-12f, 0f, 0f));
+        Keys(clip, r.Torso, at, i => new Vector3(KneelLean - 3f * k[i], 8f, 0f));
+        Keys(clip, r.Head, at, i => new Vector3(6f - KneelLean - 2f * k[i], -6f, 0f));
+        Keys(clip, r.LeftLeg, at, _ => KneelLeft);
+        Keys(clip, r.RightLeg, at, _ => KneelRight);
+        Keys(clip, r.LeftShin, at, _ => new Vector3(60f, 0f, 0f));
+        Keys(clip, r.RightShin, at, _ => new Vector3(80f, 0f, 0f));
+        KeysMove(clip, r.Body, at, i => new Vector3(0f, -KneelDrop(r), -0.01f * r.Height * k[i]));
         return clip;
     }
 

@@ -79,7 +79,7 @@ public sealed class SoldierKind
 }
 
 /// <summary>
-/// Whole soldiers, ready to fight: a figure of parts animated for standing, walking, running, aiming,
+/// Whole soldiers, ready to fight: a figure of parts animated for standing, walking, running, aiming, kneeling,
 /// firing and falling, hit zones for head, body and legs, a navigation agent, the brain
 /// and the kit components around it, and their sounds.
 /// <code>
@@ -111,7 +111,13 @@ public static class SoldierFigures
 
     private static readonly Lazy<AudioClip[]> SandSteps = new(() => [AudioClip.Later("Footstep_Sand_0", () => Synth.FootstepSand(0)), AudioClip.Later("Footstep_Sand_1", () => Synth.FootstepSand(1)), AudioClip.Later("Footstep_Sand_2", () => Synth.FootstepSand(2))]);
     private static readonly Lazy<AudioClip[]> SnowSteps = new(() => [AudioClip.Later("Footstep_Snow_0", () => Synth.FootstepSnow(0)), AudioClip.Later("Footstep_Snow_1", () => Synth.FootstepSnow(1)), AudioClip.Later("Footstep_Snow_2", () => Synth.FootstepSnow(2))]);
-    private static readonly Lazy<AudioClip> Radio = Synth.Later("RadioChirp", Synth.RadioChirp);
+    private static readonly Lazy<AudioClip>[] AlertLines = [Voices.Later("Voice_Hey"), Voices.Later("Voice_Contact")];
+    private static readonly Lazy<AudioClip>[] TauntLines =
+        [Voices.Later("Voice_ComeOn"), Voices.Later("Voice_Die"), Voices.Later("Voice_GetSome"), Voices.Later("Voice_Yah")];
+    private static readonly Lazy<AudioClip> Holding = Voices.Later("Voice_Holding"), Roger = Voices.Later("Voice_Roger");
+    private static readonly Lazy<AudioClip> Follow = Voices.Later("Voice_Follow"), OnYou = Voices.Later("Voice_OnYou");
+    private static readonly Lazy<AudioClip> Moving = Voices.Later("Voice_Moving"), Going = Voices.Later("Voice_Going");
+    private static readonly Lazy<AudioClip> Laugh = Voices.Later("Voice_Laugh"), Chuckle = Voices.Later("Voice_Chuckle");
     private static readonly Lazy<AudioClip> ReloadClip = Synth.Later("Reload", Synth.Reload);
 
     /// <summary>The moves, made once from the first figure and played by every soldier.</summary>
@@ -151,8 +157,8 @@ public static class SoldierFigures
         }
 
         string zonePrefix = uniqueNames ? name + " " : "";
-        Zone(world, root, zonePrefix + "Head Zone", kind, new SphereShape(new Vector3(0f, 1.66f, 0.02f), 0.15f), HeadMultiplier, head: true);
-        Zone(world, root, zonePrefix + "Chest Zone", kind, new BoxShape(new Vector3(0f, 1.22f, 0f), new Vector3(0.5f, 0.62f, 0.32f)), BodyMultiplier, head: false);
+        var headZone = Zone(world, root, zonePrefix + "Head Zone", kind, new SphereShape(new Vector3(0f, 1.66f, 0.02f), 0.15f), HeadMultiplier, head: true);
+        var chestZone = Zone(world, root, zonePrefix + "Chest Zone", kind, new BoxShape(new Vector3(0f, 1.22f, 0f), new Vector3(0.5f, 0.62f, 0.32f)), BodyMultiplier, head: false);
         Zone(world, root, zonePrefix + "Legs Zone", kind, new BoxShape(new Vector3(0f, 0.46f, 0f), new Vector3(0.42f, 0.9f, 0.28f)), LegMultiplier, head: false);
 
         // No body capsule: the agents keep soldiers apart, and the player walks through them anyway
@@ -202,13 +208,20 @@ public static class SoldierFigures
         ai.walkStepTime = 0.55f;
         ai.runStepTime = 0.34f;
         ai.footStepVol = 0.45f;
+        root.AddComponent<SoldierStance>().loweredZones = [headZone, chestZone];
         ai.footSteps.AddRange(kind.SnowSteps ? SnowSteps.Value : SandSteps.Value);
-        ai.alertSnds.Add(Radio.Value);
+        foreach (var line in AlertLines) ai.alertSnds.Add(line.Value);
+        foreach (var line in TauntLines) ai.tauntSnds.Add(line.Value);
         if (kind.Faction == 1)
         {
-            ai.stayFx1 = Radio.Value;
-            ai.followFx1 = Radio.Value;
-            ai.moveToFx1 = Radio.Value;
+            ai.stayFx1 = Holding.Value;
+            ai.stayFx2 = Roger.Value;
+            ai.followFx1 = Follow.Value;
+            ai.followFx2 = OnYou.Value;
+            ai.moveToFx1 = Moving.Value;
+            ai.moveToFx2 = Going.Value;
+            ai.jokeFx = Laugh.Value;
+            ai.jokeFx2 = Chuckle.Value;
         }
         return root;
     }
@@ -264,7 +277,7 @@ public static class SoldierFigures
     private sealed record SphereShape(Vector3 Center, float Radius) : ZoneShape;
     private sealed record BoxShape(Vector3 Center, Vector3 Size) : ZoneShape;
 
-    private static void Zone(World world, SceneObject root, string name, SoldierKind kind, ZoneShape shape, float multiplier, bool head)
+    private static Transform Zone(World world, SceneObject root, string name, SoldierKind kind, ZoneShape shape, float multiplier, bool head)
     {
         var o = world.CreateObject(name, root);
         o.Layer = GameLayers.HitZone;
@@ -285,6 +298,7 @@ public static class SoldierFigures
         var zone = o.AddComponent<HitZone>();
         zone.damageMultiplier = multiplier;
         zone.headZone = head;
+        return o.Transform;
     }
 }
 

@@ -243,7 +243,8 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         var rig = PlayerRig();
         playerObj = rig?.PlayerObject;
         playerTransform = playerObj?.Transform;
-        PlayerWeaponsComponent = rig?.WeaponObject?.GetComponentInChildren<IPlayerWeaponsView>();
+        // A camera that names no weapon object (no vitals on the body) leaves the weapons under the body.
+        PlayerWeaponsComponent = (rig?.WeaponObject ?? playerObj)?.GetComponentInChildren<IPlayerWeaponsView>();
         FPSWalker = playerObj?.GetComponent<IPlayerMotorView>();
     }
 

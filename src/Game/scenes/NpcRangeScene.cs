@@ -9,6 +9,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Npc;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Player;
 
 namespace Dustline.Game.Scenes;
 
@@ -80,8 +81,6 @@ public sealed class NpcRangeScene : ISceneDescription
         manager.AddComponent<NpcDebugOverlay>();
 
         var player = BuildPlayer(world, new Vector3(17f, 0f, -17f));
-        var weapons = world.CreateObject("Range Weapons");
-        weapons.AddComponent<RangeWeapon>();
 
         var cameraObject = world.CreateObject("Range Camera");
         cameraObject.Tag = Camera.MainCameraTag;
@@ -91,9 +90,9 @@ public sealed class NpcRangeScene : ISceneDescription
         camera.FieldOfView = 60f;
         camera.Far = 400f;
         cameraObject.AddComponent<AudioListener>();
-        var rig = cameraObject.AddComponent<RangeCameraRig>();
-        rig.playerObj = player;
-        rig.weaponObj = weapons;
+        // The player camera names the body as in a level; with no camera of its own to steer (and no
+        // input, motor or vitals on the body) it leaves this overhead view where it is.
+        cameraObject.AddComponent<CameraControl>().playerObj = player;
 
         var route = world.CreateObject("Route");
         var group = route.AddComponent<WaypointGroup>();
@@ -150,18 +149,10 @@ public sealed class NpcRangeScene : ISceneDescription
         var motor = player.AddComponent<RangePlayerBody>();
         motor.bodyCapsule = capsule;
         motor.leanPoint = lean.Transform;
+        // Under the body, where soldiers look for the weapon in hand when the camera names none.
+        world.CreateObject("Range Weapons", player).AddComponent<RangeWeapon>();
         return player;
     }
-}
-
-/// <summary>The range's stand-in for the player camera: it names the player's body and weapon holder.</summary>
-public sealed class RangeCameraRig : Behaviour, IPlayerRig
-{
-    public SceneObject? playerObj;
-    public SceneObject? weaponObj;
-
-    public SceneObject? PlayerObject => playerObj;
-    public SceneObject? WeaponObject => weaponObj;
 }
 
 /// <summary>

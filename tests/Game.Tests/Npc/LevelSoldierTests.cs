@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Game.Level;
 using Dustline.Game.Npc;
@@ -34,7 +35,7 @@ public sealed class LevelSoldierTests : IDisposable
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void EveryPatrolRouteLiesOnOneWalkableStretchOfItsMap(int mode)
+    public void EveryPatrolRouteAndGuardPostLiesOnOneWalkableStretchOfItsMap(int mode)
     {
         using var t = Level(mode);
         var data = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile).Soldiers;
@@ -50,21 +51,38 @@ public sealed class LevelSoldierTests : IDisposable
                 Assert.True(mesh.AreConnected(hit.Position, start), $"route {r}: ({p.x}, {p.z}) cannot be reached from the player's start");
             }
         }
+        var posts = mode == 0 ? data.DesertPosts : data.SnowPosts;
+        Assert.NotEmpty(posts);
+        foreach (var p in posts)
+        {
+            Assert.True(mesh.SamplePosition(new Vector3(p.x, 0f, p.z), 30f, out var hit), $"post ({p.x}, {p.z}) is nowhere near the mesh");
+            Assert.True(Vector2.Distance(new Vector2(hit.Position.X, hit.Position.Z), new Vector2(p.x, p.z)) < 1f, $"post ({p.x}, {p.z}) is off the walkable ground");
+            Assert.True(mesh.AreConnected(hit.Position, start), $"post ({p.x}, {p.z}) cannot be reached from the player's start");
+        }
     }
 
     [Fact]
     public void ArrivalsStandClearOfThePlayerAndOfEachOtherAndTakeTheirRoles()
     {
-        using var t = Level(2, seed: 4);
+        using var t = Level(2, seed: 7);
         var g = Gameplay.ins!;
         t.RunFor(12.1f);
         var brains = new List<AI>();
         t.World.FindObjectsOfType(brains);
         var enemies = brains.FindAll(b => b.factionNum == 2);
         Assert.True(enemies.Count >= 5);
-        // Hunters and patrols of the map's routes, nobody idle.
-        Assert.All(enemies, e => Assert.True(e.huntPlayer || e.waypointGroup != null));
+        // Hunters, patrols of the map's routes and guards at its posts, nobody idle.
+        static Transform? Post(AI e) => e.GetComponent<LevelPosting>()!.post;
+        Assert.All(enemies, e => Assert.True(e.huntPlayer || e.waypointGroup != null || (e.standWatch && Post(e) != null)));
+        // This draw of arrivals has all three roles.
+        Assert.Contains(enemies, e => e.huntPlayer);
         Assert.Contains(enemies, e => e.waypointGroup != null);
+        var guards = enemies.FindAll(e => Post(e) != null);
+        Assert.NotEmpty(guards);
+        Assert.Equal(guards.Count, guards.Select(Post).Distinct().Count());
+        // Each walks to his post (at a walk, from wherever he arrived) and keeps watch there, unless a fight has drawn him away.
+        t.RunFor(20f);
+        Assert.Contains(guards, e => e.target == null && Vector3.Distance(e.Transform.Position, Post(e)!.Position) < e.pickNextDestDist + 0.5f);
         foreach (var a in brains)
         {
             foreach (var b in brains)
@@ -72,5 +90,56 @@ public sealed class LevelSoldierTests : IDisposable
                 if (a != b) Assert.True(Vector3.Distance(a.Transform.Position, b.Transform.Position) > 0.5f, $"{a.Name} inside {b.Name}");
             }
         }
+    }
+
+    [Fact]
+    public void AGuardPostComesFreeWhenItsGuardIsGoneAndTheNearestFreeOneIsTakenFirst()
+    {
+        using var t = new TestWorld(1);
+        var posts = t.World.CreateObject("Guard Posts").AddComponent<GuardPosts>();
+        foreach (var x in new[] { 0f, 10f, 20f })
+        {
+            var p = t.World.CreateObject($"Post {x}", posts.SceneObject);
+            p.Transform.Position = new Vector3(x, 0f, 0f);
+            posts.posts.Add(p.Transform);
+        }
+        var a = t.World.CreateObject("A").AddComponent<LevelPosting>();
+        var b = t.World.CreateObject("B").AddComponent<LevelPosting>();
+        var c = t.World.CreateObject("C").AddComponent<LevelPosting>();
+        Assert.Same(posts.posts[1], posts.Claim(a, new Vector3(11f, 0f, 3f)));
+        Assert.Same(posts.posts[2], posts.Claim(b, new Vector3(11f, 0f, 3f)));
+        Assert.Same(posts.posts[0], posts.Claim(c, new Vector3(11f, 0f, 3f)));
+        Assert.Null(posts.Claim(c, Vector3.Zero));
+        t.World.Destroy(a.SceneObject);
+        t.Step();
+        Assert.Null(posts.Holder(1));
+        Assert.Same(posts.posts[1], posts.Claim(c, Vector3.Zero));
+    }
+
+    [Theory]
+    [InlineData("share", "GuardShare: a share from 0 to 1")]
+    [InlineData("off the map", "DesertPosts[1]: a post on the walkable ground")]
+    [InlineData("too close", "SnowPosts[1]: within 2 of post 0")]
+    [InlineData("none", "DesertPosts: guard posts are needed")]
+    public void BadGuardPostsAreReportedByName(string fault, string expected)
+    {
+        var good = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile).Soldiers;
+        var desert = fault switch
+        {
+            "off the map" => [new WaypointData { x = 0f, z = 0f }, new WaypointData { x = 90f, z = 0f }],
+            "none" => [],
+            _ => good.DesertPosts,
+        };
+        var snow = fault == "too close" ? [new WaypointData { x = 5f, z = 5f }, new WaypointData { x = 6f, z = 6f }] : good.SnowPosts;
+        var data = new SoldierData
+        {
+            AiEnemy = good.AiEnemy, Sniper_AiEnemy = good.Sniper_AiEnemy, TeamPlayer = good.TeamPlayer, HunterShare = good.HunterShare,
+            DesertPatrols = good.DesertPatrols, SnowPatrols = good.SnowPatrols,
+            GuardShare = fault == "share" ? 1.5f : 0.5f, DesertPosts = desert, SnowPosts = snow,
+        };
+        var problems = new List<string>();
+        data.Validate(problems);
+        Assert.Contains(problems, p => p.Contains(expected));
+        Assert.Single(problems);
     }
 }

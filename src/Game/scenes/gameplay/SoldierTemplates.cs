@@ -32,6 +32,16 @@ public sealed class SoldierData
     public List<List<WaypointData>> DesertPatrols { get; init; } = new();
     public List<List<WaypointData>> SnowPatrols { get; init; } = new();
 
+    /// <summary>The maps' guard posts (x, z), where an arriving enemy may stand watch instead of patrolling.</summary>
+    public List<WaypointData> DesertPosts { get; init; } = new();
+    public List<WaypointData> SnowPosts { get; init; } = new();
+
+    /// <summary>The share (0 to 1) of arriving enemies that neither hunt nor snipe who take a free guard post.</summary>
+    public float GuardShare { get; init; }
+
+    /// <summary>How close two guard posts may be: nearer, two guards would stand in each other.</summary>
+    public const float PostSpacing = 2f;
+
     public void Validate(List<string> problems)
     {
         AiEnemy.Validate("Soldiers.AiEnemy", problems);
@@ -44,7 +54,38 @@ public sealed class SoldierData
         }
         Routes(problems, nameof(DesertPatrols), DesertPatrols);
         Routes(problems, nameof(SnowPatrols), SnowPatrols);
+        if (!(GuardShare >= 0f && GuardShare <= 1f)) problems.Add($"Soldiers.{nameof(GuardShare)}: a share from 0 to 1 is needed");
+        Posts(problems, nameof(DesertPosts), DesertPosts);
+        Posts(problems, nameof(SnowPosts), SnowPosts);
     }
+
+    private void Posts(List<string> problems, string field, List<WaypointData>? posts)
+    {
+        if (posts == null || (posts.Count == 0 && GuardShare > 0f))
+        {
+            problems.Add($"Soldiers.{field}: guard posts are needed while {nameof(GuardShare)} is above 0");
+            return;
+        }
+        for (int i = 0; i < posts.Count; i++)
+        {
+            var p = posts[i];
+            if (p == null || !OnWalkable(p))
+            {
+                problems.Add($"Soldiers.{field}[{i}]: a post on the walkable ground (within {MapBuilder.Walkable} of the middle) is needed");
+                continue;
+            }
+            for (int j = 0; j < i; j++)
+            {
+                var q = posts[j];
+                if (q == null || !OnWalkable(q)) continue;
+                float dx = p.x - q.x, dz = p.z - q.z;
+                if (dx * dx + dz * dz < PostSpacing * PostSpacing)
+                    problems.Add($"Soldiers.{field}[{i}]: within {PostSpacing} of post {j}, so two guards would stand in each other");
+            }
+        }
+    }
+
+    private static bool OnWalkable(WaypointData p) => MathF.Abs(p.x) <= MapBuilder.Walkable && MathF.Abs(p.z) <= MapBuilder.Walkable;
 
     private static void Routes(List<string> problems, string field, List<List<WaypointData>>? routes)
     {
@@ -64,7 +105,7 @@ public sealed class SoldierData
             for (int i = 0; i < route.Count; i++)
             {
                 var p = route[i];
-                if (p == null || !(MathF.Abs(p.x) <= MapBuilder.Walkable && MathF.Abs(p.z) <= MapBuilder.Walkable))
+                if (p == null || !OnWalkable(p))
                     problems.Add($"Soldiers.{field}[{r}][{i}]: a waypoint on the walkable ground (within {MapBuilder.Walkable} of the middle) is needed");
             }
         }
@@ -115,9 +156,10 @@ internal static class SoldierTemplates
         var s = data.Soldiers;
         // Only one map is built: its routes are the ones walked.
         var routes = snowInPlay ? PatrolRoutes(world, s.SnowPatrols, snowGround) : PatrolRoutes(world, s.DesertPatrols, desertGround);
-        g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy, Costumes = EnemyCostumes }, s, sniper: false, routes);
-        g.Sniper_AiEnemy = Template(world, "Sniper_AiEnemy", new SoldierKind { Style = SniperStyle, Faction = 2, Enemy = true, Gun = GunSound.Sniper, Tuning = s.Sniper_AiEnemy }, s, sniper: true, routes);
-        g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false, FriendCostumes), s, sniper: false, routes);
+        var posts = snowInPlay ? Posts(world, s.SnowPosts, snowGround) : Posts(world, s.DesertPosts, desertGround);
+        g.AiEnemy = Template(world, "AiEnemy", new SoldierKind { Style = EnemyStyle, Faction = 2, Enemy = true, Gun = GunSound.Ak47, Tuning = s.AiEnemy, Costumes = EnemyCostumes }, s, sniper: false, routes, posts);
+        g.Sniper_AiEnemy = Template(world, "Sniper_AiEnemy", new SoldierKind { Style = SniperStyle, Faction = 2, Enemy = true, Gun = GunSound.Sniper, Tuning = s.Sniper_AiEnemy }, s, sniper: true, routes, posts);
+        g.TeamPlayer = Template(world, "TeamPlayer", Friend(FriendStyle, s, snow: false, FriendCostumes), s, sniper: false, routes, posts);
         g.TeamAiDesert = FriendlyGroup(world, "TeamAiDesert", desertSquad, desertGround, Friend(FriendStyle, s, snow: false, FriendCostumes));
         g.TeamAiSnow = FriendlyGroup(world, "TeamAiSnow", snowSquad, snowGround, Friend(FriendSnowStyle, s, snow: true, SnowCostumes));
     }
@@ -128,7 +170,7 @@ internal static class SoldierTemplates
         Costumes = costumes,
     };
 
-    private static SceneObject Template(World world, string name, SoldierKind kind, SoldierData data, bool sniper, WaypointGroup[] routes)
+    private static SceneObject Template(World world, string name, SoldierKind kind, SoldierData data, bool sniper, WaypointGroup[] routes, GuardPosts posts)
     {
         var root = SoldierFigures.Build(world, name, kind, beforeBrain: r =>
         {
@@ -136,8 +178,11 @@ internal static class SoldierTemplates
             posting.hunterShare = data.HunterShare.ToArray();
             posting.sniper = sniper;
             posting.routes = routes;
+            posting.posts = posts;
+            posting.guardShare = data.GuardShare;
         });
         if (kind.Faction == 1) root.GetComponent<AI>()!.followPlayer = true;
+        if (sniper) root.GetComponent<Platform.SoldierKit.SoldierStance>()!.crouchAtPost = true;
         // A template waits inactive; its copies go to work.
         root.SetActive(false);
         return root;
@@ -162,6 +207,19 @@ internal static class SoldierTemplates
             routes[r] = group;
         }
         return routes;
+    }
+
+    /// <summary>The map's guard posts, "Guard Post 1" and on, each on the ground.</summary>
+    private static GuardPosts Posts(World world, List<WaypointData> data, Func<float, float, float> ground)
+    {
+        var posts = world.CreateObject("Guard Posts").AddComponent<GuardPosts>();
+        for (int i = 0; i < data.Count; i++)
+        {
+            var post = world.CreateObject($"Guard Post {i + 1}", posts.SceneObject);
+            post.Transform.Position = new Vector3(data[i].x, ground(data[i].x, data[i].z), data[i].z);
+            posts.posts.Add(post.Transform);
+        }
+        return posts;
     }
 
     private static SceneObject FriendlyGroup(World world, string name, List<SpotData> spots, Func<float, float, float> ground, SoldierKind kind)
@@ -197,6 +255,14 @@ public sealed class LevelPosting : Behaviour
     /// <summary>The map's patrol routes (shared with the scene, not the soldier's own).</summary>
     public WaypointGroup[] routes = [];
 
+    /// <summary>The map's guard posts, and the share of arrivals that take a free one.</summary>
+    public GuardPosts? posts;
+    public float guardShare;
+
+    /// <summary>The guard post this soldier holds, if any, and whose it is.</summary>
+    [NonSerialized] public Transform? post;
+    [NonSerialized] internal GuardPosts? holding;
+
     [NonSerialized] private bool _posted;
     [NonSerialized] private SceneObject? _route;
 
@@ -218,6 +284,13 @@ public sealed class LevelPosting : Behaviour
         if (World.Random.Value < share)
         {
             brain.huntPlayer = true;
+            return;
+        }
+        if (guardShare > 0f && posts != null && World.Random.Value < guardShare && posts.Claim(this, Transform.Position) is { } taken)
+        {
+            // It walks to the post (once the brain is awake, in Start) and stands watch there.
+            post = taken;
+            brain.standWatch = true;
             return;
         }
         if (mode != 3 && mode != 4 && NearestRoute(out var route, out int first))
@@ -271,11 +344,13 @@ public sealed class LevelPosting : Behaviour
         // Soldiers placed with the scene wake before the level has put the player on his spot.
         var before = Transform.Position;
         Clear();
-        if (Vector3.DistanceSquared(before, Transform.Position) > 1e-4f) GetComponent<AI>()?.GoToPosition(Transform.Position, false);
+        if (post != null) GetComponent<AI>()?.GoToPosition(post.Position, false);
+        else if (Vector3.DistanceSquared(before, Transform.Position) > 1e-4f) GetComponent<AI>()?.GoToPosition(Transform.Position, false);
     }
 
     protected override void OnDestroy()
     {
+        holding?.Release(this);
         if (_route != null && !_route.IsDestroyPending) World.Destroy(_route);
     }
 
@@ -333,4 +408,48 @@ public sealed class LevelPosting : Behaviour
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+}
+
+/// <summary>
+/// The map's guard posts and who holds each: an arriving enemy takes the free post nearest to where he
+/// arrives, and a post comes free again when its guard's body is taken away.
+/// </summary>
+public sealed class GuardPosts : Behaviour
+{
+    public List<Transform> posts = new();
+
+    [NonSerialized] private LevelPosting?[] _holders = [];
+
+    public int Count => posts.Count;
+
+    /// <summary>Who holds post <paramref name="index"/> now, if anyone.</summary>
+    public LevelPosting? Holder(int index) => index < _holders.Length ? _holders[index] : null;
+
+    /// <summary>The free post nearest to <paramref name="from"/>, now held by <paramref name="guard"/>; null when all are held.</summary>
+    public Transform? Claim(LevelPosting guard, Vector3 from)
+    {
+        if (_holders.Length != posts.Count) Array.Resize(ref _holders, posts.Count);
+        int best = -1;
+        float bestDistance = float.PositiveInfinity;
+        for (int i = 0; i < posts.Count; i++)
+        {
+            if (posts[i] == null || _holders[i] is { IsDestroyPending: false }) continue;
+            float d = Vector3.DistanceSquared(posts[i].Position, from);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = i;
+        }
+        if (best < 0) return null;
+        _holders[best] = guard;
+        guard.holding = this;
+        return posts[best];
+    }
+
+    public void Release(LevelPosting guard)
+    {
+        for (int i = 0; i < _holders.Length; i++)
+        {
+            if (_holders[i] == guard) _holders[i] = null;
+        }
+    }
 }
