@@ -25,8 +25,9 @@ public sealed class AudioSystem : IWorldSystem
     private const float PointMaxDistance = 500f;
 
     private readonly World _world;
-    private readonly List<AudioVoice> _voices = new();
-    private readonly Stack<AudioVoice> _pool = new();
+    // Room for every voice there can be, so a loud fight never grows the lists mid-frame.
+    private readonly List<AudioVoice> _voices = new(MaxVoices);
+    private readonly Stack<AudioVoice> _pool = new(MaxVoices);
     private readonly List<AudioListener> _listeners = new();
     private IAudioBackend _backend = NullAudioBackend.Instance;
     private float _masterVolume = 1f;

@@ -227,9 +227,13 @@ internal sealed class SpatialGrid
             // Room for crowds (soldiers bunching in one cell) ready as well.
             PutSpare(16, 64);
             PutSpare(32, 16);
+            // And a few for a real crush: a squad's hit zones, all in one cell.
+            PutSpare(64, 8);
+            PutSpare(128, 4);
+            PutSpare(256, 2);
             // A cell that outgrows its list hands the old one back: the spares must hold one from
             // every cell without growing mid-fight.
-            for (int capacity = MinCellCapacity; capacity <= 32; capacity *= 2)
+            for (int capacity = MinCellCapacity; capacity <= 256; capacity *= 2)
                 (_spare[System.Numerics.BitOperations.Log2((uint)capacity)] ??= new Stack<Collider[]>(64)).EnsureCapacity(_cells.Length + 64);
         }
         foreach (var c in _rebucket) AddToCells(c);
