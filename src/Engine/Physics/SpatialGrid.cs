@@ -228,9 +228,9 @@ internal sealed class SpatialGrid
             PutSpare(16, 64);
             PutSpare(32, 16);
             // And a few for a real crush: a squad's hit zones, all in one cell.
-            PutSpare(64, 8);
-            PutSpare(128, 4);
-            PutSpare(256, 2);
+            PutSpare(64, 32);
+            PutSpare(128, 16);
+            PutSpare(256, 8);
             // A cell that outgrows its list hands the old one back: the spares must hold one from
             // every cell without growing mid-fight.
             for (int capacity = MinCellCapacity; capacity <= 256; capacity *= 2)
