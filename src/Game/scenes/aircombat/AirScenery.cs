@@ -22,6 +22,9 @@ internal static class AirScenery
     /// <summary>Height of the levelled valley the runway lies in.</summary>
     public const float ValleyLevel = 20f;
 
+    /// <summary>How far in from the map's edge the hills start to sink into the plain.</summary>
+    private const float EdgeBlend = 1500f;
+
     private static readonly Lazy<Mesh> PlayerMesh = new(() => Content.Aircraft.Mesh(Content.Aircraft.PlayerPaint, "Player aircraft"));
     private static readonly Lazy<Mesh> EnemyMesh = new(() => Content.Aircraft.Mesh(Content.Aircraft.EnemyPaint, "Enemy aircraft"));
     private static readonly Lazy<Mesh> EnemyMesh2 = new(() => Content.Aircraft.Mesh(Content.Aircraft.EnemyPaint2, "Enemy aircraft 2"));
@@ -98,9 +101,14 @@ internal static class AirScenery
                 float dx = MathF.Abs(x), dz = MathF.Max(0f, MathF.Abs(z) - 900f);
                 float away = MathX.Clamp01((MathF.Sqrt(dx * dx + dz * dz) - t.runwayFlat * 0.4f) / t.runwayFlat);
                 away = away * away * (3f - 2f * away);
-                h[ix, iz] = ValleyLevel + (y - ValleyLevel) * away;
+                // The hills die down toward the map's edge into the plain around it, so the
+                // horizon is ground all round, however far a pilot strays.
+                float edge = MathX.Clamp01((t.halfSize - MathF.Max(MathF.Abs(x), MathF.Abs(z))) / EdgeBlend);
+                edge = edge * edge * (3f - 2f * edge);
+                h[ix, iz] = ValleyLevel + (y - ValleyLevel) * away * edge;
             }
         }
+        Plain(world, t.halfSize);
         var terrain = ProceduralTerrain.Build(world, "Terrain", h, t.cell, origin, Ground, 40);
         terrain.Tag = SceneTag;
         var field = new HeightField(h, t.cell, origin);
@@ -156,6 +164,39 @@ internal static class AirScenery
     /// Outcrops and pines on the hills: things close to the ground that show how fast it passes.
     /// Each kind is merged into a few big pieces of the map, so hundreds of them cost a few draws.
     /// </summary>
+    /// <summary>
+    /// Flat ground in a ring round the map, out past the cameras' reach: four slabs at the valley's
+    /// level, solid and tagged like the hills, so flying low out there still ends on the ground.
+    /// </summary>
+    private static void Plain(World world, float halfSize)
+    {
+        const float reach = 8000f;
+        float outer = halfSize + reach, mid = halfSize + reach / 2f;
+        var plain = world.CreateObject("Plain");
+        plain.Tag = SceneTag;
+        (Vector3 Center, Vector2 Size)[] slabs =
+        [
+            (new Vector3(0f, 0f, mid), new Vector2(outer * 2f, reach)),
+            (new Vector3(0f, 0f, -mid), new Vector2(outer * 2f, reach)),
+            (new Vector3(mid, 0f, 0f), new Vector2(reach, halfSize * 2f)),
+            (new Vector3(-mid, 0f, 0f), new Vector2(reach, halfSize * 2f)),
+        ];
+        for (int i = 0; i < slabs.Length; i++)
+        {
+            var (center, size) = slabs[i];
+            var slab = world.CreateObject("Plain " + (i + 1), plain);
+            slab.Tag = SceneTag;
+            slab.Transform.Position = new Vector3(center.X, ValleyLevel, center.Z);
+            var r = slab.AddComponent<MeshRenderer>();
+            r.Mesh = Meshes.Plane(size.X, size.Y, 1, "Plain");
+            r.Material = Ground;
+            r.IsStatic = true;
+            var box = slab.AddComponent<BoxCollider>();
+            box.Size = new Vector3(size.X, 20f, size.Y);
+            box.Center = new Vector3(0f, -10f, 0f);
+        }
+    }
+
     private static void Boulders(World world, TerrainData t, HeightField field)
     {
         const int Chunks = 4;
