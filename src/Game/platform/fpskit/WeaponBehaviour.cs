@@ -83,7 +83,9 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
     bool IPlayerWeaponView.SilentShots => silentShots;
 
     [NonSerialized] internal WeaponManager? manager;
-    [NonSerialized] private Routine? _reload;
+    // A countdown in the frame rather than a routine: reloading every few seconds of a fight then
+    // allocates nothing.
+    [NonSerialized] private float _reloadLeft;
     [NonSerialized] private bool _dryClicked;
 
     public bool IsReady => switchTime + readyTime < World.Time.Time;
@@ -97,7 +99,7 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
     {
         // A weapon put away mid-reload keeps what it had.
         reloading = false;
-        _reload = null;
+        _reloadLeft = 0f;
         aiming = false;
         aimAmount = 0f;
     }
@@ -155,25 +157,24 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
     public void Reload()
     {
         if (reloading || bulletsLeft >= bulletsPerClip || !IsActiveAndEnabled || IsGrenade) return;
-        _reload = StartRoutine(Reloading());
-    }
-
-    private IEnumerator Reloading()
-    {
         reloading = true;
         aiming = false;
         manager?.Audio?.PlayOneShot(reloadClip);
-        yield return new WaitSeconds(reloadTime);
+        _reloadLeft = reloadTime;
+    }
+
+    private void FinishReload()
+    {
         bulletsLeft = Math.Min(bulletsPerClip, bulletsLeft + bulletsToReload);
         reloading = false;
-        _reload = null;
+        _reloadLeft = 0f;
         _dryClicked = false;
     }
 
     public bool IsReloading => reloading;
 
     /// <summary>How far the reload has got, 0 to 1 (the model dips meanwhile).</summary>
-    public float ReloadProgress => _reload == null ? 0f : 1f;
+    public float ReloadProgress => reloading ? 1f : 0f;
 
     /// <summary>The cone of this shot, in degrees: tight down the sights, wide at a run.</summary>
     public float CurrentSpread(float moveSpeed, bool grounded)
@@ -259,6 +260,7 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
     protected override void Update()
     {
         float dt = World.Time.DeltaTime;
+        if (reloading && (_reloadLeft -= dt) <= 0f) FinishReload();
         kick = MathX.MoveTowards(kick, 0f, dt * 8f);
         float want = aiming && !reloading && IsReady ? 1f : 0f;
         aimAmount = MathX.MoveTowards(aimAmount, want, dt * (hasScope ? 5f : 7f));
