@@ -30,10 +30,10 @@ internal static class TouchHud
     private static readonly Picture AmberButton = Pictures.ButtonFace("layout amber", 300, 96, 20, Rgba.FromHex("#f5c04a"), Rgba.FromHex("#c98a1c"), new Rgba(0f, 0f, 0f, 0.55f));
     private static readonly Picture DarkButton = Pictures.ButtonFace("layout dark", 300, 96, 20, Rgba.FromHex("#5a5853"), Rgba.FromHex("#34332f"), new Rgba(0f, 0f, 0f, 0.55f));
 
-    /// <summary>One control: its name, where it sits (anchor and position), its size, face and caption.</summary>
-    private readonly record struct Spec(string Name, Vector2 Anchor, Vector2 Position, float Size, string Caption, PlayerButtons Action, bool Toggle = false, bool Stick = false);
+    /// <summary>Where one on-screen control starts out: its name, anchor and position, its size, caption and action.</summary>
+    private readonly record struct ControlPlace(string Name, Vector2 Anchor, Vector2 Position, float Size, string Caption, PlayerButtons Action, bool Toggle = false, bool Stick = false);
 
-    private static readonly Spec[] Controls =
+    private static readonly ControlPlace[] Controls =
     [
         new("Joystick", Anchors.BottomLeft, new Vector2(250f, 250f), 300f, "MOVE", PlayerButtons.None, Stick: true),
         new("J1", Anchors.BottomLeft, new Vector2(250f, 560f), 150f, "RUN", PlayerButtons.None, Stick: true),
