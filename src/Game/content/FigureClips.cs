@@ -125,10 +125,10 @@ public static class FigureClips
             Walk = Gait(rig, namePrefix + "Walk", cycle: 1.05f, legs: 26f, knees: 38f, arms: 20f, elbows: 12f, bob: 0.012f, lean: 2f, twist: 5f),
             Run = Gait(rig, namePrefix + "Run", cycle: 0.68f, legs: 42f, knees: 85f, arms: 38f, elbows: 75f, bob: 0.03f, lean: 11f, twist: 8f),
             Aim = Aim(rig, namePrefix + "Aim"),
-            Shoot = Shoot(rig, namePrefix + "Shoot"),
+            Shoot = Shoot(rig, namePrefix + "Shoot", kneeling: false),
             Die = Die(rig, namePrefix + "Die"),
             Crouch = Crouch(rig, namePrefix + "Crouch"),
-            CrouchShoot = CrouchShoot(rig, namePrefix + "CrouchShoot"),
+            CrouchShoot = Shoot(rig, namePrefix + "CrouchShoot", kneeling: true),
         };
     }
 
@@ -276,25 +276,6 @@ public static class FigureClips
         return clip;
     }
 
-    private static AnimationClip Shoot(Rig r, string name)
-    {
-        const float d = 0.25f;
-        var clip = new AnimationClip(name, d) { WrapMode = WrapMode.Once };
-        // The kick is fast, the recovery slower.
-        float[] k = [0f, 1f, 0.55f, 0.2f, 0f];
-        float[] at = [0f, 0.04f, 0.1f, 0.17f, 0.25f];
-        Keys(clip, r.RightArm, at, i => AimRight + new Vector3(-9f * k[i], 0f, 0f));
-        Keys(clip, r.LeftArm, at, i => AimLeft + new Vector3(-7f * k[i], 0f, 0f));
-        Keys(clip, r.RightForearm, at, _ => new Vector3(-25f, 0f, 0f));
-        Keys(clip, r.LeftForearm, at, _ => new Vector3(-12f, 0f, 0f));
-        Keys(clip, r.Torso, at, i => new Vector3(2f - 3f * k[i], 8f, 0f));
-        Keys(clip, r.Head, at, i => new Vector3(6f - 2f * k[i], -6f, 0f));
-        Keys(clip, r.LeftLeg, at, _ => new Vector3(-8f, 0f, -3f));
-        Keys(clip, r.RightLeg, at, _ => new Vector3(6f, 0f, 3f));
-        KeysMove(clip, r.Body, at, i => new Vector3(0f, -0.01f * r.Height, -0.01f * r.Height * k[i]));
-        return clip;
-    }
-
     // Low behind the rifle: the left thigh forward, the right one back, the hips dropped and leaning in.
     // The legs are stiff pieces, so their angles and the drop are chosen together to keep both feet on the ground.
     private static readonly Vector3 KneelLeft = new(-54f, 0f, -4f), KneelRight = new(24f, 0f, 5f);
@@ -320,23 +301,34 @@ public static class FigureClips
         return clip;
     }
 
-    private static AnimationClip CrouchShoot(Rig r, string name)
+    /// <summary>A shot's kick, standing or kneeling: fast out, slower back.</summary>
+    private static AnimationClip Shoot(Rig r, string name, bool kneeling)
     {
         const float d = 0.25f;
         var clip = new AnimationClip(name, d) { WrapMode = WrapMode.Once };
         float[] k = [0f, 1f, 0.55f, 0.2f, 0f];
         float[] at = [0f, 0.04f, 0.1f, 0.17f, 0.25f];
+        float lean = kneeling ? KneelLean : 2f;
+        float drop = kneeling ? KneelDrop(r) : 0.01f * r.Height;
         Keys(clip, r.RightArm, at, i => AimRight + new Vector3(-9f * k[i], 0f, 0f));
         Keys(clip, r.LeftArm, at, i => AimLeft + new Vector3(-7f * k[i], 0f, 0f));
         Keys(clip, r.RightForearm, at, _ => new Vector3(-25f, 0f, 0f));
         Keys(clip, r.LeftForearm, at, _ => new Vector3(-12f, 0f, 0f));
-        Keys(clip, r.Torso, at, i => new Vector3(KneelLean - 3f * k[i], 8f, 0f));
-        Keys(clip, r.Head, at, i => new Vector3(6f - KneelLean - 2f * k[i], -6f, 0f));
-        Keys(clip, r.LeftLeg, at, _ => KneelLeft);
-        Keys(clip, r.RightLeg, at, _ => KneelRight);
-        Keys(clip, r.LeftShin, at, _ => new Vector3(60f, 0f, 0f));
-        Keys(clip, r.RightShin, at, _ => new Vector3(80f, 0f, 0f));
-        KeysMove(clip, r.Body, at, i => new Vector3(0f, -KneelDrop(r), -0.01f * r.Height * k[i]));
+        Keys(clip, r.Torso, at, i => new Vector3(lean - 3f * k[i], 8f, 0f));
+        Keys(clip, r.Head, at, i => new Vector3(6f - (kneeling ? KneelLean : 0f) - 2f * k[i], -6f, 0f));
+        if (kneeling)
+        {
+            Keys(clip, r.LeftLeg, at, _ => KneelLeft);
+            Keys(clip, r.RightLeg, at, _ => KneelRight);
+            Keys(clip, r.LeftShin, at, _ => new Vector3(60f, 0f, 0f));
+            Keys(clip, r.RightShin, at, _ => new Vector3(80f, 0f, 0f));
+        }
+        else
+        {
+            Keys(clip, r.LeftLeg, at, _ => new Vector3(-8f, 0f, -3f));
+            Keys(clip, r.RightLeg, at, _ => new Vector3(6f, 0f, 3f));
+        }
+        KeysMove(clip, r.Body, at, i => new Vector3(0f, -drop, -0.01f * r.Height * k[i]));
         return clip;
     }
 
