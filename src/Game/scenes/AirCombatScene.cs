@@ -77,68 +77,72 @@ public sealed class AirCombatScene : ISceneDescription
 /// <summary>A point the designer writes as x, y, z.</summary>
 public sealed class PointData
 {
-    public float x { get; init; }
-    public float y { get; init; }
-    public float z { get; init; }
+    public required float x { get; init; }
+    public required float y { get; init; }
+    public required float z { get; init; }
+    /// <summary>Optional: 0, facing +z, when left out.</summary>
     public float yaw { get; init; }
     public Vector3 Position => new(x, y, z);
 }
 
 public sealed class TerrainData
 {
-    public float halfSize { get; init; }
-    public float cell { get; init; }
-    public float height { get; init; }
-    public float featureSize { get; init; }
-    public int seed { get; init; }
+    public required float halfSize { get; init; }
+    public required float cell { get; init; }
+    public required float height { get; init; }
+    public required float featureSize { get; init; }
+    public required int seed { get; init; }
     /// <summary>Radius of the levelled valley round the runway.</summary>
-    public float runwayFlat { get; init; }
+    public required float runwayFlat { get; init; }
 }
 
 public sealed class SpawnerData
 {
-    public float x { get; init; }
-    public float y { get; init; }
-    public float z { get; init; }
-    public int radius { get; init; }
-    public float timeSpawn { get; init; }
-    public int enemyCount { get; init; }
+    public required float x { get; init; }
+    public required float y { get; init; }
+    public required float z { get; init; }
+    public required int radius { get; init; }
+    public required float timeSpawn { get; init; }
+    public required int enemyCount { get; init; }
     public Vector3 Position => new(x, y, z);
 }
 
 public sealed class WeaponData
 {
-    public int damage { get; init; }
-    public float fireRate { get; init; }
-    public int ammo { get; init; }
-    public float reloadTime { get; init; }
+    public required int damage { get; init; }
+    public required float fireRate { get; init; }
+    public required int ammo { get; init; }
+    public required float reloadTime { get; init; }
+    public required float range { get; init; }
+    // The cannon's alone (0 for a missile):
     public float spread { get; init; }
     public float radius { get; init; }
-    public float range { get; init; }
+    // The missile's alone (0 for a cannon):
     public float speed { get; init; }
     public float turnSpeed { get; init; }
 }
 
 public sealed class PilotData
 {
-    public int hp { get; init; }
-    public float speed { get; init; }
-    public float speedMax { get; init; }
+    public required int hp { get; init; }
+    public required float speed { get; init; }
+    public required float speedMax { get; init; }
+    // An enemy pilot's alone (the player's aircraft leaves them out):
     public int scoreAdd { get; init; }
     public float flyDistance { get; init; }
     public float distanceAttack { get; init; }
     public int attackRate { get; init; }
-    public WeaponData cannon { get; init; } = new();
-    public WeaponData missile { get; init; } = new();
+    public required WeaponData cannon { get; init; }
+    public required WeaponData missile { get; init; }
 }
 
 public sealed class ChaseData
 {
-    public float offsetX { get; init; }
-    public float offsetY { get; init; }
-    public float offsetZ { get; init; }
-    public float followSpeedMult { get; init; }
-    public float turnSpeedMult { get; init; }
+    public required float offsetX { get; init; }
+    public required float offsetY { get; init; }
+    public required float offsetZ { get; init; }
+    public required float followSpeedMult { get; init; }
+    public required float turnSpeedMult { get; init; }
 }
 
 /// <summary>The air battle's tuning, from scenes/data/aircombat.json.</summary>
@@ -147,14 +151,14 @@ public sealed class AirCombatData : ISceneData
     /// <summary>The highest ground allowed: pilots fly about the battle centre and must clear it.</summary>
     public const float HighestGround = 2500f;
 
-    public TerrainData terrain { get; init; } = new();
-    public PointData battleCenter { get; init; } = new();
-    public SpawnerData spawner { get; init; } = new();
-    public PointData playerStart { get; init; } = new();
-    public PilotData player { get; init; } = new();
-    public PilotData enemy { get; init; } = new();
-    public ChaseData chase { get; init; } = new();
-    public int clouds { get; init; }
+    public required TerrainData terrain { get; init; }
+    public required PointData battleCenter { get; init; }
+    public required SpawnerData spawner { get; init; }
+    public required PointData playerStart { get; init; }
+    public required PilotData player { get; init; }
+    public required PilotData enemy { get; init; }
+    public required ChaseData chase { get; init; }
+    public required int clouds { get; init; }
 
     public void Validate(List<string> problems)
     {

@@ -5,32 +5,32 @@ namespace Dustline.Game.Scenes.MenuSetup;
 
 public sealed class PromotionData
 {
-    public string Title { get; init; } = "";
-    public string Link { get; init; } = "";
+    public required string Title { get; init; }
+    public required string Link { get; init; }
 }
 
 public sealed class WeaponInfoData
 {
-    public string Name { get; init; } = "";
-    public string Kind { get; init; } = "";
-    public string About { get; init; } = "";
+    public required string Name { get; init; }
+    public required string Kind { get; init; }
+    public required string About { get; init; }
 }
 
 /// <summary>The menu's designer data, from scenes/data/menu.json.</summary>
 public sealed class MenuData : ISceneData
 {
-    public int LevelButtons { get; init; } = 15;
-    public float letterPause { get; init; } = 0.2f;
-    public float MessageSeconds { get; init; } = 2f;
-    public string rateus { get; init; } = "";
-    public string moregame { get; init; } = "";
-    public string Privacy { get; init; } = "";
-    public List<PromotionData> Promotions { get; init; } = [];
-    public List<string> BriefingTitles { get; init; } = [];
-    public List<string> BriefingTitles1 { get; init; } = [];
-    public List<string> message { get; init; } = [];
-    public List<string> message1 { get; init; } = [];
-    public List<WeaponInfoData> Weapons { get; init; } = [];
+    public required int LevelButtons { get; init; }
+    public required float letterPause { get; init; }
+    public required float MessageSeconds { get; init; }
+    public required string rateus { get; init; }
+    public required string moregame { get; init; }
+    public required string Privacy { get; init; }
+    public required List<PromotionData> Promotions { get; init; }
+    public required List<string> BriefingTitles { get; init; }
+    public required List<string> BriefingTitles1 { get; init; }
+    public required List<string> message { get; init; }
+    public required List<string> message1 { get; init; }
+    public required List<WeaponInfoData> Weapons { get; init; }
 
     public void Validate(List<string> problems)
     {
