@@ -1,5 +1,4 @@
 using Dustline.Engine.Core;
-using Dustline.Game.Level;
 using Dustline.Game.Npc;
 
 namespace Dustline.Game.Platform.SoldierKit;
@@ -32,8 +31,6 @@ public sealed class HitZone : Behaviour, IDamageable
         health.TakeDamage(hit.Damage * damageMultiplier, hit);
         if (!hit.ByPlayer || !headZone) return;
         headZone = false;
-        if (Gameplay.ins is not { } level) return;
-        level.Headshot_Counter++;
-        level.Audio_Source?.PlayOneShot(level.HeadShot_Clip);
+        LevelSlot.Of(World)?.CountHeadshot();
     }
 }
