@@ -4,15 +4,12 @@ using Dustline.Game.Platform.AdNetwork;
 namespace Dustline.Desktop.Scenarios;
 
 /// <summary>The <c>ad</c> commands of a script, over the control point of the game's two offline ad networks.</summary>
-internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl, IDisposable
+internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl
 {
-    // Runs share one process in the tests: each leaves the fill as it found it.
-    private readonly AdFill _before = AdNetworkControl.Fill;
-
     public void SetFill(bool fill)
     {
-        if (fill) AdNetworkControl.FillAll();
-        else AdNetworkControl.FillNone();
+        if (fill) AdNetworkControl.FillAll(world);
+        else AdNetworkControl.FillNone(world);
     }
 
     public void Finish()
@@ -26,8 +23,6 @@ internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl, ID
         RequireAdvert();
         AdNetworkControl.Skip(world);
     }
-
-    public void Dispose() => AdNetworkControl.Fill = _before;
 
     private void RequireAdvert()
     {
