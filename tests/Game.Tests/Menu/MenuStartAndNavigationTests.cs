@@ -147,7 +147,8 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     [Fact]
     public void TheLoadingRoutineShowsAnInterstitialHalfASecondInAndTheLevelTwoSecondsIn()
     {
-        var f = Open(fill: AdFill.All);
+        // A device past its first minutes of play, so the interstitial is within the pacing.
+        var f = Open(s => s.SetFloat(AdPacing.PlayedKey, 1000f), fill: AdFill.All);
         f.Host.Step(5);
         f.Menu.OpenLevelPannel(4);
         Assert.True(f.Menu.LoadingPannel!.ActiveSelf);
