@@ -295,6 +295,9 @@ internal interface IAdPresenter
     void ShowOverlay(AdOverlay overlay);
     void UpdateOverlay(AdOverlay overlay);
     void HideOverlay(AdOverlay overlay);
+
+    /// <summary>The screen rectangles (pixels from the bottom-left) of the banners on screen now.</summary>
+    void GetVisibleBannerRects(List<Dustline.Engine.UI.Rect> into);
 }
 
 /// <summary>Drives the service from the frame loop; lives on the network's object, which survives loads.</summary>

@@ -51,6 +51,13 @@ public static class AdvertNetwork
         AdService.For(world).Pacing.Configure(firstAfterSeconds, everySeconds);
     }
 
+    /// <summary>
+    /// Adds the screen rectangles (pixels from the bottom-left) of the banners on screen in
+    /// <paramref name="world"/>, so the interface can keep its controls clear of them. Main thread.
+    /// </summary>
+    public static void GetBannerScreenRects(World world, List<Dustline.Engine.UI.Rect> into)
+        => AdService.Of(world)?.Presenter?.GetVisibleBannerRects(into);
+
     /// <summary>Seconds of play until a full-screen advert may be shown in <paramref name="world"/> (0: now).</summary>
     public static double SecondsUntilFullScreen(World world) => AdService.Of(world)?.Pacing.SecondsUntilAllowed ?? 0.0;
 }
