@@ -12,6 +12,8 @@ internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl
         else AdNetworkControl.FillNone(world);
     }
 
+    public void SetPacing(bool paced) => AdNetworkControl.SetPaced(world, paced);
+
     public void Finish()
     {
         RequireAdvert();

@@ -27,6 +27,14 @@ public static class AdNetworkControl
         setting.Fill = AdFill.Natural;
     }
 
+    /// <summary>
+    /// Whether the networks of <paramref name="world"/> pace their full-screen adverts (the figures set
+    /// at start-up). Scripts and tests that play an advert moment turn it off to see the advert at once.
+    /// </summary>
+    public static void SetPaced(World world, bool paced) => AdFillSetting.Of(world).Paced = paced;
+
+    public static bool PacedIn(World world) => AdFillSetting.Of(world).Paced;
+
     /// <summary>The full-screen advert on screen in <paramref name="world"/>, if any.</summary>
     public static AdOverlay? Showing(World world) => AdService.Of(world)?.Overlay;
 
@@ -61,11 +69,18 @@ public static class AdNetworkControl
         => AdService.Of(world)?.Events.WaitIdle(timeout ?? TimeSpan.FromSeconds(5)) ?? true;
 }
 
-/// <summary>How one world's ad requests are filled; every world starts with natural fill that always succeeds.</summary>
+/// <summary>How one world's ad requests are filled and paced; every world starts with natural fill that always succeeds, paced.</summary>
 internal sealed class AdFillSetting : IWorldSystem
 {
     private volatile AdFill _fill = AdFill.Natural;
     private float _chance = 1f;
+    private volatile bool _paced = true;
+
+    public bool Paced
+    {
+        get => _paced;
+        set => _paced = value;
+    }
 
     public AdFill Fill
     {
