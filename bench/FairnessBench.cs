@@ -189,9 +189,10 @@ public sealed class FairnessBench : IBenchmark
             {
                 var npc = list[i];
                 if (npc == null || npc.IsDestroyPending || npc.factionNum == 1) continue;
-                if (!_soldiers.TryGetValue(npc.SceneObject, out var s)) _soldiers[npc.SceneObject] = s = new Soldier();
+                var body = npc.Transform.SceneObject;
+                if (!_soldiers.TryGetValue(body, out var s)) _soldiers[body] = s = new Soldier();
                 if (PlayerSight.CanSee(world, npc.Transform.Position + new Vector3(0f, 1.3f, 0f), npc.Transform)) s.LastSeen = now;
-                if (npc.GetComponent<NPCAttack>() is { } attack) Shot(s, attack.LastShotTime);
+                if (body.GetComponent<NPCAttack>() is { } attack) Shot(s, attack.LastShotTime);
             }
         }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Dustline.Game.Npc;
 using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Platform.FpsKit;
@@ -46,7 +45,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
 
     public Engine.Audio.AudioClip? reloadSound;
 
-    [NonSerialized] private AI? _brain;
+    [NonSerialized] private ISoldierBrain? _brain;
     [NonSerialized] private SoldierGun? _gun;
     [NonSerialized] private int _burstLeft;
     [NonSerialized] private int _shotInBurst;
@@ -69,7 +68,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
 
     protected override void Start()
     {
-        _brain = GetComponent<AI>();
+        _brain = GetComponent<ISoldierBrain>();
         _gun = GetComponentInChildren<SoldierGun>();
         if (_rounds < 0) _rounds = magazine;
     }
@@ -77,7 +76,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
     /// <summary>Starts a burst; the first shot goes at once unless the gun is reloading or not yet ready.</summary>
     public void Fire()
     {
-        _brain ??= GetComponent<AI>();
+        _brain ??= GetComponent<ISoldierBrain>();
         _gun ??= GetComponentInChildren<SoldierGun>();
         if (_rounds < 0) _rounds = magazine;
         _burstLeft = World.Random.Range(burstMin, burstMax);
@@ -152,7 +151,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
         return aim + side * wide + new Vector3(0f, 0.3f + 0.5f * World.Random.Value, 0f);
     }
 
-    private static bool TargetIsPlayer(AI brain)
+    private static bool TargetIsPlayer(ISoldierBrain brain)
     {
         var t = brain.target;
         if (t == null) return false;
@@ -160,7 +159,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
     }
 
     /// <summary>Shots go on only while the target is the player, his lean point or a soldier whose brain works.</summary>
-    private static bool TargetLive(AI brain)
+    private static bool TargetLive(ISoldierBrain brain)
     {
         if (brain.target == null) return false;
         if (TargetIsPlayer(brain)) return true;
