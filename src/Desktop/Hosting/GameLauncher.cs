@@ -42,7 +42,7 @@ public static class GameLauncher
         try
         {
             folder = Path.GetFullPath(options.DataDir ?? FileSettingsBackend.DefaultDataFolder());
-            Directory.CreateDirectory(folder);
+            DataFolder.Create(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -57,7 +57,14 @@ public static class GameLauncher
         if (options.Headless) log.AddSink(Console.Out.WriteLine);
 
         // The ad network's thread can fail too; the runtime ends the process then, so write it down first.
-        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) => log.Info($"unhandled exception: {e.ExceptionObject}");
+        // Ended here, with the code of the game's own errors, rather than by the runtime's abort.
+        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+        {
+            log.Info($"unhandled exception: {e.ExceptionObject}");
+            var what = e.ExceptionObject is Exception x ? $"{x.GetType().Name}: {x.Message}" : "an unknown error";
+            errors.WriteLine($"Dustline stopped on an unexpected error: {what} (the details are in {logPath})");
+            Environment.Exit(Crashed);
+        }
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
@@ -78,7 +85,7 @@ public static class GameLauncher
                     register?.Invoke(built);
                     Boot(built, options);
                     return built;
-                }, GameApp.MovedToCallingThread, options);
+                }, GameApp.MovedToCallingThread, options, log, logPath);
                 return host.Run();
             }
             finally

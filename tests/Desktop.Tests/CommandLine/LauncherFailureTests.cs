@@ -57,6 +57,28 @@ public sealed class LauncherFailureTests
         Assert.Contains("   at ", log);
     }
 
+    /// <summary>
+    /// A full disk: every write to the log and to the store's temporary file is refused
+    /// (/dev/full answers each with "no space left on device"). Saving fails as it should; the log
+    /// is best-effort, so neither its lines nor its closing may end the run or change its code.
+    /// </summary>
+    [Fact]
+    public void A_full_disk_costs_the_log_its_lines_but_never_the_run_its_exit_code()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
+        using var dir = new TempDir();
+        File.CreateSymbolicLink(Path.Combine(dir.Path, GameLauncher.LogFileName), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(dir.Path, "settings.json.tmp"), "/dev/full");
+        var errors = new StringWriter();
+        var options = new LaunchOptions { Headless = true, DataDir = dir.Path, Frames = 60, Sets = [new("totalcoins", "5")] };
+
+        int code = GameLauncher.Run(options, errors, null);
+
+        Assert.Equal(0, code);
+        Assert.Equal("", errors.ToString());
+        Assert.False(File.Exists(Path.Combine(dir.Path, "settings.json")), "a save landed on a full disk");
+    }
+
     [Fact]
     public void An_unknown_scene_is_one_line_naming_the_scenes_there_are()
     {
