@@ -80,6 +80,17 @@ public sealed class LauncherFailureTests
     }
 
     [Fact]
+    public void The_data_folder_the_game_makes_is_its_owners_alone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var folder = Path.Combine(dir.Path, "share", "dustline");
+        int code = GameLauncher.Run(new LaunchOptions { Headless = true, DataDir = folder, Frames = 1 }, new StringWriter(), null);
+        Assert.Equal(0, code);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+    }
+
+    [Fact]
     public void An_unknown_scene_is_one_line_naming_the_scenes_there_are()
     {
         var errors = new StringWriter();
