@@ -1,6 +1,7 @@
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Tests.Window;
 using Dustline.Engine.Core;
+using Dustline.Engine.Scenes;
 using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Desktop.Tests.CommandLine;
@@ -13,6 +14,14 @@ public sealed class LauncherFailureTests
         world.Scenes.Register("BadData", _ => throw new SceneDataException("scenes/data/gameplay.json: Team_BD: 1E+39 is out of range"));
         world.Scenes.Register("Broken", _ => throw new InvalidOperationException("the scene broke"));
         world.Scenes.Register("LeadsToBadData", w => w.CreateObject("Door").AddComponent<LoadsOnFirstFrame>().Next = "BadData");
+    }
+
+    /// <summary>A scene whose data file fails its checks, found out by its check as by its build.</summary>
+    private sealed class CheckedBadData : ISceneDescription
+    {
+        public string Name => "CheckedBadData";
+        public void Build(World world) => CheckData();
+        public void CheckData() => throw new SceneDataException("scenes/data/gameplay.json: Team_BD: 1E+39 is out of range");
     }
 
     /// <summary>Asks for another scene in its first frame, as a level's Next button does.</summary>
@@ -43,6 +52,26 @@ public sealed class LauncherFailureTests
         var line = Assert.Single(errors);
         Assert.Contains("scenes/data/gameplay.json: Team_BD", line);
         Assert.Contains(line.Trim(), log);
+    }
+
+    [Fact]
+    public void Bad_scene_data_ends_the_run_before_its_set_keys_are_written()
+    {
+        using var dir = new TempDir();
+        var first = new LaunchOptions { Headless = true, DataDir = dir.Path, Frames = 2, Sets = [new("totalcoins", "5")] };
+        Assert.Equal(0, GameLauncher.Run(first, new StringWriter(), null));
+        var store = Path.Combine(dir.Path, "settings.json");
+        var saved = File.ReadAllBytes(store);
+        var backup = File.ReadAllBytes(store + ".bak");
+
+        var errors = new StringWriter();
+        var second = first with { Scene = "CheckedBadData", Sets = [new("totalcoins", "7"), new("mode", "3")] };
+        int code = GameLauncher.Run(second, errors, w => w.Scenes.Register(new CheckedBadData()));
+
+        Assert.Equal(2, code);
+        Assert.Contains("scenes/data/gameplay.json: Team_BD", Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(saved, File.ReadAllBytes(store));
+        Assert.Equal(backup, File.ReadAllBytes(store + ".bak"));
     }
 
     [Fact]
