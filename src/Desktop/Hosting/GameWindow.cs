@@ -19,6 +19,7 @@ internal static class GameWindow
         // server's reset (see DisplayConnection).
         using var display = DisplayConnection.Open(out why);
         if (display == null) return false;
+        var icon = WindowIcon.Draw();
         NativeChecks.TuneAllocator();
         WindowLibraryLog.Route(log, errors, logPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -31,6 +32,7 @@ internal static class GameWindow
             why = "the graphics driver refused to create it";
             return false;
         }
+        WindowIcon.Apply(icon, log);
         // Esc belongs to the game (pause, back), not to Raylib.
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
