@@ -21,10 +21,12 @@ public sealed partial class Gameplay : Behaviour
 {
     // ---- singleton and statics ------------------------------------------------------------------
 
-    public static Gameplay? ins;
+    private static readonly ProcessStatic<Gameplay?> s_ins = new("Gameplay.ins");
+    public static Gameplay? ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     /// <summary>Won levels modulo 3 since the program started: every third win offers the reward panel.</summary>
-    public static int reward;
+    private static readonly ProcessStatic<int> s_reward = new("Gameplay.reward");
+    public static int reward { get => s_reward.Value; set => s_reward.Value = value; }
 
     // ---- player and map -------------------------------------------------------------------------
 

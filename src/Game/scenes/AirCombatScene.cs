@@ -30,7 +30,6 @@ public sealed class AirCombatScene : ISceneDescription
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AirCombatData>(DataFile);
-        CorvaneGame.Reset();
         world.Rendering.Overlay.Reset();
         world.Time.TimeScale = 1f;
         var sky = AirScenery.Build(world, data);

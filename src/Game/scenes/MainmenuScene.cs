@@ -26,7 +26,8 @@ public sealed class MainmenuScene : ISceneDescription
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AirCombatData>(AirCombatScene.DataFile);
-        CorvaneGame.Reset();
+        // The menu has no enemy pilots, so no pool for them; the battle's went with its scene.
+        Corvane.AIPool = null;
         world.Rendering.Overlay.Reset();
         world.Time.TimeScale = 1f;
         world.Input.CursorLocked = false;

@@ -26,7 +26,7 @@ public sealed class GamePlaySceneTests : IDisposable
         LevelFixture.FirstLaunch(t.World.Store);
         t.World.Store.SetInt("mode", mode);
         keys?.Invoke(t.World.Store);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(StartScene.SceneName);
         t.Step();
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
@@ -210,7 +210,7 @@ public sealed class GamePlaySceneTests : IDisposable
         // Nothing is written here: whatever the level reads, the game itself put there.
         using var t = new TestWorld(3);
         GameApp.Register(t.World);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(GameApp.FirstScene);
         t.Step();
         t.World.Scenes.LoadNow("Menu");
