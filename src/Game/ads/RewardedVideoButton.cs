@@ -90,7 +90,7 @@ public sealed class RewardedVideoButton : Behaviour
     {
         if (result != VideoShowResult.Finished || CarNo != 4) return;
         var store = World.Store;
-        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) + CoinReward);
+        store.AddInt(StoreKeys.TotalCoins, CoinReward);
         if (Menu.i is { IsDestroyed: false } menu) menu.Update_CoinText();
         Say(CoinsAddedText);
     }

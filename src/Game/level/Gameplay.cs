@@ -162,6 +162,14 @@ public sealed partial class Gameplay : Behaviour
     /// </summary>
     [NonSerialized] internal int? ChosenEnv;
 
+    /// <summary>
+    /// The level being played: the mode's level key as the set-up found it, brought within the levels
+    /// the lists hold (a key of 50 in a fifteen-level campaign plays level 14). The unlock goes by this.
+    /// </summary>
+    public int PlayedLevel => _played;
+
+    [NonSerialized] private int _played;
+
     /// <summary>The saved mode as it was when the level was set up.</summary>
     public int Mode => _mode.Number;
 
@@ -272,6 +280,7 @@ public sealed partial class Gameplay : Behaviour
     {
         var random = World.Random;
         int level = mode.LevelKey != null ? Store.GetInt(mode.LevelKey) : 0;
+        _played = level;
         if (mode.ShowsLevelNumber) ShowLevelNumber(level);
 
         env = mode.Map switch
@@ -360,7 +369,7 @@ public sealed partial class Gameplay : Behaviour
             World.Log.Info($"mode {_mode.Number} has no level lists: the level keeps the scene's values");
             return;
         }
-        int played = Math.Clamp(level, 0, count - 1);
+        int played = _played = Math.Clamp(level, 0, count - 1);
         if (played != level)
             World.Log.Info($"\"{_mode.LevelKey}\" is {level}, outside the levels 0 to {count - 1} mode {_mode.Number} has: level {played} is played");
         Player_Health = PlayerHealth[played];

@@ -25,6 +25,8 @@ public sealed class AirCombatScene : ISceneDescription
 
     public string Name => SceneName;
 
+    public void CheckData() => SceneDataFile.Load<AirCombatData>(DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AirCombatData>(DataFile);

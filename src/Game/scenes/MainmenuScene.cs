@@ -21,6 +21,8 @@ public sealed class MainmenuScene : ISceneDescription
 
     public string Name => SceneName;
 
+    public void CheckData() => SceneDataFile.Load<AirCombatData>(AirCombatScene.DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AirCombatData>(AirCombatScene.DataFile);

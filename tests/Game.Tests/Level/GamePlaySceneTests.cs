@@ -91,6 +91,17 @@ public sealed class GamePlaySceneTests : IDisposable
         Assert.Contains(expected, e.Message);
     }
 
+    /// <summary>A file whose top level is not an object: the message says what the top level is, not a field with no name.</summary>
+    [Theory]
+    [InlineData("[]", "the top level is an array, not an object")]
+    [InlineData("42", "the top level is a number, not an object")]
+    [InlineData("\"text\"", "the top level is a string, not an object")]
+    public void ADataFileThatIsNotAnObjectSaysWhatItIs(string text, string expected)
+    {
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<GamePlayData>(text, "scenes/data/gameplay.json"));
+        Assert.StartsWith("scenes/data/gameplay.json: " + expected, e.Message);
+    }
+
     [Fact]
     public void AnUnwinnableLevelIsRefused()
     {
