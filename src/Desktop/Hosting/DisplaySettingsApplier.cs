@@ -66,6 +66,7 @@ internal sealed class DisplaySettingsApplier
         if (!Links.IsOpenable(url))
         {
             _world.Log.Info($"link refused: \"{url}\"");
+            _world.ReportLinkFailure(Links.CannotOpen);
             return;
         }
         try
@@ -75,11 +76,28 @@ internal sealed class DisplaySettingsApplier
                 : new ProcessStartInfo("xdg-open");
             info.ArgumentList.Add(url);
             info.UseShellExecute = false;
-            using var process = Process.Start(info);
+            var process = Process.Start(info);
+            if (process == null)
+            {
+                _world.ReportLinkFailure(Links.NoBrowser);
+                return;
+            }
+            // The opener answers by its exit code (xdg-open without a browser exits non-zero); the
+            // frame does not wait for it.
+            var world = _world;
+            _ = Task.Run(() =>
+            {
+                using (process)
+                {
+                    if (!process.WaitForExit(30_000)) return;
+                    if (process.ExitCode != 0) world.ReportLinkFailure(Links.NoBrowser);
+                }
+            });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _world.Log.Info($"no browser could open {url}: {e.Message}");
+            _world.ReportLinkFailure(Links.NoBrowser);
         }
     }
 }

@@ -8,12 +8,15 @@ internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl, ID
 {
     // Runs share one process in the tests: each leaves the fill as it found it.
     private readonly AdFill _before = AdNetworkControl.Fill;
+    private readonly bool _pacedBefore = AdNetworkControl.Paced;
 
     public void SetFill(bool fill)
     {
         if (fill) AdNetworkControl.FillAll();
         else AdNetworkControl.FillNone();
     }
+
+    public void SetPacing(bool paced) => AdNetworkControl.Paced = paced;
 
     public void Finish()
     {
@@ -27,7 +30,11 @@ internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl, ID
         AdNetworkControl.Skip(world);
     }
 
-    public void Dispose() => AdNetworkControl.Fill = _before;
+    public void Dispose()
+    {
+        AdNetworkControl.Fill = _before;
+        AdNetworkControl.Paced = _pacedBefore;
+    }
 
     private void RequireAdvert()
     {

@@ -37,6 +37,12 @@ public sealed class AdsScript : Behaviour
 
     public bool Req_RewardedVideo;
 
+    /// <summary>Seconds of play on a new device before the first full-screen advert (0: no wait).</summary>
+    public float FullScreenFirstAfterSeconds;
+
+    /// <summary>Least seconds of play between two full-screen adverts (0: no limit).</summary>
+    public float FullScreenEverySeconds;
+
     private string AppId = "";
     private string BannerId = "";
     private string InterstitialID = "";
@@ -117,6 +123,7 @@ public sealed class AdsScript : Behaviour
             return;
         }
         AdvertNetwork.Initialize(World, AppId, static () => { });
+        AdvertNetwork.SetPacing(World, FullScreenFirstAfterSeconds, FullScreenEverySeconds);
         LoadAllAds();
         VideoNetwork.Initialize(World, VideoNetworkId, isTest);
     }
@@ -294,11 +301,17 @@ public sealed class AdsScript : Behaviour
 
     public void LevelFail() => LevelComplete();
 
+    /// <summary>
+    /// The pause advert. The pause panel is already up when it comes, and the video can be closed from
+    /// its first frame: pausing is the player's own moment and must never be held behind a countdown.
+    /// </summary>
     public void LevelPause()
     {
         if (AdsOff) return;
-        if (VideoNetwork.IsReady(World)) VideoNetwork.Show(World);
+        if (VideoNetwork.IsReady(World)) VideoNetwork.Show(World, VideoNetwork.DefaultPlacement, PauseVideo);
     }
+
+    private static readonly VideoShowOptions PauseVideo = new() { SkippableAfter = 0f };
 
     // ---- event handlers (the network's thread) --------------------------------------------------
 

@@ -5,6 +5,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Routines;
 using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
+using Dustline.Game.Platform;
 using Dustline.Game.Ads;
 using Dustline.Game.Scenes.GamePlaySetup;
 
@@ -206,6 +207,7 @@ public sealed partial class Gameplay : Behaviour
     protected override void OnDestroy()
     {
         if (ins == this) ins = null;
+        LevelSlot.Unregister(World, this);
     }
 
     private void SetUp()
@@ -226,8 +228,9 @@ public sealed partial class Gameplay : Behaviour
         Sniper_Clip2 = store.GetInt(StoreKeys.Sniper_Clip2);
         Sniper_Clip3 = store.GetInt(StoreKeys.Sniper_Clip3);
 
-        // 3.
+        // 3. From here on soldiers and the player's kit find this level, in its world and through ins.
         ins = this;
+        LevelSlot.Register(World, this);
         _crouch = Player?.GetComponentInChildren<ICrouchControl>(includeInactive: true);
 
         // 4. The mode's branch, then 5. the counter boxes. The mode is read here once: a menu that

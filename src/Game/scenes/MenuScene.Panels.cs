@@ -198,6 +198,7 @@ public sealed partial class MenuScene
         var panel = UiFactory.Stretched(w, name, root).SceneObject;
         var cardImage = UiFactory.Image(w, "Card", panel, Anchors.Center, new Vector2(0f, -20f), new Vector2(1640f, 760f), M.Card);
         var card = cardImage.SceneObject;
+        card.AddComponent<BannerClearance>();
         Label(c, card, "Title", title, Anchors.Top, new Vector2(0f, -60f), new Vector2(1500f, 70f), 54, TextAnchor.MiddleCenter, M.Amber, bold: true);
         Label(c, card, "Hint", "Drag, scroll the wheel or use the arrows; locked levels open as you win.", Anchors.Top, new Vector2(0f, -120f), new Vector2(1500f, 40f), 26, TextAnchor.MiddleCenter, M.Dim);
 

@@ -121,6 +121,14 @@ public sealed partial class MenuScene : ISceneDescription
         turntable.Stand = stand;
         turntable.Panel = loadout;
 
+        // A link that did not open says so in one line, above the row of links.
+        var notice = UiFactory.Text(world, "Link Notice", top.SceneObject, Anchors.Bottom, new Vector2(0f, 150f), new Vector2(1400f, 56f),
+            "", 32, TextAnchor.MiddleCenter, new Rgba(1f, 0.86f, 0.55f), bold: true);
+        notice.Shadow = new Rgba(0f, 0f, 0f, 0.8f);
+        notice.RaycastTarget = false;
+        notice.SceneObject.SetActive(false);
+        top.SceneObject.AddComponent<LinkNotice>().Line = notice;
+
         // The focus outline rides on the overlay, above every panel.
         var focus = UiFactory.Image(world, "Focus", top.SceneObject, Anchors.BottomLeft, Zero, new Vector2(100f, 60f), M.FocusRing);
         focus.RectTransform.Pivot = Anchors.Center;
@@ -271,6 +279,7 @@ public sealed partial class MenuScene : ISceneDescription
         if (dim) UiFactory.StretchedImage(c.World, "Dimmer", panel, M.Dimmer);
         var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, M.Card);
         card = cardImage.SceneObject;
+        card.AddComponent<BannerClearance>();
         if (title.Length > 0)
         {
             var t = Label(c, card, "Title", title, Anchors.Top, new Vector2(0f, -28f), new Vector2(cardSize.X - 80f, 70f), 54, TextAnchor.MiddleCenter, M.Amber, bold: true);

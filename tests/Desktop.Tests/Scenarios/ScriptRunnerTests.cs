@@ -272,10 +272,10 @@ public sealed class ScriptRunnerTests
     public void Ad_commands_reach_the_registered_ad_control()
     {
         var fake = new FakeAds();
-        var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad skip\nad show\n", ads: _ => fake);
+        var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad pacing off\nad skip\nad pacing on\nad show\n", ads: _ => fake);
         Assert.Equal(1, run.Code);
-        Assert.Equal(["error: line 5: ad takes fill all, fill none, finish or skip, not \"show\""], run.Lines);
-        Assert.Equal(["fill True", "finish", "fill False", "skip"], fake.Calls);
+        Assert.Equal(["error: line 7: ad takes fill all, fill none, pacing on, pacing off, finish or skip, not \"show\""], run.Lines);
+        Assert.Equal(["fill True", "finish", "fill False", "pacing False", "skip", "pacing True"], fake.Calls);
     }
 
     [Fact]
@@ -339,6 +339,7 @@ public sealed class ScriptRunnerTests
     {
         public List<string> Calls { get; } = new();
         public void SetFill(bool fill) => Calls.Add($"fill {fill}");
+        public void SetPacing(bool paced) => Calls.Add($"pacing {paced}");
         public void Finish() => Calls.Add("finish");
         public void Skip() => Calls.Add("skip");
     }

@@ -209,7 +209,10 @@ public sealed class AdsScriptTests : IDisposable
         // The video loaded at start is shown; the one requested after it finds nothing.
         AdNetworkControl.FillNone();
         ads.LevelPause();
-        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing(World)!.Kind);
+        var video = AdNetworkControl.Showing(World)!;
+        Assert.Equal(AdOverlayKind.Video, video.Kind);
+        // The pause panel is behind it: the player can close it at once.
+        Assert.True(video.CanClose);
         AdNetworkControl.Skip(World);
         Settle();
         ads.LevelPause();
@@ -429,5 +432,60 @@ public sealed class AdsScriptTests : IDisposable
         Assert.Null(World.Find("Advert Overlay"));
         Assert.Null(World.Find("Banner Top 320x50"));
         Assert.Equal(0, Count("HandleAdLoaded event received"));
+    }
+
+    [Fact]
+    public void FullScreenAdvertsWaitForTheFirstMinutesOfPlayAndThenComeAtMostOncePerInterval()
+    {
+        // A device that has played 290 s: ten more seconds before the first full-screen advert.
+        World.Store.SetFloat(AdPacing.PlayedKey, 290f);
+        var ads = Start(a =>
+        {
+            a.Req_RewardedVideo = true;
+            a.FullScreenFirstAfterSeconds = 300f;
+            a.FullScreenEverySeconds = 180f;
+        });
+        ads.LevelComplete();
+        ads.LevelPause();
+        ads.ShowInterstitial();
+        Assert.False(AdNetworkControl.IsShowing(World));
+        Assert.False(VideoNetwork.IsReady(World));
+        // A video the player asks for is his choice, never held back.
+        ads.ShowRewardedVideo();
+        Assert.Equal(AdOverlayKind.Rewarded, AdNetworkControl.Showing(World)!.Kind);
+        AdNetworkControl.Skip(World);
+        Settle();
+
+        _t.RunFor(10.5f);
+        Assert.True(VideoNetwork.IsReady(World));
+        ads.LevelComplete();
+        Assert.Equal(AdOverlayKind.Interstitial, AdNetworkControl.Showing(World)!.Kind);
+        AdNetworkControl.Skip(World);
+        Settle();
+        // The interval starts again: the next moments find nothing ready.
+        ads.LevelFail();
+        ads.LevelPause();
+        Assert.False(AdNetworkControl.IsShowing(World));
+        Assert.InRange(AdvertNetwork.SecondsUntilFullScreen(World), 170.0, 180.0);
+        // The interval is kept with the device's play time, so a restart does not reset it.
+        World.CommitStore(force: true);
+        Assert.True(World.Store.HasKey(AdPacing.LastShownKey));
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, false)]      // a new device
+    [InlineData(299f, -1f, false)]
+    [InlineData(300f, -1f, true)]
+    [InlineData(400f, 300f, false)]   // one shown 100 s ago
+    [InlineData(480f, 300f, true)]
+    [InlineData(400f, 5000f, true)]   // a last show later than the play time is a broken store: not a lock-out
+    public void ThePacingReadsTheDevicesPlayTimeFromTheStore(float played, float lastShown, bool allows)
+    {
+        var store = new Dustline.Engine.Storage.SettingsStore(new Dustline.Engine.Storage.MemorySettingsBackend());
+        store.SetFloat(AdPacing.PlayedKey, played);
+        if (lastShown >= 0f) store.SetFloat(AdPacing.LastShownKey, lastShown);
+        var pacing = new AdPacing(store);
+        pacing.Configure(300f, 180f);
+        Assert.Equal(allows, pacing.Allows);
     }
 }

@@ -104,10 +104,10 @@ public sealed class SoldierKitTests : IDisposable
     [Fact]
     public void BulletsTakeTheirDamageFromTheLevelByTheirFlag()
     {
-        Assert.Equal(Level.Team_BD, SoldierBullet.Create(friendly: true, rangeDamage: 5f).Damage);
-        Assert.Equal(Level.Enemy_BD, SoldierBullet.Create(friendly: false, rangeDamage: 5f).Damage);
-        Gameplay.ins = null;
-        Assert.Equal(5f, SoldierBullet.Create(friendly: false, rangeDamage: 5f).Damage);
+        Assert.Equal(Level.Team_BD, SoldierBullet.Create(_f.World, friendly: true, rangeDamage: 5f).Damage);
+        Assert.Equal(Level.Enemy_BD, SoldierBullet.Create(_f.World, friendly: false, rangeDamage: 5f).Damage);
+        LevelSlot.Clear(_f.World);
+        Assert.Equal(5f, SoldierBullet.Create(_f.World, friendly: false, rangeDamage: 5f).Damage);
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class SoldierKitTests : IDisposable
         float hp = friend.GetComponent<SoldierHealth>()!.hitPoints;
         var scratch = new List<Engine.Physics.RaycastHit>();
         var from = new Vector3(500f, 1.2f, 505f);
-        var bullet = SoldierBullet.Create(friendly: false, rangeDamage: 5f);
+        var bullet = SoldierBullet.Create(_f.World, friendly: false, rangeDamage: 5f);
         Assert.Null(bullet.Fly(_f.World, from, Vector3.UnitZ, 50f, enemy, faction: 1, scratch, out _));
         Assert.Equal(hp, friend.GetComponent<SoldierHealth>()!.hitPoints);
         Assert.NotNull(bullet.Fly(_f.World, from, Vector3.UnitZ, 50f, enemy, faction: 2, scratch, out _));

@@ -26,6 +26,18 @@ public static class AdNetworkControl
         set => Volatile.Write(ref s_chance, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
+    private static volatile bool s_paced = true;
+
+    /// <summary>
+    /// Whether the networks pace their full-screen adverts (the figures set at start-up). Scripts and
+    /// tests that play an advert moment turn it off to see the advert at once.
+    /// </summary>
+    public static bool Paced
+    {
+        get => s_paced;
+        set => s_paced = value;
+    }
+
     public static void FillAll() => Fill = AdFill.All;
 
     public static void FillNone() => Fill = AdFill.None;

@@ -46,6 +46,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
         // Our own generator, so adverts never shift the game's random sequence.
         _random = new WorldRandom(world.Random.Seed ^ 0x5A3D17);
         Events = new AdEventThread(world.Log.Info);
+        Pacing = new AdPacing(world.Store);
         _now = world.Time.UnscaledTime;
         _nextRefresh = _now + BannerRefreshSeconds;
         var host = world.CreateObject("Advert Network");
@@ -67,6 +68,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
 
     public World World { get; }
     public AdEventThread Events { get; }
+    public AdPacing Pacing { get; }
     public IAdPresenter? Presenter { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -197,6 +199,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
 
         while (_mainQueue.TryDequeue(out var work)) work();
 
+        Pacing.Advance(unscaledDt);
         if (now >= _nextRefresh) RefreshBanners(now);
 
         var overlay = Overlay;
@@ -252,6 +255,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
             _overlay = overlay;
             overlay.Service = this;
         }
+        if (overlay.IsPaced) Pacing.Shown();
         OnMain(() => Presenter?.ShowOverlay(overlay));
         return true;
     }
@@ -291,6 +295,9 @@ internal interface IAdPresenter
     void ShowOverlay(AdOverlay overlay);
     void UpdateOverlay(AdOverlay overlay);
     void HideOverlay(AdOverlay overlay);
+
+    /// <summary>The screen rectangles (pixels from the bottom-left) of the banners on screen now.</summary>
+    void GetVisibleBannerRects(List<Dustline.Engine.UI.Rect> into);
 }
 
 /// <summary>Drives the service from the frame loop; lives on the network's object, which survives loads.</summary>

@@ -82,4 +82,7 @@ public enum VideoShowResult
 public sealed class VideoShowOptions
 {
     public Action<VideoShowResult>? ResultCallback { get; set; }
+
+    /// <summary>Seconds before the skip control appears, in place of the placement's own (0: at once).</summary>
+    public float? SkippableAfter { get; set; }
 }

@@ -7,7 +7,6 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Routines;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -87,7 +86,7 @@ public sealed class GrenadeWeapon : WeaponBehaviour
 
     private void ShowCount()
     {
-        if (Gameplay.ins?.G_Text is { } text) text.Value = ammo.ToString(CultureInfo.InvariantCulture);
+        if (LevelSlot.Of(World)?.G_Text is { } text) text.Value = ammo.ToString(CultureInfo.InvariantCulture);
     }
 }
 

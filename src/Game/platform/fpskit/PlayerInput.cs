@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
-using Dustline.Game.Level;
 using Dustline.Game.Platform.Touch;
 
 namespace Dustline.Game.Platform.FpsKit;
@@ -100,8 +99,8 @@ public sealed class PlayerInput : Behaviour
     protected override void Update()
     {
         Refresh();
-        var level = Gameplay.ins;
-        bool playing = level == null || !(level.PauseFlag || level.CompleteFlag || level.FailFlag);
+        var level = LevelSlot.Of(World);
+        bool playing = level == null || !level.GunsHold;
         // The pointer is the player's only while he plays with the mouse; panels need it back.
         World.Input.CursorLocked = _scheme == ControlScheme.KeyboardMouse && playing && Source == null && World.Input.HasFocus;
     }
@@ -126,7 +125,7 @@ public sealed class PlayerInput : Behaviour
     /// <summary>The level's own rules on the input: jumping stands up, a long push forward on the stick runs.</summary>
     private void LevelHooks()
     {
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (level == null) return;
         if (_now.Has(PlayerButtons.Jump) && !_last.Has(PlayerButtons.Jump)) level.CrouchDisable();
 

@@ -3,7 +3,6 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Game.Content;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -24,9 +23,9 @@ public readonly struct SoldierBullet
     }
 
     /// <summary>A bullet of a friendly or an enemy gun; without a level (a test range) it does <paramref name="rangeDamage"/>.</summary>
-    public static SoldierBullet Create(bool friendly, float rangeDamage)
+    public static SoldierBullet Create(World world, bool friendly, float rangeDamage)
     {
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(world);
         float damage = level == null ? rangeDamage : friendly ? level.Team_BD : level.Enemy_BD;
         return new SoldierBullet(damage, friendly);
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
+using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Content;
-using Dustline.Game.Npc;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -32,7 +32,7 @@ public sealed class SoldierStance : Behaviour
     public Transform[] loweredZones = [];
 
     [NonSerialized] public bool crouched;
-    [NonSerialized] private AI? _brain;
+    [NonSerialized] private ISoldierBrain? _brain;
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private float _next;
     [NonSerialized] private Vector3[] _standing = [];
@@ -41,7 +41,7 @@ public sealed class SoldierStance : Behaviour
 
     protected override void Start()
     {
-        _brain = GetComponent<AI>();
+        _brain = GetComponent<ISoldierBrain>();
         _animator = _brain?.objectWithAnims?.SceneObject.GetComponent<Animator>();
         WarmUp();
         _standing = new Vector3[loweredZones.Length];
@@ -78,7 +78,7 @@ public sealed class SoldierStance : Behaviour
         Set(Wanted(_brain, _animator.GetInteger(StateId)));
     }
 
-    private bool Wanted(AI b, int animState)
+    private bool Wanted(ISoldierBrain b, int animState)
     {
         if (!b.Enabled || (animState != 0 && animState != 3)) return false;
         bool cover = b.target != null && CoverAhead(b.lastVisibleTargetPosition);

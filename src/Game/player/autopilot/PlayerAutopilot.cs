@@ -159,8 +159,7 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
         var list = registry.Npcs;
         for (int i = 0; i < list.Count; i++)
         {
-            var npc = list[i];
-            if (npc == null || npc.IsDestroyPending || !npc.Enabled || npc.factionNum == 1) continue;
+            if (list[i] is not AI npc || npc.IsDestroyPending || !npc.Enabled || npc.factionNum == 1) continue;
             float d = Vector3.Distance(pos, npc.Transform.Position);
             // The one in sight counts as nearer: a foe behind a wall can wait.
             float rank = ReferenceEquals(npc, _target) && _targetInSight ? d * 0.5f : d;

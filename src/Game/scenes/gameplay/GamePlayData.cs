@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Game.Platform;
 using Dustline.Game.Level;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;

@@ -37,7 +37,7 @@ internal static class TouchHud
     [
         new("Joystick", Anchors.BottomLeft, new Vector2(250f, 250f), 300f, "MOVE", PlayerButtons.None, Stick: true),
         new("J1", Anchors.BottomLeft, new Vector2(250f, 560f), 150f, "RUN", PlayerButtons.None, Stick: true),
-        new("b1", Anchors.BottomLeft, new Vector2(420f, 610f), 96f, "SPRINT", PlayerButtons.Sprint, Toggle: true),
+        new("b1", Anchors.BottomLeft, new Vector2(430f, 500f), 96f, "SPRINT", PlayerButtons.Sprint, Toggle: true),
         new("Fire", Anchors.BottomRight, new Vector2(-250f, 250f), 200f, "FIRE", PlayerButtons.Fire),
         new("Aim", Anchors.BottomRight, new Vector2(-470f, 170f), 120f, "AIM", PlayerButtons.Aim),
         new("Reload", Anchors.BottomRight, new Vector2(-450f, 360f), 104f, "RELOAD", PlayerButtons.Reload),

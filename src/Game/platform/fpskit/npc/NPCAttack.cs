@@ -1,4 +1,3 @@
-using Dustline.Game.Npc;
 using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Platform.FpsKit;
@@ -23,7 +22,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
 
     public Engine.Audio.AudioClip? reloadSound;
 
-    [NonSerialized] private AI? _brain;
+    [NonSerialized] private ISoldierBrain? _brain;
     [NonSerialized] private SoldierGun? _gun;
     [NonSerialized] private int _burstLeft;
     [NonSerialized] private int _rounds = -1;
@@ -36,7 +35,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
 
     protected override void Start()
     {
-        _brain = GetComponent<AI>();
+        _brain = GetComponent<ISoldierBrain>();
         _gun = GetComponentInChildren<SoldierGun>();
         if (_rounds < 0) _rounds = magazine;
     }
@@ -44,7 +43,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
     /// <summary>Starts a burst; the first shot goes at once unless the gun is reloading or not yet ready.</summary>
     public void Fire()
     {
-        _brain ??= GetComponent<AI>();
+        _brain ??= GetComponent<ISoldierBrain>();
         _gun ??= GetComponentInChildren<SoldierGun>();
         if (_rounds < 0) _rounds = magazine;
         _burstLeft = World.Random.Range(burstMin, burstMax);
@@ -76,7 +75,7 @@ public sealed class NPCAttack : Engine.Core.Behaviour
     }
 
     /// <summary>Shots go on only while the target is the player, his lean point or a soldier whose brain works.</summary>
-    private static bool TargetLive(AI brain)
+    private static bool TargetLive(ISoldierBrain brain)
     {
         var t = brain.target;
         if (t == null) return false;
