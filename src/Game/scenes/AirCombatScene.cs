@@ -25,10 +25,11 @@ public sealed class AirCombatScene : ISceneDescription
 
     public string Name => SceneName;
 
+    public void CheckData() => SceneDataFile.Load<AirCombatData>(DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AirCombatData>(DataFile);
-        CorvaneGame.Reset();
         world.Rendering.Overlay.Reset();
         world.Time.TimeScale = 1f;
         var sky = AirScenery.Build(world, data);

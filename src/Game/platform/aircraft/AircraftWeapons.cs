@@ -290,7 +290,8 @@ public sealed class Missile : Behaviour
 
     public SceneObject? Target => _target;
 
-    public static ParticleEffect? Trail;
+    /// <summary>The smoke the missile leaves behind it; none when unset.</summary>
+    public ParticleEffect? Trail;
 
     internal void Launch(SceneObject? owner, SceneObject? target, float speed, MissileLauncher launcher)
     {
