@@ -139,6 +139,7 @@ public sealed partial class MenuScene : ISceneDescription
         // Front first: what covers the others is checked before them.
         var nav = c.Nav;
         nav.Panels.Add(new MenuNavigator.Panel { Root = loading });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.KeepDisplayPannel!, Back = c.Settings.RevertDisplay });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.BindingsPannel!, Back = c.Settings.CloseBindings });
         nav.Panels.Add(new MenuNavigator.Panel { Root = exit, Back = m.CancelQuit });
         nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting, First = m.Volume });
