@@ -42,6 +42,9 @@ public sealed partial class MenuScene : ISceneDescription
         public SettingsPanel Settings = null!;
         public List<Text> Coins = new();
         public List<AudioSource> Effects = new();
+
+        /// <summary>The title and the purse along the top, which no panel covers.</summary>
+        public RectTransform?[] TopBar = [];
     }
 
     public void Build(World world)
@@ -278,9 +281,9 @@ public sealed partial class MenuScene : ISceneDescription
     {
         var panel = UiFactory.Stretched(c.World, name, root).SceneObject;
         if (dim) UiFactory.StretchedImage(c.World, "Dimmer", panel, M.Dimmer);
-        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, M.Card);
+        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, dim ? M.OpaqueCard : M.Card);
         card = cardImage.SceneObject;
-        card.AddComponent<BannerClearance>();
+        card.AddComponent<KeepClear>().Avoid = c.TopBar;
         if (title.Length > 0)
         {
             var t = Label(c, card, "Title", title, Anchors.Top, new Vector2(0f, -28f), new Vector2(cardSize.X - 80f, 70f), 54, TextAnchor.MiddleCenter, M.Amber, bold: true);
