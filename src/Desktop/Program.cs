@@ -96,6 +96,11 @@ public static class Program
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen cannot both be given");
         });
 
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        }
+
         var script = ScriptCommand.Build();
         root.Subcommands.Add(script);
 
@@ -126,6 +131,16 @@ public static class Program
             return GameLauncher.Run(options);
         });
         return root;
+    }
+}
+
+/// <summary>--version: the game's name and build, as the splash and the log's first line give it.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine("Dustline " + Dustline.Game.GameVersion.Text);
+        return 0;
     }
 }
 

@@ -61,6 +61,7 @@ public sealed class DesktopHost
             return built;
         });
         NativeChecks.TuneAllocator();
+        var icon = WindowIcon.Draw();
         var scene = new SceneRenderer();
         var layers = new List<IWorldDrawer> { scene, new UiRenderer() };
 
@@ -75,6 +76,7 @@ public sealed class DesktopHost
         World? world = null;
         try
         {
+            WindowIcon.Apply(icon, _world?.Log);
             // Esc belongs to the game (pause, back), not to Raylib.
             Raylib.SetExitKey(KeyboardKey.Null);
             FitWindow();

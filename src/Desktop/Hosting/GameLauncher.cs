@@ -18,6 +18,10 @@ public static class GameLauncher
     /// <summary>Where in the data folder the runtime keeps what the last start compiled (see <see cref="ProfileJit"/>).</summary>
     public const string JitProfileName = "startup.jitprofile";
 
+    /// <summary>The log's first line: the build, and what it runs on.</summary>
+    public static string VersionLine =>
+        $"Dustline {Dustline.Game.GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}";
+
     public static int Run(LaunchOptions options) => Run(options, Console.Error, null, profileJit: true);
 
     /// <param name="errors">Where the player's one-line messages go (standard error).</param>
@@ -52,6 +56,8 @@ public static class GameLauncher
 
         if (profileJit) ProfileJit(folder);
         var log = new Log();
+        // First, so that every run in the log starts by saying which build wrote it.
+        log.Info(VersionLine);
         var logPath = Path.Combine(folder, LogFileName);
         using var logFile = log.AttachFile(logPath);
         if (options.Headless) log.AddSink(Console.Out.WriteLine);

@@ -135,7 +135,7 @@ public sealed class LevelSoldierTests : IDisposable
         {
             AiEnemy = good.AiEnemy, Sniper_AiEnemy = good.Sniper_AiEnemy, TeamPlayer = good.TeamPlayer, HunterShare = good.HunterShare,
             DesertPatrols = good.DesertPatrols, SnowPatrols = good.SnowPatrols,
-            GuardShare = fault == "share" ? 1.5f : 0.5f, DesertPosts = desert, SnowPosts = snow,
+            GuardShare = fault == "share" ? 1.5f : 0.5f, DesertPosts = desert, SnowPosts = snow, AimScale = good.AimScale,
         };
         var problems = new List<string>();
         data.Validate(problems);
