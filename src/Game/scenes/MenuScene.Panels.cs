@@ -32,7 +32,8 @@ public sealed partial class MenuScene
         var m = c.Menu;
         var main = UiFactory.Stretched(w, "MainPannel", root).SceneObject;
 
-        var column = UiFactory.Rect(w, "Buttons", main, Anchors.Left, new Vector2(60f, -40f), new Vector2(520f, 680f)).SceneObject;
+        // Tall enough for its five buttons, so the fit below sees all of them.
+        var column = UiFactory.Rect(w, "Buttons", main, Anchors.Left, new Vector2(60f, -60f), new Vector2(520f, 680f)).SceneObject;
         var items = new (string name, string caption, Action act)[]
         {
             ("Play_Button", "PLAY", m.OpenModePannel),
