@@ -47,6 +47,8 @@ public sealed partial class MenuScene : ISceneDescription
         public RectTransform?[] TopBar = [];
     }
 
+    public void CheckData() => SceneDataFile.Load<MenuData>(DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<MenuData>(DataFile);

@@ -16,11 +16,7 @@ public sealed class InterfaceOverlapTests : IDisposable
 {
     public InterfaceOverlapTests() => GameStatics.Reset();
 
-    public void Dispose()
-    {
-        AdNetworkControl.Fill = AdFill.Natural;
-        GameStatics.Reset();
-    }
+    public void Dispose() => GameStatics.Reset();
 
     [Theory]
     [MemberData(nameof(BannerClearanceTests.Screens), MemberType = typeof(BannerClearanceTests))]
