@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = BuildCommandLine();
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
