@@ -59,7 +59,7 @@ internal sealed partial class PackageChecks
         var claimed = Version.TryParse(Key("LSMinimumSystemVersion"), out var m) ? MachO.Full(m) : null;
         if (claimed == null) problems.Add("Info.plist: no LSMinimumSystemVersion");
         var libraries = new List<string>();
-        foreach (var entry in zip.Entries.Where(e => e.FullName.StartsWith(contents + "MacOS/", StringComparison.Ordinal) && e.Length > 0))
+        foreach (var entry in zip.Entries.Where(e => e.FullName.StartsWith(contents + "MacOS/", StringComparison.Ordinal) && !e.FullName.EndsWith('/')))
         {
             if (Target.WindowLibraries.Contains(entry.Name)) libraries.Add(entry.Name);
             var head = new byte[4];
