@@ -20,6 +20,9 @@ namespace Dustline.Game.Tests.Level;
 /// </summary>
 public static class GameStatics
 {
+    /// <summary>The collection the tests once shared to run one at a time; a class that still names it only runs apart from the rest of it.</summary>
+    public const string Name = "game statics";
+
     /// <summary>From here on this test, and every thread its worlds start, sees fresh values of its own.</summary>
     public static void Reset() => ProcessState.Isolate();
 }
