@@ -25,6 +25,12 @@ public sealed class SoldierTuning
 
     /// <summary>Half-angle of the cone the shots scatter in, degrees.</summary>
     public float spread { get; init; } = 2.5f;
+
+    /// <summary>Degrees the cone widens per 10 m of range.</summary>
+    public float spreadPerTenMetres { get; init; } = 0.4f;
+
+    /// <summary>How many times wider a burst's first shot scatters; the extra settles shot by shot.</summary>
+    public float burstOpening { get; init; } = 1.6f;
     public int burstMin { get; init; } = 2;
     public int burstMax { get; init; } = 4;
     public float fireRate { get; init; } = 0.12f;
@@ -52,6 +58,8 @@ public sealed class SoldierTuning
         Positive(nameof(rangeDamage), rangeDamage);
         if (!(shotDuration >= 0f)) problems.Add($"{field}.{nameof(shotDuration)}: must be 0 or more");
         if (!(spread >= 0f && spread < 30f)) problems.Add($"{field}.{nameof(spread)}: must be from 0 to 30 degrees");
+        if (!(spreadPerTenMetres >= 0f && spreadPerTenMetres < 10f)) problems.Add($"{field}.{nameof(spreadPerTenMetres)}: must be from 0 to 10 degrees");
+        if (!(burstOpening >= 1f && burstOpening <= 5f)) problems.Add($"{field}.{nameof(burstOpening)}: must be from 1 to 5");
         if (walkSpeed > runSpeed) problems.Add($"{field}.{nameof(walkSpeed)}: faster than {nameof(runSpeed)}");
         if (shootRange > attackRange) problems.Add($"{field}.{nameof(shootRange)}: beyond {nameof(attackRange)}, so the soldier would never fire at the edge of its range");
         if (burstMin < 1 || burstMax < burstMin) problems.Add($"{field}.{nameof(burstMin)}: bursts need 1 or more shots and {nameof(burstMax)} at least {nameof(burstMin)}");
@@ -187,6 +195,8 @@ public static class SoldierFigures
         attack.fireRate = t.fireRate;
         attack.magazine = t.magazine;
         attack.spread = t.spread;
+        attack.spreadPerTenMetres = t.spreadPerTenMetres;
+        attack.burstOpening = t.burstOpening;
         attack.reloadSound = ReloadClip.Value;
         root.AddComponent<CharacterDamage>();
         beforeBrain?.Invoke(root);

@@ -44,6 +44,8 @@ public sealed partial class MenuScene : ISceneDescription
         public List<AudioSource> Effects = new();
     }
 
+    public void CheckData() => SceneDataFile.Load<MenuData>(DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<MenuData>(DataFile);

@@ -22,11 +22,7 @@ public sealed class BannerClearanceTests : IDisposable
 {
     public BannerClearanceTests() => GameStatics.Reset();
 
-    public void Dispose()
-    {
-        AdNetworkControl.Fill = AdFill.Natural;
-        GameStatics.Reset();
-    }
+    public void Dispose() => GameStatics.Reset();
 
     public static TheoryData<float, int, int> Screens()
     {
@@ -102,7 +98,7 @@ public sealed class BannerClearanceTests : IDisposable
             t.World.Store.SetFloat(DesktopSettings.InterfaceScale, scale);
             // Both schemes: the touch scheme puts its controls on the screen.
             t.World.Store.SetInt(DesktopSettings.Scheme, (int)ControlScheme.Touch);
-            AdNetworkControl.FillAll();
+            AdNetworkControl.FillAll(t.World);
             t.World.Input.SetScreenSize(width, height);
             t.World.Scenes.LoadNow(StartScene.SceneName);
             t.Step();

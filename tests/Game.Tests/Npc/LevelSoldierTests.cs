@@ -24,7 +24,7 @@ public sealed class LevelSoldierTests : IDisposable
         GameApp.Register(t.World);
         LevelFixture.FirstLaunch(t.World.Store);
         t.World.Store.SetInt("mode", mode);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(StartScene.SceneName);
         t.Step();
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
@@ -135,7 +135,7 @@ public sealed class LevelSoldierTests : IDisposable
         {
             AiEnemy = good.AiEnemy, Sniper_AiEnemy = good.Sniper_AiEnemy, TeamPlayer = good.TeamPlayer, HunterShare = good.HunterShare,
             DesertPatrols = good.DesertPatrols, SnowPatrols = good.SnowPatrols,
-            GuardShare = fault == "share" ? 1.5f : 0.5f, DesertPosts = desert, SnowPosts = snow,
+            GuardShare = fault == "share" ? 1.5f : 0.5f, DesertPosts = desert, SnowPosts = snow, AimScale = good.AimScale,
         };
         var problems = new List<string>();
         data.Validate(problems);

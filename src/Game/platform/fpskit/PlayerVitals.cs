@@ -32,6 +32,13 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     /// <summary>The player was hurt, with the direction the harm travelled (toward him) and the amount.</summary>
     public event Action<Vector3, float>? Damaged;
 
+    /// <summary>A hit by someone (a shot, a blast): its shooter, damage and direction, as it landed.</summary>
+    public event Action<Hit>? Hurt;
+
+    /// <summary>The last hit that had a shooter, and when it landed: what the death recap tells.</summary>
+    [NonSerialized] public Hit LastHit;
+    [NonSerialized] public float LastHitTime = float.NegativeInfinity;
+
     public bool Alive => !_dead;
     public bool IsDead => _dead;
     public int Faction => GameLayers.PlayerFaction;
@@ -47,6 +54,13 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     public void ApplyHit(in Hit hit)
     {
         if (hit.Faction == Faction && hit.Faction != 0) return;
+        if (_dead || !(hit.Damage > 0f)) return;
+        if (hit.Shooter != null)
+        {
+            LastHit = hit;
+            LastHitTime = World.Time.Time;
+        }
+        Hurt?.Invoke(hit);
         ApplyDamage(hit.Damage, hit.Direction);
     }
 
