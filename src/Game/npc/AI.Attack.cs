@@ -3,6 +3,7 @@ using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Routines;
+using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Npc;
 
@@ -196,7 +197,7 @@ public sealed partial class AI
                     b.attackFinished = false;
                     b.SetSpeed(0f);
                     if (b.agent != null) b.agent.IsStopped = true;
-                    b.SetAnimState(3);
+                    b.SetAnimState(SoldierAnimState.Shooting);
                     b.AnimatorComponent?.SetTrigger(AttackId);
                     b._shotWait!.Seconds = b.delayShootTime;
                     Current = b._shotWait;
@@ -211,7 +212,7 @@ public sealed partial class AI
                     return true;
                 case 2:
                     b.attackFinished = true;
-                    b.SetAnimState(0);
+                    b.SetAnimState(SoldierAnimState.Standing);
                     Current = null;
                     return false;
                 default:

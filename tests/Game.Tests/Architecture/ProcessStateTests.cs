@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Dustline.Game.Level;
 using Dustline.Game.Platform;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Tests.Architecture;
 
