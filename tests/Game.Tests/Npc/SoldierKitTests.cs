@@ -11,7 +11,6 @@ using Dustline.Game.Platform.FpsKit;
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>The soldier kit's reports to the level: damage, kills, head shots, deaths, bullet damage, held guns.</summary>
-[Collection(GameStatics.Name)]
 public sealed class SoldierKitTests : IDisposable
 {
     private readonly LevelFixture _f;
