@@ -75,6 +75,7 @@ public sealed class DesktopHost
         World? world = null;
         try
         {
+            FitWindow();
             if (_options.Fullscreen) Raylib.ToggleFullscreen();
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
@@ -92,6 +93,16 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>A window asked for larger than the monitor is cut down to fit it, and centred.</summary>
+    private void FitWindow()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = Game.Platform.DesktopSettings.FitToMonitor(_options.Width, _options.Height,
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != _options.Width || h != _options.Height) Raylib.SetWindowSize(w, h);
+        DisplaySettingsApplier.Centre(w, h);
     }
 
     private void RunFrames(World world, List<IWorldDrawer> layers)

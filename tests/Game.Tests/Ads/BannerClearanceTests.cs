@@ -170,7 +170,7 @@ public sealed class BannerClearanceTests : IDisposable
     }
 
     /// <summary>The part of the control that is on screen: inside its masks, not collapsed to nothing.</summary>
-    private static Rect? VisibleRect(RectTransform rt)
+    internal static Rect? VisibleRect(RectTransform rt)
     {
         var r = rt.GetScreenRect();
         for (var p = rt.Transform.Parent; p != null; p = p.Parent)
@@ -181,7 +181,7 @@ public sealed class BannerClearanceTests : IDisposable
         return r.Width > 1f && r.Height > 1f ? r : null;
     }
 
-    private static string Path(SceneObject o)
+    internal static string Path(SceneObject o)
     {
         var names = new List<string>();
         for (var t = o.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);
