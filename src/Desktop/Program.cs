@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = BuildCommandLine();
         var result = root.Parse(args);
         // With --help the library reports no errors at all, so a word it did not know is looked for
