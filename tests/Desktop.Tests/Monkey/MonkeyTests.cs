@@ -1,15 +1,13 @@
 using System.Numerics;
 using Dustline.Desktop.Monkey;
 using Dustline.Engine.Core;
-using Dustline.Desktop.Tests.Scenarios;
 
 namespace Dustline.Desktop.Tests.Monkey;
 
 /// <summary>
 /// The monkey plays the game's scenes at random and checks after every frame what must always hold.
-/// It runs alone: it plays whole scenes, and their singletons are the process's.
+/// Each run keeps the game's singletons to itself, so it runs beside the other tests.
 /// </summary>
-[Collection(ScriptCollection.Name)]
 public sealed class MonkeyTests
 {
     [Theory]
