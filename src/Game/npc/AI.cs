@@ -174,7 +174,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public Vector3 Post => startPosition;
 
     /// <summary>Whether a shot sequence is running (for the overlay and tools).</summary>
-    public bool Shooting => !attackFinished;
+    public bool Shooting => ShotUnderway;
 
     // ---- set-up -------------------------------------------------------------------------------------
 
@@ -276,6 +276,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public void SpawnNPC()
     {
         StopAllRoutines();
+        // Whatever was stopped half-way is over: a spawned soldier is neither shooting nor turning.
+        if (!attackFinished) EndShotSequence();
+        turning = false;
+        cancelRotate = false;
         if (agent == null || !agent.IsOnNavMesh)
         {
             World.Log.Info(NavMeshMessage);
@@ -323,7 +327,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
 
     private void TravelToPoint(Vector3 position)
     {
-        if (!attackFinished || agent == null) return;
+        if (ShotUnderway || agent == null) return;
         agent.SetDestination(position);
         agent.IsStopped = false;
         agent.Speed = speedAmt;
@@ -345,7 +349,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         }
         else
         {
-            if (attackFinished && attackTime < Now) SetAnimState(SoldierAnimState.Standing);
+            if (!ShotUnderway && attackTime < Now) SetAnimState(SoldierAnimState.Standing);
             stepInterval = -1f;
         }
     }
