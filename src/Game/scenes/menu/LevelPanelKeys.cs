@@ -14,6 +14,16 @@ namespace Dustline.Game.Scenes.MenuSetup;
 /// </summary>
 public static class LevelPanelKeys
 {
+    private static SceneObject? FindIn(SceneObject root, string name)
+    {
+        if (root.Name == name) return root;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            if (FindIn(root.GetChild(i), name) is { } found) return found;
+        }
+        return null;
+    }
+
     public static void Build(World world, Gameplay level)
     {
 
@@ -27,10 +37,17 @@ public static class LevelPanelKeys
         keys.AddComponent<LevelDesktopSettings>();
         var nav = keys.AddComponent<MenuNavigator>();
         nav.Focus = focus.RectTransform;
-        // Front first: the reward panel sits over the complete panel.
-        foreach (var panel in new[] { level.RewardPannel, level.PausePannel, level.CompletePannel, level.FailPannel })
+        // Front first: the reward panel sits over the complete panel. Each comes up with its way on
+        // highlighted (claim, resume, next, retry), so Enter takes it at once.
+        foreach (var (panel, first) in new[]
+                 {
+                     (level.RewardPannel, null), (level.PausePannel, "Resume_Button"),
+                     (level.CompletePannel, "Next_B"), (level.FailPannel, "Restart_Button"),
+                 })
         {
-            if (panel != null) nav.Panels.Add(new MenuNavigator.Panel { Root = panel });
+            if (panel == null) continue;
+            var button = first == null ? null : FindIn(panel, first)?.GetComponent<Selectable>();
+            nav.Panels.Add(new MenuNavigator.Panel { Root = panel, First = button, Highlight = true });
         }
     }
 }
