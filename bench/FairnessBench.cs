@@ -90,12 +90,10 @@ public sealed class FairnessBench : IBenchmark
 
     private static TestWorld Level(int seed, int mode, int level)
     {
-        AdNetworkControl.Reset();
-        AdNetworkControl.FillNone();
-        Gameplay.ins = null;
-        Gameplay.reward = 0;
+        ProcessState.ResetAll();
         var t = new TestWorld(seed) { FailOnFault = false };
         GameApp.Register(t.World);
+        AdNetworkControl.FillNone(t.World);
         var s = t.World.Store;
         foreach (var (key, value) in FirstLaunchKeys) s.SetInt(key, value);
         s.SetInt("mode", mode);

@@ -8,16 +8,31 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = BuildCommandLine();
         var result = root.Parse(args);
-        if (result.Errors.Count > 0)
+        // With --help the library reports no errors at all, so a word it did not know is looked for
+        // here too: "--help --nosuch" is a mistake to point out, not a request for help.
+        if (result.Errors.Count > 0 || result.UnmatchedTokens.Count > 0)
         {
             foreach (var error in result.Errors) Console.Error.WriteLine(error.Message);
+            if (result.Errors.Count == 0)
+                foreach (var token in result.UnmatchedTokens) Console.Error.WriteLine($"Unrecognized command or argument '{token}'.");
             Console.Error.WriteLine();
             PrintUsage(root);
             return 2;
         }
-        return result.Invoke();
+        try
+        {
+            // Our own handler, not the library's: it would print the stack and end with 1, the
+            // no-display code, where an error of the game's own always ends with 70.
+            return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Dustline stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            return GameLauncher.Crashed;
+        }
     }
 
     /// <summary>The same text as --help, on standard error.</summary>

@@ -28,6 +28,8 @@ public sealed class DesktopHost
     private readonly Func<World>? _build;
     private readonly Action<World>? _takeOver;
     private readonly LaunchOptions _options;
+    private readonly Log? _log;
+    private readonly string _logPath = "the game's log";
 
     /// <summary>A host for a world that is built already.</summary>
     public DesktopHost(World world, LaunchOptions options)
@@ -42,8 +44,10 @@ public sealed class DesktopHost
     /// thread once the world is handed over, before its first frame. A failed build throws from
     /// <see cref="Run"/>, after the window has closed.
     /// </summary>
-    internal DesktopHost(Func<World> build, Action<World>? takeOver, LaunchOptions options)
+    internal DesktopHost(Func<World> build, Action<World>? takeOver, LaunchOptions options, Log log, string logPath)
     {
+        _log = log;
+        _logPath = logPath;
         _build = build;
         _takeOver = takeOver;
         _options = options;
@@ -60,25 +64,18 @@ public sealed class DesktopHost
             merged = SceneRenderer.MergeStatics(built, StaticBatcher.DefaultRegionSize);
             return built;
         });
-        NativeChecks.TuneAllocator();
-        var icon = WindowIcon.Draw();
         var scene = new SceneRenderer();
         var layers = new List<IWorldDrawer> { scene, new UiRenderer() };
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Dustline");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(_options.Width, _options.Height, "Dustline", resizable: true, _log ?? _world!.Log, Console.Error, _logPath, out var why))
         {
-            Console.Error.WriteLine("Dustline cannot open its window: the graphics driver refused to create it.");
+            Console.Error.WriteLine($"Dustline cannot open its window: {why}. Run it from a desktop session, or use --headless.");
             return 1;
         }
         World? world = null;
         try
         {
-            WindowIcon.Apply(icon, _world?.Log);
-            // Esc belongs to the game (pause, back), not to Raylib.
-            Raylib.SetExitKey(KeyboardKey.Null);
+            FitWindow();
             if (_options.Fullscreen) Raylib.ToggleFullscreen();
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
@@ -96,6 +93,16 @@ public sealed class DesktopHost
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>A window asked for larger than the monitor is cut down to fit it, and centred.</summary>
+    private void FitWindow()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = Game.Platform.DesktopSettings.FitToMonitor(_options.Width, _options.Height,
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != _options.Width || h != _options.Height) Raylib.SetWindowSize(w, h);
+        DisplaySettingsApplier.Centre(w, h);
     }
 
     private void RunFrames(World world, List<IWorldDrawer> layers)

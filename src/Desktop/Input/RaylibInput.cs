@@ -46,6 +46,8 @@ public sealed class RaylibInput
     {
         input.FrameTime = Raylib.GetFrameTime();
         input.SetScreenSize(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        int monitor = Raylib.GetCurrentMonitor();
+        input.SetMonitorSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
 
         bool focused = Raylib.IsWindowFocused();
         if (focused != input.HasFocus) input.SetFocus(focused);

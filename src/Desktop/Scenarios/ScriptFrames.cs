@@ -48,19 +48,9 @@ internal sealed class WindowFrames : IScriptFrames
         _audio = RaylibAudio.Open(world);
     }
 
-    public static WindowFrames? Open(World world, out string why)
+    public static WindowFrames? Open(World world, TextWriter errors, string logPath, out string why)
     {
-        if (!NativeChecks.DisplayAvailable(out why)) return null;
-        NativeChecks.TuneAllocator();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Dustline (script)");
-        if (!Raylib.IsWindowReady())
-        {
-            why = "the graphics driver refused to create it";
-            return null;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!GameWindow.Open(1280, 720, "Dustline (script)", resizable: true, world.Log, errors, logPath, out why)) return null;
         Raylib.SetTargetFPS(60);
         return new WindowFrames(world);
     }

@@ -7,6 +7,7 @@ using Dustline.Game.Platform.AdNetwork;
 namespace Dustline.Game.Ads;
 
 using Dustline.Game.Menu;
+using Dustline.Game.Platform;
 
 /// <summary>
 /// Owns every advert of the game. Made once in the "Start" scene, it survives every later load; the
@@ -19,7 +20,8 @@ public sealed class AdsScript : Behaviour
     /// <summary>The settings key that turns adverts off when it reads 1.</summary>
     public const string AdsOffKey = StoreKeys.AdsOff;
 
-    public static AdsScript? instance;
+    private static readonly ProcessStatic<AdsScript?> s_instance = new("AdsScript.instance");
+    public static AdsScript? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public bool isTest;
 

@@ -21,10 +21,12 @@ public sealed partial class Gameplay : Behaviour
 {
     // ---- singleton and statics ------------------------------------------------------------------
 
-    public static Gameplay? ins;
+    private static readonly ProcessStatic<Gameplay?> s_ins = new("Gameplay.ins");
+    public static Gameplay? ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     /// <summary>Won levels modulo 3 since the program started: every third win offers the reward panel.</summary>
-    public static int reward;
+    private static readonly ProcessStatic<int> s_reward = new("Gameplay.reward");
+    public static int reward { get => s_reward.Value; set => s_reward.Value = value; }
 
     // ---- player and map -------------------------------------------------------------------------
 
@@ -160,6 +162,14 @@ public sealed partial class Gameplay : Behaviour
     /// </summary>
     [NonSerialized] internal int? ChosenEnv;
 
+    /// <summary>
+    /// The level being played: the mode's level key as the set-up found it, brought within the levels
+    /// the lists hold (a key of 50 in a fifteen-level campaign plays level 14). The unlock goes by this.
+    /// </summary>
+    public int PlayedLevel => _played;
+
+    [NonSerialized] private int _played;
+
     /// <summary>The saved mode as it was when the level was set up.</summary>
     public int Mode => _mode.Number;
 
@@ -270,6 +280,7 @@ public sealed partial class Gameplay : Behaviour
     {
         var random = World.Random;
         int level = mode.LevelKey != null ? Store.GetInt(mode.LevelKey) : 0;
+        _played = level;
         if (mode.ShowsLevelNumber) ShowLevelNumber(level);
 
         env = mode.Map switch
@@ -358,7 +369,7 @@ public sealed partial class Gameplay : Behaviour
             World.Log.Info($"mode {_mode.Number} has no level lists: the level keeps the scene's values");
             return;
         }
-        int played = Math.Clamp(level, 0, count - 1);
+        int played = _played = Math.Clamp(level, 0, count - 1);
         if (played != level)
             World.Log.Info($"\"{_mode.LevelKey}\" is {level}, outside the levels 0 to {count - 1} mode {_mode.Number} has: level {played} is played");
         Player_Health = PlayerHealth[played];

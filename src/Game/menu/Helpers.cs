@@ -5,6 +5,7 @@ using Dustline.Engine.Routines;
 using Dustline.Engine.UI;
 
 using Dustline.Game.Level;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Menu;
 
@@ -17,7 +18,8 @@ public sealed class AutoType : Behaviour
     public string[] message1 = [];
     public int a;
 
-    public static AutoType? ins;
+    private static readonly ProcessStatic<AutoType?> s_ins = new("AutoType.ins");
+    public static AutoType? ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     [NonSerialized] private Text? _text;
     [NonSerialized] private AudioSource? _audio;

@@ -111,7 +111,7 @@ public sealed partial class Menu
 
     public void UpdtaeCoinsTex(int amount)
     {
-        World.Store.SetInt(StoreKeys.TotalCoins, World.Store.GetInt(StoreKeys.TotalCoins) + amount);
+        World.Store.AddInt(StoreKeys.TotalCoins, amount);
         Update_CoinText();
     }
 
@@ -206,8 +206,8 @@ public sealed partial class Menu
         }
         var offer = offers[number - 1];
         store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) - offer.Price);
-        if (offer.Kits != 0) store.SetInt(StoreKeys.HealCount, store.GetInt(StoreKeys.HealCount) + offer.Kits);
-        if (offer.Grenades != 0) store.SetInt(StoreKeys.Grenades, store.GetInt(StoreKeys.Grenades) + offer.Grenades);
+        if (offer.Kits != 0) store.AddInt(StoreKeys.HealCount, offer.Kits);
+        if (offer.Grenades != 0) store.AddInt(StoreKeys.Grenades, offer.Grenades);
         Say(NoMoney1, offer.Message);
         Update_CoinText();
     }
@@ -222,8 +222,8 @@ public sealed partial class Menu
     public void RewardGiven()
     {
         var store = World.Store;
-        store.SetInt(StoreKeys.HealCount, store.GetInt(StoreKeys.HealCount) + 1);
-        store.SetInt(StoreKeys.Grenades, store.GetInt(StoreKeys.Grenades) + 1);
+        store.AddInt(StoreKeys.HealCount, 1);
+        store.AddInt(StoreKeys.Grenades, 1);
         Say(NoMoney1, "ADDED 1 KITS & GERNADES");
     }
 

@@ -101,7 +101,7 @@ public sealed class MenuNavigator : Behaviour
         float scale = canvas?.ScaleFactor ?? 1f;
         // The focus outline sits on a root canvas anchored bottom-left, so canvas units are pixels over the scale.
         Focus.AnchoredPosition = screen.Center / scale;
-        Focus.SizeDelta = screen.Size / scale + new Vector2(18f, 18f);
+        Focus.SizeDelta = screen.Size / scale + new Vector2(26f, 26f);
     }
 
     /// <summary>

@@ -56,6 +56,7 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void Update()
     {
+        TickKeepDisplay();
         if (_listening is not { } action) return;
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape))
@@ -163,27 +164,104 @@ public sealed class SettingsPanel : Behaviour
     public void NextWindowMode()
     {
         var store = World.Store;
+        BeginDisplayChange();
         int next = ((int)DesktopSettings.GetWindowMode(store) + 1) % 3;
         store.SetInt(DesktopSettings.WindowMode, next);
         Refresh();
     }
 
+    /// <summary>The next window size that fits the monitor.</summary>
     public void NextResolution()
     {
         var store = World.Store;
         var (w, h) = DesktopSettings.GetResolution(store);
         if (w == 0) (w, h) = (World.Input.ScreenWidth, World.Input.ScreenHeight);
-        var list = DesktopSettings.Resolutions;
+        var list = DesktopSettings.OfferedResolutions(World.Input.MonitorWidth, World.Input.MonitorHeight);
         int at = -1;
-        for (int k = 0; k < list.Length; k++)
+        for (int k = 0; k < list.Count; k++)
         {
             if (list[k].Width == w && list[k].Height == h) at = k;
         }
-        var next = list[(at + 1) % list.Length];
+        // A size off the list (saved before, or chosen by the window manager) goes on from the nearest below it.
+        if (at < 0)
+        {
+            for (int k = 0; k < list.Count; k++)
+            {
+                if ((long)list[k].Width * list[k].Height <= (long)w * h) at = k;
+            }
+        }
+        var next = list[(at + 1) % list.Count];
+        if (next.Width == w && next.Height == h) return;
+        BeginDisplayChange();
         store.SetInt(DesktopSettings.ResolutionWidth, next.Width);
         store.SetInt(DesktopSettings.ResolutionHeight, next.Height);
         Refresh();
     }
+
+    // ---- keep this display? ---------------------------------------------------------------------
+
+    /// <summary>Seconds the player has to keep a changed display before it goes back by itself.</summary>
+    public const float KeepDisplaySeconds = 10f;
+
+    /// <summary>The "Keep this display?" prompt, its countdown line.</summary>
+    public SceneObject? KeepDisplayPannel;
+    public Text? KeepDisplayCountdown;
+
+    [NonSerialized] private (int Mode, int Width, int Height)? _displayBefore;
+    [NonSerialized] private float _keepLeft;
+
+    public bool AskingToKeep => _displayBefore != null;
+
+    /// <summary>Remembers the display as it is, the first time a change is made since the last answer.</summary>
+    private void BeginDisplayChange()
+    {
+        var store = World.Store;
+        _displayBefore ??= (store.GetInt(DesktopSettings.WindowMode), store.GetInt(DesktopSettings.ResolutionWidth), store.GetInt(DesktopSettings.ResolutionHeight));
+        _keepLeft = KeepDisplaySeconds;
+        KeepDisplayPannel?.SetActive(true);
+        ShowCountdown();
+    }
+
+    public void KeepDisplay()
+    {
+        _displayBefore = null;
+        KeepDisplayPannel?.SetActive(false);
+    }
+
+    /// <summary>Puts the display back as it was before the change (also when the countdown runs out).</summary>
+    public void RevertDisplay()
+    {
+        if (_displayBefore is { } before)
+        {
+            var store = World.Store;
+            store.SetInt(DesktopSettings.WindowMode, before.Mode);
+            store.SetInt(DesktopSettings.ResolutionWidth, before.Width);
+            store.SetInt(DesktopSettings.ResolutionHeight, before.Height);
+            World.Log.Info("display: not kept, back to the earlier one");
+        }
+        _displayBefore = null;
+        KeepDisplayPannel?.SetActive(false);
+        Refresh();
+    }
+
+    private void TickKeepDisplay()
+    {
+        if (_displayBefore == null) return;
+        // Real seconds: the prompt counts down the same in a paused level.
+        _keepLeft -= World.Time.UnscaledDeltaTime;
+        if (_keepLeft <= 0f) RevertDisplay();
+        else ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        if (KeepDisplayCountdown == null) return;
+        int n = (int)MathF.Ceiling(MathF.Max(0f, _keepLeft));
+        if (n != _shownCountdown) KeepDisplayCountdown.Value = "Going back in " + n.ToString(CultureInfo.InvariantCulture) + " s";
+        _shownCountdown = n;
+    }
+
+    [NonSerialized] private int _shownCountdown = -1;
 
     public void SetVSync(bool on) => World.Store.SetInt(DesktopSettings.VSync, on ? 1 : 0);
 

@@ -25,6 +25,8 @@ public sealed class GamePlayScene : ISceneDescription
 
     public string Name => SceneName;
 
+    public void CheckData() => SceneDataFile.Load<GamePlayData>(DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<GamePlayData>(DataFile);

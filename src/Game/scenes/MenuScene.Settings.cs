@@ -67,7 +67,19 @@ public sealed partial class MenuScene
         Btn(c, card, "Close_Button", "CLOSE", Anchors.Bottom, new Vector2(0f, 28f), new Vector2(300f, 76f), m.CloseSetting);
 
         s.BindingsPannel = BuildBindings(c, panel);
+        BuildKeepDisplay(c, panel);
         return panel;
+    }
+
+    /// <summary>Asked after every change of the window: kept only when the player says so, else back after ten seconds.</summary>
+    private static void BuildKeepDisplay(Ctx c, SceneObject settings)
+    {
+        var s = c.Settings;
+        var panel = Panel(c, settings, "KeepDisplayPannel", new Vector2(900f, 420f), "Keep this display?", out var card, dim: true);
+        s.KeepDisplayCountdown = Label(c, card, "Countdown", "", Anchors.Center, new Vector2(0f, 20f), new Vector2(760f, 60f), 32, TextAnchor.MiddleCenter, M.Ink);
+        Btn(c, card, "Keep_Button", "KEEP", Anchors.Bottom, new Vector2(-180f, 60f), new Vector2(300f, 80f), s.KeepDisplay, M.AmberFace, 32, M.Dark);
+        Btn(c, card, "Revert_Button", "GO BACK", Anchors.Bottom, new Vector2(180f, 60f), new Vector2(300f, 80f), s.RevertDisplay);
+        s.KeepDisplayPannel = panel;
     }
 
     private static SceneObject BuildBindings(Ctx c, SceneObject settings)

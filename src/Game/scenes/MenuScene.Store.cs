@@ -184,7 +184,7 @@ public sealed partial class MenuScene
         var m = c.Menu;
         var w = c.World;
         var panel = UiFactory.Stretched(w, "WeaponPannel", root).SceneObject;
-        Label(c, panel, "Title", "LOADOUT", Anchors.Top, new Vector2(0f, -150f), new Vector2(800f, 70f), 56, TextAnchor.MiddleCenter, M.Amber, bold: true);
+        var title = Label(c, panel, "Title", "LOADOUT", Anchors.Top, new Vector2(0f, -150f), new Vector2(800f, 70f), 56, TextAnchor.MiddleCenter, M.Amber, bold: true);
 
         var left = UiFactory.Image(w, "Weapon List", panel, Anchors.Left, new Vector2(80f, -40f), new Vector2(560f, 720f), M.Card).SceneObject;
         // The store's own message box waits on the store's card: the loadout answers a press it cannot pay for here.
@@ -254,7 +254,10 @@ public sealed partial class MenuScene
             m.Weapons[k] = model;
         }
 
-        Btn(c, panel, "Close_Button", "CLOSE", Anchors.Bottom, new Vector2(0f, 80f), new Vector2(300f, 90f), m.CloseWeaponPannel);
+        var close = Btn(c, panel, "Close_Button", "CLOSE", Anchors.Bottom, new Vector2(0f, 80f), new Vector2(300f, 90f), m.CloseWeaponPannel);
+        RectTransform?[] keepOff = [.. c.TopBar, title.RectTransform, close.GetComponent<RectTransform>()];
+        left.AddComponent<KeepClear>().Avoid = keepOff;
+        right.AddComponent<KeepClear>().Avoid = keepOff;
         panel.SetActive(false);
         return panel;
     }

@@ -42,7 +42,12 @@ public sealed partial class MenuScene : ISceneDescription
         public SettingsPanel Settings = null!;
         public List<Text> Coins = new();
         public List<AudioSource> Effects = new();
+
+        /// <summary>The title and the purse along the top, which no panel covers.</summary>
+        public RectTransform?[] TopBar = [];
     }
+
+    public void CheckData() => SceneDataFile.Load<MenuData>(DataFile);
 
     public void Build(World world)
     {
@@ -139,6 +144,7 @@ public sealed partial class MenuScene : ISceneDescription
         // Front first: what covers the others is checked before them.
         var nav = c.Nav;
         nav.Panels.Add(new MenuNavigator.Panel { Root = loading });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.KeepDisplayPannel!, Back = c.Settings.RevertDisplay });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.BindingsPannel!, Back = c.Settings.CloseBindings });
         nav.Panels.Add(new MenuNavigator.Panel { Root = exit, Back = m.CancelQuit });
         nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting, First = m.Volume });
@@ -277,9 +283,9 @@ public sealed partial class MenuScene : ISceneDescription
     {
         var panel = UiFactory.Stretched(c.World, name, root).SceneObject;
         if (dim) UiFactory.StretchedImage(c.World, "Dimmer", panel, M.Dimmer);
-        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, M.Card);
+        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, dim ? M.OpaqueCard : M.Card);
         card = cardImage.SceneObject;
-        card.AddComponent<BannerClearance>();
+        card.AddComponent<KeepClear>().Avoid = c.TopBar;
         if (title.Length > 0)
         {
             var t = Label(c, card, "Title", title, Anchors.Top, new Vector2(0f, -28f), new Vector2(cardSize.X - 80f, 70f), 54, TextAnchor.MiddleCenter, M.Amber, bold: true);

@@ -21,6 +21,8 @@ public sealed class StartScene : ISceneDescription
 
     public string Name => SceneName;
 
+    public void CheckData() => SceneDataFile.Load<AdsData>(DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AdsData>(DataFile);

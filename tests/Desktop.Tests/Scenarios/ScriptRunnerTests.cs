@@ -289,10 +289,9 @@ public sealed class ScriptRunnerTests
     [Fact]
     public void The_game_ad_network_takes_the_fill_and_wants_an_advert_on_screen_to_finish()
     {
-        var run = ScriptFixture.Play("ad fill none\nprint Dustline.Game.Platform.AdNetwork.AdNetworkControl.Fill\nad finish\n");
+        var run = ScriptFixture.Play("ad fill none\nad fill all\nad finish\n");
         Assert.Equal(1, run.Code);
-        Assert.Equal(["Dustline.Game.Platform.AdNetwork.AdNetworkControl.Fill = None", "error: line 3: no advert is on screen"], run.Lines);
-        Assert.Equal(["AdNetworkControl.Fill = Natural"], ScriptFixture.Play("print AdNetworkControl.Fill\n").Lines);
+        Assert.Equal(["error: line 3: no advert is on screen"], run.Lines);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class AdsScriptTests : IDisposable
 
     private AdsScript Start(Action<AdsScript>? configure = null, AdFill fill = AdFill.All)
     {
-        AdNetworkControl.Fill = fill;
+        AdNetworkControl.SetFill(World, fill);
         AdsScript ads = null!;
         _t.Load("Start", w =>
         {
@@ -184,7 +184,7 @@ public sealed class AdsScriptTests : IDisposable
         Assert.Equal(1, Count("HandleAdClosed event received"));
 
         // No interstitial, a video ready: the video, and no new interstitial.
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(World);
         ads.RequestInterstitial();
         var missing = ads.CurrentInterstitial!;
         Assert.True(VideoNetwork.IsReady(World));
@@ -207,7 +207,7 @@ public sealed class AdsScriptTests : IDisposable
     {
         var ads = Start();
         // The video loaded at start is shown; the one requested after it finds nothing.
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(World);
         ads.LevelPause();
         var video = AdNetworkControl.Showing(World)!;
         Assert.Equal(AdOverlayKind.Video, video.Kind);
@@ -370,7 +370,7 @@ public sealed class AdsScriptTests : IDisposable
         Assert.NotSame(video, ads.rewardedAd);
 
         // A rewarded video the network cannot fill.
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(World);
         ads.RequestRewardedVideo();
         Settle();
         Assert.Equal(1, Count("HandleRewardedAdFailedToLoad event received with message: No fill"));
@@ -406,7 +406,7 @@ public sealed class AdsScriptTests : IDisposable
         var loaded = Assert.Single(_lines, l => l.Line == "HandleAdLoaded event received");
         Assert.NotEqual(Environment.CurrentManagedThreadId, loaded.Thread);
 
-        AdNetworkControl.FillNatural(0f);
+        AdNetworkControl.FillNatural(World, 0f);
         ads.RequestInterstitial();
         _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
         Settle();

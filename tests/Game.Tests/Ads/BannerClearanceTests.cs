@@ -22,11 +22,7 @@ public sealed class BannerClearanceTests : IDisposable
 {
     public BannerClearanceTests() => GameStatics.Reset();
 
-    public void Dispose()
-    {
-        AdNetworkControl.Fill = AdFill.Natural;
-        GameStatics.Reset();
-    }
+    public void Dispose() => GameStatics.Reset();
 
     public static TheoryData<float, int, int> Screens()
     {
@@ -102,7 +98,7 @@ public sealed class BannerClearanceTests : IDisposable
             t.World.Store.SetFloat(DesktopSettings.InterfaceScale, scale);
             // Both schemes: the touch scheme puts its controls on the screen.
             t.World.Store.SetInt(DesktopSettings.Scheme, (int)ControlScheme.Touch);
-            AdNetworkControl.FillAll();
+            AdNetworkControl.FillAll(t.World);
             t.World.Input.SetScreenSize(width, height);
             t.World.Scenes.LoadNow(StartScene.SceneName);
             t.Step();
@@ -174,7 +170,7 @@ public sealed class BannerClearanceTests : IDisposable
     }
 
     /// <summary>The part of the control that is on screen: inside its masks, not collapsed to nothing.</summary>
-    private static Rect? VisibleRect(RectTransform rt)
+    internal static Rect? VisibleRect(RectTransform rt)
     {
         var r = rt.GetScreenRect();
         for (var p = rt.Transform.Parent; p != null; p = p.Parent)
@@ -185,7 +181,7 @@ public sealed class BannerClearanceTests : IDisposable
         return r.Width > 1f && r.Height > 1f ? r : null;
     }
 
-    private static string Path(SceneObject o)
+    internal static string Path(SceneObject o)
     {
         var names = new List<string>();
         for (var t = o.Transform; t != null; t = t.Parent) names.Add(t.SceneObject.Name);

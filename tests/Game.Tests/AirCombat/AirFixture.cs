@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Physics;
+using Dustline.Game.Platform;
 using Dustline.Game.Platform.Aircraft;
 
 namespace Dustline.Game.Tests.AirCombat;
@@ -34,7 +35,7 @@ internal static class Air
 {
     public static TestWorld World(int seed = 1)
     {
-        CorvaneGame.Reset();
+        ProcessState.Isolate();
         return new TestWorld(seed);
     }
 

@@ -22,11 +22,7 @@ public sealed class GameStatics
 
     public static void Reset()
     {
-        Gameplay.ins = null;
-        Gameplay.reward = 0;
-        AdsScript.instance = null;
-        Game.Menu.Menu.i = null;
-        AdNetworkControl.Reset();
+        ProcessState.Isolate();
     }
 }
 

@@ -22,7 +22,7 @@ public sealed class AutopilotTests : IDisposable
         LevelFixture.FirstLaunch(t.World.Store);
         t.World.Store.SetInt("mode", mode);
         keys?.Invoke(t.World.Store);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(StartScene.SceneName);
         t.Step();
         AutopilotSwitch.Of(t.World).On = true;

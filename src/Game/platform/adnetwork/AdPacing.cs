@@ -18,13 +18,16 @@ internal sealed class AdPacing
     private const double SaveEverySeconds = 10.0;
 
     private readonly SettingsStore _store;
+    private readonly AdFillSetting? _settings;
     private double _played;
     private double _lastShown = -1.0;
     private double _savedAt;
 
-    public AdPacing(SettingsStore store)
+    /// <summary>Paces by the figures of <paramref name="store"/>; <paramref name="settings"/>, when given, may turn the pacing off.</summary>
+    public AdPacing(SettingsStore store, AdFillSetting? settings = null)
     {
         _store = store;
+        _settings = settings;
         _played = Math.Max(0f, store.GetFloat(PlayedKey));
         _savedAt = _played;
         if (store.HasKey(LastShownKey)) _lastShown = store.GetFloat(LastShownKey);
@@ -49,7 +52,7 @@ internal sealed class AdPacing
     {
         get
         {
-            if (!AdNetworkControl.Paced) return true;
+            if (_settings is { Paced: false }) return true;
             double played = PlayedSeconds;
             if (played < FirstAfterSeconds) return false;
             double last = Volatile.Read(ref _lastShown);

@@ -62,7 +62,7 @@ public sealed class Reward
 /// <summary>How requests are filled.</summary>
 public enum AdFill
 {
-    /// <summary>Loads take a moment of real time and succeed with <see cref="AdNetworkControl.FillChance"/>.</summary>
+    /// <summary>Loads take a moment of real time and succeed with the chance <see cref="AdNetworkControl.FillNatural"/> gave.</summary>
     Natural,
     /// <summary>Every request loads at once.</summary>
     All,
