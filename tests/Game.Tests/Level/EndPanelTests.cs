@@ -22,7 +22,7 @@ public sealed class EndPanelTests : IDisposable
         GameApp.Register(t.World);
         LevelFixture.FirstLaunch(t.World.Store);
         t.World.Store.SetInt("mode", 0);
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(t.World);
         t.World.Scenes.LoadNow(StartScene.SceneName);
         t.Step();
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
