@@ -146,6 +146,7 @@ public sealed partial class MenuScene : ISceneDescription
         nav.Panels.Add(new MenuNavigator.Panel { Root = loading });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.KeepDisplayPannel!, Back = c.Settings.RevertDisplay });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.BindingsPannel!, Back = c.Settings.CloseBindings });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.GraphicsPannel!, Back = c.Settings.CloseGraphics });
         nav.Panels.Add(new MenuNavigator.Panel { Root = exit, Back = m.CancelQuit });
         nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting, First = m.Volume });
         nav.Panels.Add(new MenuNavigator.Panel { Root = store, Back = m.CloseStore });
