@@ -106,7 +106,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             // Made at the first frame with a camera: a start whose first scene has none (the splash) shows it sooner.
             EnsureReady();
             if (rendering.StaticVersion != _batchVersion || !ReferenceEquals(world, _batchWorld)) RebuildStatics(world);
-            float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+            float scale = Math.Clamp(RenderScale, 0.25f, 1f) * Math.Clamp(camera.RenderScale, 0.25f, 1f);
             if (scale < 0.999f)
             {
                 int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));

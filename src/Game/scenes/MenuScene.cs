@@ -249,10 +249,13 @@ public sealed partial class MenuScene : ISceneDescription
         cam.Near = 0.1f;
         cam.Far = 200f;
         camObj.AddComponent<AudioListener>();
+        var backdrop = camObj.AddComponent<MenuBackdrop>();
+        backdrop.Camera = cam;
 
         // The stand and its pedestal show only with the loadout.
         set = world.CreateObject("Loadout Set");
         set.SetActive(false);
+        backdrop.Stand = set;
         var pedestal = world.CreateObject("Pedestal", set);
         pedestal.Transform.Position = new Vector3(0f, 0.375f, 0f);
         pedestal.Transform.LocalScale = new Vector3(0.9f, 0.75f, 0.9f);
