@@ -160,6 +160,22 @@ public sealed partial class Gameplay
         World.Time.TimeScale = 1f;
     }
 
+    /// <summary>The settings reached from the pause panel (mouse, view, sound, keys); the level stays paused behind them.</summary>
+    public void OpenSettings()
+    {
+        if (SettingsPannel == null) return;
+        Show(PausePannel, false);
+        Show(SettingsPannel, true);
+    }
+
+    /// <summary>Back from the settings to the pause panel.</summary>
+    public void CloseSettings()
+    {
+        if (SettingsPannel is not { ActiveSelf: true }) return;
+        Show(SettingsPannel, false);
+        Show(PausePannel, true);
+    }
+
     [NonSerialized] private bool _controlsFromPause;
 
     public void ControlSettingOn()

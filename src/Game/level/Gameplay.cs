@@ -130,6 +130,7 @@ public sealed partial class Gameplay : Behaviour
     public SceneObject? CompletePannel;
     public SceneObject? FailPannel;
     public SceneObject? PausePannel;
+    public SceneObject? SettingsPannel;
     public SceneObject? RewardPannel;
     public SceneObject? ControlSet;
     public SceneObject? Next_B;

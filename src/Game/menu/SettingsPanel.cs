@@ -34,6 +34,18 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Canvases drawn at the interface scale.</summary>
     public Canvas?[] Canvases = [];
 
+    /// <summary>
+    /// Set for the level's copy of the panel (on the pause panel): its sounds are all effects, so the
+    /// world's volume is the master level times the effects level.
+    /// </summary>
+    public bool InLevel;
+
+    /// <summary>The master level's slider when the panel has its own (the menu's is the menu's).</summary>
+    public Slider? MasterSlider;
+
+    /// <summary>Called after a control setting was saved, so what plays now reads it (the level's player).</summary>
+    public Action? ControlsChanged;
+
     [NonSerialized] private PlayerAction? _listening;
     [NonSerialized] private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
@@ -42,6 +54,7 @@ public sealed class SettingsPanel : Behaviour
     protected override void Start()
     {
         var store = World.Store;
+        MasterSlider?.SetValueWithoutNotify(DesktopSettings.GetMasterVolume(store));
         MusicSlider?.SetValueWithoutNotify(DesktopSettings.GetMusicVolume(store));
         EffectsSlider?.SetValueWithoutNotify(DesktopSettings.GetEffectsVolume(store));
         SensitivitySlider?.SetValueWithoutNotify(DesktopSettings.GetMouseSensitivity(store));
@@ -71,6 +84,7 @@ public sealed class SettingsPanel : Behaviour
             DesktopSettings.SetBinding(World.Store, action, key);
             _listening = null;
             Refresh();
+            ControlsChanged?.Invoke();
             return;
         }
     }
@@ -92,9 +106,25 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The master slider also writes our own key, so desktop readers agree with the game's.</summary>
     public void MirrorMaster(float value) => World.Store.SetFloat(DesktopSettings.MasterVolume, Math.Clamp(value, 0f, 1f));
 
+    /// <summary>The level's master slider: both keys the menu's slider writes, then the level's volume.</summary>
+    public void SetMaster(float value)
+    {
+        float v = Math.Clamp(value, 0f, 1f);
+        World.Store.SetFloat(Level.StoreKeys.Volume, v);
+        MirrorMaster(v);
+        ApplyAudio();
+    }
+
     private void ApplyAudio()
     {
         var store = World.Store;
+        if (InLevel)
+        {
+            // As the level starts: the saved level counts once the menu has written its defaults.
+            bool saved = store.GetInt(Level.StoreKeys.Start) == 1 || store.HasKey(Level.StoreKeys.Volume);
+            float master = saved ? Math.Clamp(store.GetFloat(Level.StoreKeys.Volume), 0f, 1f) : 1f;
+            World.Audio.MasterVolume = master * DesktopSettings.GetEffectsVolume(store);
+        }
         Mix(MusicSources, MusicMix, DesktopSettings.GetMusicVolume(store));
         Mix(EffectSources, EffectMix, DesktopSettings.GetEffectsVolume(store));
     }
@@ -121,14 +151,20 @@ public sealed class SettingsPanel : Behaviour
     {
         World.Store.SetFloat(DesktopSettings.MouseSensitivity, MathF.Round(value * 20f) / 20f);
         Refresh();
+        ControlsChanged?.Invoke();
     }
 
-    public void SetInvertY(bool on) => World.Store.SetInt(DesktopSettings.InvertY, on ? 1 : 0);
+    public void SetInvertY(bool on)
+    {
+        World.Store.SetInt(DesktopSettings.InvertY, on ? 1 : 0);
+        ControlsChanged?.Invoke();
+    }
 
     public void SetFov(float value)
     {
         World.Store.SetFloat(DesktopSettings.FieldOfView, MathF.Round(value));
         Refresh();
+        ControlsChanged?.Invoke();
     }
 
     public void OpenBindings()
@@ -157,6 +193,7 @@ public sealed class SettingsPanel : Behaviour
             DesktopSettings.SetBinding(World.Store, action, DesktopSettings.DefaultBinding(action));
         _listening = null;
         Refresh();
+        ControlsChanged?.Invoke();
     }
 
     // ---- display --------------------------------------------------------------------------------
@@ -335,6 +372,19 @@ public sealed class SettingsPanel : Behaviour
             var action = (PlayerAction)k;
             Set(BindingTexts[k], _listening == action ? "PRESS A KEY…" : KeyName(DesktopSettings.GetBinding(store, action)));
         }
+    }
+
+    /// <summary>"MoveForward" reads "MOVE FORWARD".</summary>
+    public static string ActionName(PlayerAction action)
+    {
+        var name = action.ToString();
+        var b = new System.Text.StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && (char.IsUpper(name[i]) || (char.IsDigit(name[i]) && !char.IsDigit(name[i - 1])))) b.Append(' ');
+            b.Append(char.ToUpperInvariant(name[i]));
+        }
+        return b.ToString();
     }
 
     public static string KeyName(Key key) => key switch

@@ -142,20 +142,26 @@ public sealed class GamePlayScene : ISceneDescription
 internal sealed class LevelKeys : Behaviour
 {
     [NonSerialized] private Gameplay? _level;
-    [NonSerialized] private Key _pause = Key.Escape;
+    [NonSerialized] private Menu.SettingsPanel? _settings;
 
     protected override void Start()
     {
         _level = GetComponent<Gameplay>();
-        _pause = Platform.DesktopSettings.GetBinding(World.Store, Platform.PlayerAction.Pause);
+        _settings = _level?.SettingsPannel?.GetComponent<Menu.SettingsPanel>();
     }
 
     protected override void Update()
     {
         var input = World.Input;
-        bool pressed = input.GetKeyDown(_pause) || input.GetGamepadButtonDown(GamepadButton.Start);
+        // Read each frame: the pause key can be rebound from the pause panel's settings.
+        var pause = Platform.DesktopSettings.GetBinding(World.Store, Platform.PlayerAction.Pause);
+        bool pressed = input.GetKeyDown(pause) || input.GetGamepadButtonDown(GamepadButton.Start);
         if (_level == null || !pressed) return;
-        if (_level.ControlSet is { ActiveSelf: true }) _level.ControlSettingOff();
+        // A key being bound takes the press for itself (Escape keeps the old binding).
+        if (_settings is { Listening: true }) return;
+        if (_settings?.BindingsPannel is { ActiveSelf: true }) _settings.CloseBindings();
+        else if (_level.SettingsPannel is { ActiveSelf: true }) _level.CloseSettings();
+        else if (_level.ControlSet is { ActiveSelf: true }) _level.ControlSettingOff();
         else if (_level.PauseFlag) _level.Resume();
         else if (!_level.CompleteFlag && !_level.FailFlag) _level.Pause();
     }

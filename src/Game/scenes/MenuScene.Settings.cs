@@ -93,7 +93,7 @@ public sealed partial class MenuScene
         {
             int col = k / perColumn, row = k % perColumn;
             float x = -400f + col * 800f, yy = 300f - row * 56f;
-            Label(c, card, "Action " + actions[k], Words(actions[k].ToString()), Anchors.Center, new Vector2(x - 150f, yy), new Vector2(360f, 50f), 28, TextAnchor.MiddleLeft, M.Ink);
+            Label(c, card, "Action " + actions[k], SettingsPanel.ActionName(actions[k]), Anchors.Center, new Vector2(x - 150f, yy), new Vector2(360f, 50f), 28, TextAnchor.MiddleLeft, M.Ink);
             var b = Btn(c, card, "Bind " + actions[k], "", Anchors.Center, new Vector2(x + 200f, yy), new Vector2(300f, 50f), null, M.DarkFace, 26);
             b.OnClick.AddListener(s.Rebind, k);
             s.BindingTexts[k] = UiFactory.StretchedText(w, "Text", b.SceneObject, "", 26, TextAnchor.MiddleCenter, M.Amber, bold: true, inset: 6f);
@@ -101,18 +101,6 @@ public sealed partial class MenuScene
         Btn(c, card, "Reset_Button", "DEFAULTS", Anchors.Bottom, new Vector2(-180f, 70f), new Vector2(300f, 80f), s.ResetBindings);
         Btn(c, card, "Back_Button", "BACK", Anchors.Bottom, new Vector2(180f, 70f), new Vector2(300f, 80f), s.CloseBindings, M.AmberFace, 32, M.Dark);
         return panel;
-    }
-
-    /// <summary>"MoveForward" reads "MOVE FORWARD".</summary>
-    private static string Words(string name)
-    {
-        var b = new System.Text.StringBuilder();
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (i > 0 && (char.IsUpper(name[i]) || (char.IsDigit(name[i]) && !char.IsDigit(name[i - 1])))) b.Append(' ');
-            b.Append(char.ToUpperInvariant(name[i]));
-        }
-        return b.ToString();
     }
 
     private static void Heading(Ctx c, SceneObject parent, string text, ref float y)

@@ -114,6 +114,11 @@ public sealed class BannerClearanceTests : IDisposable
             }
             Check("play", () => { });
             Check("pause", level.Pause);
+            Check("settings", level.OpenSettings);
+            var settings = level.SettingsPannel!.GetComponent<Game.Menu.SettingsPanel>()!;
+            Check("key bindings", settings.OpenBindings);
+            Check("settings again", settings.CloseBindings);
+            Check("pause again", level.CloseSettings);
             Check("layout editor", level.ControlSettingOn);
             Check("editor closed", level.ControlSettingOff);
             Check("resumed", level.Resume);

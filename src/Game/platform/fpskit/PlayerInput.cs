@@ -36,6 +36,9 @@ public sealed class PlayerInput : Behaviour
     [NonSerialized] private int _frame = -1;
     [NonSerialized] private ControlScheme _scheme;
     [NonSerialized] private float _sensitivity = 1f;
+
+    /// <summary>The mouse speed read from the settings.</summary>
+    public float Sensitivity => _sensitivity;
     [NonSerialized] private bool _invertY;
     [NonSerialized] private readonly Key[] _bindings = new Key[PlayerActionCount];
     [NonSerialized] private float _sprintTime;

@@ -27,8 +27,11 @@ public static class LevelPanelKeys
         keys.AddComponent<LevelDesktopSettings>();
         var nav = keys.AddComponent<MenuNavigator>();
         nav.Focus = focus.RectTransform;
-        // Front first: the reward panel sits over the complete panel.
-        foreach (var panel in new[] { level.RewardPannel, level.PausePannel, level.CompletePannel, level.FailPannel })
+        // Front first: the reward panel sits over the complete panel, the key bindings over the settings.
+        var settings = level.SettingsPannel?.GetComponent<SettingsPanel>();
+        nav.Settings = settings;
+        if (settings?.BindingsPannel is { } bindings) nav.Panels.Add(new MenuNavigator.Panel { Root = bindings });
+        foreach (var panel in new[] { level.SettingsPannel, level.RewardPannel, level.PausePannel, level.CompletePannel, level.FailPannel })
         {
             if (panel != null) nav.Panels.Add(new MenuNavigator.Panel { Root = panel });
         }
@@ -47,7 +50,8 @@ public sealed class LevelDesktopSettings : Behaviour
         var reference = Platform.DesktopSettings.ReferenceResolution(store);
         foreach (var c in World.EventSystem.Canvases) c.ReferenceResolution = reference;
         // Worked out afresh each time, so a restarted level does not turn itself down again.
-        float master = store.GetInt(StoreKeys.Start) == 1 ? store.GetFloat(StoreKeys.Volume) : 1f;
+        bool saved = store.GetInt(StoreKeys.Start) == 1 || store.HasKey(StoreKeys.Volume);
+        float master = saved ? store.GetFloat(StoreKeys.Volume) : 1f;
         World.Audio.MasterVolume = master * Platform.DesktopSettings.GetEffectsVolume(store);
     }
 }
