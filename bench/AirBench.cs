@@ -37,7 +37,7 @@ public sealed class AirBench : IBenchmark
     }
 
     /// <summary>Loads the battle, fills the sky and makes the player a circling, unbreakable target.</summary>
-    private static void Prepare(World world, HeadlessHost? host)
+    internal static void Prepare(World world, HeadlessHost? host)
     {
         GameApp.Register(world);
         world.Scenes.LoadNow("AirCombat");

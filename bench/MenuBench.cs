@@ -31,7 +31,7 @@ public sealed class MenuBench : IBenchmark
         return ok;
     }
 
-    private static World MenuWorld(bool headless)
+    internal static World MenuWorld(bool headless)
     {
         var world = new World(new WorldOptions { Seed = 3, Store = new SettingsStore(new MemorySettingsBackend()), Headless = headless });
         GameApp.Register(world);

@@ -67,6 +67,7 @@ public static class Program
             },
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
+        var frameStats = new Option<string?>("--frame-stats") { Description = "Write a CSV line per frame: its parts' times, draw calls, triangles, bytes allocated", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing drawn, nothing heard)" };
         var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
         var set = new Option<string[]>("--set") { Description = "Write a settings key before starting (repeatable; a float needs a decimal point)", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
@@ -87,6 +88,13 @@ public static class Program
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--data-dir: the folder's path is empty");
             else if (File.Exists(path)) r.AddError($"--data-dir: {path} is a file, not a folder");
         });
+        frameStats.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--frame-stats: the file's path is empty");
+            else if (Directory.Exists(path)) r.AddError($"--frame-stats: {path} is a folder, not a file");
+        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
@@ -104,7 +112,7 @@ public static class Program
 
         var root = new RootCommand("Dustline: a desert and snow military shooter.")
         {
-            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds, autoplay, skipIntro,
+            dataDir, seed, windowed, fullscreen, size, frames, screenshot, frameStats, headless, scene, set, noAds, autoplay, skipIntro,
         };
         root.Validators.Add(r =>
         {
@@ -132,6 +140,7 @@ public static class Program
                 Height = h,
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
+                FrameStats = result.GetValue(frameStats),
                 Headless = result.GetValue(headless),
                 Scene = result.GetValue(scene) ?? (result.GetValue(skipIntro) ? Dustline.Game.Scenes.MenuScene.SceneName : null),
                 Sets = (result.GetValue(set) ?? []).Select(item =>

@@ -5,6 +5,7 @@ using Dustline.Desktop.Rendering;
 using Dustline.Desktop.UI;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Platform;
 using Raylib_cs;
 
 namespace Dustline.Desktop.Hosting;
@@ -65,7 +66,8 @@ public sealed class DesktopHost
             return built;
         });
         var scene = new SceneRenderer();
-        var layers = new List<IWorldDrawer> { scene, new UiRenderer() };
+        var ui = new UiRenderer();
+        var layers = new List<IWorldDrawer> { scene, ui };
 
         if (!GameWindow.Open(_options.Width, _options.Height, "Dustline", resizable: true, _log ?? _world!.Log, Console.Error, _logPath, out var why))
         {
@@ -84,7 +86,7 @@ public sealed class DesktopHost
             world = startup.Join();
             _takeOver?.Invoke(world);
             if (merged != null) scene.UseMerged(merged);
-            RunFrames(world, layers);
+            RunFrames(world, scene, ui);
         }
         finally
         {
@@ -105,11 +107,15 @@ public sealed class DesktopHost
         DisplaySettingsApplier.Centre(w, h);
     }
 
-    private void RunFrames(World world, List<IWorldDrawer> layers)
+    private void RunFrames(World world, SceneRenderer scene, UiRenderer ui)
     {
         var display = new DisplaySettingsApplier(world, _options);
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(world);
+        using var stats = new FrameStats(_options.FrameStats);
+        var overlay = new FrameStatsOverlay();
+        var probe = FirstStartProbe.IfUnchosen(world);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0, faults = 0;
         bool running = true;
         // Said once a scene is on screen, so whoever drives the window (the tests) knows it runs.
@@ -120,22 +126,38 @@ public sealed class DesktopHost
         {
             while (running)
             {
+                double frameStart = clock.Elapsed.TotalMilliseconds;
+                stats.BeginFrame();
                 // Closing the window is a request the scene may answer (an exit panel); the world's
                 // quit flag alone ends the loop, after the frame that raised it.
                 if (Raylib.WindowShouldClose()) world.RequestClose();
                 display.Apply();
                 input.Poll(world.Input);
+                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                    world.Store.SetInt(GraphicsSettings.FrameStatsOverlay, world.Store.GetInt(GraphicsSettings.FrameStatsOverlay) != 0 ? 0 : 1);
                 world.Frame(Raylib.GetFrameTime());
                 GameLauncher.StopOnDataError(world, ref faults);
                 audio.Update(world);
+                stats.UpdateDone();
                 frames++;
                 bool last = world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
 
                 Raylib.BeginDrawing();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                foreach (var layer in layers) layer.Draw(world, w, h);
+                scene.Use(GraphicsSettings.Get(world.Store));
+                scene.Draw(world, w, h);
+                stats.SceneDone();
+                ui.Draw(world, w, h);
+                stats.HudDone();
+                if (world.Store.GetInt(GraphicsSettings.FrameStatsOverlay) != 0) overlay.Draw(stats, scene.LastFrame, w, h);
                 if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, world.Log);
                 Raylib.EndDrawing();
+                stats.EndFrame(scene.LastFrame.DrawCalls, scene.LastFrame.Triangles);
+                if (probe != null && probe.Frame(world.Rendering.CurrentCamera != null, clock.Elapsed.TotalMilliseconds - frameStart))
+                {
+                    probe = null;
+                    display.RestoreRate();
+                }
                 if (frames == 1) ReportFirstFrame();
                 if (announce)
                 {

@@ -42,6 +42,13 @@ internal sealed class DisplaySettingsApplier
         ApplyWindow(want, first);
     }
 
+    /// <summary>Puts the frame rate back to what the settings say (after something lifted it for a while).</summary>
+    public void RestoreRate()
+    {
+        var want = DesktopSettings.GetDisplay(_world.Store);
+        Raylib.SetTargetFPS(want.FrameCap > 0 ? want.FrameCap : DisplayRate());
+    }
+
     private void ApplyWindow(DisplayPrefs want, bool first)
     {
         bool full = Raylib.IsWindowFullscreen();

@@ -40,11 +40,12 @@ internal sealed class HeadlessFrames : IScriptFrames
 internal sealed class WindowFrames : IScriptFrames
 {
     private readonly List<IWorldDrawer> _layers;
+    private readonly SceneRenderer _scene = new();
     private readonly RaylibAudio _audio;
 
     private WindowFrames(World world)
     {
-        _layers = [new SceneRenderer(), new UiRenderer()];
+        _layers = [_scene, new UiRenderer()];
         _audio = RaylibAudio.Open(world);
     }
 
@@ -79,6 +80,9 @@ internal sealed class WindowFrames : IScriptFrames
 
     private void Draw(World world)
     {
+        // A script's run is the same frame after frame: no measuring for a first choice, the High
+        // picture unless the script sets the keys.
+        _scene.Use(Dustline.Game.Platform.GraphicsSettings.Get(world.Store));
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         foreach (var layer in _layers) layer.Draw(world, w, h);
     }
