@@ -3,14 +3,7 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Desktop.Tests.Scenarios;
 
-// The runner touches process-wide state (the ad control's registration, the game's singletons): one at a time.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ScriptCollection
-{
-    public const string Name = "scenario runner";
-}
-
-[Collection(ScriptCollection.Name)]
+// Each run starts from fresh process-wide values of its own (ScriptFixture), so runs go side by side.
 public sealed class ScriptRunnerTests
 {
     [Theory]

@@ -9,7 +9,6 @@ using MenuController = Dustline.Game.Menu.Menu;
 
 namespace Dustline.Game.Tests.Ads;
 
-[Collection(GameStatics.Name)]
 public sealed class AdsScriptTests : IDisposable
 {
     private readonly TestWorld _t = new();

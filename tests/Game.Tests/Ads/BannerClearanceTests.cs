@@ -17,7 +17,6 @@ namespace Dustline.Game.Tests.Ads;
 /// at every interface scale and on the common screen shapes, keeps its controls clear of every banner
 /// it shows.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class BannerClearanceTests : IDisposable
 {
     public BannerClearanceTests() => GameStatics.Reset();

@@ -8,7 +8,6 @@ using MenuController = Dustline.Game.Menu.Menu;
 
 namespace Dustline.Game.Tests.Ads;
 
-[Collection(GameStatics.Name)]
 public sealed class RewardedVideoButtonTests : IDisposable
 {
     private readonly TestWorld _t = new();

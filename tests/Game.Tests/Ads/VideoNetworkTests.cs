@@ -4,7 +4,6 @@ using Dustline.Game.Tests.Level;
 
 namespace Dustline.Game.Tests.Ads;
 
-[Collection(GameStatics.Name)]
 public sealed class VideoNetworkTests : IDisposable
 {
     private readonly TestWorld _t = new();

@@ -9,13 +9,6 @@ using Dustline.Game.Platform.Aircraft;
 
 namespace Dustline.Game.Tests.AirCombat;
 
-/// <summary>The kit's registries are statics: the air tests run one at a time and start from nothing.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AirStatics
-{
-    public const string Name = "air statics";
-}
-
 /// <summary>A weapon that only counts its shots; it can fire every frame.</summary>
 public sealed class CountingLauncher : WeaponLauncher
 {

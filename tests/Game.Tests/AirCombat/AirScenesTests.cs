@@ -11,7 +11,6 @@ using Dustline.Game.Scenes.GamePlaySetup;
 namespace Dustline.Game.Tests.AirCombat;
 
 /// <summary>What the scripts and the pilots rely on in the two air scenes, and the designer's data behind them.</summary>
-[Collection(AirStatics.Name)]
 public sealed class AirScenesTests
 {
     private static TestWorld Load(string scene)

@@ -12,7 +12,6 @@ using Dustline.Game.Scenes.GamePlaySetup;
 namespace Dustline.Game.Tests.Level;
 
 /// <summary>The real "GamePlay" scene, built from its data, as the game loads it after "Start".</summary>
-[Collection(GameStatics.Name)]
 public sealed class GamePlaySceneTests : IDisposable
 {
     public GamePlaySceneTests() => GameStatics.Reset();

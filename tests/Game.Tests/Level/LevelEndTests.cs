@@ -3,7 +3,6 @@ using Dustline.Game.Level;
 
 namespace Dustline.Game.Tests.Level;
 
-[Collection(GameStatics.Name)]
 public sealed class LevelEndTests : IDisposable
 {
     public LevelEndTests() => GameStatics.Reset();

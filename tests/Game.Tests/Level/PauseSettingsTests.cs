@@ -10,7 +10,6 @@ using Dustline.Game.Scenes;
 namespace Dustline.Game.Tests.Level;
 
 /// <summary>The settings reached from a level's pause panel: saved, felt at once, and back to the pause panel.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PauseSettingsTests : IDisposable
 {
     private readonly TestWorld _t = new(1);

@@ -11,7 +11,6 @@ namespace Dustline.Game.Tests.Menu;
 /// At every interface scale and on the common screen shapes, no two controls of the panel in front
 /// lie over one another, nothing of it covers the title or the purse, and it stays on the screen.
 /// </summary>
-[Collection(GameStatics.Name)]
 public sealed class InterfaceOverlapTests : IDisposable
 {
     public InterfaceOverlapTests() => GameStatics.Reset();

@@ -7,7 +7,6 @@ using M = Dustline.Game.Content.MenuContent;
 
 namespace Dustline.Game.Tests.Menu;
 
-[Collection(GameStatics.Name)]
 public sealed class MenuStartAndNavigationTests : IDisposable
 {
     private MenuFixture? _f;

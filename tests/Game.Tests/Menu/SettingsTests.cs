@@ -6,7 +6,6 @@ using Dustline.Game.Tests.Level;
 
 namespace Dustline.Game.Tests.Menu;
 
-[Collection(GameStatics.Name)]
 public sealed class SettingsTests : IDisposable
 {
     public SettingsTests() => GameStatics.Reset();

@@ -6,7 +6,6 @@ using static Dustline.Game.Tests.Npc.RangeFixture;
 
 namespace Dustline.Game.Tests.Npc;
 
-[Collection(Level.GameStatics.Name)]
 public sealed class AttackTests
 {
     /// <summary>The guard in the middle, its target the player <paramref name="distance"/> north, everybody else far away.</summary>

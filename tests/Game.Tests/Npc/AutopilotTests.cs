@@ -8,7 +8,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>The autopilot plays real levels against the level's real soldiers, through the player's own controls.</summary>
-[Collection(GameStatics.Name)]
 public sealed class AutopilotTests : IDisposable
 {
     public AutopilotTests() => GameStatics.Reset();

@@ -7,7 +7,6 @@ using Dustline.Game.Platform.SoldierKit;
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>A fight the player can read: scatter by range and burst, the warning burst, and no fire from out in the fog.</summary>
-[Collection(Level.GameStatics.Name)]
 public sealed class FairFireTests
 {
     /// <summary>The guard at the middle of the range, the player <paramref name="distance"/> north, the view at the player's eyes.</summary>

@@ -11,7 +11,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>The level's soldiers on the real maps: their routes, their posts, where they arrive.</summary>
-[Collection(GameStatics.Name)]
 public sealed class LevelSoldierTests : IDisposable
 {
     public LevelSoldierTests() => GameStatics.Reset();

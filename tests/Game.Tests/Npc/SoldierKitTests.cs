@@ -9,7 +9,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>The soldier kit's reports to the level: damage, kills, head shots, deaths, bullet damage, held guns.</summary>
-[Collection(GameStatics.Name)]
 public sealed class SoldierKitTests : IDisposable
 {
     private readonly LevelFixture _f;

@@ -16,7 +16,6 @@ internal sealed class CountingWeapon : WeaponBehaviour
     public override void Fire() => fired++;
 }
 
-[Collection(GameStatics.Name)]
 public sealed class AutoFireAndSkinsTests : IDisposable
 {
     public AutoFireAndSkinsTests() => GameStatics.Reset();

@@ -8,7 +8,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Player;
 
 /// <summary>The layout editor's handles: drag within the screen and under the limit, save, reset; the real controls follow the saved places.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ControlLayoutTests : IDisposable
 {
     public ControlLayoutTests() => GameStatics.Reset();

@@ -5,7 +5,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Player;
 
 /// <summary>The player's vitals drive the level through its hooks: the bar, its colour, the kits, death and the deathmatch's way back.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PlayerVitalsTests : IDisposable
 {
     public PlayerVitalsTests() => GameStatics.Reset();

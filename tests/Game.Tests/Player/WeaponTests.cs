@@ -6,7 +6,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Player;
 
 /// <summary>The weapon manager arms the player from the saved loadout; the grenade's count is "gernade".</summary>
-[Collection(GameStatics.Name)]
 public sealed class WeaponTests : IDisposable
 {
     public WeaponTests() => GameStatics.Reset();
