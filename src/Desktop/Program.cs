@@ -126,6 +126,7 @@ public static class Program
 
         var script = ScriptCommand.Build();
         root.Subcommands.Add(script);
+        root.Subcommands.Add(Dustline.Desktop.Monkey.MonkeyCommand.Build());
 
         root.SetAction(result =>
         {
