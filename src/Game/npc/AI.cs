@@ -173,7 +173,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public Vector3 Post => startPosition;
 
     /// <summary>Whether a shot sequence is running (for the overlay and tools).</summary>
-    public bool Shooting => !attackFinished;
+    public bool Shooting => ShotUnderway;
 
     // ---- set-up -------------------------------------------------------------------------------------
 
@@ -275,6 +275,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public void SpawnNPC()
     {
         StopAllRoutines();
+        // Whatever was stopped half-way is over: a spawned soldier is neither shooting nor turning.
+        if (!attackFinished) EndShotSequence();
+        turning = false;
+        cancelRotate = false;
         if (agent == null || !agent.IsOnNavMesh)
         {
             World.Log.Info(NavMeshMessage);
@@ -322,7 +326,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
 
     private void TravelToPoint(Vector3 position)
     {
-        if (!attackFinished || agent == null) return;
+        if (ShotUnderway || agent == null) return;
         agent.SetDestination(position);
         agent.IsStopped = false;
         agent.Speed = speedAmt;
@@ -344,7 +348,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         }
         else
         {
-            if (attackFinished && attackTime < Now) SetAnimState(0);
+            if (!ShotUnderway && attackTime < Now) SetAnimState(0);
             stepInterval = -1f;
         }
     }

@@ -185,6 +185,7 @@ public sealed class RangePlayerBody : Behaviour, IPlayerMotorView, IDamageable
 
     public bool Alive => true;
     public int Faction => 1;
+    public bool IsPlayer => true;
 
     public void ApplyHit(in Hit hit)
     {

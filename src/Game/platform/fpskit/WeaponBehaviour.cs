@@ -202,7 +202,7 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
         {
             hitDistance = hit.Distance;
             var target = hit.Collider.SceneObject.GetComponentInParent<IDamageable>();
-            if (target != null && target.Alive && target.Faction != GameLayers.PlayerFaction)
+            if (target != null && target.Alive && Hit.Hurts(byPlayer: true, GameLayers.PlayerFaction, target))
             {
                 var h = new Hit(damage, hit.Point, dir, m.Owner, byPlayer: true, GameLayers.PlayerFaction);
                 target.ApplyHit(h);
