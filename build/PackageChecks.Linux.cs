@@ -96,8 +96,9 @@ internal sealed partial class PackageChecks
             p.BeginErrorReadLine();
             try
             {
-                bool shown = firstFrame.Task.Wait(Patience) && !p.HasExited;
-                Expect(shown, $"no first frame: {Shown(said.ToString())}");
+                // Whichever comes first: the first frame, or the game's end without one.
+                Task.WaitAny([firstFrame.Task, p.WaitForExitAsync()], Patience);
+                Expect(firstFrame.Task.IsCompleted && !p.HasExited, $"no first frame: {Shown(said.ToString())}");
                 // While the window is up: the runtime it runs on is the package's own, and it has our icon.
                 var runtime = File.ReadLines($"/proc/{p.Id}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "")
                     .FirstOrDefault(path => path.EndsWith("/libcoreclr.so", StringComparison.Ordinal));
