@@ -62,7 +62,10 @@ internal sealed partial class PackageChecks
         {
             Expect(!File.Exists(Path.Combine(emptyBin, "dotnet")), "the stripped PATH has a dotnet");
             var r = RunStripped(exe, ["--version"], Env(), dir);
-            Expect(r.ExitCode == 0 && r.Output.Trim() == ExpectedVersionLine, $"expected \"{ExpectedVersionLine}\" and exit 0; got {Shown(r.ToString())}");
+            var said = r.Output.Trim();
+            if (r.ExitCode == 0 && said != ExpectedVersionLine && said.StartsWith("Dustline ", StringComparison.Ordinal))
+                throw new CheckFailed($"the package is {said}, but this checkout is {ExpectedVersionLine}: make the package again (release) before checking it");
+            Expect(r.ExitCode == 0 && said == ExpectedVersionLine, $"expected \"{ExpectedVersionLine}\" and exit 0; got {Shown(r.ToString())}");
         });
 
         Report($"{target.Rid}: --headless --frames 120, with no SDK on the PATH", () =>
