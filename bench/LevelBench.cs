@@ -20,10 +20,9 @@ public sealed class LevelBench : IBenchmark
 
     public bool Run(bool quick, TextWriter output)
     {
-        AdNetworkControl.Reset();
-        AdNetworkControl.FillAll();
         using var t = new TestWorld(seed: 11);
         GameApp.Register(t.World);
+        AdNetworkControl.FillAll(t.World);
         var store = t.World.Store;
         store.SetInt("mode", 2);
         store.SetInt("levelmode3", 49);
@@ -54,7 +53,6 @@ public sealed class LevelBench : IBenchmark
         output.WriteLine($"   scene build {build.Elapsed.TotalMilliseconds:0} ms; {t.World.Objects.Count} objects");
         output.WriteLine($"   level frame {msPerFrame:0.000} ms, {bytesPerFrame:0} bytes allocated per frame over {frames} frames "
                          + $"({level.Counter - 1} enemies spawned, {level.EnemyKilled} killed, player {(level.FailFlag ? "fell" : "standing")})");
-        AdNetworkControl.Reset();
         return build.Elapsed.TotalMilliseconds < 1500 && msPerFrame < 1.0 && bytesPerFrame < 256;
     }
 }

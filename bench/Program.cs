@@ -16,18 +16,30 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        bool quick = args.Contains("--quick");
-        var only = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
-        var benches = typeof(Program).Assembly.GetTypes()
+        var all = typeof(Program).Assembly.GetTypes()
             .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false })
             .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-            .Where(b => only.Count == 0 || only.Contains(b.Name))
             .OrderBy(b => b.Name, StringComparer.Ordinal)
             .ToList();
-        if (benches.Count == 0)
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
-            Console.Error.WriteLine("no benchmark matches; known: " + string.Join(", ", typeof(Program).Assembly.GetTypes()
-                .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && !t.IsInterface).Select(t => t.Name)));
+            Console.Out.Write(Usage(all));
+            return 0;
+        }
+        var unknown = args.Where(a => a.StartsWith('-') && a != "--quick").ToList();
+        if (unknown.Count > 0)
+        {
+            Console.Error.WriteLine($"unknown option {unknown[0]}");
+            Console.Error.Write(Usage(all));
+            return 2;
+        }
+        bool quick = args.Contains("--quick");
+        var only = args.Where(a => !a.StartsWith('-')).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var benches = all.Where(b => only.Count == 0 || only.Contains(b.Name)).ToList();
+        var missing = only.Where(n => !all.Any(b => string.Equals(b.Name, n, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (missing.Count > 0)
+        {
+            Console.Error.WriteLine($"no benchmark is called {string.Join(", ", missing)}; known: {string.Join(", ", all.Select(b => b.Name))}");
             return 2;
         }
         bool ok = true;
@@ -39,5 +51,22 @@ public static class Program
             ok &= within || quick;
         }
         return ok ? 0 : 1;
+    }
+
+    private static string Usage(IEnumerable<IBenchmark> all)
+    {
+        var text = new StringWriter();
+        text.WriteLine("usage: dotnet run -c Release --project bench -- [--quick] [NAME...]");
+        text.WriteLine();
+        text.WriteLine("Runs the named benchmarks (all of them when none is named), prints each figure beside its");
+        text.WriteLine("budget, and exits 1 when a budget is missed. Window benchmarks open their own virtual screen");
+        text.WriteLine("when there is no display, and judge frames on the process's CPU time, printed with the load.");
+        text.WriteLine();
+        text.WriteLine("  --quick     a few frames each: proves they run; budgets are printed, not enforced");
+        text.WriteLine("  --help, -h  this text");
+        text.WriteLine();
+        text.WriteLine("benchmarks:");
+        foreach (var b in all) text.WriteLine($"  {b.Name}");
+        return text.ToString();
     }
 }

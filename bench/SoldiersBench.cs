@@ -11,32 +11,43 @@ using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Scenes;
 using Dustline.Game.Player;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Bench;
 
 /// <summary>
 /// Soldiers fighting without a window: two sides patrolling across a walled field into each other,
 /// so every brain looks, listens, paths, turns, shoots and animates. Nobody dies (the hit points are
-/// out of reach), so the fight stays the same size. Budget: 40 soldiers cost at most 1 ms of
-/// simulation a frame, 200 at most 4 ms, and a frame of steady fighting allocates nothing.
+/// out of reach), so the fight stays the same size. Measured at 10, 40, 200 and 1000 soldiers, on
+/// the process's CPU time (the wall time beside it). Budget: 10 and 40 soldiers cost at most 1 ms of
+/// simulation a frame, 200 at most 4 ms, 1000 at most 1.5 ms; the cost per soldier stays flat
+/// (within 1.5x) from 200 to 1000; a frame of steady fighting allocates nothing.
 /// </summary>
 public sealed class SoldiersBench : IBenchmark
 {
     public string Name => "soldiers";
 
+    private const double FlatWithin = 1.5;
+
     public bool Run(bool quick, TextWriter output)
     {
         bool ok = true;
-        foreach (var (count, budget) in new[] { (40, 1.0), (200, 4.0) })
+        var perSoldier = new Dictionary<int, double>();
+        foreach (var (count, budget) in new[] { (10, 1.0), (40, 1.0), (200, 4.0), (1000, 1.5) })
         {
-            var (ms, bytes, shots) = Measure(count, quick);
-            output.WriteLine($"   {count,3} soldiers: {ms:0.000} ms per frame (budget {budget:0.0} ms), {bytes:0} bytes allocated per frame (budget 0), {shots} shots");
-            ok &= ms <= budget && bytes <= 0.5;
+            var (wall, cpu, bytes, shots) = Measure(count, quick);
+            double us = cpu * 1000.0 / count;
+            perSoldier[count] = us;
+            output.WriteLine($"   {count,4} soldiers: {cpu:0.000} CPU-ms per frame (budget {budget:0.0} ms), {us:0.00} us per soldier; "
+                             + $"wall {wall:0.000} ms; {bytes:0} bytes allocated per frame (budget 0); {shots} shots; {CpuClock.Load()}");
+            ok &= cpu <= budget && bytes <= 0.5;
         }
-        return ok;
+        double growth = perSoldier[1000] / perSoldier[200];
+        output.WriteLine($"   cost per soldier from 200 to 1000: x{growth:0.00} (budget x{FlatWithin:0.0})");
+        return ok && growth <= FlatWithin;
     }
 
-    private static (double Ms, double Bytes, int Shots) Measure(int count, bool quick)
+    private static (double WallMs, double CpuMs, double Bytes, int Shots) Measure(int count, bool quick)
     {
         using var t = new TestWorld(seed: 5);
         t.World.Scenes.Register("Soldiers bench", w => Build(w, count));
@@ -45,20 +56,20 @@ public sealed class SoldiersBench : IBenchmark
         var brains = new List<AI>();
         t.World.FindObjectsOfType(brains);
         t.RunFor(4f);
-        if (!quick) t.RunUntil(() => brains.TrueForAll(static b => b.attackTime > 0f), 120f);
+        if (!quick) t.RunUntil(() => brains.TrueForAll(static b => b.attackTime > 0f), count > 200 ? 40f : 120f);
         t.RunFor(quick ? 0f : 10f);
 
-        int frames = quick ? 60 : 900;
+        int frames = quick ? 60 : count > 200 ? 300 : 900;
         var guns = new List<SoldierGun>();
         t.World.FindObjectsOfType(guns);
         int shotsBefore = Shots(guns);
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
+        var clock = CpuClock.StartNew();
         t.Step(frames);
         clock.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (clock.Elapsed.TotalMilliseconds / frames, (double)bytes / frames, Shots(guns) - shotsBefore);
+        return (clock.WallMs / frames, clock.CpuMs / frames, (double)bytes / frames, Shots(guns) - shotsBefore);
     }
 
     private static int Shots(List<SoldierGun> guns)

@@ -17,7 +17,7 @@ namespace Dustline.Bench;
 /// decide the benchmark.
 /// DUSTLINE_STARTUP_EXE names another build of the game to time (a published one, an older one).
 /// </summary>
-public sealed class StartupBench : IBenchmark
+public sealed partial class StartupBench : IBenchmark
 {
     public string Name => "startup";
 
@@ -58,6 +58,7 @@ public sealed class StartupBench : IBenchmark
             output.WriteLine($"   window   {start.Label,-22} {Show(window)}  {verdict} {BudgetSeconds:0.0} s{judged}");
             if (start.Judged) within &= ok;
         }
+        CompareWithRelease(screen.Display, runs, output);
         return within;
     }
 

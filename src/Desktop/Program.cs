@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Scenarios;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop;
 
@@ -8,16 +9,31 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var root = BuildCommandLine();
         var result = root.Parse(args);
-        if (result.Errors.Count > 0)
+        // With --help the library reports no errors at all, so a word it did not know is looked for
+        // here too: "--help --nosuch" is a mistake to point out, not a request for help.
+        if (result.Errors.Count > 0 || result.UnmatchedTokens.Count > 0)
         {
             foreach (var error in result.Errors) Console.Error.WriteLine(error.Message);
+            if (result.Errors.Count == 0)
+                foreach (var token in result.UnmatchedTokens) Console.Error.WriteLine($"Unrecognized command or argument '{token}'.");
             Console.Error.WriteLine();
             PrintUsage(root);
             return 2;
         }
-        return result.Invoke();
+        try
+        {
+            // Our own handler, not the library's: it would print the stack and end with 1, the
+            // no-display code, where an error of the game's own always ends with 70.
+            return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Dustline stopped on an unexpected error: {e.GetType().Name}: {e.Message}");
+            return GameLauncher.Crashed;
+        }
     }
 
     /// <summary>The same text as --help, on standard error.</summary>
@@ -52,6 +68,7 @@ public static class Program
             },
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
+        var frameStats = new Option<string?>("--frame-stats") { Description = "Write a CSV line per frame: its parts' times, draw calls, triangles, bytes allocated", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing drawn, nothing heard)" };
         var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
         var set = new Option<string[]>("--set") { Description = "Write a settings key before starting (repeatable; a float needs a decimal point)", HelpName = "KEY=VALUE", AllowMultipleArgumentsPerToken = false };
@@ -72,6 +89,13 @@ public static class Program
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--data-dir: the folder's path is empty");
             else if (File.Exists(path)) r.AddError($"--data-dir: {path} is a file, not a folder");
         });
+        frameStats.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--frame-stats: the file's path is empty");
+            else if (Directory.Exists(path)) r.AddError($"--frame-stats: {path} is a folder, not a file");
+        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
@@ -89,15 +113,21 @@ public static class Program
 
         var root = new RootCommand("Dustline: a desert and snow military shooter.")
         {
-            dataDir, seed, windowed, fullscreen, size, frames, screenshot, headless, scene, set, noAds, autoplay, skipIntro,
+            dataDir, seed, windowed, fullscreen, size, frames, screenshot, frameStats, headless, scene, set, noAds, autoplay, skipIntro,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(windowed) && r.GetValue(fullscreen)) r.AddError("--windowed and --fullscreen cannot both be given");
         });
 
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version) version.Action = new PrintVersion();
+        }
+
         var script = ScriptCommand.Build();
         root.Subcommands.Add(script);
+        root.Subcommands.Add(Dustline.Desktop.Monkey.MonkeyCommand.Build());
 
         root.SetAction(result =>
         {
@@ -112,6 +142,7 @@ public static class Program
                 Height = h,
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
+                FrameStats = result.GetValue(frameStats),
                 Headless = result.GetValue(headless),
                 Scene = result.GetValue(scene) ?? (result.GetValue(skipIntro) ? Dustline.Game.Scenes.MenuScene.SceneName : null),
                 Sets = (result.GetValue(set) ?? []).Select(item =>
@@ -126,6 +157,16 @@ public static class Program
             return GameLauncher.Run(options);
         });
         return root;
+    }
+}
+
+/// <summary>--version: the game's name and build, as the splash and the log's first line give it.</summary>
+internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+{
+    public override int Invoke(ParseResult parseResult)
+    {
+        parseResult.InvocationConfiguration.Output.WriteLine("Dustline " + Dustline.Game.Platform.GameVersion.Text);
+        return 0;
     }
 }
 

@@ -6,29 +6,13 @@ namespace Dustline.Game;
 public static class GameApp
 {
     /// <summary>The scene the game starts in: it holds the advertising controller every later scene relies on.</summary>
-    public static string FirstScene { get; private set; } = Scenes.StartScene.SceneName;
+    public static string FirstScene { get; } = Scenes.StartScene.SceneName;
 
     /// <summary>
     /// Where the game goes once the first scene has started, when nothing else is asked for: the
     /// first scene's splash leads to the menu by itself.
     /// </summary>
     public static string? AfterStart(World world) => world.Scenes.Exists("Menu") ? null : Scenes.DemoScene.SceneName;
-
-    /// <summary>
-    /// Puts the values that live for the whole process (the reward counter, the menu's selections)
-    /// back to what a fresh start has, for hosts that play several runs in one process.
-    /// </summary>
-    public static void ResetProcessState()
-    {
-        Level.Gameplay.reward = 0;
-        Menu.Menu.selnum = 0;
-        Menu.Menu.selnum1 = 0;
-        Menu.LevelListCell.CheckNum = 0;
-        Menu.LevelListCell.CheckNumTeam = 0;
-        Menu.LevelListCell.CheckNumSniper = 0;
-        Menu.LevelListFiller.FilledFrame = int.MinValue;
-        Menu.AutoType.ins = null;
-    }
 
     /// <summary>
     /// The world's frames run on the calling thread from now on: a host that built the world on

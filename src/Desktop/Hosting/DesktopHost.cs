@@ -5,6 +5,7 @@ using Dustline.Desktop.Rendering;
 using Dustline.Desktop.UI;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Platform;
 using Raylib_cs;
 
 namespace Dustline.Desktop.Hosting;
@@ -28,6 +29,8 @@ public sealed class DesktopHost
     private readonly Func<World>? _build;
     private readonly Action<World>? _takeOver;
     private readonly LaunchOptions _options;
+    private readonly Log? _log;
+    private readonly string _logPath = "the game's log";
 
     /// <summary>A host for a world that is built already.</summary>
     public DesktopHost(World world, LaunchOptions options)
@@ -42,8 +45,10 @@ public sealed class DesktopHost
     /// thread once the world is handed over, before its first frame. A failed build throws from
     /// <see cref="Run"/>, after the window has closed.
     /// </summary>
-    internal DesktopHost(Func<World> build, Action<World>? takeOver, LaunchOptions options)
+    internal DesktopHost(Func<World> build, Action<World>? takeOver, LaunchOptions options, Log log, string logPath)
     {
+        _log = log;
+        _logPath = logPath;
         _build = build;
         _takeOver = takeOver;
         _options = options;
@@ -60,23 +65,19 @@ public sealed class DesktopHost
             merged = SceneRenderer.MergeStatics(built, StaticBatcher.DefaultRegionSize);
             return built;
         });
-        NativeChecks.TuneAllocator();
         var scene = new SceneRenderer();
-        var layers = new List<IWorldDrawer> { scene, new UiRenderer() };
+        var ui = new UiRenderer();
+        var layers = new List<IWorldDrawer> { scene, ui };
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Dustline");
-        if (!Raylib.IsWindowReady())
+        if (!GameWindow.Open(_options.Width, _options.Height, "Dustline", resizable: true, _log ?? _world!.Log, Console.Error, _logPath, out var why))
         {
-            Console.Error.WriteLine("Dustline cannot open its window: the graphics driver refused to create it.");
+            Console.Error.WriteLine($"Dustline cannot open its window: {why}. Run it from a desktop session, or use --headless.");
             return 1;
         }
         World? world = null;
         try
         {
-            // Esc belongs to the game (pause, back), not to Raylib.
-            Raylib.SetExitKey(KeyboardKey.Null);
+            FitWindow();
             if (_options.Fullscreen) Raylib.ToggleFullscreen();
             int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             Raylib.SetTargetFPS(refresh is > 0 and <= 240 ? refresh : 60);
@@ -85,7 +86,7 @@ public sealed class DesktopHost
             world = startup.Join();
             _takeOver?.Invoke(world);
             if (merged != null) scene.UseMerged(merged);
-            RunFrames(world, layers);
+            RunFrames(world, scene, ui);
         }
         finally
         {
@@ -96,11 +97,25 @@ public sealed class DesktopHost
         return 0;
     }
 
-    private void RunFrames(World world, List<IWorldDrawer> layers)
+    /// <summary>A window asked for larger than the monitor is cut down to fit it, and centred.</summary>
+    private void FitWindow()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = Game.Platform.DesktopSettings.FitToMonitor(_options.Width, _options.Height,
+            Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w != _options.Width || h != _options.Height) Raylib.SetWindowSize(w, h);
+        DisplaySettingsApplier.Centre(w, h);
+    }
+
+    private void RunFrames(World world, SceneRenderer scene, UiRenderer ui)
     {
         var display = new DisplaySettingsApplier(world, _options);
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(world);
+        using var stats = new FrameStats(_options.FrameStats);
+        var overlay = new FrameStatsOverlay();
+        var probe = FirstStartProbe.IfUnchosen(world);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0, faults = 0;
         bool running = true;
         // Said once a scene is on screen, so whoever drives the window (the tests) knows it runs.
@@ -111,22 +126,38 @@ public sealed class DesktopHost
         {
             while (running)
             {
+                double frameStart = clock.Elapsed.TotalMilliseconds;
+                stats.BeginFrame();
                 // Closing the window is a request the scene may answer (an exit panel); the world's
                 // quit flag alone ends the loop, after the frame that raised it.
                 if (Raylib.WindowShouldClose()) world.RequestClose();
                 display.Apply();
                 input.Poll(world.Input);
+                if (Raylib.IsKeyPressed(KeyboardKey.F3))
+                    world.Store.SetInt(GraphicsSettings.FrameStatsOverlay, world.Store.GetInt(GraphicsSettings.FrameStatsOverlay) != 0 ? 0 : 1);
                 world.Frame(Raylib.GetFrameTime());
                 GameLauncher.StopOnDataError(world, ref faults);
                 audio.Update(world);
+                stats.UpdateDone();
                 frames++;
                 bool last = world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);
 
                 Raylib.BeginDrawing();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-                foreach (var layer in layers) layer.Draw(world, w, h);
+                scene.Use(GraphicsSettings.Get(world.Store));
+                scene.Draw(world, w, h);
+                stats.SceneDone();
+                ui.Draw(world, w, h);
+                stats.HudDone();
+                if (world.Store.GetInt(GraphicsSettings.FrameStatsOverlay) != 0) overlay.Draw(stats, scene.LastFrame, w, h);
                 if (last && _options.Screenshot != null) SaveScreenshot(_options.Screenshot, world.Log);
                 Raylib.EndDrawing();
+                stats.EndFrame(scene.LastFrame.DrawCalls, scene.LastFrame.Triangles);
+                if (probe != null && probe.Frame(world.Rendering.CurrentCamera != null, clock.Elapsed.TotalMilliseconds - frameStart))
+                {
+                    probe = null;
+                    display.RestoreRate();
+                }
                 if (frames == 1) ReportFirstFrame();
                 if (announce)
                 {

@@ -31,6 +31,7 @@ internal sealed class DisplaySettingsApplier
     {
         var want = DesktopSettings.GetDisplay(_world.Store);
         if (_applied == want) return;
+        want = Fitted(want);
         bool first = _applied == null;
         _applied = want;
         // The rate settings always follow the store; the window itself waits while the command line's holds.
@@ -41,6 +42,13 @@ internal sealed class DisplaySettingsApplier
         ApplyWindow(want, first);
     }
 
+    /// <summary>Puts the frame rate back to what the settings say (after something lifted it for a while).</summary>
+    public void RestoreRate()
+    {
+        var want = DesktopSettings.GetDisplay(_world.Store);
+        Raylib.SetTargetFPS(want.FrameCap > 0 ? want.FrameCap : DisplayRate());
+    }
+
     private void ApplyWindow(DisplayPrefs want, bool first)
     {
         bool full = Raylib.IsWindowFullscreen();
@@ -48,10 +56,41 @@ internal sealed class DisplaySettingsApplier
         if (want.Mode != WindowMode.Fullscreen && full) Raylib.ToggleFullscreen();
         if (want.Mode != WindowMode.Borderless && borderless) Raylib.ToggleBorderlessWindowed();
         if (want.Mode == WindowMode.Windowed && want.Width > 0 && (first || Raylib.GetScreenWidth() != want.Width || Raylib.GetScreenHeight() != want.Height))
+        {
             Raylib.SetWindowSize(want.Width, want.Height);
+            Centre(want.Width, want.Height);
+        }
         if (want.Mode == WindowMode.Borderless && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         if (want.Mode == WindowMode.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         _world.Log.Info($"display: {want.Mode}, {(want.Width > 0 ? $"{want.Width}x{want.Height}" : "window size kept")}, vsync {(want.VSync ? "on" : "off")}, frame cap {(want.FrameCap > 0 ? want.FrameCap : "display")}");
+    }
+
+    /// <summary>
+    /// A saved window larger than this monitor (saved on a bigger one, or chosen before the fit
+    /// rules) is cut down to the largest size that fits, and the store says so, so the settings
+    /// show the size the window really has.
+    /// </summary>
+    private DisplayPrefs Fitted(DisplayPrefs want)
+    {
+        if (want.Width <= 0) return want;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = DesktopSettings.FitToMonitor(want.Width, want.Height, mw, mh);
+        if (w == want.Width && h == want.Height) return want;
+        _world.Log.Info($"display: the saved {want.Width}x{want.Height} does not fit the {mw}x{mh} monitor; {w}x{h} instead");
+        _world.Store.SetInt(DesktopSettings.ResolutionWidth, w);
+        _world.Store.SetInt(DesktopSettings.ResolutionHeight, h);
+        return want with { Width = w, Height = h };
+    }
+
+    /// <summary>Puts a window of <paramref name="width"/> x <paramref name="height"/> in the middle of its monitor.</summary>
+    internal static void Centre(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - width) / 2), (int)at.Y + Math.Max(0, (mh - height) / 2));
     }
 
     private static int DisplayRate()
@@ -66,6 +105,7 @@ internal sealed class DisplaySettingsApplier
         if (!Links.IsOpenable(url))
         {
             _world.Log.Info($"link refused: \"{url}\"");
+            _world.ReportLinkFailure(Links.CannotOpen);
             return;
         }
         try
@@ -75,11 +115,28 @@ internal sealed class DisplaySettingsApplier
                 : new ProcessStartInfo("xdg-open");
             info.ArgumentList.Add(url);
             info.UseShellExecute = false;
-            using var process = Process.Start(info);
+            var process = Process.Start(info);
+            if (process == null)
+            {
+                _world.ReportLinkFailure(Links.NoBrowser);
+                return;
+            }
+            // The opener answers by its exit code (xdg-open without a browser exits non-zero); the
+            // frame does not wait for it.
+            var world = _world;
+            _ = Task.Run(() =>
+            {
+                using (process)
+                {
+                    if (!process.WaitForExit(30_000)) return;
+                    if (process.ExitCode != 0) world.ReportLinkFailure(Links.NoBrowser);
+                }
+            });
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _world.Log.Info($"no browser could open {url}: {e.Message}");
+            _world.ReportLinkFailure(Links.NoBrowser);
         }
     }
 }

@@ -4,6 +4,7 @@ using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
 using Dustline.Game;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop.Hosting;
 
@@ -18,6 +19,10 @@ public static class GameLauncher
     /// <summary>Where in the data folder the runtime keeps what the last start compiled (see <see cref="ProfileJit"/>).</summary>
     public const string JitProfileName = "startup.jitprofile";
 
+    /// <summary>The log's first line: the build, and what it runs on.</summary>
+    public static string VersionLine =>
+        $"Dustline {Dustline.Game.Platform.GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}";
+
     public static int Run(LaunchOptions options) => Run(options, Console.Error, null, profileJit: true);
 
     /// <param name="errors">Where the player's one-line messages go (standard error).</param>
@@ -25,11 +30,16 @@ public static class GameLauncher
     /// <param name="profileJit">Whether the process is the game's own, so its compiling may be recorded for the next start.</param>
     internal static int Run(LaunchOptions options, TextWriter errors, Action<World>? register, bool profileJit = false)
     {
-        // A misspelt scene is a usage error: say so before a window opens or a folder is made.
-        if (options.Scene != null && !SceneExists(options.Scene, register, out var known))
+        // A misspelt scene is a usage error, and data that fails its checks ends the run too: say so
+        // before a window opens, a folder is made or a --set key is written.
+        switch (ProbeScenes(options.Scene, register, out var problem))
         {
-            errors.WriteLine($"--scene: there is no scene \"{options.Scene}\"; the scenes are {known}");
-            return 2;
+            case Probe.NoSuchScene:
+                errors.WriteLine(problem);
+                return 2;
+            case Probe.BadData:
+                errors.WriteLine($"Dustline cannot build its scene: {problem}");
+                return 2;
         }
 
         if (!options.Headless && !NativeChecks.DisplayAvailable(out var why))
@@ -42,7 +52,7 @@ public static class GameLauncher
         try
         {
             folder = Path.GetFullPath(options.DataDir ?? FileSettingsBackend.DefaultDataFolder());
-            Directory.CreateDirectory(folder);
+            DataFolder.Create(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -52,12 +62,21 @@ public static class GameLauncher
 
         if (profileJit) ProfileJit(folder);
         var log = new Log();
+        // First, so that every run in the log starts by saying which build wrote it.
+        log.Info(VersionLine);
         var logPath = Path.Combine(folder, LogFileName);
         using var logFile = log.AttachFile(logPath);
         if (options.Headless) log.AddSink(Console.Out.WriteLine);
 
         // The ad network's thread can fail too; the runtime ends the process then, so write it down first.
-        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) => log.Info($"unhandled exception: {e.ExceptionObject}");
+        // Ended here, with the code of the game's own errors, rather than by the runtime's abort.
+        void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+        {
+            log.Info($"unhandled exception: {e.ExceptionObject}");
+            var what = e.ExceptionObject is Exception x ? $"{x.GetType().Name}: {x.Message}" : "an unknown error";
+            errors.WriteLine($"Dustline stopped on an unexpected error: {what} (the details are in {logPath})");
+            Environment.Exit(Crashed);
+        }
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
@@ -78,7 +97,7 @@ public static class GameLauncher
                     register?.Invoke(built);
                     Boot(built, options);
                     return built;
-                }, GameApp.MovedToCallingThread, options);
+                }, GameApp.MovedToCallingThread, options, log, logPath);
                 return host.Run();
             }
             finally
@@ -139,15 +158,31 @@ public static class GameLauncher
         return null;
     }
 
-    private static bool SceneExists(string name, Action<World>? register, out string known)
+    private enum Probe { Good, NoSuchScene, BadData }
+
+    private static Probe ProbeScenes(string? scene, Action<World>? register, out string problem)
     {
+        problem = "";
         using var probe = new World(new WorldOptions { Headless = true });
         GameApp.Register(probe);
         register?.Invoke(probe);
-        var names = new List<string>(probe.Scenes.Names);
-        names.Sort(StringComparer.Ordinal);
-        known = string.Join(", ", names);
-        return probe.Scenes.Exists(name);
+        if (scene != null && !probe.Scenes.Exists(scene))
+        {
+            var names = new List<string>(probe.Scenes.Names);
+            names.Sort(StringComparer.Ordinal);
+            problem = $"--scene: there is no scene \"{scene}\"; the scenes are {string.Join(", ", names)}";
+            return Probe.NoSuchScene;
+        }
+        try
+        {
+            probe.Scenes.CheckData();
+        }
+        catch (SceneDataException e)
+        {
+            problem = e.Message;
+            return Probe.BadData;
+        }
+        return Probe.Good;
     }
 
     /// <summary>The game's world over the store in <paramref name="folder"/>, its scenes registered and none loaded yet.</summary>
@@ -168,7 +203,7 @@ public static class GameLauncher
             else world.Store.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture));
         }
         // For this run only: the "adsoff" key is the lasting switch.
-        Dustline.Game.RunOptions.Of(world).NoAds = options.NoAds;
+        Dustline.Game.Platform.RunOptions.Of(world).NoAds = options.NoAds;
         Dustline.Game.Player.Autopilot.AutopilotSwitch.Of(world).On = options.Autoplay;
         world.Scenes.LoadNow(GameApp.FirstScene);
         var next = options.Scene ?? GameApp.AfterStart(world);

@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>Save the last frame here as a PNG (relative paths are taken from the working folder).</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Write a CSV line per frame here (relative paths are taken from the working folder).</summary>
+    public string? FrameStats { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Start at this scene once the first scene has run its start-up.</summary>

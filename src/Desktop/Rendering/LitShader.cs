@@ -32,6 +32,21 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 vLocal;
         out vec3 vNormal;
         out vec4 vColor;
+        #if VERTEX_LIGHT && KIND != 100
+        uniform vec3 camPos;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 skyTop;
+        uniform vec3 skyBottom;
+        uniform vec4 skyParams;
+        uniform vec4 fogParams;
+        uniform vec4 matParams;
+        out vec3 vLight;
+        out vec3 vShine;
+        out float vFog;
+        out float vDetail;
+        #endif
         void main()
         {
         #if INSTANCED
@@ -46,6 +61,30 @@ internal sealed unsafe class LitShader : IDisposable
             vLocal = vertexPosition;
             vColor = vertexColor;
             gl_Position = viewProj * w;
+        #if VERTEX_LIGHT && KIND != 100
+            // The same light as the per-pixel path, at the corners: faces of boxes and fine meshes
+            // come out alike, broad curved ones a little flatter.
+            vec3 toEye = camPos - w.xyz;
+            float dist = length(toEye);
+            vec3 n = normalize(vNormal);
+            vec3 v = toEye / max(dist, 1e-4);
+            if (matParams.w > 0.5 && dot(n, v) < 0.0) n = -n;
+            vec3 l = -lightDir;
+            float ndl = max(dot(n, l), 0.0);
+            vec3 hemi = mix(skyBottom, skyTop, n.y * 0.5 + 0.5) * skyParams.x;
+            vLight = matParams.y > 0.5 ? vec3(1.0) : ambient + hemi + lightColor * ndl;
+            vShine = vec3(0.0);
+            float shine = matParams.z;
+            if (matParams.y < 0.5 && shine > 0.0 && ndl > 0.0) {
+                vec3 h = normalize(l + v);
+                vShine = lightColor * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shine) * shine;
+            }
+            float fog = 0.0;
+            if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
+            else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
+            vFog = fog;
+            vDetail = clamp(1.0 - dist / 90.0, 0.0, 1.0);
+        #endif
         #if KIND == 100
             // The sky sits just in front of the far plane whatever the dome's size: drawn after
             // the scene, it only colours the pixels nothing else covered.
@@ -59,6 +98,16 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vLocal;
         in vec3 vNormal;
         in vec4 vColor;
+        #if VERTEX_LIGHT && KIND != 100
+        in vec3 vLight;
+        in vec3 vShine;
+        in float vFog;
+        in float vDetail;
+        // The finest octaves of the patterns are left out (they are what shimmers at a low scale anyway).
+        #define FINE(x) 0.0
+        #else
+        #define FINE(x) (x)
+        #endif
         uniform vec3 camPos;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -115,14 +164,14 @@ internal sealed unsafe class LitShader : IDisposable
             // sand: broad tone, wind ripples
             float tone = noise2(p.xz * 0.15) * 0.6 + noise2(p.xz * 0.9) * 0.4;
             float ripple = sin(p.x * 2.6 + p.z * 0.9 + noise2(p.xz * 0.35) * 5.0) * 0.5 + 0.5;
-            return vec3(0.84 + 0.18 * tone + 0.07 * ripple * detail);
+            return vec3(0.84 + 0.18 * tone + FINE(0.07 * ripple * detail));
         #elif KIND == 2
             // snow: nearly flat with soft drifts
-            float tone = noise2(p.xz * 0.2) * 0.6 + noise2(p.xz * 1.3) * 0.4 * detail;
+            float tone = noise2(p.xz * 0.2) * 0.6 + FINE(noise2(p.xz * 1.3) * 0.4 * detail);
             return vec3(0.9 + 0.1 * tone) * vec3(0.97, 0.99, 1.02);
         #elif KIND == 3
             // rock: layered noise with darker cracks
-            float f = noise3(p * 1.3) * 0.6 + noise3(p * 3.7) * 0.3 * detail + noise3(p * 9.1) * 0.1 * detail;
+            float f = noise3(p * 1.3) * 0.6 + FINE(noise3(p * 3.7) * 0.3 * detail + noise3(p * 9.1) * 0.1 * detail);
             float crack = smoothstep(0.0, 0.04, abs(noise3(p * 2.1 + 7.0) - 0.5));
             return vec3(0.62 + 0.55 * f) * mix(0.7, 1.0, crack);
         #elif KIND == 4
@@ -145,14 +194,14 @@ internal sealed unsafe class LitShader : IDisposable
             return mod(q.x + q.y + q.z, 2.0) < 0.5 ? vec3(1.0) : vec3(0.72);
         #elif KIND == 8
             // concrete: fine speckle and broad stains
-            return vec3(0.88 + 0.12 * noise3(p * 3.0) * detail - 0.1 * noise3(p * 0.35));
+            return vec3(0.88 + FINE(0.12 * noise3(p * 3.0) * detail) - 0.1 * noise3(p * 0.35));
         #elif KIND == 9
             // grass: patches of greener and drier
             float t = noise2(p.xz * 0.25);
-            return mix(vec3(0.8, 0.95, 0.7), vec3(1.1, 1.05, 0.78), t) * (0.92 + 0.1 * noise2(p.xz * 2.0) * detail);
+            return mix(vec3(0.8, 0.95, 0.7), vec3(1.1, 1.05, 0.78), t) * (0.92 + FINE(0.1 * noise2(p.xz * 2.0) * detail));
         #elif KIND == 10
             // fabric: soft weave
-            return vec3(0.9 + 0.1 * noise3(p * 5.0) * detail);
+            return vec3(0.9 + FINE(0.1 * noise3(p * 5.0) * detail));
         #else
             return vec3(1.0);
         #endif
@@ -175,6 +224,11 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 toEye = camPos - vWorld;
         #if KIND == 100
             finalColor = vec4(sky(normalize(-toEye)), 1.0);
+        #elif VERTEX_LIGHT
+            vec4 base = matColor * vColor;
+            vec3 albedo = base.rgb * pattern(vLocal * matParams.x, vNormal, vDetail);
+            vec3 col = albedo * vLight + vShine + matEmission;
+            finalColor = vec4(mix(col, fogColor, vFog), base.a);
         #else
             float dist = length(toEye);
             vec4 base = matColor * vColor;
@@ -210,6 +264,8 @@ internal sealed unsafe class LitShader : IDisposable
 
     private readonly Variant?[] _patterns;
     private readonly Variant?[] _instanced;
+    private readonly Variant?[] _patternsLite;
+    private readonly Variant?[] _instancedLite;
     private readonly Variant _sky;
     private Variant? _current;
     private long _frame;
@@ -222,10 +278,12 @@ internal sealed unsafe class LitShader : IDisposable
         // sky now, so a driver without GLSL 330 is found at once.
         _patterns = new Variant[kinds];
         _instanced = new Variant[kinds];
-        _patterns[0] = new Variant(0, instanced: false);
+        _patternsLite = new Variant[kinds];
+        _instancedLite = new Variant[kinds];
+        _patterns[0] = new Variant(0, instanced: false, vertexLight: false);
         try
         {
-            _sky = new Variant(SkyVariant, instanced: false);
+            _sky = new Variant(SkyVariant, instanced: false, vertexLight: false);
         }
         catch
         {
@@ -234,13 +292,15 @@ internal sealed unsafe class LitShader : IDisposable
         }
     }
 
+    /// <summary>The lighter path: light and fog per corner (see <see cref="SceneRenderer.VertexLighting"/>).</summary>
+    public bool VertexLighting { get; set; }
+
     /// <summary>Starts a frame: camera, light, sky and fog reach each variant the first time it is used.</summary>
-    public void BeginFrame(in Matrix4x4 viewProjection, Vector3 cameraPosition, RenderingSystem env)
+    public void BeginFrame(in Matrix4x4 viewProjection, Vector3 cameraPosition, RenderingSystem env, in FogState fog)
     {
         _frame++;
         _current = null;
         var (dir, light) = env.Light();
-        var fog = env.Fog;
         _params = new FrameParams
         {
             ViewProj = RaylibFrame.ToRaylib(viewProjection),
@@ -252,7 +312,7 @@ internal sealed unsafe class LitShader : IDisposable
             SkyHorizon = env.Sky.Horizon.ToVector3(),
             SkyBottom = env.Sky.Bottom.ToVector3(),
             SkyParams = new Vector4(env.SkyLight, env.Sky.SunDisc ? 1 : 0, 0, 0),
-            FogColor = fog.ColorWith(env.Sky).ToVector3(),
+            FogColor = env.Fog.ColorWith(env.Sky).ToVector3(),
             FogParams = new Vector4(fog.Start, fog.End, fog.Density, fog.Mode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 0 }),
         };
     }
@@ -263,7 +323,7 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void Prepare(Material material, in Matrix4x4 model, long modelSerial)
     {
-        var v = Get(_patterns, material.Texture, instanced: false);
+        var v = VertexLighting ? Get(_patternsLite, material.Texture, false, true) : Get(_patterns, material.Texture, false, false);
         Use(v);
         SetMaterial(v, material);
         if (v.ModelSerial != modelSerial)
@@ -276,15 +336,15 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Binds the instancing variant for the material: model matrices come per instance.</summary>
     public void PrepareInstanced(Material material)
     {
-        var v = Get(_instanced, material.Texture, instanced: true);
+        var v = VertexLighting ? Get(_instancedLite, material.Texture, true, true) : Get(_instanced, material.Texture, true, false);
         Use(v);
         SetMaterial(v, material);
     }
 
-    private static Variant Get(Variant?[] set, TextureKind kind, bool instanced)
+    private static Variant Get(Variant?[] set, TextureKind kind, bool instanced, bool vertexLight)
     {
         int k = Math.Clamp((int)kind, 0, set.Length - 1);
-        return set[k] ??= new Variant(k, instanced);
+        return set[k] ??= new Variant(k, instanced, vertexLight);
     }
 
     private void SetMaterial(Variant v, Material material)
@@ -314,7 +374,7 @@ internal sealed unsafe class LitShader : IDisposable
         _params = default;
         int n = _patterns.Length;
         bool sky = index == n, instanced = index > n;
-        Use(sky ? _sky : instanced ? Get(_instanced, (TextureKind)(index - n - 1), true) : Get(_patterns, (TextureKind)index, false));
+        Use(sky ? _sky : instanced ? Get(_instanced, (TextureKind)(index - n - 1), true, false) : Get(_patterns, (TextureKind)index, false, false));
         return (sky, instanced);
     }
 
@@ -375,6 +435,8 @@ internal sealed unsafe class LitShader : IDisposable
     {
         foreach (var v in _patterns) v?.Dispose();
         foreach (var v in _instanced) v?.Dispose();
+        foreach (var v in _patternsLite) v?.Dispose();
+        foreach (var v in _instancedLite) v?.Dispose();
         _sky?.Dispose();
     }
 
@@ -395,9 +457,9 @@ internal sealed unsafe class LitShader : IDisposable
         public long Frame = -1, MaterialFrame = -1, ModelSerial = -1;
         public Material? Material;
 
-        public Variant(int kind, bool instanced)
+        public Variant(int kind, bool instanced, bool vertexLight)
         {
-            var defines = $"#version 330\n#define KIND {kind}\n#define INSTANCED {(instanced ? 1 : 0)}\n";
+            var defines = $"#version 330\n#define KIND {kind}\n#define INSTANCED {(instanced ? 1 : 0)}\n#define VERTEX_LIGHT {(vertexLight ? 1 : 0)}\n";
             Shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the lighting shader (pattern {kind}) did not compile: OpenGL 3.3 with GLSL 330 is needed");

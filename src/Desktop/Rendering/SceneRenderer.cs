@@ -33,6 +33,9 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private LitShader? _shader;
     private Texture2D _softTexture, _circleTexture;
     private bool _ready;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private FogState _fog;
 
     private const long IdentitySerial = 0;
     private long _modelSerial;
@@ -44,6 +47,8 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private static readonly Comparison<QueuedDraw> ByProgram = static (a, b) =>
     {
         int c = ((int)a.Material.Texture).CompareTo((int)b.Material.Texture);
+        if (c != 0) return c;
+        c = a.Band.CompareTo(b.Band);
         if (c != 0) return c;
         c = a.Material.Id.CompareTo(b.Material.Id);
         if (c != 0) return c;
@@ -59,6 +64,30 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     /// <summary>Side of the square regions static scenery is merged by.</summary>
     public float RegionSize { get; set; } = StaticBatcher.DefaultRegionSize;
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at (0.25 to 1): below 1 it is
+    /// drawn into a smaller picture that is then stretched over the window, and the interface, drawn
+    /// after, stays sharp. A software renderer's frame costs by the pixel.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
+    /// <summary>Light and fog worked out at the corners of each triangle and blended across it, with the surface patterns' finest detail left out.</summary>
+    public bool VertexLighting { get; set; }
+
+    /// <summary>
+    /// The share of the camera's reach that is drawn (0.25 to 1). Below 1 whatever lies wholly past it
+    /// is left out and the fog is drawn in to meet it, so the edge fades instead of cutting off.
+    /// </summary>
+    public float DrawDistance { get; set; } = 1f;
+
+    /// <summary>Takes the player's graphics settings (read from the store each frame, so a change shows at once).</summary>
+    public void Use(Dustline.Game.Platform.GraphicsPrefs prefs)
+    {
+        RenderScale = prefs.RenderScale;
+        VertexLighting = prefs.VertexLighting;
+        DrawDistance = prefs.DrawDistance;
+    }
 
     public void Draw(World world, int width, int height)
     {
@@ -77,7 +106,24 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             // Made at the first frame with a camera: a start whose first scene has none (the splash) shows it sooner.
             EnsureReady();
             if (rendering.StaticVersion != _batchVersion || !ReferenceEquals(world, _batchWorld)) RebuildStatics(world);
-            particles = Draw3D(rendering, camera, width, height);
+            float scale = Math.Clamp(RenderScale, 0.25f, 1f) * Math.Clamp(camera.RenderScale, 0.25f, 1f);
+            if (scale < 0.999f)
+            {
+                int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
+                EnsureTarget(sw, sh);
+                Raylib.BeginTextureMode(_target);
+                particles = Draw3D(rendering, camera, sw, sh);
+                Raylib.EndTextureMode();
+                // Copied over the window as it is: its alpha is not a coverage to blend by.
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            else
+            {
+                particles = Draw3D(rendering, camera, width, height);
+            }
         }
         DrawOverlay(rendering.Overlay, width, height);
         LastFrame = new RenderStats(_draws, _triangles, _culled, _batches.Count, particles, _cache.UploadsThisFrame);
@@ -93,12 +139,28 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         // Level-of-detail distances are for a 60 degree view; zooming in brings detail back.
         float lodScale = MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f) / MathF.Tan(MathF.PI / 6f);
 
-        var clear = camera.Clear == CameraClear.SolidColor ? camera.ClearColor : rendering.Sky.Horizon;
-        Raylib.ClearBackground(ToColor(clear));
+        // The sky is drawn over every pixel the scene leaves, so only depth needs clearing under it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        if (camera.Clear != CameraClear.Sky || !GlClear.DepthOnly())
+        {
+            var clear = camera.Clear == CameraClear.SolidColor ? camera.ClearColor : rendering.Sky.Horizon;
+            Raylib.ClearBackground(ToColor(clear));
+        }
         Rlgl.DrawRenderBatchActive();
 
+        float reach = float.PositiveInfinity;
+        _fog = FogState.Of(rendering.Fog);
+        if (DrawDistance < 0.999f)
+        {
+            float full = _fog.Mode == FogMode.Linear ? MathF.Min(camera.Far, _fog.End) : camera.Far;
+            reach = full * Math.Clamp(DrawDistance, 0.25f, 1f);
+            _fog = _fog.ReachingTo(reach);
+        }
+
         var shader = _shader!;
-        shader.BeginFrame(viewProj, eye, rendering);
+        shader.VertexLighting = VertexLighting;
+        shader.BeginFrame(viewProj, eye, rendering, _fog);
         Rlgl.SetCullFace(RaylibFrame.CullEngineBackFaces);
 
         Rlgl.EnableDepthTest();
@@ -116,7 +178,9 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             if ((mask & (1 << b.Layer)) == 0) continue;
             var bounds = b.Bounds;
             if (!frustum.Intersects(bounds)) { _culled++; continue; }
-            Queue(_cache.Get(b.Mesh), b.Mesh.SubMeshes[0], b.Material, Matrix4x4.Identity, IdentitySerial, bounds.Center, eye);
+            float near = Distance(bounds, eye);
+            if (near > reach) { _culled++; continue; }
+            Queue(_cache.Get(b.Mesh), b.Mesh.SubMeshes[0], b.Material, Matrix4x4.Identity, IdentitySerial, bounds.Center, eye, near);
         }
 
         // Everything that may move.
@@ -135,10 +199,12 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             }
             var bounds = mesh.Bounds.Transformed(model);
             if (!frustum.Intersects(bounds)) { _culled++; continue; }
+            float nearest = Distance(bounds, eye);
+            if (nearest > reach) { _culled++; continue; }
             var lods = renderer.Lods;
             if (lods != null && lods.Length > 0)
             {
-                float d = Distance(bounds, eye) * lodScale;
+                float d = nearest * lodScale;
                 for (int k = 0; k < lods.Length; k++)
                 {
                     if (d >= lods[k].Distance && lods[k].Mesh != null) mesh = lods[k].Mesh;
@@ -150,9 +216,14 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             {
                 var sub = mesh.SubMeshes[s];
                 if (sub.IndexCount == 0) continue;
-                Queue(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, bounds.Center, eye);
+                Queue(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, bounds.Center, eye, nearest);
             }
         }
+
+        // The weapon in hand first: it covers a good part of the view, and what it hides then fails
+        // the depth test instead of being shaded and painted over. Its depth lies in front of the
+        // world's, so the order changes nothing in the picture; its see-through parts still go last.
+        if (_weapon.Count > 0 && DrawWeapon(rendering, camera, aspect, eye, solid: true)) shader.BeginFrame(viewProj, eye, rendering, _fog);
 
         // Solid surfaces grouped by pattern (one program each) and material; see-through ones after,
         // farthest first, without writing depth.
@@ -188,7 +259,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             Rlgl.EnableDepthMask();
         }
 
-        if (_weapon.Count > 0) DrawWeapon(rendering, camera, aspect, eye);
+        if (_weapon.Count > 0) DrawWeapon(rendering, camera, aspect, eye, solid: false);
 
         Rlgl.DisableVertexArray();
         shader.End();
@@ -212,24 +283,38 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         {
             var sub = mesh.SubMeshes[s];
             if (sub.IndexCount == 0) continue;
-            _weapon.Add(new QueuedDraw(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, 0f, false));
+            _weapon.Add(new QueuedDraw(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, 0f, false, 0));
         }
     }
 
-    /// <summary>The weapon layers, last, with their own projection whose depth lies in front of the whole world.</summary>
-    private void DrawWeapon(RenderingSystem rendering, Camera camera, float aspect, Vector3 eye)
+    /// <summary>
+    /// The weapon layers' solid or see-through parts, with their own projection whose depth lies in
+    /// front of the whole world. Says whether anything was drawn.
+    /// </summary>
+    private bool DrawWeapon(RenderingSystem rendering, Camera camera, float aspect, Vector3 eye, bool solid)
     {
-        _shader!.BeginFrame(camera.ViewMatrix * camera.WeaponProjectionMatrix(aspect), eye, rendering);
-        _weapon.Sort(ByProgram);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        for (int i = 0; i < _weapon.Count; i++) Submit(_weapon[i]);
+        if (solid) _weapon.Sort(ByProgram);
+        bool begun = false;
+        for (int i = 0; i < _weapon.Count; i++)
+        {
+            var d = _weapon[i];
+            if (d.Material.Transparent == solid) continue;
+            if (!begun)
+            {
+                _shader!.BeginFrame(camera.ViewMatrix * camera.WeaponProjectionMatrix(aspect), eye, rendering, _fog);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                begun = true;
+            }
+            Submit(d);
+        }
+        return begun;
     }
 
     private static float Distance(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);
 
-    private void Queue(GpuMesh gpu, SubMesh sub, Material material, in Matrix4x4 model, long serial, Vector3 center, Vector3 eye)
+    private void Queue(GpuMesh gpu, SubMesh sub, Material material, in Matrix4x4 model, long serial, Vector3 center, Vector3 eye, float nearest)
     {
-        var d = new QueuedDraw(gpu, sub, material, model, serial, 0f, serial != IdentitySerial && UniformScale(model));
+        var d = new QueuedDraw(gpu, sub, material, model, serial, 0f, serial != IdentitySerial && UniformScale(model), Band(nearest));
         if (material.Transparent) _transparent.Add(d with { Distance = Vector3.DistanceSquared(center, eye) });
         else _opaque.Add(d);
     }
@@ -400,8 +485,8 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         var eye = camera.Transform.Position;
-        var fog = rendering.Fog;
-        var fogColor = fog.ColorWith(rendering.Sky);
+        var fog = _fog;
+        var fogColor = rendering.Fog.ColorWith(rendering.Sky);
         int mask = camera.CullingMask;
 
         for (int pass = 0; pass < 2; pass++)
@@ -453,7 +538,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         _ => Rlgl.GetTextureIdDefault(),
     };
 
-    private static Rgba Fogged(Rgba c, Fog fog, Rgba fogColor, float distance, bool additive)
+    private static Rgba Fogged(Rgba c, in FogState fog, Rgba fogColor, float distance, bool additive)
     {
         float f = fog.Amount(distance);
         if (f <= 0) return c;
@@ -560,6 +645,15 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         _cullOn = true;
     }
 
+    private void EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
     private void EnsureReady()
     {
         if (_ready) return;
@@ -586,10 +680,28 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         Rlgl.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_circleTexture);
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
         _ready = false;
     }
 
-    private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance, bool Instanceable);
+    private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance, bool Instanceable, int Band);
+
+    /// <summary>
+    /// How far a draw's nearest point is, in bands that widen with distance. Solid draws of one
+    /// program go nearest band first, so what is hidden behind them fails the depth test instead of
+    /// being shaded and then covered; inside a band they stay grouped by material and mesh, so the
+    /// instanced runs survive.
+    /// </summary>
+    private static int Band(float nearest) => nearest switch
+    {
+        < 4f => 0,
+        < 12f => 1,
+        < 30f => 2,
+        < 75f => 3,
+        < 180f => 4,
+        _ => 5,
+    };
 }
 
 /// <summary>A world's static scenery merged into batches of <see cref="RegionSize"/>, as it was at <see cref="Version"/>.</summary>

@@ -4,16 +4,15 @@ using Dustline.Game.Platform.AdNetwork;
 namespace Dustline.Desktop.Scenarios;
 
 /// <summary>The <c>ad</c> commands of a script, over the control point of the game's two offline ad networks.</summary>
-internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl, IDisposable
+internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl
 {
-    // Runs share one process in the tests: each leaves the fill as it found it.
-    private readonly AdFill _before = AdNetworkControl.Fill;
-
     public void SetFill(bool fill)
     {
-        if (fill) AdNetworkControl.FillAll();
-        else AdNetworkControl.FillNone();
+        if (fill) AdNetworkControl.FillAll(world);
+        else AdNetworkControl.FillNone(world);
     }
+
+    public void SetPacing(bool paced) => AdNetworkControl.SetPaced(world, paced);
 
     public void Finish()
     {
@@ -26,8 +25,6 @@ internal sealed class AdNetworkScriptControl(World world) : IAdScriptControl, ID
         RequireAdvert();
         AdNetworkControl.Skip(world);
     }
-
-    public void Dispose() => AdNetworkControl.Fill = _before;
 
     private void RequireAdvert()
     {

@@ -12,6 +12,9 @@ public interface IAdScriptControl
     /// <summary>From now on, advert requests of both networks load at once (true) or never load (false).</summary>
     void SetFill(bool fill);
 
+    /// <summary>Whether the networks hold full-screen adverts to their pacing (on) or show one at every moment (off).</summary>
+    void SetPacing(bool paced);
+
     /// <summary>The advert on screen plays to its end: the reward is earned, then the advert closes.</summary>
     void Finish();
 

@@ -40,27 +40,18 @@ internal sealed class HeadlessFrames : IScriptFrames
 internal sealed class WindowFrames : IScriptFrames
 {
     private readonly List<IWorldDrawer> _layers;
+    private readonly SceneRenderer _scene = new();
     private readonly RaylibAudio _audio;
 
     private WindowFrames(World world)
     {
-        _layers = [new SceneRenderer(), new UiRenderer()];
+        _layers = [_scene, new UiRenderer()];
         _audio = RaylibAudio.Open(world);
     }
 
-    public static WindowFrames? Open(World world, out string why)
+    public static WindowFrames? Open(World world, TextWriter errors, string logPath, out string why)
     {
-        if (!NativeChecks.DisplayAvailable(out why)) return null;
-        NativeChecks.TuneAllocator();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(1280, 720, "Dustline (script)");
-        if (!Raylib.IsWindowReady())
-        {
-            why = "the graphics driver refused to create it";
-            return null;
-        }
-        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!GameWindow.Open(1280, 720, "Dustline (script)", resizable: true, world.Log, errors, logPath, out why)) return null;
         Raylib.SetTargetFPS(60);
         return new WindowFrames(world);
     }
@@ -89,6 +80,9 @@ internal sealed class WindowFrames : IScriptFrames
 
     private void Draw(World world)
     {
+        // A script's run is the same frame after frame: no measuring for a first choice, the High
+        // picture unless the script sets the keys.
+        _scene.Use(Dustline.Game.Platform.GraphicsSettings.Get(world.Store));
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         foreach (var layer in _layers) layer.Draw(world, w, h);
     }

@@ -323,8 +323,8 @@ internal sealed class ScriptInterpreter : IDisposable
         {
             "fill all" => true,
             "fill none" => false,
-            "finish" or "skip" => null,
-            _ => throw new ScriptError($"ad takes fill all, fill none, finish or skip, not \"{words}\""),
+            "finish" or "skip" or "pacing on" or "pacing off" => null,
+            _ => throw new ScriptError($"ad takes fill all, fill none, pacing on, pacing off, finish or skip, not \"{words}\""),
         };
         var what = line.Arg(0).Text;
 
@@ -338,6 +338,7 @@ internal sealed class ScriptInterpreter : IDisposable
         try
         {
             if (fill is { } f) ads.SetFill(f);
+            else if (what == "pacing") ads.SetPacing(words == "pacing on");
             else if (what == "finish") ads.Finish();
             else ads.Skip();
         }

@@ -59,7 +59,7 @@ public static class ScriptRunner
         try
         {
             folder = Path.GetFullPath(options.DataDir ?? Path.Combine(Path.GetTempPath(), $"dustline-script-{Guid.NewGuid():N}"));
-            Directory.CreateDirectory(folder);
+            DataFolder.Create(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -86,13 +86,14 @@ public static class ScriptRunner
             foreach (var part in line.Split('\n')) errors.WriteLine("log: " + part.TrimEnd('\r'));
         }
         log.AddSink(ToErrors);
-        using var logFile = log.AttachFile(Path.Combine(folder, GameLauncher.LogFileName));
+        var logPath = Path.Combine(folder, GameLauncher.LogFileName);
+        using var logFile = log.AttachFile(logPath);
 
         using var world = GameLauncher.CreateWorld(folder, log, options.Seed, headless: !options.Window);
         register?.Invoke(world);
 
         string why = "";
-        IScriptFrames? frames = options.Window ? WindowFrames.Open(world, out why) : new HeadlessFrames();
+        IScriptFrames? frames = options.Window ? WindowFrames.Open(world, errors, options.DataDir == null ? "the log lines above" : logPath, out why) : new HeadlessFrames();
         if (frames == null)
         {
             errors.WriteLine($"Dustline cannot open its window: {why}. Run the script without --window, or from a desktop session.");

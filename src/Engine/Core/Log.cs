@@ -45,25 +45,31 @@ public sealed class Log
             foreach (var sink in _sinks)
             {
                 try { sink(line); }
-                catch (IOException) { /* a full disk must not stop the game */ }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // A full disk or a closed terminal must not stop the game.
+                }
             }
         }
     }
 
-    /// <summary>Opens (appending) a log file and attaches it; failures are reported on the log itself.</summary>
+    /// <summary>
+    /// Opens (appending) a log file and attaches it. The file is best-effort: a folder that cannot be
+    /// written, a full disk or a file that cannot be closed costs the file its lines, never the game
+    /// its run, and the first failure is said once on the other sinks.
+    /// </summary>
     public IDisposable? AttachFile(string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
-            {
-                AutoFlush = true,
-            };
-            void Sink(string line) => writer.WriteLine(line);
-            AddSink(Sink);
-            return new FileSink(this, Sink, writer);
+            if (!string.IsNullOrEmpty(dir)) DataFolder.Create(dir);
+            // Unbuffered: a line the disk refused is gone, not kept to be written again at close,
+            // where a second refusal would throw out of the game's shutdown.
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            var sink = new FileSink(this, path, stream);
+            AddSink(sink.Sink);
+            return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -72,12 +78,66 @@ public sealed class Log
         }
     }
 
-    private sealed class FileSink(Log log, Action<string> sink, StreamWriter writer) : IDisposable
+    /// <summary>Says a line on every sink but <paramref name="except"/> (the one that just failed).</summary>
+    private void InfoExcept(Action<string> except, string line)
     {
+        foreach (var sink in _sinks)
+        {
+            if (sink == except) continue;
+            try { sink(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private sealed class FileSink : IDisposable
+    {
+        private readonly Log _log;
+        private readonly string _path;
+        private readonly FileStream _stream;
+        private readonly Action<string> _write;
+        private bool _failed;
+
+        public FileSink(Log log, string path, FileStream stream)
+        {
+            _log = log;
+            _path = path;
+            _stream = stream;
+            _write = Write;
+        }
+
+        public Action<string> Sink => _write;
+
+        // Called with the log's lock held.
+        public void Write(string line)
+        {
+            try
+            {
+                _stream.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+                if (_failed)
+                {
+                    _failed = false;
+                    _log.InfoExcept(_write, $"log file {_path} is written again");
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                if (_failed) return;
+                _failed = true;
+                _log.InfoExcept(_write, $"log file {_path} cannot be written ({e.Message}); its lines are lost until it can");
+            }
+        }
+
         public void Dispose()
         {
-            log.RemoveSink(sink);
-            writer.Dispose();
+            _log.RemoveSink(_write);
+            try
+            {
+                _stream.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Nothing is buffered, so nothing is lost by a close that fails.
+            }
         }
     }
 }

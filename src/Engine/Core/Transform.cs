@@ -44,19 +44,35 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles (applied about z, then x, then y), read back in [0, 360).</summary>
@@ -137,16 +153,21 @@ public sealed class Transform
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         // Both local values depend only on the parent, so the subtree is marked once, not twice.
+        Vector3 p;
+        Quaternion q;
         if (_parent == null)
         {
-            _localPosition = position;
-            _localRotation = Quaternion.Normalize(rotation);
+            p = position;
+            q = Quaternion.Normalize(rotation);
         }
         else
         {
-            _localPosition = _parent.InverseTransformPoint(position);
-            _localRotation = Quaternion.Normalize(Quaternion.Multiply(Quaternion.Inverse(_parent.Rotation), rotation));
+            p = _parent.InverseTransformPoint(position);
+            q = Quaternion.Normalize(Quaternion.Multiply(Quaternion.Inverse(_parent.Rotation), rotation));
         }
+        if (p == _localPosition && q == _localRotation) return;
+        _localPosition = p;
+        _localRotation = q;
         MarkDirty();
     }
 
@@ -277,12 +298,22 @@ public sealed class Transform
 
     internal List<Transform> ChildrenList => _children;
 
+    /// <summary>
+    /// A set value that is the one already held changes nothing (an animator writing a held pose, a
+    /// soldier standing still), so it is not marked at all. Below a transform that is dirty already,
+    /// everything is dirty too (a child's matrix is only ever made after its parent's), and no one
+    /// has read their matrices since their stamps last moved, so the walk stops there.
+    /// </summary>
     private void MarkDirty()
     {
         _dirty = true;
         _inverseDirty = true;
         ChangeStamp = _world.NextTransformStamp();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (!child._dirty) child.MarkDirty();
+        }
     }
 
     private void Recompute()

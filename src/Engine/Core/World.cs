@@ -70,6 +70,21 @@ public sealed partial class World : IDisposable
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _linkFailures = new();
+
+    /// <summary>
+    /// A link could not be opened (no browser, a refused address): the line the player should see.
+    /// Any thread may report; the interface takes the lines on the main thread.
+    /// </summary>
+    public void ReportLinkFailure(string line)
+    {
+        Log.Info(line);
+        _linkFailures.Enqueue(line);
+    }
+
+    /// <summary>The oldest link failure not yet shown, if any.</summary>
+    public bool TryTakeLinkFailure(out string line) => _linkFailures.TryDequeue(out line!);
+
     /// <summary>Opens a link in the player's browser; the window host provides it, headless it is only logged.</summary>
     public Action<string>? OpenUrlHandler { get; set; }
 

@@ -124,6 +124,18 @@ public sealed partial class InputState
         ScreenHeight = height;
     }
 
+    /// <summary>Width of the monitor the window is on, in pixels; 0 when the host knows none (headless).</summary>
+    public int MonitorWidth { get; private set; }
+
+    /// <summary>Height of the monitor the window is on, in pixels; 0 when the host knows none.</summary>
+    public int MonitorHeight { get; private set; }
+
+    public void SetMonitorSize(int width, int height)
+    {
+        MonitorWidth = Math.Max(0, width);
+        MonitorHeight = Math.Max(0, height);
+    }
+
     /// <summary>Whether the window has the keyboard focus.</summary>
     public bool HasFocus { get; private set; } = true;
 

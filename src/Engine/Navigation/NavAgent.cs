@@ -137,6 +137,9 @@ public sealed class NavAgent : Component
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
+        // A brain that repeats its order every few frames keeps the path it is on: finding the same
+        // way again is the costliest thing a crowd does.
+        if (_hasPath && _path != null && target == _destination && Sync()) return true;
         _destination = target;
         if (!Sync()) return false;
         return Repath(_placedOn!);

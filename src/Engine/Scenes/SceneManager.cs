@@ -7,6 +7,13 @@ public interface ISceneDescription
 {
     string Name { get; }
     void Build(World world);
+
+    /// <summary>
+    /// Reads and checks whatever data the scene is built from, without building anything, and
+    /// throws as <see cref="Build"/> would on data that is wrong. A host calls it before a run
+    /// writes anything, so bad data ends the run with nothing changed.
+    /// </summary>
+    void CheckData() { }
 }
 
 /// <summary>A scene description made from a delegate (handy in tests and demos).</summary>
@@ -39,6 +46,12 @@ public sealed class SceneManager
     public void Register(ISceneDescription scene) => _scenes[scene.Name] = scene;
     public void Register(string name, Action<World> build) => Register(new SceneDescription(name, build));
     public bool Exists(string name) => _scenes.ContainsKey(name);
+
+    /// <summary>Checks every registered scene's data (<see cref="ISceneDescription.CheckData"/>); the first that is wrong throws.</summary>
+    public void CheckData()
+    {
+        foreach (var scene in _scenes.Values) scene.CheckData();
+    }
 
     /// <summary>Asks for a scene; it loads at the end of this frame. An unknown name is logged and ignored.</summary>
     public void Load(string name)

@@ -61,7 +61,7 @@ public sealed class FileSettingsBackend : ISettingsBackend
     {
         try
         {
-            Directory.CreateDirectory(Folder);
+            DataFolder.Create(Folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,7 +145,7 @@ public sealed class FileSettingsBackend : ISettingsBackend
         var bytes = SettingsFile.Encode(entries);
         try
         {
-            Directory.CreateDirectory(Folder);
+            DataFolder.Create(Folder);
 
             // The backup is only ever replaced by a rename, so from the first commit on there is a
             // readable backup at every instant: a kill between the two renames leaves the previous

@@ -4,12 +4,20 @@ using System.Text.Json;
 namespace Dustline.Engine.Storage;
 
 /// <summary>
-/// The on-disk form of the store: <c>{"version":1,"ints":{...},"floats":{...}}</c>. Floats are written
-/// in their shortest round-trip form, so they read back with the same bits.
+/// The on-disk form of the store: <c>{"version":2,"ints":{...},"floats":{...},"sha256":"..."}</c>.
+/// Floats are written in their shortest round-trip form, so they read back with the same bits. The
+/// checksum is of the content (the compact form of everything before it), so a damaged byte that
+/// still parses (a digit changed, a letter of a key) is caught instead of read as a changed value or
+/// a key that reads 0. Files of version 1, written before the checksum, are still read.
 /// </summary>
 internal static class SettingsFile
 {
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>The version before the checksum, still read.</summary>
+    public const int UncheckedVersion = 1;
+
+    public const string ChecksumField = "sha256";
 
     // Nothing the game writes comes near this; a file this big is not one of ours.
     public const int MaxBytes = 16 * 1024 * 1024;
@@ -21,6 +29,8 @@ internal static class SettingsFile
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    private static readonly JsonWriterOptions ContentOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private static readonly JsonDocumentOptions ReaderOptions = new() { MaxDepth = 4 };
 
     public static byte[] Encode(IReadOnlyCollection<KeyValuePair<string, StoreValue>> entries)
@@ -29,18 +39,37 @@ internal static class SettingsFile
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
-            writer.WriteNumber("version", Version);
-            writer.WriteStartObject("ints");
-            foreach (var (key, value) in entries)
-                if (value.Kind == StoreValueKind.Int) writer.WriteNumber(key, value.AsInt);
-            writer.WriteEndObject();
-            writer.WriteStartObject("floats");
-            foreach (var (key, value) in entries)
-                if (value.Kind == StoreValueKind.Float) writer.WriteNumber(key, value.AsFloat);
-            writer.WriteEndObject();
+            WriteContent(writer, entries, Version);
+            writer.WriteString(ChecksumField, Checksum(entries, Version));
             writer.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    private static void WriteContent(Utf8JsonWriter writer, IEnumerable<KeyValuePair<string, StoreValue>> entries, int version)
+    {
+        writer.WriteNumber("version", version);
+        writer.WriteStartObject("ints");
+        foreach (var (key, value) in entries)
+            if (value.Kind == StoreValueKind.Int) writer.WriteNumber(key, value.AsInt);
+        writer.WriteEndObject();
+        writer.WriteStartObject("floats");
+        foreach (var (key, value) in entries)
+            if (value.Kind == StoreValueKind.Float) writer.WriteNumber(key, value.AsFloat);
+        writer.WriteEndObject();
+    }
+
+    /// <summary>The hexadecimal SHA-256 of the content's compact form, in the order the entries are written.</summary>
+    private static string Checksum(IEnumerable<KeyValuePair<string, StoreValue>> entries, int version)
+    {
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, ContentOptions))
+        {
+            writer.WriteStartObject();
+            WriteContent(writer, entries, version);
+            writer.WriteEndObject();
+        }
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)));
     }
 
     /// <summary>Reads a whole file; on failure <paramref name="problem"/> says why, for the log.</summary>
@@ -79,15 +108,32 @@ internal static class SettingsFile
                 problem = "it has no version number";
                 return false;
             }
-            if (!version.TryGetInt32(out var v) || v != Version)
+            if (!version.TryGetInt32(out var v) || (v != Version && v != UncheckedVersion))
             {
-                problem = $"its version is {version.GetRawText()}, and only {Version} is understood";
+                problem = $"its version is {version.GetRawText()}, and only {UncheckedVersion} and {Version} are understood";
                 return false;
             }
 
             var seen = new HashSet<string>(StringComparer.Ordinal);
             if (!TryReadSection(root, "ints", StoreValueKind.Int, seen, entries, out problem)) return false;
             if (!TryReadSection(root, "floats", StoreValueKind.Float, seen, entries, out problem)) return false;
+
+            if (v == Version)
+            {
+                if (!root.TryGetProperty(ChecksumField, out var sum) || sum.ValueKind != JsonValueKind.String)
+                {
+                    problem = "it has no checksum";
+                    return false;
+                }
+                // The sections are read in the order they are written, so the entries give back the content as it was.
+                // Compared as bytes: a damaged checksum need not even be valid text.
+                if (!sum.ValueEquals(Checksum(entries, v)))
+                {
+                    problem = "its content does not match its checksum (it was damaged after it was written)";
+                    entries.Clear();
+                    return false;
+                }
+            }
         }
         problem = "";
         return true;

@@ -56,6 +56,22 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value) => Set(key, StoreValue.FromInt(value));
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> to an integer key and returns the new value. A count that would
+    /// pass the largest or smallest integer stays there instead of wrapping round to the other end:
+    /// a purse at its limit that wins again is still full, not deep in debt.
+    /// </summary>
+    public int AddInt(string key, int amount)
+    {
+        lock (_gate)
+        {
+            long sum = (long)Get(key).AsInt + amount;
+            int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+            Set(key, StoreValue.FromInt(value));
+            return value;
+        }
+    }
+
     /// <exception cref="ArgumentException">NaN or infinity; the store is left as it was.</exception>
     public void SetFloat(string key, float value) => Set(key, StoreValue.FromFloat(value));
 

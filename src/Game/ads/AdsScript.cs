@@ -1,12 +1,11 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Dustline.Engine.Core;
-using Dustline.Game.Level;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Ads;
 
-using Dustline.Game.Menu;
+using Dustline.Game.Platform;
 
 /// <summary>
 /// Owns every advert of the game. Made once in the "Start" scene, it survives every later load; the
@@ -19,7 +18,8 @@ public sealed class AdsScript : Behaviour
     /// <summary>The settings key that turns adverts off when it reads 1.</summary>
     public const string AdsOffKey = StoreKeys.AdsOff;
 
-    public static AdsScript? instance;
+    private static readonly ProcessStatic<AdsScript?> s_instance = new("AdsScript.instance");
+    public static AdsScript? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     public bool isTest;
 
@@ -36,6 +36,12 @@ public sealed class AdsScript : Behaviour
     public bool Req_TopLeftLargeBanner;
 
     public bool Req_RewardedVideo;
+
+    /// <summary>Seconds of play on a new device before the first full-screen advert (0: no wait).</summary>
+    public float FullScreenFirstAfterSeconds;
+
+    /// <summary>Least seconds of play between two full-screen adverts (0: no limit).</summary>
+    public float FullScreenEverySeconds;
 
     private string AppId = "";
     private string BannerId = "";
@@ -117,6 +123,7 @@ public sealed class AdsScript : Behaviour
             return;
         }
         AdvertNetwork.Initialize(World, AppId, static () => { });
+        AdvertNetwork.SetPacing(World, FullScreenFirstAfterSeconds, FullScreenEverySeconds);
         LoadAllAds();
         VideoNetwork.Initialize(World, VideoNetworkId, isTest);
     }
@@ -294,11 +301,17 @@ public sealed class AdsScript : Behaviour
 
     public void LevelFail() => LevelComplete();
 
+    /// <summary>
+    /// The pause advert. The pause panel is already up when it comes, and the video can be closed from
+    /// its first frame: pausing is the player's own moment and must never be held behind a countdown.
+    /// </summary>
     public void LevelPause()
     {
         if (AdsOff) return;
-        if (VideoNetwork.IsReady(World)) VideoNetwork.Show(World);
+        if (VideoNetwork.IsReady(World)) VideoNetwork.Show(World, VideoNetwork.DefaultPlacement, PauseVideo);
     }
+
+    private static readonly VideoShowOptions PauseVideo = new() { SkippableAfter = 0f };
 
     // ---- event handlers (the network's thread) --------------------------------------------------
 
@@ -340,6 +353,6 @@ public sealed class AdsScript : Behaviour
     private void PayReward(Reward reward)
     {
         _ = reward; // the amount and type are only logged
-        if (World.Store.GetInt(StoreKeys.RewardType) == 1 && Menu.i is { IsDestroyed: false } menu) menu.RewardGiven();
+        if (World.Store.GetInt(StoreKeys.RewardType) == 1 && MenuSlot.Of(World) is { } menu) menu.RewardGiven();
     }
 }

@@ -1,11 +1,10 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.UI;
-using Dustline.Game.Level;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Ads;
 
-using Dustline.Game.Menu;
+using Dustline.Game.Platform;
 
 /// <summary>
 /// Video buttons of the second network: a skip-level, a double-coin and a coin video behind
@@ -26,7 +25,8 @@ public sealed class RewardedVideoButton : Behaviour
     public SceneObject? SkipLevelText;
     public SceneObject? DoubleCoinText;
 
-    public static RewardedVideoButton? instance;
+    private static readonly ProcessStatic<RewardedVideoButton?> s_instance = new("RewardedVideoButton.instance");
+    public static RewardedVideoButton? instance { get => s_instance.Value; set => s_instance.Value = value; }
 
     [NonSerialized] private VideoShowOptions? _options;
 
@@ -88,8 +88,8 @@ public sealed class RewardedVideoButton : Behaviour
     {
         if (result != VideoShowResult.Finished || CarNo != 4) return;
         var store = World.Store;
-        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) + CoinReward);
-        if (Menu.i is { IsDestroyed: false } menu) menu.Update_CoinText();
+        store.AddInt(StoreKeys.TotalCoins, CoinReward);
+        MenuSlot.Of(World)?.Update_CoinText();
         Say(CoinsAddedText);
     }
 

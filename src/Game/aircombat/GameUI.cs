@@ -30,6 +30,11 @@ public sealed class GameManager : Behaviour
 
     protected override void Awake() => CorvaneGame.gameManager = this;
 
+    protected override void OnDestroy()
+    {
+        if (CorvaneGame.gameManager == this) CorvaneGame.gameManager = null;
+    }
+
     protected override void Start()
     {
         Score = 0;
@@ -71,6 +76,11 @@ public sealed class GameUI : Behaviour
     public string HelpText = "R Mouse : Switch Guns C : Change Camera";
 
     protected override void Awake() => CorvaneGame.gameUI = this;
+
+    protected override void OnDestroy()
+    {
+        if (CorvaneGame.gameUI == this) CorvaneGame.gameUI = null;
+    }
 
     protected override void Start()
     {

@@ -53,6 +53,11 @@ public sealed class PlayerController : Behaviour
 
     protected override void Awake() => CorvaneGame.playerController = this;
 
+    protected override void OnDestroy()
+    {
+        if (CorvaneGame.playerController == this) CorvaneGame.playerController = null;
+    }
+
     protected override void Start()
     {
         flight = GetComponent<FlightSystem>();

@@ -21,6 +21,9 @@ public static class MenuContent
 
     public static readonly Picture Card = Pictures.RoundedPanel("menu card", 900, 620, 28, new Rgba(0.11f, 0.10f, 0.09f, 0.93f),
         new Rgba(0.06f, 0.06f, 0.06f, 0.95f), new Rgba(0.95f, 0.72f, 0.25f, 0.5f), 3f);
+    /// <summary>The card of a panel shown over another: nothing of the panel beneath shows through.</summary>
+    public static readonly Picture OpaqueCard = Pictures.RoundedPanel("menu card opaque", 900, 620, 28, new Rgba(0.11f, 0.10f, 0.09f, 1f),
+        new Rgba(0.06f, 0.06f, 0.06f, 1f), new Rgba(0.95f, 0.72f, 0.25f, 0.6f), 3f);
     public static readonly Picture Tile = Pictures.RoundedPanel("menu tile", 320, 200, 18, new Rgba(0.17f, 0.16f, 0.14f, 0.95f),
         new Rgba(0.09f, 0.09f, 0.08f, 0.95f), new Rgba(1f, 1f, 1f, 0.16f), 2f);
     public static readonly Picture AmberFace = Pictures.ButtonFace("menu amber button", 300, 96, 20, Rgba.FromHex("#f5c04a"), Rgba.FromHex("#c98a1c"), new Rgba(0f, 0f, 0f, 0.55f));
@@ -35,7 +38,8 @@ public static class MenuContent
     public static readonly Picture Dimmer = Pictures.Solid("menu dimmer", new Rgba(0f, 0f, 0f, 0.6f));
     public static readonly Picture Rule = Pictures.Solid("menu rule", new Rgba(1f, 1f, 1f, 0.14f));
     public static readonly Picture Vignette = Pictures.Gradient("menu vignette", 16, 256, new Rgba(0.04f, 0.035f, 0.03f, 0.75f), new Rgba(0.04f, 0.035f, 0.03f, 0.2f));
-    public static readonly Picture FocusRing = Pictures.RoundedPanel("focus ring", 200, 120, 22, new Rgba(1f, 1f, 1f, 0f), null, Amber, 5f);
+    // White, thick and apart from the control: it reads on the amber buttons as well as on the dark ones.
+    public static readonly Picture FocusRing = Pictures.RoundedPanel("focus ring", 200, 120, 26, new Rgba(1f, 1f, 1f, 0f), null, Rgba.White, 8f);
     public static readonly Picture Marker = Pictures.Check("choice marker", 48, Good);
     public static readonly Picture Frame = Pictures.RoundedPanel("equipped frame", 320, 200, 18, new Rgba(1f, 1f, 1f, 0f), null, Good, 5f);
     public static readonly Picture Track = Pictures.RoundedPanel("slider track", 64, 24, 10, new Rgba(0.05f, 0.05f, 0.06f, 0.8f), null, new Rgba(1f, 1f, 1f, 0.25f), 2f);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Dustline.Engine.Routines;
 using Dustline.Game.Ads;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Level;
 
@@ -27,11 +28,14 @@ public sealed partial class Gameplay
         var store = Store;
         var mode = _mode;
 
-        // Only the rule of the mode played can apply; winning below the highest unlocked level unlocks nothing.
+        // Only the rule of the mode played can apply; winning below the highest unlocked level unlocks
+        // nothing. The level is the one played, not the raw key: a key the lists do not reach (50 in
+        // a campaign, or -1) plays the nearest level there is, and winning that one counts as
+        // winning it, also when the key had run ahead of the unlock.
         if (mode.UnlockKey != null)
         {
-            int played = store.GetInt(mode.LevelKey!);
-            if (played == store.GetInt(mode.UnlockKey)) store.SetInt(mode.UnlockKey, played + 1);
+            int played = _played;
+            if (played >= store.GetInt(mode.UnlockKey)) store.SetInt(mode.UnlockKey, played == int.MaxValue ? played : played + 1);
         }
         else if (mode.Deathmatch && store.GetInt(StoreKeys.Difficulty) <= LastDifficultyStep - 1)
         {
@@ -51,9 +55,9 @@ public sealed partial class Gameplay
         }
 
         // The last level of a campaign has no next level.
-        if (mode.Levels is { } levels && store.GetInt(mode.LevelKey!) + 1 >= levels) Show(Next_B, false);
+        if (mode.Levels is { } levels && _played + 1 >= levels) Show(Next_B, false);
 
-        store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) + CoinsPerWin);
+        store.AddInt(StoreKeys.TotalCoins, CoinsPerWin);
 
         yield return new WaitSeconds(2f);
 
@@ -114,14 +118,14 @@ public sealed partial class Gameplay
 
     public void AddGrenadeReward()
     {
-        Store.SetInt(StoreKeys.Grenades, Store.GetInt(StoreKeys.Grenades) + 1);
+        Store.AddInt(StoreKeys.Grenades, 1);
         Show(RewardPannel, false);
         StartRoutine(CompleteAd());
     }
 
     public void AddHealReward()
     {
-        Store.SetInt(StoreKeys.HealCount, Store.GetInt(StoreKeys.HealCount) + 1);
+        Store.AddInt(StoreKeys.HealCount, 1);
         Show(RewardPannel, false);
         StartRoutine(CompleteAd());
     }
@@ -134,7 +138,7 @@ public sealed partial class Gameplay
         var store = Store;
         // A campaign stops at its last level; a ladder goes on.
         if (_mode.LevelKey is { } key && (_mode.Levels is not { } levels || store.GetInt(key) + 1 <= levels - 1))
-            store.SetInt(key, store.GetInt(key) + 1);
+            store.AddInt(key, 1);
         World.Scenes.Load(GamePlayScene);
     }
 
@@ -155,6 +159,22 @@ public sealed partial class Gameplay
         Show(PausePannel, false);
         PauseFlag = false;
         World.Time.TimeScale = 1f;
+    }
+
+    /// <summary>The settings reached from the pause panel (mouse, view, sound, keys); the level stays paused behind them.</summary>
+    public void OpenSettings()
+    {
+        if (SettingsPannel == null) return;
+        Show(PausePannel, false);
+        Show(SettingsPannel, true);
+    }
+
+    /// <summary>Back from the settings to the pause panel.</summary>
+    public void CloseSettings()
+    {
+        if (SettingsPannel is not { ActiveSelf: true }) return;
+        Show(SettingsPannel, false);
+        Show(PausePannel, true);
     }
 
     [NonSerialized] private bool _controlsFromPause;

@@ -5,8 +5,8 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Routines;
 using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
+using Dustline.Game.Platform;
 using Dustline.Game.Ads;
-using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Level;
 
@@ -20,10 +20,12 @@ public sealed partial class Gameplay : Behaviour
 {
     // ---- singleton and statics ------------------------------------------------------------------
 
-    public static Gameplay? ins;
+    private static readonly ProcessStatic<Gameplay?> s_ins = new("Gameplay.ins");
+    public static Gameplay? ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     /// <summary>Won levels modulo 3 since the program started: every third win offers the reward panel.</summary>
-    public static int reward;
+    private static readonly ProcessStatic<int> s_reward = new("Gameplay.reward");
+    public static int reward { get => s_reward.Value; set => s_reward.Value = value; }
 
     // ---- player and map -------------------------------------------------------------------------
 
@@ -33,13 +35,13 @@ public sealed partial class Gameplay : Behaviour
 
     private int env;
 
-    public Spot[] Pos = NewSpots(GamePlayData.MapSpots);
-    public Spot[] Pos2 = NewSpots(GamePlayData.MapSpots);
-    public Spot[] Sniper_P_Pos = NewSpots(GamePlayData.SniperPosts);
-    public Spot[] Sniper_E1_Pos = NewSpots(GamePlayData.SniperEnemySpots);
-    public Spot[] Sniper_E2_Pos = NewSpots(GamePlayData.SniperEnemySpots);
-    public Spot[] Sniper_E3_Pos = NewSpots(GamePlayData.SniperEnemySpots);
-    public Spot[] Sniper_E4_Pos = NewSpots(GamePlayData.SniperEnemySpots);
+    public Spot[] Pos = NewSpots(LevelCounts.MapSpots);
+    public Spot[] Pos2 = NewSpots(LevelCounts.MapSpots);
+    public Spot[] Sniper_P_Pos = NewSpots(LevelCounts.SniperPosts);
+    public Spot[] Sniper_E1_Pos = NewSpots(LevelCounts.SniperEnemySpots);
+    public Spot[] Sniper_E2_Pos = NewSpots(LevelCounts.SniperEnemySpots);
+    public Spot[] Sniper_E3_Pos = NewSpots(LevelCounts.SniperEnemySpots);
+    public Spot[] Sniper_E4_Pos = NewSpots(LevelCounts.SniperEnemySpots);
     public int Sniper_P_Num;
     public Spot SpawnPosTeamMode = new();
     public Spot SpawnPosTeamMode2 = new();
@@ -127,6 +129,7 @@ public sealed partial class Gameplay : Behaviour
     public SceneObject? CompletePannel;
     public SceneObject? FailPannel;
     public SceneObject? PausePannel;
+    public SceneObject? SettingsPannel;
     public SceneObject? RewardPannel;
     public SceneObject? ControlSet;
     public SceneObject? Next_B;
@@ -158,6 +161,14 @@ public sealed partial class Gameplay : Behaviour
     /// level then plays on it instead of drawing again; the draw is the same one, made earlier.
     /// </summary>
     [NonSerialized] internal int? ChosenEnv;
+
+    /// <summary>
+    /// The level being played: the mode's level key as the set-up found it, brought within the levels
+    /// the lists hold (a key of 50 in a fifteen-level campaign plays level 14). The unlock goes by this.
+    /// </summary>
+    public int PlayedLevel => _played;
+
+    [NonSerialized] private int _played;
 
     /// <summary>The saved mode as it was when the level was set up.</summary>
     public int Mode => _mode.Number;
@@ -206,6 +217,7 @@ public sealed partial class Gameplay : Behaviour
     protected override void OnDestroy()
     {
         if (ins == this) ins = null;
+        LevelSlot.Unregister(World, this);
     }
 
     private void SetUp()
@@ -226,8 +238,9 @@ public sealed partial class Gameplay : Behaviour
         Sniper_Clip2 = store.GetInt(StoreKeys.Sniper_Clip2);
         Sniper_Clip3 = store.GetInt(StoreKeys.Sniper_Clip3);
 
-        // 3.
+        // 3. From here on soldiers and the player's kit find this level, in its world and through ins.
         ins = this;
+        LevelSlot.Register(World, this);
         _crouch = Player?.GetComponentInChildren<ICrouchControl>(includeInactive: true);
 
         // 4. The mode's branch, then 5. the counter boxes. The mode is read here once: a menu that
@@ -267,6 +280,7 @@ public sealed partial class Gameplay : Behaviour
     {
         var random = World.Random;
         int level = mode.LevelKey != null ? Store.GetInt(mode.LevelKey) : 0;
+        _played = level;
         if (mode.ShowsLevelNumber) ShowLevelNumber(level);
 
         env = mode.Map switch
@@ -277,9 +291,9 @@ public sealed partial class Gameplay : Behaviour
         };
         Spot? start = mode.Start switch
         {
-            PlayerStart.MapSpot => MapSpots[random.Range(0, GamePlayData.MapSpots - 1)],
+            PlayerStart.MapSpot => MapSpots[random.Range(0, LevelCounts.MapSpots - 1)],
             PlayerStart.TeamSpot => env == 1 ? SpawnPosTeamMode2 : SpawnPosTeamMode,
-            PlayerStart.SniperPost => Sniper_P_Pos[Sniper_P_Num = random.Range(0, GamePlayData.SniperPosts - 1)],
+            PlayerStart.SniperPost => Sniper_P_Pos[Sniper_P_Num = random.Range(0, LevelCounts.SniperPosts - 1)],
             _ => null,
         };
         if (mode.Map != MapChoice.None) Show(env == 1 ? SnowEnv : DesertEnv, true);
@@ -293,7 +307,7 @@ public sealed partial class Gameplay : Behaviour
             UseVeteranValues();
             SpawnEnemyNo = DeathmatchEnemies;
             Enemy_BD = DeathmatchBulletDamage(Store.GetInt(StoreKeys.Difficulty));
-            WinCount = DeathWinCount[random.Range(0, GamePlayData.DeathWinCandidates - 1)];
+            WinCount = DeathWinCount[random.Range(0, LevelCounts.DeathWinCandidates - 1)];
             Show(Player_T, true);
             Show(Enemy_T, true);
             Show(Target_T, true);
@@ -303,7 +317,7 @@ public sealed partial class Gameplay : Behaviour
         }
         else if (mode.Lists != LevelLists.None)
         {
-            if (mode.Veteran is { } veteran && level >= GamePlayData.LadderLevels)
+            if (mode.Veteran is { } veteran && level >= LevelCounts.LadderLevels)
             {
                 UseVeteranValues();
                 Enemy_BD = veteran.BulletDamage(env);
@@ -355,7 +369,7 @@ public sealed partial class Gameplay : Behaviour
             World.Log.Info($"mode {_mode.Number} has no level lists: the level keeps the scene's values");
             return;
         }
-        int played = Math.Clamp(level, 0, count - 1);
+        int played = _played = Math.Clamp(level, 0, count - 1);
         if (played != level)
             World.Log.Info($"\"{_mode.LevelKey}\" is {level}, outside the levels 0 to {count - 1} mode {_mode.Number} has: level {played} is played");
         Player_Health = PlayerHealth[played];
@@ -420,14 +434,14 @@ public sealed partial class Gameplay : Behaviour
     public void Ins_Enemy()
     {
         var random = World.Random;
-        int a = random.Range(0, GamePlayData.MapSpots - 1);
+        int a = random.Range(0, LevelCounts.MapSpots - 1);
         switch (_mode.Enemies)
         {
             case EnemySpots.MapSpots:
                 if (AiEnemy != null) Spawn(AiEnemy, MapSpots[a]);
                 break;
             case EnemySpots.SniperSpots:
-                int c = random.Range(0, GamePlayData.SniperEnemySpots - 1);
+                int c = random.Range(0, LevelCounts.SniperEnemySpots - 1);
                 var spots = Sniper_P_Num switch
                 {
                     0 => Sniper_E1_Pos,
@@ -469,7 +483,7 @@ public sealed partial class Gameplay : Behaviour
     /// <summary>A friendly soldier respawned in the deathmatch mode.</summary>
     public void Ins_TeamMate()
     {
-        int a = World.Random.Range(0, GamePlayData.MapSpots - 1);
+        int a = World.Random.Range(0, LevelCounts.MapSpots - 1);
         if (!_mode.Deathmatch || TeamPlayer == null) return;
         Spawn(TeamPlayer, MapSpots[a]);
     }

@@ -5,6 +5,7 @@ using Dustline.Engine.Routines;
 using Dustline.Engine.UI;
 
 using Dustline.Game.Level;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Menu;
 
@@ -17,7 +18,8 @@ public sealed class AutoType : Behaviour
     public string[] message1 = [];
     public int a;
 
-    public static AutoType? ins;
+    private static readonly ProcessStatic<AutoType?> s_ins = new("AutoType.ins");
+    public static AutoType? ins { get => s_ins.Value; set => s_ins.Value = value; }
 
     [NonSerialized] private Text? _text;
     [NonSerialized] private AudioSource? _audio;
@@ -183,6 +185,12 @@ public sealed class ArrowOnOff : Behaviour
 /// <summary>Opens addresses from the scene data in the player's browser: absolute http and https only.</summary>
 public static class Links
 {
+    /// <summary>The line the player sees when a link cannot be opened.</summary>
+    public const string CannotOpen = "This link cannot be opened here.";
+
+    /// <summary>The line the player sees when no browser took the link.</summary>
+    public const string NoBrowser = "No web browser could open this link.";
+
     public static bool IsOpenable(string? url) =>
         !string.IsNullOrWhiteSpace(url)
         && Uri.TryCreate(url, UriKind.Absolute, out var uri)
@@ -195,9 +203,38 @@ public static class Links
         if (!IsOpenable(url))
         {
             world.Log.Info($"link refused (only http and https addresses open): \"{url}\"");
+            world.ReportLinkFailure(CannotOpen);
             return false;
         }
         world.OpenUrl(url!);
         return true;
+    }
+}
+
+/// <summary>
+/// Shows the player, in one line, that a link did not open: the host reports it from whatever thread
+/// found out, and the line stays a few seconds.
+/// </summary>
+public sealed class LinkNotice : Behaviour
+{
+    public Text? Line;
+    public float Seconds = 4f;
+
+    [NonSerialized] private float _left;
+
+    protected override void Update()
+    {
+        if (World.TryTakeLinkFailure(out var line) && Line != null)
+        {
+            // Several at once (a double click) show as one.
+            while (World.TryTakeLinkFailure(out var more)) line = more;
+            Line.Value = line;
+            Line.SceneObject.SetActive(true);
+            _left = Seconds;
+            return;
+        }
+        if (_left <= 0f) return;
+        _left -= World.Time.UnscaledDeltaTime;
+        if (_left <= 0f) Line?.SceneObject.SetActive(false);
     }
 }

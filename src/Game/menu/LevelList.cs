@@ -5,6 +5,7 @@ using Dustline.Engine.UI;
 using Dustline.Game.Platform.ListView;
 
 using Dustline.Game.Level;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Menu;
 
@@ -25,6 +26,9 @@ public sealed class LevelListContext
 
     /// <summary>The entry the list last rested on or had pressed; the cells' looks do not follow it.</summary>
     public int SelectedIndex;
+
+    /// <summary>The frame in which the list was filled as the menu opened (its first cells start in the next).</summary>
+    public int FilledFrame = int.MinValue;
 }
 
 /// <summary>Which list a list or a cell is, by its two flags; both set belongs to none.</summary>
@@ -71,6 +75,7 @@ public sealed class LevelList : ListView<LevelListEntry, LevelListContext>
 
     public void UpdateData(IReadOnlyList<LevelListEntry> data)
     {
+        if (_context != null) _context.FilledFrame = World.Time.FrameCount;
         UpdateContents(data);
         scrollPositioner?.SetTotalCount(data.Count);
         Refresh();
@@ -103,9 +108,12 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
 {
     public const string ScrollState = "scroll";
 
-    public static int CheckNum;
-    public static int CheckNumTeam;
-    public static int CheckNumSniper;
+    private static readonly ProcessStatic<int> s_CheckNum = new("LevelListCell.CheckNum");
+    public static int CheckNum { get => s_CheckNum.Value; set => s_CheckNum.Value = value; }
+    private static readonly ProcessStatic<int> s_CheckNumTeam = new("LevelListCell.CheckNumTeam");
+    public static int CheckNumTeam { get => s_CheckNumTeam.Value; set => s_CheckNumTeam.Value = value; }
+    private static readonly ProcessStatic<int> s_CheckNumSniper = new("LevelListCell.CheckNumSniper");
+    public static int CheckNumSniper { get => s_CheckNumSniper.Value; set => s_CheckNumSniper.Value = value; }
 
     public Animator? animator;
     public Text? message;
@@ -125,7 +133,7 @@ public sealed class LevelListCell : ListViewCell<LevelListEntry, LevelListContex
     {
         // Each list opens on its highest unlocked level. A cell first used later, when the list
         // scrolls far, must not take back the level the player has chosen since.
-        if (World.Time.FrameCount <= LevelListFiller.FilledFrame + 1)
+        if (context != null && World.Time.FrameCount <= context.FilledFrame + 1)
         {
             var store = World.Store;
             CheckNum = store.GetInt(StoreKeys.LevelCompleteMode3);
@@ -228,12 +236,8 @@ public sealed class LevelListFiller : Behaviour
     public LevelList? scrollView2;
     public LevelList? scrollView3;
 
-    /// <summary>The frame in which the lists of the open menu were filled (their cells start in the next).</summary>
-    public static int FilledFrame = int.MinValue;
-
     protected override void Start()
     {
-        FilledFrame = World.Time.FrameCount;
         scrollView?.UpdateData(Build());
         scrollView2?.UpdateData(Build());
         scrollView3?.UpdateData(Build());

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 
 using Dustline.Game.Level;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Menu;
 
@@ -48,6 +49,12 @@ public sealed partial class Menu
 
     /// <summary>The key that marks weapon 0 to 5 as owned.</summary>
     public static string OwnershipKey(int weapon) => Ownership[weapon];
+
+    /// <summary>
+    /// Whether the player has weapon 0 to 5. The MP5 is every player's: the weapon manager arms him
+    /// with it whatever "weapon1" says, so it is never for sale.
+    /// </summary>
+    public static bool Owns(Engine.Storage.SettingsStore store, int weapon) => weapon == 0 || store.GetInt(OwnershipKey(weapon)) == 1;
 
     // ---- weapons --------------------------------------------------------------------------------
 
@@ -105,7 +112,7 @@ public sealed partial class Menu
 
     public void UpdtaeCoinsTex(int amount)
     {
-        World.Store.SetInt(StoreKeys.TotalCoins, World.Store.GetInt(StoreKeys.TotalCoins) + amount);
+        World.Store.AddInt(StoreKeys.TotalCoins, amount);
         Update_CoinText();
     }
 
@@ -200,8 +207,8 @@ public sealed partial class Menu
         }
         var offer = offers[number - 1];
         store.SetInt(StoreKeys.TotalCoins, store.GetInt(StoreKeys.TotalCoins) - offer.Price);
-        if (offer.Kits != 0) store.SetInt(StoreKeys.HealCount, store.GetInt(StoreKeys.HealCount) + offer.Kits);
-        if (offer.Grenades != 0) store.SetInt(StoreKeys.Grenades, store.GetInt(StoreKeys.Grenades) + offer.Grenades);
+        if (offer.Kits != 0) store.AddInt(StoreKeys.HealCount, offer.Kits);
+        if (offer.Grenades != 0) store.AddInt(StoreKeys.Grenades, offer.Grenades);
         Say(NoMoney1, offer.Message);
         Update_CoinText();
     }
@@ -216,8 +223,8 @@ public sealed partial class Menu
     public void RewardGiven()
     {
         var store = World.Store;
-        store.SetInt(StoreKeys.HealCount, store.GetInt(StoreKeys.HealCount) + 1);
-        store.SetInt(StoreKeys.Grenades, store.GetInt(StoreKeys.Grenades) + 1);
+        store.AddInt(StoreKeys.HealCount, 1);
+        store.AddInt(StoreKeys.Grenades, 1);
         Say(NoMoney1, "ADDED 1 KITS & GERNADES");
     }
 

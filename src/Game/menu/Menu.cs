@@ -6,6 +6,7 @@ using Dustline.Engine.UI;
 using Dustline.Game.Ads;
 using Dustline.Game.Level;
 using Dustline.Game.Platform.ListView;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Menu;
 
@@ -14,7 +15,7 @@ namespace Dustline.Game.Menu;
 /// opens, and every button of the menu calls one of its operations. The store (weapons, gadgets,
 /// coins) and the loadout are in the other parts of this class.
 /// </summary>
-public sealed partial class Menu : Behaviour
+public sealed partial class Menu : Behaviour, IRewardedMenu
 {
     public const string GamePlayScene = Gameplay.GamePlayScene;
 
@@ -61,9 +62,12 @@ public sealed partial class Menu : Behaviour
     public Slider? Volume;
     public ScrollPositioner? ScrollPosition;
 
-    public static int selnum;
-    public static int selnum1;
-    public static Menu? i;
+    private static readonly ProcessStatic<int> s_selnum = new("Menu.selnum");
+    public static int selnum { get => s_selnum.Value; set => s_selnum.Value = value; }
+    private static readonly ProcessStatic<int> s_selnum1 = new("Menu.selnum1");
+    public static int selnum1 { get => s_selnum1.Value; set => s_selnum1.Value = value; }
+    private static readonly ProcessStatic<Menu?> s_i = new("Menu.i");
+    public static Menu? i { get => s_i.Value; set => s_i.Value = value; }
 
     /// <summary>The level chosen in the mode 0 panel (for tools and tests).</summary>
     public int ChosenLevel => LevelNo;
@@ -74,11 +78,16 @@ public sealed partial class Menu : Behaviour
     private static AdsScript? Ads => AdsScript.instance;
 
     // Published as soon as it exists too, so a reward that lands in the menu's first frame finds it.
-    protected override void Awake() => i = this;
+    protected override void Awake()
+    {
+        i = this;
+        MenuSlot.Register(World, this);
+    }
 
     protected override void OnDestroy()
     {
         if (i == this) i = null;
+        MenuSlot.Unregister(World, this);
     }
 
     protected override void Start()
@@ -90,12 +99,15 @@ public sealed partial class Menu : Behaviour
         selnum = selnum1 = LevelNo = LevelNo1 = 0;
         Ads?.ShowTopCentertBanner();
 
-        UnlockButtons(Level_Button, store.GetInt(StoreKeys.LevelCompleteMode1), ref selnum, ref LevelNo);
-        UnlockButtons(Level_Button1, store.GetInt(StoreKeys.LevelCompleteMode2), ref selnum1, ref LevelNo1);
+        int sel = selnum, sel1 = selnum1;
+        UnlockButtons(Level_Button, store.GetInt(StoreKeys.LevelCompleteMode1), ref sel, ref LevelNo);
+        UnlockButtons(Level_Button1, store.GetInt(StoreKeys.LevelCompleteMode2), ref sel1, ref LevelNo1);
+        selnum = sel;
+        selnum1 = sel1;
 
         for (int k = 0; k < 6; k++)
         {
-            if (store.GetInt(OwnershipKey(k)) != 1) continue;
+            if (!Owns(store, k)) continue;
             SetActive(At(BuyWeapon_Button, k), false);
             SetActive(At(BuyWeapon2_Button, k), false);
             SetActive(At(EquipWeapon_Button, k), true);

@@ -13,7 +13,7 @@ namespace Dustline.Game.Menu;
 /// interface. Each change is written to the store and applied at once; the window host picks the
 /// display keys up on its next frame.
 /// </summary>
-public sealed class SettingsPanel : Behaviour
+public sealed partial class SettingsPanel : Behaviour
 {
     public Slider? MusicSlider, EffectsSlider, SensitivitySlider, FovSlider;
     public Text? SensitivityValue, FovValue;
@@ -34,6 +34,18 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>Canvases drawn at the interface scale.</summary>
     public Canvas?[] Canvases = [];
 
+    /// <summary>
+    /// Set for the level's copy of the panel (on the pause panel): its sounds are all effects, so the
+    /// world's volume is the master level times the effects level.
+    /// </summary>
+    public bool InLevel;
+
+    /// <summary>The master level's slider when the panel has its own (the menu's is the menu's).</summary>
+    public Slider? MasterSlider;
+
+    /// <summary>Called after a control setting was saved, so what plays now reads it (the level's player).</summary>
+    public Action? ControlsChanged;
+
     [NonSerialized] private PlayerAction? _listening;
     [NonSerialized] private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
@@ -42,6 +54,7 @@ public sealed class SettingsPanel : Behaviour
     protected override void Start()
     {
         var store = World.Store;
+        MasterSlider?.SetValueWithoutNotify(DesktopSettings.GetMasterVolume(store));
         MusicSlider?.SetValueWithoutNotify(DesktopSettings.GetMusicVolume(store));
         EffectsSlider?.SetValueWithoutNotify(DesktopSettings.GetEffectsVolume(store));
         SensitivitySlider?.SetValueWithoutNotify(DesktopSettings.GetMouseSensitivity(store));
@@ -56,6 +69,7 @@ public sealed class SettingsPanel : Behaviour
 
     protected override void Update()
     {
+        TickKeepDisplay();
         if (_listening is not { } action) return;
         var input = World.Input;
         if (input.GetKeyDown(Key.Escape))
@@ -70,6 +84,7 @@ public sealed class SettingsPanel : Behaviour
             DesktopSettings.SetBinding(World.Store, action, key);
             _listening = null;
             Refresh();
+            ControlsChanged?.Invoke();
             return;
         }
     }
@@ -91,9 +106,25 @@ public sealed class SettingsPanel : Behaviour
     /// <summary>The master slider also writes our own key, so desktop readers agree with the game's.</summary>
     public void MirrorMaster(float value) => World.Store.SetFloat(DesktopSettings.MasterVolume, Math.Clamp(value, 0f, 1f));
 
+    /// <summary>The level's master slider: both keys the menu's slider writes, then the level's volume.</summary>
+    public void SetMaster(float value)
+    {
+        float v = Math.Clamp(value, 0f, 1f);
+        World.Store.SetFloat(StoreKeys.Volume, v);
+        MirrorMaster(v);
+        ApplyAudio();
+    }
+
     private void ApplyAudio()
     {
         var store = World.Store;
+        if (InLevel)
+        {
+            // As the level starts: the saved level counts once the menu has written its defaults.
+            bool saved = store.GetInt(StoreKeys.Start) == 1 || store.HasKey(StoreKeys.Volume);
+            float master = saved ? Math.Clamp(store.GetFloat(StoreKeys.Volume), 0f, 1f) : 1f;
+            World.Audio.MasterVolume = master * DesktopSettings.GetEffectsVolume(store);
+        }
         Mix(MusicSources, MusicMix, DesktopSettings.GetMusicVolume(store));
         Mix(EffectSources, EffectMix, DesktopSettings.GetEffectsVolume(store));
     }
@@ -120,14 +151,20 @@ public sealed class SettingsPanel : Behaviour
     {
         World.Store.SetFloat(DesktopSettings.MouseSensitivity, MathF.Round(value * 20f) / 20f);
         Refresh();
+        ControlsChanged?.Invoke();
     }
 
-    public void SetInvertY(bool on) => World.Store.SetInt(DesktopSettings.InvertY, on ? 1 : 0);
+    public void SetInvertY(bool on)
+    {
+        World.Store.SetInt(DesktopSettings.InvertY, on ? 1 : 0);
+        ControlsChanged?.Invoke();
+    }
 
     public void SetFov(float value)
     {
         World.Store.SetFloat(DesktopSettings.FieldOfView, MathF.Round(value));
         Refresh();
+        ControlsChanged?.Invoke();
     }
 
     public void OpenBindings()
@@ -156,6 +193,7 @@ public sealed class SettingsPanel : Behaviour
             DesktopSettings.SetBinding(World.Store, action, DesktopSettings.DefaultBinding(action));
         _listening = null;
         Refresh();
+        ControlsChanged?.Invoke();
     }
 
     // ---- display --------------------------------------------------------------------------------
@@ -163,27 +201,104 @@ public sealed class SettingsPanel : Behaviour
     public void NextWindowMode()
     {
         var store = World.Store;
+        BeginDisplayChange();
         int next = ((int)DesktopSettings.GetWindowMode(store) + 1) % 3;
         store.SetInt(DesktopSettings.WindowMode, next);
         Refresh();
     }
 
+    /// <summary>The next window size that fits the monitor.</summary>
     public void NextResolution()
     {
         var store = World.Store;
         var (w, h) = DesktopSettings.GetResolution(store);
         if (w == 0) (w, h) = (World.Input.ScreenWidth, World.Input.ScreenHeight);
-        var list = DesktopSettings.Resolutions;
+        var list = DesktopSettings.OfferedResolutions(World.Input.MonitorWidth, World.Input.MonitorHeight);
         int at = -1;
-        for (int k = 0; k < list.Length; k++)
+        for (int k = 0; k < list.Count; k++)
         {
             if (list[k].Width == w && list[k].Height == h) at = k;
         }
-        var next = list[(at + 1) % list.Length];
+        // A size off the list (saved before, or chosen by the window manager) goes on from the nearest below it.
+        if (at < 0)
+        {
+            for (int k = 0; k < list.Count; k++)
+            {
+                if ((long)list[k].Width * list[k].Height <= (long)w * h) at = k;
+            }
+        }
+        var next = list[(at + 1) % list.Count];
+        if (next.Width == w && next.Height == h) return;
+        BeginDisplayChange();
         store.SetInt(DesktopSettings.ResolutionWidth, next.Width);
         store.SetInt(DesktopSettings.ResolutionHeight, next.Height);
         Refresh();
     }
+
+    // ---- keep this display? ---------------------------------------------------------------------
+
+    /// <summary>Seconds the player has to keep a changed display before it goes back by itself.</summary>
+    public const float KeepDisplaySeconds = 10f;
+
+    /// <summary>The "Keep this display?" prompt, its countdown line.</summary>
+    public SceneObject? KeepDisplayPannel;
+    public Text? KeepDisplayCountdown;
+
+    [NonSerialized] private (int Mode, int Width, int Height)? _displayBefore;
+    [NonSerialized] private float _keepLeft;
+
+    public bool AskingToKeep => _displayBefore != null;
+
+    /// <summary>Remembers the display as it is, the first time a change is made since the last answer.</summary>
+    private void BeginDisplayChange()
+    {
+        var store = World.Store;
+        _displayBefore ??= (store.GetInt(DesktopSettings.WindowMode), store.GetInt(DesktopSettings.ResolutionWidth), store.GetInt(DesktopSettings.ResolutionHeight));
+        _keepLeft = KeepDisplaySeconds;
+        KeepDisplayPannel?.SetActive(true);
+        ShowCountdown();
+    }
+
+    public void KeepDisplay()
+    {
+        _displayBefore = null;
+        KeepDisplayPannel?.SetActive(false);
+    }
+
+    /// <summary>Puts the display back as it was before the change (also when the countdown runs out).</summary>
+    public void RevertDisplay()
+    {
+        if (_displayBefore is { } before)
+        {
+            var store = World.Store;
+            store.SetInt(DesktopSettings.WindowMode, before.Mode);
+            store.SetInt(DesktopSettings.ResolutionWidth, before.Width);
+            store.SetInt(DesktopSettings.ResolutionHeight, before.Height);
+            World.Log.Info("display: not kept, back to the earlier one");
+        }
+        _displayBefore = null;
+        KeepDisplayPannel?.SetActive(false);
+        Refresh();
+    }
+
+    private void TickKeepDisplay()
+    {
+        if (_displayBefore == null) return;
+        // Real seconds: the prompt counts down the same in a paused level.
+        _keepLeft -= World.Time.UnscaledDeltaTime;
+        if (_keepLeft <= 0f) RevertDisplay();
+        else ShowCountdown();
+    }
+
+    private void ShowCountdown()
+    {
+        if (KeepDisplayCountdown == null) return;
+        int n = (int)MathF.Ceiling(MathF.Max(0f, _keepLeft));
+        if (n != _shownCountdown) KeepDisplayCountdown.Value = "Going back in " + n.ToString(CultureInfo.InvariantCulture) + " s";
+        _shownCountdown = n;
+    }
+
+    [NonSerialized] private int _shownCountdown = -1;
 
     public void SetVSync(bool on) => World.Store.SetInt(DesktopSettings.VSync, on ? 1 : 0);
 
@@ -237,6 +352,7 @@ public sealed class SettingsPanel : Behaviour
     {
         var store = World.Store;
         var inv = CultureInfo.InvariantCulture;
+        RefreshGraphics();
         Set(SchemeText, DesktopSettings.GetScheme(store) == ControlScheme.KeyboardMouse ? "KEYBOARD & MOUSE" : "ON-SCREEN (TOUCH)");
         Set(SensitivityValue, DesktopSettings.GetMouseSensitivity(store).ToString("0.00", inv));
         Set(FovValue, DesktopSettings.GetFieldOfView(store).ToString("0", inv) + "°");
@@ -257,6 +373,19 @@ public sealed class SettingsPanel : Behaviour
             var action = (PlayerAction)k;
             Set(BindingTexts[k], _listening == action ? "PRESS A KEY…" : KeyName(DesktopSettings.GetBinding(store, action)));
         }
+    }
+
+    /// <summary>"MoveForward" reads "MOVE FORWARD".</summary>
+    public static string ActionName(PlayerAction action)
+    {
+        var name = action.ToString();
+        var b = new System.Text.StringBuilder();
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (i > 0 && (char.IsUpper(name[i]) || (char.IsDigit(name[i]) && !char.IsDigit(name[i - 1])))) b.Append(' ');
+            b.Append(char.ToUpperInvariant(name[i]));
+        }
+        return b.ToString();
     }
 
     public static string KeyName(Key key) => key switch

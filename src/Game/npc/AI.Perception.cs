@@ -17,7 +17,7 @@ public sealed partial class AI
 
     private Vector3 AimPointOf(Transform t) => t.Position + t.Up * targetEyeHeight;
 
-    private void TargetPlayer()
+    private void TargetPlayerBody()
     {
         target = playerTransform;
         targetEyeHeight = 0.25f * CapsuleHeight;
@@ -47,11 +47,11 @@ public sealed partial class AI
             float d = Vector3.Distance(EyePoint, playerPoint);
             if (heardPlayer)
             {
-                if (huntPlayer) TargetPlayer();
+                if (huntPlayer) TargetPlayerBody();
             }
             else if (huntPlayer)
             {
-                TargetPlayer();
+                TargetPlayerBody();
             }
             else if (HearsPlayer(now, d))
             {
@@ -62,7 +62,7 @@ public sealed partial class AI
                 }
                 else
                 {
-                    TargetPlayer();
+                    TargetPlayerBody();
                 }
                 heardPlayer = true;
                 timeout = now + 6f;
@@ -77,7 +77,7 @@ public sealed partial class AI
                     targetEyeHeight = 0f;
                     target = LeanPoint;
                 }
-                if ((d < 2f || lean < 0.1f) && LeanPoint != null && target == LeanPoint) TargetPlayer();
+                if ((d < 2f || lean < 0.1f) && LeanPoint != null && target == LeanPoint) TargetPlayerBody();
             }
         }
 
@@ -162,7 +162,7 @@ public sealed partial class AI
 
     private void SearchTarget(Vector3 position)
     {
-        if (!attackFinished) return;
+        if (ShotUnderway) return;
         if (!PlayerIsTarget && !NpcTargetLive)
         {
             damaged = false;

@@ -33,8 +33,7 @@ public sealed class NpcDebugOverlay : Behaviour
         var list = _registry.Npcs;
         for (int i = 0; i < list.Count; i++)
         {
-            var brain = list[i];
-            if (brain == null || brain.IsDestroyPending || !(all || brain.drawDebugGizmos)) continue;
+            if (list[i] is not AI brain || brain.IsDestroyPending || !(all || brain.drawDebugGizmos)) continue;
             brain.DrawMarkers(effects);
         }
     }

@@ -117,7 +117,44 @@ public static class DesktopSettings
     public static Platform.WindowMode GetWindowMode(SettingsStore store) => (Platform.WindowMode)Math.Clamp(store.GetInt(WindowMode), 0, 2);
 
     /// <summary>Window sizes offered in settings; the saved size need not be one of them.</summary>
-    public static readonly (int Width, int Height)[] Resolutions = [(1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440)];
+    public static readonly (int Width, int Height)[] Resolutions = [(960, 540), (1024, 576), (1152, 648), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)];
+
+    /// <summary>
+    /// The window sizes to offer on a monitor of <paramref name="monitorWidth"/> x
+    /// <paramref name="monitorHeight"/>: those of <see cref="Resolutions"/> that fit it, and the
+    /// monitor's own size. With no monitor known (0), all of them.
+    /// </summary>
+    public static List<(int Width, int Height)> OfferedResolutions(int monitorWidth, int monitorHeight)
+    {
+        var list = new List<(int Width, int Height)>();
+        bool known = monitorWidth > 0 && monitorHeight > 0;
+        foreach (var r in Resolutions)
+        {
+            if (!known || (r.Width <= monitorWidth && r.Height <= monitorHeight)) list.Add(r);
+        }
+        if (known && !list.Contains((monitorWidth, monitorHeight)))
+        {
+            list.Add((monitorWidth, monitorHeight));
+            list.Sort((a, b) => a.Width != b.Width ? a.Width.CompareTo(b.Width) : a.Height.CompareTo(b.Height));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// A window size that fits the monitor: the size itself when it does, else the largest offered
+    /// size that does (so a size saved on a larger monitor never puts the window's controls off screen).
+    /// </summary>
+    public static (int Width, int Height) FitToMonitor(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight)) return (width, height);
+        var offered = OfferedResolutions(monitorWidth, monitorHeight);
+        var best = offered[0];
+        foreach (var r in offered)
+        {
+            if ((long)r.Width * r.Height > (long)best.Width * best.Height) best = r;
+        }
+        return best;
+    }
 
     /// <summary>Frame caps offered; 0 follows the display's refresh rate.</summary>
     public static readonly int[] FrameCaps = [0, 30, 60, 120, 144, 240];

@@ -20,6 +20,8 @@ public sealed class AdsData : ISceneData
     public required bool Req_BottomCenterBanner { get; init; }
     public required bool Req_TopLeftLargeBanner { get; init; }
     public required bool Req_RewardedVideo { get; init; }
+    public required float FullScreenFirstAfterSeconds { get; init; }
+    public required float FullScreenEverySeconds { get; init; }
     public required string MainAppId { get; init; }
     public required string MainBannerId { get; init; }
     public required string MainInterstitialID { get; init; }
@@ -33,7 +35,18 @@ public sealed class AdsData : ISceneData
         Need(problems, nameof(MainInterstitialID), MainInterstitialID);
         Need(problems, nameof(MainVideoNetworkId), MainVideoNetworkId);
         Need(problems, nameof(MainRewardedId), MainRewardedId);
+        Seconds(problems, nameof(FullScreenFirstAfterSeconds), FullScreenFirstAfterSeconds);
+        Seconds(problems, nameof(FullScreenEverySeconds), FullScreenEverySeconds);
     }
+
+    /// <summary>The pacing figures: none negative, none beyond an hour (a typo of a zero would mean no adverts ever).</summary>
+    private static void Seconds(List<string> problems, string field, float value)
+    {
+        if (!float.IsFinite(value) || value < 0f || value > MaxPacingSeconds)
+            problems.Add($"{field}: must be 0 to {MaxPacingSeconds} seconds, not {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+    }
+
+    public const float MaxPacingSeconds = 3600f;
 
     private static void Need(List<string> problems, string field, string value)
     {
@@ -56,6 +69,8 @@ public sealed class AdsData : ISceneData
         ads.Req_BottomCenterBanner = Req_BottomCenterBanner;
         ads.Req_TopLeftLargeBanner = Req_TopLeftLargeBanner;
         ads.Req_RewardedVideo = Req_RewardedVideo;
+        ads.FullScreenFirstAfterSeconds = FullScreenFirstAfterSeconds;
+        ads.FullScreenEverySeconds = FullScreenEverySeconds;
         ads.MainAppId = MainAppId;
         ads.MainBannerId = MainBannerId;
         ads.MainInterstitialID = MainInterstitialID;

@@ -25,10 +25,11 @@ public sealed class AirCombatScene : ISceneDescription
 
     public string Name => SceneName;
 
+    public void CheckData() => SceneDataFile.Load<AirCombatData>(DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AirCombatData>(DataFile);
-        CorvaneGame.Reset();
         world.Rendering.Overlay.Reset();
         world.Time.TimeScale = 1f;
         var sky = AirScenery.Build(world, data);
@@ -160,37 +161,63 @@ public sealed class AirCombatData : ISceneData
     public required ChaseData chase { get; init; }
     public required int clouds { get; init; }
 
+    // Generous bounds: wide enough for any balance worth flying, narrow enough that a slip of the
+    // keyboard (an enemy count of 100000, a spawn every 0 s, a gun that fires every 0 s) is caught
+    // here and not by a battle that freezes or runs out of memory.
+    public const int MostEnemies = 40, MostClouds = 400;
+
     public void Validate(List<string> problems)
     {
-        if (terrain.cell <= 0) problems.Add("terrain.cell: must be above 0");
+        if (!(terrain.cell > 0)) problems.Add("terrain.cell: must be above 0");
         else if (terrain.halfSize / terrain.cell * 2 + 1 > 256) problems.Add("terrain: halfSize / cell gives more than 255 cells a side");
-        if (terrain.halfSize < 6000) problems.Add("terrain.halfSize: the ground must reach at least 6000 from the origin");
-        if (terrain.height < 0 || terrain.height > HighestGround) problems.Add($"terrain.height: 0 to {HighestGround}");
-        if (terrain.featureSize <= 0) problems.Add("terrain.featureSize: must be above 0");
+        if (!(terrain.halfSize >= 6000)) problems.Add("terrain.halfSize: the ground must reach at least 6000 from the origin");
+        Range(problems, "terrain.height", terrain.height, 0, HighestGround);
+        if (!(terrain.featureSize > 0)) problems.Add("terrain.featureSize: must be above 0");
+        Range(problems, "terrain.runwayFlat", terrain.runwayFlat, 0, terrain.halfSize);
         if (battleCenter.y - terrain.height < 0 || battleCenter.y > 2400) problems.Add("battleCenter.y: the battle must fly above the hills and within 2400 of the ground");
         if (spawner.y <= terrain.height) problems.Add("spawner.y: enemies must appear above the hills");
-        if (spawner.radius < 1) problems.Add("spawner.radius: at least 1");
-        if (spawner.timeSpawn < 0) problems.Add("spawner.timeSpawn: not negative");
-        if (spawner.enemyCount < 0) problems.Add("spawner.enemyCount: not negative");
+        Range(problems, "spawner.radius", spawner.radius, 1, 3000);
+        Range(problems, "spawner.timeSpawn", spawner.timeSpawn, 0.25f, 600);
+        Range(problems, "spawner.enemyCount", spawner.enemyCount, 0, MostEnemies);
         if (playerStart.y <= terrain.height * 0.5f) problems.Add("playerStart.y: the player starts in the air");
-        Pilot("player", player, problems);
-        Pilot("enemy", enemy, problems);
-        if (chase.offsetZ <= 0) problems.Add("chase.offsetZ: the rig must sit behind the aircraft");
-        if (clouds < 0) problems.Add("clouds: not negative");
+        Pilot("player", player, enemyPilot: false, problems);
+        Pilot("enemy", enemy, enemyPilot: true, problems);
+        if (!(chase.offsetZ > 0)) problems.Add("chase.offsetZ: the rig must sit behind the aircraft");
+        Range(problems, "chase.followSpeedMult", chase.followSpeedMult, 0.01f, 50);
+        Range(problems, "chase.turnSpeedMult", chase.turnSpeedMult, 0.01f, 50);
+        Range(problems, "clouds", clouds, 0, MostClouds);
     }
 
-    private static void Pilot(string name, PilotData p, List<string> problems)
+    private static void Pilot(string name, PilotData p, bool enemyPilot, List<string> problems)
     {
-        if (p.hp < 1) problems.Add($"{name}.hp: at least 1");
-        if (p.speed <= 0 || p.speedMax <= 0) problems.Add($"{name}.speed: speeds must be above 0");
+        Range(problems, $"{name}.hp", p.hp, 1, 100000);
+        Range(problems, $"{name}.speed", p.speed, 1, 1000);
+        Range(problems, $"{name}.speedMax", p.speedMax, 1, 1000);
+        if (enemyPilot)
+        {
+            Range(problems, $"{name}.scoreAdd", p.scoreAdd, 0, 1000000);
+            Range(problems, $"{name}.flyDistance", p.flyDistance, 100, 6000);
+            Range(problems, $"{name}.distanceAttack", p.distanceAttack, 1, 10000);
+            Range(problems, $"{name}.attackRate", p.attackRate, 0, 100);
+        }
         foreach (var (weapon, w) in new[] { ("cannon", p.cannon), ("missile", p.missile) })
         {
-            if (w.damage < 0) problems.Add($"{name}.{weapon}.damage: not negative");
-            if (w.fireRate <= 0) problems.Add($"{name}.{weapon}.fireRate: above 0");
-            if (w.ammo < 1) problems.Add($"{name}.{weapon}.ammo: at least 1");
-            if (w.reloadTime < 0) problems.Add($"{name}.{weapon}.reloadTime: not negative");
-            if (w.range <= 0) problems.Add($"{name}.{weapon}.range: above 0");
+            string f = $"{name}.{weapon}";
+            Range(problems, $"{f}.damage", w.damage, 0, 100000);
+            // Seconds between shots: a gun faster than a frame would fire one round a frame regardless.
+            Range(problems, $"{f}.fireRate", w.fireRate, 0.01f, 60);
+            Range(problems, $"{f}.ammo", w.ammo, 1, 10000);
+            Range(problems, $"{f}.reloadTime", w.reloadTime, 0, 120);
+            Range(problems, $"{f}.range", w.range, 1, 20000);
         }
-        if (p.missile.speed <= 0) problems.Add($"{name}.missile.speed: above 0");
+        Range(problems, $"{name}.cannon.spread", p.cannon.spread, 0, 0.5f);
+        Range(problems, $"{name}.cannon.radius", p.cannon.radius, 0, 100);
+        Range(problems, $"{name}.missile.speed", p.missile.speed, 1, 5000);
+        Range(problems, $"{name}.missile.turnSpeed", p.missile.turnSpeed, 0, 1000);
+    }
+
+    private static void Range(List<string> problems, string field, float value, float min, float max)
+    {
+        if (!(value >= min && value <= max)) problems.Add($"{field}: {value} is outside {min} to {max}");
     }
 }

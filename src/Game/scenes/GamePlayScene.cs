@@ -7,6 +7,7 @@ using Dustline.Engine.Scenes;
 using Dustline.Game.Content;
 using Dustline.Game.Level;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes;
 
@@ -24,6 +25,8 @@ public sealed class GamePlayScene : ISceneDescription
     private static readonly Lazy<AudioClip> HeadShotClip = new(() => AudioClip.Later("Headshot", Synth.Headshot));
 
     public string Name => SceneName;
+
+    public void CheckData() => SceneDataFile.Load<GamePlayData>(DataFile);
 
     public void Build(World world)
     {
@@ -140,20 +143,44 @@ public sealed class GamePlayScene : ISceneDescription
 internal sealed class LevelKeys : Behaviour
 {
     [NonSerialized] private Gameplay? _level;
-    [NonSerialized] private Key _pause = Key.Escape;
+    [NonSerialized] private Menu.SettingsPanel? _settings;
 
     protected override void Start()
     {
         _level = GetComponent<Gameplay>();
-        _pause = Platform.DesktopSettings.GetBinding(World.Store, Platform.PlayerAction.Pause);
+        _settings = _level?.SettingsPannel?.GetComponent<Menu.SettingsPanel>();
+    }
+
+    [NonSerialized] private readonly List<Engine.UI.Button> _buttons = new();
+
+    private void CloseEditor(SceneObject editor)
+    {
+        _buttons.Clear();
+        editor.GetComponentsInChildren(_buttons);
+        foreach (var b in _buttons)
+        {
+            if (b.Name == "Close_Button")
+            {
+                b.Press();
+                return;
+            }
+        }
+        _level?.ControlSettingOff();
     }
 
     protected override void Update()
     {
         var input = World.Input;
-        bool pressed = input.GetKeyDown(_pause) || input.GetGamepadButtonDown(GamepadButton.Start);
+        // Read each frame: the pause key can be rebound from the pause panel's settings.
+        var pause = Platform.DesktopSettings.GetBinding(World.Store, Platform.PlayerAction.Pause);
+        bool pressed = input.GetKeyDown(pause) || input.GetGamepadButtonDown(GamepadButton.Start);
         if (_level == null || !pressed) return;
-        if (_level.ControlSet is { ActiveSelf: true }) _level.ControlSettingOff();
+        // A key being bound takes the press for itself (Escape keeps the old binding).
+        if (_settings is { Listening: true }) return;
+        if (_settings?.BindingsPannel is { ActiveSelf: true }) _settings.CloseBindings();
+        else if (_level.SettingsPannel is { ActiveSelf: true }) _level.CloseSettings();
+        // Escape leaves the layout editor as its CLOSE does: the controls take their saved places.
+        else if (_level.ControlSet is { ActiveSelf: true } editor) CloseEditor(editor);
         else if (_level.PauseFlag) _level.Resume();
         else if (!_level.CompleteFlag && !_level.FailFlag) _level.Pause();
     }

@@ -21,10 +21,13 @@ public sealed class MainmenuScene : ISceneDescription
 
     public string Name => SceneName;
 
+    public void CheckData() => SceneDataFile.Load<AirCombatData>(AirCombatScene.DataFile);
+
     public void Build(World world)
     {
         var data = SceneDataFile.Load<AirCombatData>(AirCombatScene.DataFile);
-        CorvaneGame.Reset();
+        // The menu has no enemy pilots, so no pool for them; the battle's went with its scene.
+        Corvane.AIPool = null;
         world.Rendering.Overlay.Reset();
         world.Time.TimeScale = 1f;
         world.Input.CursorLocked = false;
@@ -93,7 +96,7 @@ public sealed class MainmenuScreen : Behaviour
     private static readonly string[] SchemeNames = ["Controls: Touch", "Controls: Tilt", "Controls: Keyboard & Mouse"];
 
     /// <summary>Where "Back" leads: the game's menu, or the first scene while there is no menu.</summary>
-    public string BackScene => World.Scenes.Exists("Menu") ? "Menu" : GameApp.FirstScene;
+    public string BackScene => World.Scenes.Exists("Menu") ? "Menu" : StartScene.SceneName;
 
     public void Fly() => World.Scenes.Load(AirCombatScene.SceneName);
 

@@ -20,6 +20,7 @@ public sealed partial class MenuScene
         title.ShadowOffset = new Vector2(4f, -4f);
         var box = UiFactory.Image(w, "Coins", root, Anchors.TopRight, new Vector2(-40f, -30f), new Vector2(280f, 80f), M.Tile);
         box.RaycastTarget = false;
+        c.TopBar = [title.RectTransform, box.RectTransform];
         Coin(c, box.SceneObject, Anchors.Left, new Vector2(46f, 0f), 56f);
         var coins = Label(c, box.SceneObject, "Coins_Text", "1000", Anchors.Left, new Vector2(176f, 0f), new Vector2(180f, 70f), 44, TextAnchor.MiddleLeft, M.Ink, bold: true);
         c.Coins.Add(coins);
@@ -31,7 +32,8 @@ public sealed partial class MenuScene
         var m = c.Menu;
         var main = UiFactory.Stretched(w, "MainPannel", root).SceneObject;
 
-        var column = UiFactory.Rect(w, "Buttons", main, Anchors.Left, new Vector2(60f, -40f), new Vector2(520f, 640f)).SceneObject;
+        // Tall enough for its five buttons, so the fit below sees all of them.
+        var column = UiFactory.Rect(w, "Buttons", main, Anchors.Left, new Vector2(60f, -60f), new Vector2(520f, 680f)).SceneObject;
         var items = new (string name, string caption, Action act)[]
         {
             ("Play_Button", "PLAY", m.OpenModePannel),
@@ -43,13 +45,14 @@ public sealed partial class MenuScene
         for (int k = 0; k < items.Length; k++)
         {
             var (name, caption, act) = items[k];
-            var b = Btn(c, column, name, caption, Anchors.Top, new Vector2(0f, -60f - k * 124f), new Vector2(500f, 104f), act,
-                k == 0 ? M.AmberFace : M.AmberFace, k == 0 ? 50 : 40, new Rgba(0f, 0f, 0f, 1f));
-            b.SceneObject.AddComponent<ColourChanger>();
+            // The keyboard's focus is the navigator's white ring, not a recoloured caption (red on amber reads as an error).
+            Btn(c, column, name, caption, Anchors.Top, new Vector2(0f, -60f - k * 124f), new Vector2(500f, 104f), act,
+                M.AmberFace, k == 0 ? 50 : 40, new Rgba(0f, 0f, 0f, 1f));
         }
 
         var tag = Label(c, main, "Tagline", "Desert. Snow. No retreat.", Anchors.TopLeft, new Vector2(52f, -120f), new Vector2(600f, 44f), 30, TextAnchor.MiddleLeft, M.Dim);
         tag.RectTransform.Pivot = Anchors.TopLeft;
+        var linkRects = new List<RectTransform?>();
 
         // Links along the bottom.
         var links = new (string name, string caption, Action act)[]
@@ -59,11 +62,14 @@ public sealed partial class MenuScene
             ("Privacy_Button", "PRIVACY POLICY", m.PrivacyPolicy),
         };
         for (int k = 0; k < links.Length; k++)
-            Btn(c, main, links[k].name, links[k].caption, Anchors.BottomLeft, new Vector2(60f + k * 300f, 60f), new Vector2(280f, 70f), links[k].act, M.DarkFace, 26);
+            linkRects.Add(Btn(c, main, links[k].name, links[k].caption, Anchors.BottomLeft, new Vector2(60f + k * 300f, 60f), new Vector2(280f, 70f), links[k].act, M.DarkFace, 26).GetComponent<RectTransform>());
+        // At a large interface scale the column and the promotions shrink to fit between the top bar and the links.
+        column.AddComponent<KeepClear>().Avoid = [.. c.TopBar, tag.RectTransform, .. linkRects];
 
         // Our other games, dealt afresh each time the main panel shows.
         var promo = UiFactory.Image(w, "Promotions", main, Anchors.Right, new Vector2(-60f, -40f), new Vector2(600f, 600f), M.Card).SceneObject;
         Label(c, promo, "Promotions Title", "MORE FROM US", Anchors.Top, new Vector2(0f, -48f), new Vector2(540f, 60f), 38, TextAnchor.MiddleCenter, M.Amber, bold: true);
+        promo.AddComponent<KeepClear>().Avoid = [.. c.TopBar, .. linkRects];
         var cross = promo.AddComponent<CrossPromotion>();
         for (int k = 0; k < 6; k++)
         {
@@ -198,6 +204,7 @@ public sealed partial class MenuScene
         var panel = UiFactory.Stretched(w, name, root).SceneObject;
         var cardImage = UiFactory.Image(w, "Card", panel, Anchors.Center, new Vector2(0f, -20f), new Vector2(1640f, 760f), M.Card);
         var card = cardImage.SceneObject;
+        card.AddComponent<KeepClear>().Avoid = c.TopBar;
         Label(c, card, "Title", title, Anchors.Top, new Vector2(0f, -60f), new Vector2(1500f, 70f), 54, TextAnchor.MiddleCenter, M.Amber, bold: true);
         Label(c, card, "Hint", "Drag, scroll the wheel or use the arrows; locked levels open as you win.", Anchors.Top, new Vector2(0f, -120f), new Vector2(1500f, 40f), 26, TextAnchor.MiddleCenter, M.Dim);
 

@@ -62,11 +62,40 @@ public sealed partial class MenuScene
         s.AdsNote = Label(c, right, "Adverts_Note", "", Anchors.Center, new Vector2(250f, y), new Vector2(300f, 50f), 22, TextAnchor.MiddleRight, M.Dim);
         s.AdsToggle = ToggleRow(c, right, "Adverts", "ADVERTS", ref y);
         s.AdsToggle.OnValueChanged.AddListener(s.SetAds);
-        Btn(c, right, "Bindings_Button", "KEY BINDINGS", Anchors.Center, new Vector2(0f, y - 10f), new Vector2(420f, 76f), s.OpenBindings, M.DarkFace, 30);
+        Btn(c, right, "Bindings_Button", "KEY BINDINGS", Anchors.Center, new Vector2(-200f, y - 10f), new Vector2(380f, 76f), s.OpenBindings, M.DarkFace, 30);
+        Btn(c, right, "Graphics_Button", "GRAPHICS", Anchors.Center, new Vector2(200f, y - 10f), new Vector2(380f, 76f), s.OpenGraphics, M.DarkFace, 30);
 
         Btn(c, card, "Close_Button", "CLOSE", Anchors.Bottom, new Vector2(0f, 28f), new Vector2(300f, 76f), m.CloseSetting);
 
         s.BindingsPannel = BuildBindings(c, panel);
+        s.GraphicsPannel = BuildGraphics(c, panel);
+        BuildKeepDisplay(c, panel);
+        return panel;
+    }
+
+    /// <summary>Asked after every change of the window: kept only when the player says so, else back after ten seconds.</summary>
+    private static void BuildKeepDisplay(Ctx c, SceneObject settings)
+    {
+        var s = c.Settings;
+        var panel = Panel(c, settings, "KeepDisplayPannel", new Vector2(900f, 420f), "Keep this display?", out var card, dim: true);
+        s.KeepDisplayCountdown = Label(c, card, "Countdown", "", Anchors.Center, new Vector2(0f, 20f), new Vector2(760f, 60f), 32, TextAnchor.MiddleCenter, M.Ink);
+        Btn(c, card, "Keep_Button", "KEEP", Anchors.Bottom, new Vector2(-180f, 60f), new Vector2(300f, 80f), s.KeepDisplay, M.AmberFace, 32, M.Dark);
+        Btn(c, card, "Revert_Button", "GO BACK", Anchors.Bottom, new Vector2(180f, 60f), new Vector2(300f, 80f), s.RevertDisplay);
+        s.KeepDisplayPannel = panel;
+    }
+
+    private static SceneObject BuildGraphics(Ctx c, SceneObject settings)
+    {
+        var s = c.Settings;
+        var panel = Panel(c, settings, "GraphicsPannel", new Vector2(1000f, 640f), "GRAPHICS", out var card, dim: true);
+        var rows = UiFactory.Rect(c.World, "Rows", card, Anchors.Center, new Vector2(0f, 10f), new Vector2(800f, 400f)).SceneObject;
+        float y = 150f;
+        s.PresetText = CycleRow(c, rows, "Preset", "QUALITY", ref y, s.NextPreset);
+        y -= 10f;
+        s.RenderScaleText = CycleRow(c, rows, "RenderScale", "RENDER SCALE", ref y, s.NextRenderScale);
+        s.LightingText = CycleRow(c, rows, "Lighting", "LIGHTING", ref y, s.NextLighting);
+        s.DrawDistanceText = CycleRow(c, rows, "DrawDistance", "DRAW DISTANCE", ref y, s.NextDrawDistance);
+        Btn(c, card, "Back_Button", "BACK", Anchors.Bottom, new Vector2(0f, 50f), new Vector2(300f, 80f), s.CloseGraphics, M.AmberFace, 32, M.Dark);
         return panel;
     }
 
@@ -81,7 +110,7 @@ public sealed partial class MenuScene
         {
             int col = k / perColumn, row = k % perColumn;
             float x = -400f + col * 800f, yy = 300f - row * 56f;
-            Label(c, card, "Action " + actions[k], Words(actions[k].ToString()), Anchors.Center, new Vector2(x - 150f, yy), new Vector2(360f, 50f), 28, TextAnchor.MiddleLeft, M.Ink);
+            Label(c, card, "Action " + actions[k], SettingsPanel.ActionName(actions[k]), Anchors.Center, new Vector2(x - 150f, yy), new Vector2(360f, 50f), 28, TextAnchor.MiddleLeft, M.Ink);
             var b = Btn(c, card, "Bind " + actions[k], "", Anchors.Center, new Vector2(x + 200f, yy), new Vector2(300f, 50f), null, M.DarkFace, 26);
             b.OnClick.AddListener(s.Rebind, k);
             s.BindingTexts[k] = UiFactory.StretchedText(w, "Text", b.SceneObject, "", 26, TextAnchor.MiddleCenter, M.Amber, bold: true, inset: 6f);
@@ -89,18 +118,6 @@ public sealed partial class MenuScene
         Btn(c, card, "Reset_Button", "DEFAULTS", Anchors.Bottom, new Vector2(-180f, 70f), new Vector2(300f, 80f), s.ResetBindings);
         Btn(c, card, "Back_Button", "BACK", Anchors.Bottom, new Vector2(180f, 70f), new Vector2(300f, 80f), s.CloseBindings, M.AmberFace, 32, M.Dark);
         return panel;
-    }
-
-    /// <summary>"MoveForward" reads "MOVE FORWARD".</summary>
-    private static string Words(string name)
-    {
-        var b = new System.Text.StringBuilder();
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (i > 0 && (char.IsUpper(name[i]) || (char.IsDigit(name[i]) && !char.IsDigit(name[i - 1])))) b.Append(' ');
-            b.Append(char.ToUpperInvariant(name[i]));
-        }
-        return b.ToString();
     }
 
     private static void Heading(Ctx c, SceneObject parent, string text, ref float y)

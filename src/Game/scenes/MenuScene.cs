@@ -42,7 +42,12 @@ public sealed partial class MenuScene : ISceneDescription
         public SettingsPanel Settings = null!;
         public List<Text> Coins = new();
         public List<AudioSource> Effects = new();
+
+        /// <summary>The title and the purse along the top, which no panel covers.</summary>
+        public RectTransform?[] TopBar = [];
     }
+
+    public void CheckData() => SceneDataFile.Load<MenuData>(DataFile);
 
     public void Build(World world)
     {
@@ -121,6 +126,14 @@ public sealed partial class MenuScene : ISceneDescription
         turntable.Stand = stand;
         turntable.Panel = loadout;
 
+        // A link that did not open says so in one line, above the row of links.
+        var notice = UiFactory.Text(world, "Link Notice", top.SceneObject, Anchors.Bottom, new Vector2(0f, 150f), new Vector2(1400f, 56f),
+            "", 32, TextAnchor.MiddleCenter, new Rgba(1f, 0.86f, 0.55f), bold: true);
+        notice.Shadow = new Rgba(0f, 0f, 0f, 0.8f);
+        notice.RaycastTarget = false;
+        notice.SceneObject.SetActive(false);
+        top.SceneObject.AddComponent<LinkNotice>().Line = notice;
+
         // The focus outline rides on the overlay, above every panel.
         var focus = UiFactory.Image(world, "Focus", top.SceneObject, Anchors.BottomLeft, Zero, new Vector2(100f, 60f), M.FocusRing);
         focus.RectTransform.Pivot = Anchors.Center;
@@ -131,7 +144,9 @@ public sealed partial class MenuScene : ISceneDescription
         // Front first: what covers the others is checked before them.
         var nav = c.Nav;
         nav.Panels.Add(new MenuNavigator.Panel { Root = loading });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.KeepDisplayPannel!, Back = c.Settings.RevertDisplay });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.BindingsPannel!, Back = c.Settings.CloseBindings });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.GraphicsPannel!, Back = c.Settings.CloseGraphics });
         nav.Panels.Add(new MenuNavigator.Panel { Root = exit, Back = m.CancelQuit });
         nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting, First = m.Volume });
         nav.Panels.Add(new MenuNavigator.Panel { Root = store, Back = m.CloseStore });
@@ -234,10 +249,13 @@ public sealed partial class MenuScene : ISceneDescription
         cam.Near = 0.1f;
         cam.Far = 200f;
         camObj.AddComponent<AudioListener>();
+        var backdrop = camObj.AddComponent<MenuBackdrop>();
+        backdrop.Camera = cam;
 
         // The stand and its pedestal show only with the loadout.
         set = world.CreateObject("Loadout Set");
         set.SetActive(false);
+        backdrop.Stand = set;
         var pedestal = world.CreateObject("Pedestal", set);
         pedestal.Transform.Position = new Vector3(0f, 0.375f, 0f);
         pedestal.Transform.LocalScale = new Vector3(0.9f, 0.75f, 0.9f);
@@ -269,8 +287,9 @@ public sealed partial class MenuScene : ISceneDescription
     {
         var panel = UiFactory.Stretched(c.World, name, root).SceneObject;
         if (dim) UiFactory.StretchedImage(c.World, "Dimmer", panel, M.Dimmer);
-        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, M.Card);
+        var cardImage = UiFactory.Image(c.World, "Card", panel, Anchors.Center, new Vector2(0f, -20f + raise), cardSize, dim ? M.OpaqueCard : M.Card);
         card = cardImage.SceneObject;
+        card.AddComponent<KeepClear>().Avoid = c.TopBar;
         if (title.Length > 0)
         {
             var t = Label(c, card, "Title", title, Anchors.Top, new Vector2(0f, -28f), new Vector2(cardSize.X - 80f, 70f), 54, TextAnchor.MiddleCenter, M.Amber, bold: true);

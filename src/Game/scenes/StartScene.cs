@@ -6,6 +6,7 @@ using Dustline.Engine.Input;
 using Dustline.Game.Ads;
 using Dustline.Game.Menu;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes;
 
@@ -20,6 +21,8 @@ public sealed class StartScene : ISceneDescription
     public const string DataFile = "ads.json";
 
     public string Name => SceneName;
+
+    public void CheckData() => SceneDataFile.Load<AdsData>(DataFile);
 
     public void Build(World world)
     {
@@ -49,6 +52,9 @@ public sealed class StartScene : ISceneDescription
             "desert · snow · air", 40, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.6f));
         UiFactory.Text(world, "Skip Hint", root, Anchors.Bottom, new Vector2(0f, 80f), new Vector2(1400f, 50f),
             "press any key", 30, TextAnchor.MiddleCenter, new Rgba(1f, 1f, 1f, 0.45f));
+        // Which build a player runs, for a bug report: the same text as --version and the log's first line.
+        UiFactory.Text(world, "Version", root, Anchors.BottomRight, new Vector2(-30f, 30f), new Vector2(600f, 40f),
+            "v" + GameVersion.Text, 24, TextAnchor.LowerRight, new Rgba(1f, 1f, 1f, 0.35f));
 
         // A thin bar fills over the splash's six seconds.
         var track = UiFactory.Image(world, "Splash Track", root, Anchors.Center, new Vector2(0f, -170f), new Vector2(520f, 8f),

@@ -1,7 +1,6 @@
 namespace Dustline.Desktop.Tests.Scenarios;
 
 /// <summary>Every script under scenarios/ plays to its end against the game's own scenes.</summary>
-[Collection(ScriptCollection.Name)]
 public sealed class ScenarioFileTests
 {
     public static TheoryData<string> Files()

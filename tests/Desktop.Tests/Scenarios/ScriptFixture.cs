@@ -5,6 +5,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Routines;
 using Dustline.Engine.UI;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop.Tests.Scenarios;
 
@@ -35,7 +36,7 @@ public static class ScriptFixture
     public static ScriptRun PlayFile(string file, int seed = 1, string? dataDir = null, bool testScenes = true, Func<World, IAdScriptControl?>? ads = null)
     {
         // Each script expects a fresh process; the tests play them all in one.
-        Dustline.Game.GameApp.ResetProcessState();
+        Dustline.Game.Platform.ProcessState.Isolate();
         var output = new StringWriter { NewLine = "\n" };
         var errors = new StringWriter { NewLine = "\n" };
         var options = new ScriptOptions { File = file, Seed = seed, DataDir = dataDir, Ads = ads };

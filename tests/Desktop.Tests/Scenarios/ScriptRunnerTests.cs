@@ -3,14 +3,7 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Desktop.Tests.Scenarios;
 
-// The runner touches process-wide state (the ad control's registration, the game's singletons): one at a time.
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ScriptCollection
-{
-    public const string Name = "scenario runner";
-}
-
-[Collection(ScriptCollection.Name)]
+// Each run starts from fresh process-wide values of its own (ScriptFixture), so runs go side by side.
 public sealed class ScriptRunnerTests
 {
     [Theory]
@@ -272,10 +265,10 @@ public sealed class ScriptRunnerTests
     public void Ad_commands_reach_the_registered_ad_control()
     {
         var fake = new FakeAds();
-        var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad skip\nad show\n", ads: _ => fake);
+        var run = ScriptFixture.Play("ad fill all\nad finish\nad fill none\nad pacing off\nad skip\nad pacing on\nad show\n", ads: _ => fake);
         Assert.Equal(1, run.Code);
-        Assert.Equal(["error: line 5: ad takes fill all, fill none, finish or skip, not \"show\""], run.Lines);
-        Assert.Equal(["fill True", "finish", "fill False", "skip"], fake.Calls);
+        Assert.Equal(["error: line 7: ad takes fill all, fill none, pacing on, pacing off, finish or skip, not \"show\""], run.Lines);
+        Assert.Equal(["fill True", "finish", "fill False", "pacing False", "skip", "pacing True"], fake.Calls);
     }
 
     [Fact]
@@ -289,10 +282,9 @@ public sealed class ScriptRunnerTests
     [Fact]
     public void The_game_ad_network_takes_the_fill_and_wants_an_advert_on_screen_to_finish()
     {
-        var run = ScriptFixture.Play("ad fill none\nprint Dustline.Game.Platform.AdNetwork.AdNetworkControl.Fill\nad finish\n");
+        var run = ScriptFixture.Play("ad fill none\nad fill all\nad finish\n");
         Assert.Equal(1, run.Code);
-        Assert.Equal(["Dustline.Game.Platform.AdNetwork.AdNetworkControl.Fill = None", "error: line 3: no advert is on screen"], run.Lines);
-        Assert.Equal(["AdNetworkControl.Fill = Natural"], ScriptFixture.Play("print AdNetworkControl.Fill\n").Lines);
+        Assert.Equal(["error: line 3: no advert is on screen"], run.Lines);
     }
 
     [Fact]
@@ -339,6 +331,7 @@ public sealed class ScriptRunnerTests
     {
         public List<string> Calls { get; } = new();
         public void SetFill(bool fill) => Calls.Add($"fill {fill}");
+        public void SetPacing(bool paced) => Calls.Add($"pacing {paced}");
         public void Finish() => Calls.Add("finish");
         public void Skip() => Calls.Add("skip");
     }

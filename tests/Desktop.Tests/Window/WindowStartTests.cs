@@ -23,8 +23,21 @@ public sealed class WindowStartTests
         protected override void Update() => UpdateThread = Environment.CurrentManagedThreadId;
     }
 
+    /// <summary>Notes the size of the screen it is drawn on, frame by frame.</summary>
+    private sealed class SizeWitness : Behaviour
+    {
+        public static (int, int) Screen, Monitor;
+
+        protected override void Update()
+        {
+            Screen = (World.Input.ScreenWidth, World.Input.ScreenHeight);
+            Monitor = (World.Input.MonitorWidth, World.Input.MonitorHeight);
+        }
+    }
+
     private static void Register(World world)
     {
+        world.Scenes.Register("Sizes", w => w.CreateObject("Sizes").AddComponent<SizeWitness>());
         world.Scenes.Register("Witness", w => w.CreateObject("Witness").AddComponent<ThreadWitness>());
         world.Scenes.Register("BadData", _ => throw new SceneDataException("scenes/data/gameplay.json: Team_BD: 1E+39 is out of range"));
         world.Scenes.Register("Broken", _ => throw new InvalidOperationException("the scene broke"));
@@ -65,5 +78,28 @@ public sealed class WindowStartTests
         Assert.Contains(line, Assert.Single(errors));
         Assert.Contains(logged, log);
         Assert.DoesNotContain("is on screen", log);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_window_larger_than_the_monitor_is_cut_to_fit_it(bool onTheCommandLine)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var display = VirtualDisplay.Open(out var why, useInThisProcess: true, screen: "1280x720x24")
+            ?? throw new InvalidOperationException("the test needs a display: " + why);
+        using var dir = new TempDir();
+        // A size saved on a larger monitor, or asked for on the command line.
+        var options = new LaunchOptions
+        {
+            DataDir = dir.Path, Scene = "Sizes", Frames = 20, NoAds = true,
+            Width = onTheCommandLine ? 1920 : 1280, Height = onTheCommandLine ? 1080 : 720, WindowGiven = onTheCommandLine,
+            Sets = onTheCommandLine ? [] :
+                [new(Game.Platform.DesktopSettings.ResolutionWidth, "1920"), new(Game.Platform.DesktopSettings.ResolutionHeight, "1080")],
+        };
+        int code = GameLauncher.Run(options, new StringWriter(), Register);
+        Assert.Equal(0, code);
+        Assert.Equal((1280, 720), SizeWitness.Monitor);
+        Assert.Equal((1280, 720), SizeWitness.Screen);
     }
 }

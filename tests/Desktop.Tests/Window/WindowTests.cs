@@ -58,8 +58,13 @@ public class WindowTests : IClassFixture<ScreenFixture>
         var r = GameProcess.Run(["--frames", "5", "--data-dir", dir.Path], _screen.Screen.Display, env: env);
         Assert.True(r.ExitCode == 0, r.Error + r.Output);
         Assert.DoesNotContain("ALSA", r.Error + r.Output);
+        // The window library's own warning goes to the log; the terminal gets one line of ours.
+        Assert.DoesNotContain("WARNING", r.Error + r.Output);
+        var said = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Dustline: no sound device could be opened", said);
         var log = File.ReadAllLines(Path.Combine(dir.Path, "dustline.log"));
         Assert.Single(log, l => l.StartsWith("audio:", StringComparison.Ordinal));
+        Assert.Contains(log, l => l.StartsWith("window library warning: AUDIO:", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class TransformChangeTests
         int stamp = still.World.TransformChangeStamp, scans = still.World.Physics.Scans;
         for (int i = 0; i < 10; i++)
         {
-            mover.Transform.Position = new Vector3(i, 0, 0);
+            mover.Transform.Position = new Vector3(i + 1, 0, 0);
             busy.Step();
             still.Step();
         }
@@ -51,10 +51,20 @@ public sealed class TransformChangeTests
         var position = new Vector3(5, -1, 2);
         var rotation = Euler.ToQuaternion(10, 20, 30);
 
+        _ = grandchild.Transform.LocalToWorld;
         int before = t.World.TransformChangeStamp;
         child.Transform.SetPositionAndRotation(position, rotation);
         // One walk: the child and its one descendant are marked once each.
         Assert.Equal(before + 2, t.World.TransformChangeStamp);
+        // Moved again before anyone read it: the descendant is dirty already and is not walked again,
+        // and the same place and turn once more change nothing at all.
+        child.Transform.SetPositionAndRotation(position + Vector3.UnitX, rotation);
+        Assert.Equal(before + 3, t.World.TransformChangeStamp);
+        child.Transform.SetPositionAndRotation(position, rotation);
+        int moved = t.World.TransformChangeStamp;
+        child.Transform.SetPositionAndRotation(position, rotation);
+        child.Transform.LocalScale = child.Transform.LocalScale;
+        Assert.Equal(moved, t.World.TransformChangeStamp);
 
         reference.Transform.Position = position;
         reference.Transform.Rotation = rotation;

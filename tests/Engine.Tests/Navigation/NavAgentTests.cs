@@ -171,6 +171,43 @@ public class NavAgentTests
         }
     }
 
+    /// <summary>
+    /// A crowd of 60 (agents of two sizes, some crossing, some bound for one spot) walks the same
+    /// whether pairs are found through the grid or by comparing every pair: the same positions to
+    /// the bit, since only pairs that cannot touch are left out.
+    /// </summary>
+    [Fact]
+    public void ACrowdMovesTheSameThroughTheGridAsByComparingEveryPair()
+    {
+        Vector3[] Walk(int gridFrom)
+        {
+            using var world = WallWorld(out _);
+            world.World.Navigation.GridFrom = gridFrom;
+            var rng = new Random(4);
+            var crowd = new List<NavAgent>();
+            for (int i = 0; i < 60; i++)
+            {
+                var at = new Vector3(-14f + (float)rng.NextDouble() * 6f, 0f, -12f + (float)rng.NextDouble() * 24f);
+                var agent = Spawn(world, at);
+                agent.Radius = i % 3 == 0 ? 0.8f : 0.4f;
+                crowd.Add(agent);
+            }
+            for (int i = 0; i < crowd.Count; i++)
+            {
+                var goal = i % 2 == 0 ? new Vector3(-6f, -0.6f, -4f) : new Vector3(12f, 1.2f, -12f + i * 0.4f);
+                crowd[i].SetDestination(goal);
+            }
+            world.RunFor(6f);
+            return crowd.ConvertAll(a => a.Transform.Position).ToArray();
+        }
+
+        var everyPair = Walk(int.MaxValue);
+        var grid = Walk(0);
+        Assert.Equal(everyPair, grid);
+        // They did push one another: the crowd is spread over more than a few metres.
+        Assert.True(everyPair.Max(p => p.Z) - everyPair.Min(p => p.Z) > 4f);
+    }
+
     [Fact]
     public void TwoAgentsMeetingHeadOnInACorridorPassEachOther()
     {

@@ -59,7 +59,8 @@ public sealed class FileSettingsBackendTests : IDisposable
         Assert.Contains("\n  \"ints\": {\n    \"k\": 3\n  }", text.Replace("\r\n", "\n"));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(_folder.File("settings.json")));
         var root = doc.RootElement;
-        Assert.Equal(1, root.GetProperty("version").GetInt32());
+        Assert.Equal(2, root.GetProperty("version").GetInt32());
+        Assert.Equal(64, root.GetProperty("sha256").GetString()!.Length);
         // "k" was a float for a while; only its last kind may be written.
         Assert.Equal("3", Assert.Single(root.GetProperty("ints").EnumerateObject(), p => p.Name == "k").Value.GetRawText());
         Assert.Equal("1", Assert.Single(root.GetProperty("floats").EnumerateObject()).Value.GetRawText());
@@ -119,7 +120,9 @@ public sealed class FileSettingsBackendTests : IDisposable
         ["number at top"] = (() => "7"u8.ToArray(), "its top level is a number, not an object"),
         ["no version"] = (() => "{\"ints\":{},\"floats\":{}}"u8.ToArray(), "it has no version number"),
         ["version as text"] = (() => "{\"version\":\"1\",\"ints\":{},\"floats\":{}}"u8.ToArray(), "it has no version number"),
-        ["future version"] = (() => "{\"version\":2,\"ints\":{},\"floats\":{}}"u8.ToArray(), "its version is 2, and only 1 is understood"),
+        ["future version"] = (() => "{\"version\":3,\"ints\":{},\"floats\":{}}"u8.ToArray(), "its version is 3, and only 1 and 2 are understood"),
+        ["no checksum"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{}}"u8.ToArray(), "it has no checksum"),
+        ["checksum of other content"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{},\"sha256\":\"00\"}"u8.ToArray(), "its content does not match its checksum"),
         ["missing section"] = (() => "{\"version\":1,\"ints\":{\"level\":7}}"u8.ToArray(), "it has no \"floats\" object"),
         ["section as an array"] = (() => "{\"version\":1,\"ints\":[],\"floats\":{}}"u8.ToArray(), "it has no \"ints\" object"),
         ["string value"] = (() => "{\"version\":1,\"ints\":{\"level\":\"7\"},\"floats\":{}}"u8.ToArray(), "\"level\" in \"ints\" is a string, not a number"),
@@ -202,6 +205,57 @@ public sealed class FileSettingsBackendTests : IDisposable
             Assert.True(read || File.Exists(_folder.File(CorruptStem)), $"round {round}: the file was neither read nor kept");
             if (!read) Assert.Empty(reopened.Entries);
         }
+    }
+
+    /// <summary>
+    /// Every single bit of a saved file flipped in turn, the previous save beside it as the backup: a
+    /// flip the checksum cannot see changes nothing, any other sets the file aside and the backup is
+    /// read. No flip may give a changed value, or a renamed key that reads 0.
+    /// </summary>
+    [Fact]
+    public void NoSingleBitFlipIsReadAsAChangedValue()
+    {
+        var store = Open();
+        store.SetInt("totalcoins", 1340);
+        store.SetInt("HealCount", 4);
+        store.SetInt("level_complete_mode1", 7);
+        store.SetFloat("volume", 0.75f);
+        store.Commit();
+        var previous = store.Entries.ToArray();
+        store.SetInt("totalcoins", 1440);
+        store.Commit();
+        var latest = store.Entries.ToArray();
+        var good = File.ReadAllBytes(_folder.File("settings.json"));
+        var backup = File.ReadAllBytes(_folder.File("settings.json.bak"));
+
+        var changed = new List<string>();
+        for (int bit = 0; bit < good.Length * 8; bit++)
+        {
+            var bytes = (byte[])good.Clone();
+            bytes[bit / 8] ^= (byte)(1 << (bit % 8));
+            foreach (var name in _folder.Names()) File.Delete(_folder.File(name));
+            File.WriteAllBytes(_folder.File("settings.json"), bytes);
+            File.WriteAllBytes(_folder.File("settings.json.bak"), backup);
+
+            var read = Open().Entries.ToArray();
+
+            if (!read.SequenceEqual(latest) && !read.SequenceEqual(previous))
+                changed.Add($"bit {bit} (byte {bit / 8} '{(char)good[bit / 8]}'): {string.Join(", ", read.Select(e => $"{e.Key}={e.Value}"))}");
+        }
+        Assert.Empty(changed);
+    }
+
+    [Fact]
+    public void AFileWrittenBeforeTheChecksumStillReads()
+    {
+        File.WriteAllText(_folder.File("settings.json"), "{\"version\":1,\"ints\":{\"totalcoins\":1340,\"HealCount\":4},\"floats\":{\"volume\":0.5}}");
+
+        var store = Open();
+
+        Assert.Equal(1340, store.GetInt("totalcoins"));
+        Assert.Equal(4, store.GetInt("HealCount"));
+        Assert.Equal(0.5f, store.GetFloat("volume"));
+        Assert.Empty(_log.Recent);
     }
 
     [Fact]

@@ -68,6 +68,21 @@ public class SettingsStoreTests
         Assert.Empty(store.Entries);
     }
 
+    [Theory]
+    [InlineData(1340, 100, 1340 + 100)]
+    [InlineData(int.MaxValue - 50, 100, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]
+    [InlineData(7, -10, -3)]
+    public void AddingToACountStopsAtTheEndsInsteadOfWrapping(int start, int amount, int expected)
+    {
+        var store = new SettingsStore(new MemorySettingsBackend());
+        store.SetInt("totalcoins", start);
+        Assert.Equal(expected, store.AddInt("totalcoins", amount));
+        Assert.Equal(expected, store.GetInt("totalcoins"));
+        Assert.Equal(amount, new SettingsStore(new MemorySettingsBackend()).AddInt("fresh", amount));
+    }
+
     [Fact]
     public void CommitSavesOnlyWhenSomethingChanged()
     {

@@ -6,10 +6,10 @@ using Dustline.Game.Ads;
 using Dustline.Game.Platform.AdNetwork;
 using Dustline.Game.Tests.Level;
 using MenuController = Dustline.Game.Menu.Menu;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Tests.Ads;
 
-[Collection(GameStatics.Name)]
 public sealed class AdsScriptTests : IDisposable
 {
     private readonly TestWorld _t = new();
@@ -31,7 +31,7 @@ public sealed class AdsScriptTests : IDisposable
 
     private AdsScript Start(Action<AdsScript>? configure = null, AdFill fill = AdFill.All)
     {
-        AdNetworkControl.Fill = fill;
+        AdNetworkControl.SetFill(World, fill);
         AdsScript ads = null!;
         _t.Load("Start", w =>
         {
@@ -184,7 +184,7 @@ public sealed class AdsScriptTests : IDisposable
         Assert.Equal(1, Count("HandleAdClosed event received"));
 
         // No interstitial, a video ready: the video, and no new interstitial.
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(World);
         ads.RequestInterstitial();
         var missing = ads.CurrentInterstitial!;
         Assert.True(VideoNetwork.IsReady(World));
@@ -207,9 +207,12 @@ public sealed class AdsScriptTests : IDisposable
     {
         var ads = Start();
         // The video loaded at start is shown; the one requested after it finds nothing.
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(World);
         ads.LevelPause();
-        Assert.Equal(AdOverlayKind.Video, AdNetworkControl.Showing(World)!.Kind);
+        var video = AdNetworkControl.Showing(World)!;
+        Assert.Equal(AdOverlayKind.Video, video.Kind);
+        // The pause panel is behind it: the player can close it at once.
+        Assert.True(video.CanClose);
         AdNetworkControl.Skip(World);
         Settle();
         ads.LevelPause();
@@ -367,7 +370,7 @@ public sealed class AdsScriptTests : IDisposable
         Assert.NotSame(video, ads.rewardedAd);
 
         // A rewarded video the network cannot fill.
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(World);
         ads.RequestRewardedVideo();
         Settle();
         Assert.Equal(1, Count("HandleRewardedAdFailedToLoad event received with message: No fill"));
@@ -403,7 +406,7 @@ public sealed class AdsScriptTests : IDisposable
         var loaded = Assert.Single(_lines, l => l.Line == "HandleAdLoaded event received");
         Assert.NotEqual(Environment.CurrentManagedThreadId, loaded.Thread);
 
-        AdNetworkControl.FillNatural(0f);
+        AdNetworkControl.FillNatural(World, 0f);
         ads.RequestInterstitial();
         _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
         Settle();
@@ -429,5 +432,60 @@ public sealed class AdsScriptTests : IDisposable
         Assert.Null(World.Find("Advert Overlay"));
         Assert.Null(World.Find("Banner Top 320x50"));
         Assert.Equal(0, Count("HandleAdLoaded event received"));
+    }
+
+    [Fact]
+    public void FullScreenAdvertsWaitForTheFirstMinutesOfPlayAndThenComeAtMostOncePerInterval()
+    {
+        // A device that has played 290 s: ten more seconds before the first full-screen advert.
+        World.Store.SetFloat(AdPacing.PlayedKey, 290f);
+        var ads = Start(a =>
+        {
+            a.Req_RewardedVideo = true;
+            a.FullScreenFirstAfterSeconds = 300f;
+            a.FullScreenEverySeconds = 180f;
+        });
+        ads.LevelComplete();
+        ads.LevelPause();
+        ads.ShowInterstitial();
+        Assert.False(AdNetworkControl.IsShowing(World));
+        Assert.False(VideoNetwork.IsReady(World));
+        // A video the player asks for is his choice, never held back.
+        ads.ShowRewardedVideo();
+        Assert.Equal(AdOverlayKind.Rewarded, AdNetworkControl.Showing(World)!.Kind);
+        AdNetworkControl.Skip(World);
+        Settle();
+
+        _t.RunFor(10.5f);
+        Assert.True(VideoNetwork.IsReady(World));
+        ads.LevelComplete();
+        Assert.Equal(AdOverlayKind.Interstitial, AdNetworkControl.Showing(World)!.Kind);
+        AdNetworkControl.Skip(World);
+        Settle();
+        // The interval starts again: the next moments find nothing ready.
+        ads.LevelFail();
+        ads.LevelPause();
+        Assert.False(AdNetworkControl.IsShowing(World));
+        Assert.InRange(AdvertNetwork.SecondsUntilFullScreen(World), 170.0, 180.0);
+        // The interval is kept with the device's play time, so a restart does not reset it.
+        World.CommitStore(force: true);
+        Assert.True(World.Store.HasKey(AdPacing.LastShownKey));
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, false)]      // a new device
+    [InlineData(299f, -1f, false)]
+    [InlineData(300f, -1f, true)]
+    [InlineData(400f, 300f, false)]   // one shown 100 s ago
+    [InlineData(480f, 300f, true)]
+    [InlineData(400f, 5000f, true)]   // a last show later than the play time is a broken store: not a lock-out
+    public void ThePacingReadsTheDevicesPlayTimeFromTheStore(float played, float lastShown, bool allows)
+    {
+        var store = new Dustline.Engine.Storage.SettingsStore(new Dustline.Engine.Storage.MemorySettingsBackend());
+        store.SetFloat(AdPacing.PlayedKey, played);
+        if (lastShown >= 0f) store.SetFloat(AdPacing.LastShownKey, lastShown);
+        var pacing = new AdPacing(store);
+        pacing.Configure(300f, 180f);
+        Assert.Equal(allows, pacing.Allows);
     }
 }

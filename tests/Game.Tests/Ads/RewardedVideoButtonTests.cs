@@ -8,7 +8,6 @@ using MenuController = Dustline.Game.Menu.Menu;
 
 namespace Dustline.Game.Tests.Ads;
 
-[Collection(GameStatics.Name)]
 public sealed class RewardedVideoButtonTests : IDisposable
 {
     private readonly TestWorld _t = new();
@@ -30,7 +29,7 @@ public sealed class RewardedVideoButtonTests : IDisposable
 
     private void Build(bool fill, bool menu = false)
     {
-        AdNetworkControl.Fill = fill ? AdFill.All : AdFill.None;
+        AdNetworkControl.SetFill(_t.World, fill ? AdFill.All : AdFill.None);
         _t.World.Store.SetInt("totalcoins", 1000);
         _t.Load("Menu", w =>
         {

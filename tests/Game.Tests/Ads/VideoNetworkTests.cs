@@ -4,7 +4,6 @@ using Dustline.Game.Tests.Level;
 
 namespace Dustline.Game.Tests.Ads;
 
-[Collection(GameStatics.Name)]
 public sealed class VideoNetworkTests : IDisposable
 {
     private readonly TestWorld _t = new();
@@ -48,7 +47,7 @@ public sealed class VideoNetworkTests : IDisposable
 
         // A placement reloads after each show; with nothing to fill it, the next show fails.
         _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(_t.World);
         VideoNetwork.Show(_t.World, "video", options);
         AdNetworkControl.Finish(_t.World);
         Assert.Equal(VideoShowResult.Finished, results[^1].Result);
@@ -81,16 +80,16 @@ public sealed class VideoNetworkTests : IDisposable
     public void FillingEverythingMakesEveryRequestLoadAtOnce()
     {
         VideoNetwork.Initialize(_t.World, "5905908", testMode: true);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(_t.World);
         _t.Step();
         Assert.True(VideoNetwork.IsReady(_t.World));
-        AdNetworkControl.FillNone();
+        AdNetworkControl.FillNone(_t.World);
         VideoNetwork.Show(_t.World);
         Assert.True(AdNetworkControl.IsShowing(_t.World));
         AdNetworkControl.Finish(_t.World);
         _t.RunFor(10f);
         Assert.False(VideoNetwork.IsReady(_t.World));
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(_t.World);
         _t.Step();
         Assert.True(VideoNetwork.IsReady(_t.World));
         Assert.Throws<InvalidOperationException>(() => AdNetworkControl.Finish(_t.World));
@@ -100,7 +99,8 @@ public sealed class VideoNetworkTests : IDisposable
     public void EachWorldRunsItsOwnNetworksAndEndingOneLeavesTheOtherRunning()
     {
         var other = new TestWorld(seed: 2);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(_t.World);
+        AdNetworkControl.FillAll(other.World);
         VideoNetwork.Initialize(_t.World, "5905908", testMode: true);
         VideoNetwork.Initialize(other.World, "1234567", testMode: false);
         _t.Step();
@@ -119,5 +119,22 @@ public sealed class VideoNetworkTests : IDisposable
         Assert.True(VideoNetwork.IsReady(_t.World));
         VideoNetwork.Show(_t.World);
         Assert.True(AdNetworkControl.IsShowing(_t.World));
+    }
+
+    [Fact]
+    public void TheFillIsEachWorldsOwn()
+    {
+        using var other = new TestWorld(seed: 2);
+        AdNetworkControl.FillNone(_t.World);
+        AdNetworkControl.FillAll(other.World);
+        VideoNetwork.Initialize(_t.World, "5905908", testMode: true);
+        VideoNetwork.Initialize(other.World, "5905908", testMode: true);
+        _t.Step();
+        other.Step();
+        Assert.False(VideoNetwork.IsReady(_t.World));
+        Assert.True(VideoNetwork.IsReady(other.World));
+        Assert.Equal(AdFill.None, AdNetworkControl.FillOf(_t.World));
+        using var fresh = new TestWorld(seed: 3);
+        Assert.Equal(AdFill.Natural, AdNetworkControl.FillOf(fresh.World));
     }
 }

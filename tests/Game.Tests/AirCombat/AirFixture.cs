@@ -4,16 +4,10 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Physics;
+using Dustline.Game.Platform;
 using Dustline.Game.Platform.Aircraft;
 
 namespace Dustline.Game.Tests.AirCombat;
-
-/// <summary>The kit's registries are statics: the air tests run one at a time and start from nothing.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AirStatics
-{
-    public const string Name = "air statics";
-}
 
 /// <summary>A weapon that only counts its shots; it can fire every frame.</summary>
 public sealed class CountingLauncher : WeaponLauncher
@@ -34,7 +28,7 @@ internal static class Air
 {
     public static TestWorld World(int seed = 1)
     {
-        CorvaneGame.Reset();
+        ProcessState.Isolate();
         return new TestWorld(seed);
     }
 

@@ -11,7 +11,6 @@ using Dustline.Game.Scenes.GamePlaySetup;
 namespace Dustline.Game.Tests.AirCombat;
 
 /// <summary>What the scripts and the pilots rely on in the two air scenes, and the designer's data behind them.</summary>
-[Collection(AirStatics.Name)]
 public sealed class AirScenesTests
 {
     private static TestWorld Load(string scene)
@@ -127,5 +126,64 @@ public sealed class AirScenesTests
         var misspelt = text.Replace("\"enemyCount\"", "\"enemyCnt\"", StringComparison.Ordinal);
         e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<AirCombatData>(misspelt, "aircombat.json"));
         Assert.Contains("enemyCnt", e.Message, StringComparison.Ordinal);
+    }
+
+    // Each count, rate and time has a range: out of it the file is refused with the field named, before
+    // a scene spawns enemies every frame without end or fires a gun every 0 s.
+    [Theory]
+    [InlineData("spawner.enemyCount", 100000)]
+    [InlineData("spawner.enemyCount", -1)]
+    [InlineData("spawner.timeSpawn", 0)]
+    [InlineData("spawner.radius", 0)]
+    [InlineData("clouds", 100000)]
+    [InlineData("enemy.attackRate", 101)]
+    [InlineData("enemy.hp", 0)]
+    [InlineData("player.speed", 0)]
+    [InlineData("player.cannon.fireRate", 0)]
+    [InlineData("enemy.missile.reloadTime", -1)]
+    [InlineData("enemy.cannon.ammo", 0)]
+    [InlineData("player.missile.turnSpeed", 1e9)]
+    [InlineData("chase.turnSpeedMult", 0)]
+    public void ACountRateOrTimeOutOfItsRangeIsRefusedByName(string field, double value)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(SceneDataFile.ReadText(AirCombatScene.DataFile),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        var path = field.Split('.');
+        var parent = root;
+        foreach (var step in path[..^1]) parent = parent[step]!;
+        Assert.NotNull(parent[path[^1]]);
+        parent[path[^1]] = value;
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<AirCombatData>(root.ToJsonString(), "aircombat.json"));
+        Assert.Contains(field + ":", e.Message, StringComparison.Ordinal);
+    }
+
+    // The world outlives every battle: a missile or explosion sleeping in a pool must not carry the
+    // battle it was fired in (its aircraft, their bodies, the terrain behind them) into the next one.
+    [Fact]
+    public void NothingOfABattleOutlivesItsReload()
+    {
+        using var t = Load(AirCombatScene.SceneName);
+        var old = FireAMissileUntilItBursts(t);
+        t.World.Scenes.LoadNow(AirCombatScene.SceneName);
+        t.Step();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(old, r => Assert.False(r.weak.IsAlive, r.what + " of the first battle is still held"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(string what, WeakReference weak)> FireAMissileUntilItBursts(TestWorld t)
+    {
+        var player = t.World.Find("PlayerPlane")!;
+        var launcher = player.GetComponentInChildren<MissileLauncher>()!;
+        Assert.True(launcher.Shoot());
+        var missiles = new List<Missile>();
+        t.World.FindObjectsOfType(missiles);
+        var missile = Assert.Single(missiles).SceneObject;
+        t.RunUntil(() => !missile.ActiveSelf, launcher.LifeTime + 1f);
+        Assert.False(missile.ActiveSelf);
+        return [("the player's aircraft", new WeakReference(player)), ("the missile", new WeakReference(missile)),
+            ("the terrain", new WeakReference(t.World.FindObjectOfType<TerrainCollider>()!))];
     }
 }

@@ -9,7 +9,6 @@ using Dustline.Game.Platform.Aircraft;
 
 namespace Dustline.Game.Tests.AirCombat;
 
-[Collection(AirStatics.Name)]
 public sealed class FlightCameraTests
 {
     private static Camera CameraOn(SceneObject o, bool enabled)
@@ -89,7 +88,6 @@ public sealed class FlightCameraTests
     }
 }
 
-[Collection(AirStatics.Name)]
 public sealed class FlightHudTests
 {
     private static readonly Picture Mark = Pictures.Solid("mark", Rgba.White, 20, 20);

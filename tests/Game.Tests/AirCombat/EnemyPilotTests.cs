@@ -4,7 +4,6 @@ using Dustline.Engine.Core;
 
 namespace Dustline.Game.Tests.AirCombat;
 
-[Collection(AirStatics.Name)]
 public sealed class EnemyPilotTests
 {
     private static int PoolErrors(World w)

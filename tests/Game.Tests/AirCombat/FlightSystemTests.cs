@@ -6,7 +6,6 @@ using Dustline.Engine.Physics;
 
 namespace Dustline.Game.Tests.AirCombat;
 
-[Collection(AirStatics.Name)]
 public sealed class FlightSystemTests
 {
     private const float Step = 0.02f;

@@ -9,7 +9,6 @@ using Dustline.Game.Platform.Aircraft;
 
 namespace Dustline.Game.Tests.AirCombat;
 
-[Collection(AirStatics.Name)]
 public sealed class PilotInputTests
 {
     private static PlayerController Player(TestWorld t, Action<PlayerController>? set = null)

@@ -6,7 +6,6 @@ using Dustline.Engine.Physics;
 
 namespace Dustline.Game.Tests.AirCombat;
 
-[Collection(AirStatics.Name)]
 public sealed class SpawningAndHitsTests
 {
     private static EnemySpawner Spawner(TestWorld t, Vector3 at, Action<EnemySpawner>? set = null)

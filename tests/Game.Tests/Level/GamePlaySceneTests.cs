@@ -12,7 +12,6 @@ using Dustline.Game.Scenes.GamePlaySetup;
 namespace Dustline.Game.Tests.Level;
 
 /// <summary>The real "GamePlay" scene, built from its data, as the game loads it after "Start".</summary>
-[Collection(GameStatics.Name)]
 public sealed class GamePlaySceneTests : IDisposable
 {
     public GamePlaySceneTests() => GameStatics.Reset();
@@ -26,7 +25,7 @@ public sealed class GamePlaySceneTests : IDisposable
         LevelFixture.FirstLaunch(t.World.Store);
         t.World.Store.SetInt("mode", mode);
         keys?.Invoke(t.World.Store);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(StartScene.SceneName);
         t.Step();
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
@@ -89,6 +88,17 @@ public sealed class GamePlaySceneTests : IDisposable
         var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<AdsData>(Edited(StartScene.DataFile, find, with), origin));
         Assert.StartsWith(origin + ":", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+
+    /// <summary>A file whose top level is not an object: the message says what the top level is, not a field with no name.</summary>
+    [Theory]
+    [InlineData("[]", "the top level is an array, not an object")]
+    [InlineData("42", "the top level is a number, not an object")]
+    [InlineData("\"text\"", "the top level is a string, not an object")]
+    public void ADataFileThatIsNotAnObjectSaysWhatItIs(string text, string expected)
+    {
+        var e = Assert.Throws<SceneDataException>(() => SceneDataFile.Parse<GamePlayData>(text, "scenes/data/gameplay.json"));
+        Assert.StartsWith("scenes/data/gameplay.json: " + expected, e.Message);
     }
 
     [Fact]
@@ -199,7 +209,7 @@ public sealed class GamePlaySceneTests : IDisposable
         // Nothing is written here: whatever the level reads, the game itself put there.
         using var t = new TestWorld(3);
         GameApp.Register(t.World);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(GameApp.FirstScene);
         t.Step();
         t.World.Scenes.LoadNow("Menu");

@@ -3,7 +3,6 @@ using Dustline.Game.Level;
 
 namespace Dustline.Game.Tests.Level;
 
-[Collection(GameStatics.Name)]
 public sealed class LevelEndTests : IDisposable
 {
     public LevelEndTests() => GameStatics.Reset();
@@ -32,6 +31,11 @@ public sealed class LevelEndTests : IDisposable
     [InlineData(2, 3, 4, "level_complete_mode3", 4)]
     [InlineData(3, 0, 0, "level_complete_mode4", 1)]
     [InlineData(5, 60, 60, "level_complete_mode5", 61)]
+    // The level played, not the raw key: 50 plays level 14 of the campaign, -1 plays level 0; a key
+    // that ran ahead of the unlock (edited, or set on the command line) unlocks from the level won.
+    [InlineData(0, 50, 0, "level_complete_mode1", 15)]
+    [InlineData(2, -1, 0, "level_complete_mode3", 1)]
+    [InlineData(0, 5, 3, "level_complete_mode1", 6)]
     public void WinningTheHighestUnlockedLevelUnlocksTheNext(int mode, int played, int unlocked, string key, int after)
     {
         string levelKey = "levelmode" + (mode == 5 ? 5 : mode + 1);
@@ -57,6 +61,20 @@ public sealed class LevelEndTests : IDisposable
         {
             if (k != key && k != "totalcoins") Assert.Equal(v, now[k]);
         }
+    }
+
+    /// <summary>Counts at the largest integer stay there: a win does not wrap the purse or the kits round to minus two billion.</summary>
+    [Theory]
+    [InlineData("totalcoins")]
+    [InlineData("gernade")]
+    [InlineData("HealCount")]
+    public void ACountAtItsLimitStaysThereThroughAWinAndItsReward(string key)
+    {
+        using var f = Level(0, s => s.SetInt(key, int.MaxValue));
+        Win(f);
+        f.Level.AddGrenadeReward();
+        f.Level.AddHealReward();
+        Assert.Equal(int.MaxValue, f.Store.GetInt(key));
     }
 
     [Theory]

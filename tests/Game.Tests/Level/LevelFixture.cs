@@ -14,20 +14,17 @@ using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Tests.Level;
 
-/// <summary>The game's statics (Gameplay.ins, reward, AdsScript.instance, Menu.i, the ad networks) are shared: these tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameStatics
+/// <summary>
+/// The game's process-wide values (Gameplay.ins, reward, AdsScript.instance, Menu.i...): each test
+/// starts from fresh ones of its own, so test classes run side by side.
+/// </summary>
+public static class GameStatics
 {
+    /// <summary>The collection the tests once shared to run one at a time; a class that still names it only runs apart from the rest of it.</summary>
     public const string Name = "game statics";
 
-    public static void Reset()
-    {
-        Gameplay.ins = null;
-        Gameplay.reward = 0;
-        AdsScript.instance = null;
-        Game.Menu.Menu.i = null;
-        AdNetworkControl.Reset();
-    }
+    /// <summary>From here on this test, and every thread its worlds start, sees fresh values of its own.</summary>
+    public static void Reset() => ProcessState.Isolate();
 }
 
 /// <summary>

@@ -3,7 +3,6 @@ using Dustline.Game.Level;
 
 namespace Dustline.Game.Tests.Level;
 
-[Collection(GameStatics.Name)]
 public sealed class LevelSetUpTests : IDisposable
 {
     public LevelSetUpTests() => GameStatics.Reset();

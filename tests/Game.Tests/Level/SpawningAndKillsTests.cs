@@ -3,7 +3,6 @@ using Dustline.Game.Level.StandIns;
 
 namespace Dustline.Game.Tests.Level;
 
-[Collection(GameStatics.Name)]
 public sealed class SpawningAndKillsTests : IDisposable
 {
     public SpawningAndKillsTests() => GameStatics.Reset();

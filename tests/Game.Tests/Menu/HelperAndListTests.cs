@@ -9,7 +9,6 @@ using M = Dustline.Game.Content.MenuContent;
 
 namespace Dustline.Game.Tests.Menu;
 
-[Collection(GameStatics.Name)]
 public sealed class HelperTests : IDisposable
 {
     private readonly TestWorld _t = new();
@@ -172,7 +171,6 @@ public sealed class HelperTests : IDisposable
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class LevelListTests : IDisposable
 {
     private readonly MenuFixture _f;

@@ -32,8 +32,8 @@ internal sealed class MenuFixture : IDisposable
 
     public static MenuFixture Open(Action<SettingsStore>? keys = null, MemorySettingsBackend? backend = null, AdFill fill = AdFill.None)
     {
-        AdNetworkControl.Fill = fill;
         var f = new MenuFixture(backend ?? new MemorySettingsBackend());
+        AdNetworkControl.SetFill(f.World, fill);
         keys?.Invoke(f.Store);
         f.World.Scenes.LoadNow(Scenes.StartScene.SceneName);
         f.Host.Step();

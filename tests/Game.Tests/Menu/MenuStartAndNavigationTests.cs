@@ -7,7 +7,6 @@ using M = Dustline.Game.Content.MenuContent;
 
 namespace Dustline.Game.Tests.Menu;
 
-[Collection(GameStatics.Name)]
 public sealed class MenuStartAndNavigationTests : IDisposable
 {
     private MenuFixture? _f;
@@ -147,7 +146,8 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     [Fact]
     public void TheLoadingRoutineShowsAnInterstitialHalfASecondInAndTheLevelTwoSecondsIn()
     {
-        var f = Open(fill: AdFill.All);
+        // A device past its first minutes of play, so the interstitial is within the pacing.
+        var f = Open(s => s.SetFloat(AdPacing.PlayedKey, 1000f), fill: AdFill.All);
         f.Host.Step(5);
         f.Menu.OpenLevelPannel(4);
         Assert.True(f.Menu.LoadingPannel!.ActiveSelf);
@@ -337,5 +337,26 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         }
         Assert.Equal(2, f.Opened.Count);
         Assert.Equal(6, f.Log.Count(l => l.StartsWith("link refused", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ALinkThatDoesNotOpenSaysSoOnScreenInOneLineForAWhile()
+    {
+        var f = Open();
+        var notice = f.Obj("Link Notice");
+        Assert.False(notice.ActiveSelf);
+        f.Menu.moregame = "javascript:alert(1)";
+        f.Menu.MoreGames();
+        f.Host.Step();
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(Links.CannotOpen, notice.GetComponent<Text>()!.Value);
+        // The window's browser opener reports from its own thread when no browser took the link.
+        var opener = new Thread(() => f.World.ReportLinkFailure(Links.NoBrowser));
+        opener.Start();
+        opener.Join();
+        f.Host.Step();
+        Assert.Equal(Links.NoBrowser, notice.GetComponent<Text>()!.Value);
+        f.Host.RunFor(4.2f);
+        Assert.False(notice.ActiveSelf);
     }
 }

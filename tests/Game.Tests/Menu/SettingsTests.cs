@@ -6,7 +6,6 @@ using Dustline.Game.Tests.Level;
 
 namespace Dustline.Game.Tests.Menu;
 
-[Collection(GameStatics.Name)]
 public sealed class SettingsTests : IDisposable
 {
     public SettingsTests() => GameStatics.Reset();
@@ -36,6 +35,8 @@ public sealed class SettingsTests : IDisposable
             s.NextWindowMode();
             s.NextWindowMode();
             s.NextResolution();
+            Assert.True(s.KeepDisplayPannel!.ActiveSelf);
+            s.KeepDisplay();
             s.VSyncToggle!.Press();
             s.NextFrameCap();
             s.NextFrameCap();
@@ -75,6 +76,74 @@ public sealed class SettingsTests : IDisposable
 
             s.ResetBindings();
             Assert.Equal(Key.Space, DesktopSettings.GetBinding(store, PlayerAction.Jump));
+        }
+        finally { f.Dispose(); }
+    }
+
+    [Fact]
+    public void AChangedDisplayGoesBackByItselfUnlessThePlayerKeepsIt()
+    {
+        var f = MenuFixture.Open(st =>
+        {
+            st.SetInt(DesktopSettings.ResolutionWidth, 1280);
+            st.SetInt(DesktopSettings.ResolutionHeight, 720);
+        });
+        try
+        {
+            var s = f.World.FindObjectOfType<SettingsPanel>()!;
+            f.World.Input.SetMonitorSize(1920, 1080);
+            f.Menu.OpenSettingPannel();
+            s.NextResolution();
+            s.NextWindowMode();
+            Assert.Equal((1366, 1), (DesktopSettings.GetResolution(f.Store).Width, (int)DesktopSettings.GetWindowMode(f.Store)));
+            Assert.True(s.KeepDisplayPannel!.ActiveSelf);
+            Assert.Equal("Keep this display?", s.KeepDisplayPannel.GetComponentInChildren<Text>()!.Value);
+            f.Host.RunFor(5f);
+            Assert.Equal("Going back in 5 s", s.KeepDisplayCountdown!.Value);
+            f.Host.RunFor(5.1f);
+            Assert.False(s.KeepDisplayPannel.ActiveSelf);
+            Assert.Equal(new DisplayPrefs(WindowMode.Windowed, 1280, 720, true, 0), DesktopSettings.GetDisplay(f.Store));
+
+            s.NextResolution();
+            s.KeepDisplay();
+            f.Host.RunFor(11f);
+            Assert.Equal((1366, 768), DesktopSettings.GetResolution(f.Store));
+        }
+        finally { f.Dispose(); }
+    }
+
+    [Theory]
+    // monitor, saved size, what the window gets
+    [InlineData(1280, 720, 1920, 1080, 1280, 720)]
+    [InlineData(1280, 720, 1280, 720, 1280, 720)]
+    [InlineData(1366, 768, 2560, 1440, 1366, 768)]
+    [InlineData(1440, 900, 1920, 1080, 1440, 900)]   // the monitor's own size is offered
+    [InlineData(1024, 768, 1280, 720, 1024, 768)]
+    [InlineData(0, 0, 3840, 2160, 3840, 2160)]       // no monitor known: kept
+    public void ASavedWindowLargerThanTheMonitorIsCutToFitIt(int mw, int mh, int w, int h, int fw, int fh)
+    {
+        Assert.Equal((fw, fh), DesktopSettings.FitToMonitor(w, h, mw, mh));
+        var offered = DesktopSettings.OfferedResolutions(mw, mh);
+        if (mw > 0) Assert.All(offered, r => Assert.True(r.Width <= mw && r.Height <= mh, $"{r} on {mw}x{mh}"));
+        Assert.Contains((fw, fh), offered.Append((w, h)));
+    }
+
+    [Fact]
+    public void TheResolutionButtonOffersOnlySizesThatFitTheMonitor()
+    {
+        var f = MenuFixture.Open();
+        try
+        {
+            var s = f.World.FindObjectOfType<SettingsPanel>()!;
+            f.World.Input.SetMonitorSize(1280, 720);
+            var seen = new HashSet<(int, int)>();
+            for (int k = 0; k < 12; k++)
+            {
+                s.NextResolution();
+                s.KeepDisplay();
+                seen.Add(DesktopSettings.GetResolution(f.Store));
+            }
+            Assert.Equal([(960, 540), (1024, 576), (1152, 648), (1280, 720)], seen.OrderBy(r => r.Item1).ToArray());
         }
         finally { f.Dispose(); }
     }

@@ -5,7 +5,6 @@ using MenuController = Dustline.Game.Menu.Menu;
 
 namespace Dustline.Game.Tests.Menu;
 
-[Collection(GameStatics.Name)]
 public sealed class StoreTests : IDisposable
 {
     private readonly MenuFixture _f;
@@ -213,7 +212,6 @@ public sealed class StoreTests : IDisposable
     }
 }
 
-[Collection(GameStatics.Name)]
 public sealed class MenuVideoTests : IDisposable
 {
     public MenuVideoTests() => GameStatics.Reset();

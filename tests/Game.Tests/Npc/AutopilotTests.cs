@@ -8,7 +8,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>The autopilot plays real levels against the level's real soldiers, through the player's own controls.</summary>
-[Collection(GameStatics.Name)]
 public sealed class AutopilotTests : IDisposable
 {
     public AutopilotTests() => GameStatics.Reset();
@@ -22,7 +21,7 @@ public sealed class AutopilotTests : IDisposable
         LevelFixture.FirstLaunch(t.World.Store);
         t.World.Store.SetInt("mode", mode);
         keys?.Invoke(t.World.Store);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(StartScene.SceneName);
         t.Step();
         AutopilotSwitch.Of(t.World).On = true;

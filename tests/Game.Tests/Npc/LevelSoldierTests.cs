@@ -11,7 +11,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Npc;
 
 /// <summary>The level's soldiers on the real maps: their routes, their posts, where they arrive.</summary>
-[Collection(GameStatics.Name)]
 public sealed class LevelSoldierTests : IDisposable
 {
     public LevelSoldierTests() => GameStatics.Reset();
@@ -24,7 +23,7 @@ public sealed class LevelSoldierTests : IDisposable
         GameApp.Register(t.World);
         LevelFixture.FirstLaunch(t.World.Store);
         t.World.Store.SetInt("mode", mode);
-        AdNetworkControl.FillAll();
+        AdNetworkControl.FillAll(t.World);
         t.World.Scenes.LoadNow(StartScene.SceneName);
         t.Step();
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
@@ -135,7 +134,7 @@ public sealed class LevelSoldierTests : IDisposable
         {
             AiEnemy = good.AiEnemy, Sniper_AiEnemy = good.Sniper_AiEnemy, TeamPlayer = good.TeamPlayer, HunterShare = good.HunterShare,
             DesertPatrols = good.DesertPatrols, SnowPatrols = good.SnowPatrols,
-            GuardShare = fault == "share" ? 1.5f : 0.5f, DesertPosts = desert, SnowPosts = snow,
+            GuardShare = fault == "share" ? 1.5f : 0.5f, DesertPosts = desert, SnowPosts = snow, AimScale = good.AimScale,
         };
         var problems = new List<string>();
         data.Validate(problems);

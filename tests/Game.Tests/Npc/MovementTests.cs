@@ -6,7 +6,6 @@ using static Dustline.Game.Tests.Npc.RangeFixture;
 
 namespace Dustline.Game.Tests.Npc;
 
-[Collection(Level.GameStatics.Name)]
 public sealed class MovementTests
 {
     private static int IndexOf(AI patrol) => patrol.waypointGroup!.IndexOf(Get<Transform>(patrol, "curWayPoint"));

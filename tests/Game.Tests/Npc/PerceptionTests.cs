@@ -5,7 +5,6 @@ using static Dustline.Game.Tests.Npc.RangeFixture;
 
 namespace Dustline.Game.Tests.Npc;
 
-[Collection(Level.GameStatics.Name)]
 public sealed class PerceptionTests
 {
     private static readonly Vector3 Spot = new(0f, 0f, 0f);

@@ -6,7 +6,6 @@ using static Dustline.Game.Tests.Npc.RangeFixture;
 
 namespace Dustline.Game.Tests.Npc;
 
-[Collection(Level.GameStatics.Name)]
 public sealed class RangeTests
 {
     [Fact]
@@ -17,7 +16,7 @@ public sealed class RangeTests
         foreach (var o in f.World.Objects) o.GetComponents(cameras);
         var camera = Assert.Single(cameras);
         Assert.Same(f.Player, camera.playerObj);
-        foreach (var b in f.Registry.Npcs)
+        foreach (var b in f.Registry.Npcs.Cast<AI>())
         {
             Assert.Same(f.Player, b.playerObj);
             Assert.Same(f.Body, b.FPSWalker);

@@ -7,7 +7,6 @@ using static Dustline.Game.Tests.Npc.RangeFixture;
 
 namespace Dustline.Game.Tests.Npc;
 
-[Collection(Level.GameStatics.Name)]
 public sealed class SquadTests
 {
     private static readonly AudioClip Joke = AudioClip.Create("joke", new float[3000], 1, 1000);

@@ -4,7 +4,6 @@ using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Tests.Npc;
 
-[Collection(Level.GameStatics.Name)]
 public sealed class StanceTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Player;
 
 /// <summary>The layout editor's handles: drag within the screen and under the limit, save, reset; the real controls follow the saved places.</summary>
-[Collection(GameStatics.Name)]
 public sealed class ControlLayoutTests : IDisposable
 {
     public ControlLayoutTests() => GameStatics.Reset();
@@ -77,6 +76,32 @@ public sealed class ControlLayoutTests : IDisposable
         Assert.Equal(new Vector2(1030f, 590f), rect.ScreenPosition);
         handle.EndDrag();
         Assert.Equal(Rgba.White, handle.img.Color);
+    }
+
+    [Fact]
+    public void AHandleThatStartsAboveTheLimitStillMovesSidewaysButNoHigher()
+    {
+        var (t, handle, _) = Editor(y: 1000f);
+        using var __ = t;
+        var rect = handle.GetComponent<RectTransform>()!;
+        handle.BeginDrag(new Vector2(960f, 1000f));
+        handle.DragTo(new Vector2(800f, 1000f));
+        Assert.Equal(new Vector2(800f, 1000f), rect.ScreenPosition);
+        handle.DragTo(new Vector2(800f, 1020f));
+        Assert.Equal(new Vector2(800f, 1000f), rect.ScreenPosition);
+        handle.DragTo(new Vector2(700f, 900f));
+        Assert.Equal(new Vector2(700f, 900f), rect.ScreenPosition);
+    }
+
+    [Fact]
+    public void TheLimitFollowsAResizedWindow()
+    {
+        var (t, handle, _) = Editor();
+        using var __ = t;
+        t.World.Input.SetScreenSize(1280, 720);
+        t.Step();
+        handle.BeginDrag(new Vector2(640f, 333f));
+        Assert.Equal(400f, handle.clampAns, 2);
     }
 
     [Fact]

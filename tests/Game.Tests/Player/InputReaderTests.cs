@@ -9,7 +9,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Player;
 
 /// <summary>The input reader: bindings and look from the settings, the level's sprint and jump rules on the touch controls.</summary>
-[Collection(GameStatics.Name)]
 public sealed class InputReaderTests : IDisposable
 {
     public InputReaderTests() => GameStatics.Reset();

@@ -8,7 +8,6 @@ using Dustline.Game.Tests.Level;
 namespace Dustline.Game.Tests.Player;
 
 /// <summary>What scripts rely on in "GamePlay": the player's name, one camera control and one automatic trigger, the controls' names.</summary>
-[Collection(GameStatics.Name)]
 public sealed class PlayerSceneTests : IDisposable
 {
     public PlayerSceneTests() => GameStatics.Reset();

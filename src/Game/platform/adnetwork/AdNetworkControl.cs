@@ -9,33 +9,31 @@ namespace Dustline.Game.Platform.AdNetwork;
 /// </summary>
 public static class AdNetworkControl
 {
-    private static volatile AdFill s_fill = AdFill.Natural;
-    private static float s_chance = 1f;
+    /// <summary>How requests in <paramref name="world"/> are filled from now on (requests still loading follow the new setting).</summary>
+    public static void SetFill(World world, AdFill fill) => AdFillSetting.Of(world).Fill = fill;
 
-    /// <summary>How requests are filled from now on (requests still loading follow the new setting).</summary>
-    public static AdFill Fill
+    /// <summary>How requests in <paramref name="world"/> are filled: naturally, unless a tool or test said otherwise.</summary>
+    public static AdFill FillOf(World world) => AdFillSetting.Of(world).Fill;
+
+    public static void FillAll(World world) => SetFill(world, AdFill.All);
+
+    public static void FillNone(World world) => SetFill(world, AdFill.None);
+
+    /// <summary>Loads take their natural moment and succeed with <paramref name="chance"/> (0 to 1).</summary>
+    public static void FillNatural(World world, float chance = 1f)
     {
-        get => s_fill;
-        set => s_fill = value;
+        var setting = AdFillSetting.Of(world);
+        setting.Chance = chance;
+        setting.Fill = AdFill.Natural;
     }
 
-    /// <summary>Under <see cref="AdFill.Natural"/>, the chance that a load succeeds (0 to 1).</summary>
-    public static float FillChance
-    {
-        get => Volatile.Read(ref s_chance);
-        set => Volatile.Write(ref s_chance, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
-    }
+    /// <summary>
+    /// Whether the networks of <paramref name="world"/> pace their full-screen adverts (the figures set
+    /// at start-up). Scripts and tests that play an advert moment turn it off to see the advert at once.
+    /// </summary>
+    public static void SetPaced(World world, bool paced) => AdFillSetting.Of(world).Paced = paced;
 
-    public static void FillAll() => Fill = AdFill.All;
-
-    public static void FillNone() => Fill = AdFill.None;
-
-    /// <summary>Loads take their natural moment and succeed with <paramref name="chance"/>.</summary>
-    public static void FillNatural(float chance = 1f)
-    {
-        FillChance = chance;
-        Fill = AdFill.Natural;
-    }
+    public static bool PacedIn(World world) => AdFillSetting.Of(world).Paced;
 
     /// <summary>The full-screen advert on screen in <paramref name="world"/>, if any.</summary>
     public static AdOverlay? Showing(World world) => AdService.Of(world)?.Overlay;
@@ -69,11 +67,33 @@ public static class AdNetworkControl
     /// <summary>Blocks until the network's thread has handled every event queued so far.</summary>
     public static bool WaitForEvents(World world, TimeSpan? timeout = null)
         => AdService.Of(world)?.Events.WaitIdle(timeout ?? TimeSpan.FromSeconds(5)) ?? true;
+}
 
-    /// <summary>Restores the default fill (tests call it between cases; each world ends its own networks).</summary>
-    public static void Reset()
+/// <summary>How one world's ad requests are filled and paced; every world starts with natural fill that always succeeds, paced.</summary>
+internal sealed class AdFillSetting : IWorldSystem
+{
+    private volatile AdFill _fill = AdFill.Natural;
+    private float _chance = 1f;
+    private volatile bool _paced = true;
+
+    public bool Paced
     {
-        s_fill = AdFill.Natural;
-        FillChance = 1f;
+        get => _paced;
+        set => _paced = value;
     }
+
+    public AdFill Fill
+    {
+        get => _fill;
+        set => _fill = value;
+    }
+
+    /// <summary>Under <see cref="AdFill.Natural"/>, the chance that a load succeeds (0 to 1).</summary>
+    public float Chance
+    {
+        get => Volatile.Read(ref _chance);
+        set => Volatile.Write(ref _chance, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+    }
+
+    public static AdFillSetting Of(World world) => world.GetSystem<AdFillSetting>() ?? world.AddSystem(new AdFillSetting());
 }

@@ -49,6 +49,10 @@ public sealed class AdOverlay
     /// <summary>Video network: the placement shown.</summary>
     public string Placement { get; init; } = "";
 
+    /// <summary>Whether the networks' pacing counts this advert: every full-screen advert the player did not ask for.</summary>
+    public bool IsPaced => Kind == AdOverlayKind.Interstitial
+        || (Kind == AdOverlayKind.Video && Placement != VideoNetwork.RewardedPlacement);
+
     public float Elapsed { get; private set; }
     public float Remaining => MathF.Max(0f, Duration - Elapsed);
     public bool IsComplete { get; private set; }

@@ -101,6 +101,14 @@ internal sealed class AdPresenter : IAdPresenter
         }
     }
 
+    public void GetVisibleBannerRects(List<Rect> into)
+    {
+        foreach (var objects in _bannerObjects.Values)
+        {
+            if (objects.Root.ActiveInHierarchy && objects.Root.GetComponent<RectTransform>() is { } rt) into.Add(rt.GetScreenRect());
+        }
+    }
+
     private BannerObjects BuildBanner(BannerView banner)
     {
         var anchor = AdLayout.Anchor(banner.Position);

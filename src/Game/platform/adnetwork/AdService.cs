@@ -39,13 +39,18 @@ internal sealed class AdService : IWorldSystem, IDisposable
     private bool _disposed;
     private AdOverlay? _overlay;
 
+    // The world's fill setting, taken once here on the main thread: loads are asked for on the network's too.
+    private readonly AdFillSetting _fill;
+
     private AdService(World world)
     {
         World = world;
+        _fill = AdFillSetting.Of(world);
         _mainThreadId = Environment.CurrentManagedThreadId;
         // Our own generator, so adverts never shift the game's random sequence.
         _random = new WorldRandom(world.Random.Seed ^ 0x5A3D17);
         Events = new AdEventThread(world.Log.Info);
+        Pacing = new AdPacing(world.Store, _fill);
         _now = world.Time.UnscaledTime;
         _nextRefresh = _now + BannerRefreshSeconds;
         var host = world.CreateObject("Advert Network");
@@ -67,6 +72,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
 
     public World World { get; }
     public AdEventThread Events { get; }
+    public AdPacing Pacing { get; }
     public IAdPresenter? Presenter { get; }
     public bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -133,7 +139,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
     /// <summary>Starts loading <paramref name="target"/> under the current fill setting.</summary>
     public void RequestLoad(IAdLoadTarget target)
     {
-        switch (AdNetworkControl.Fill)
+        switch (_fill.Fill)
         {
             case AdFill.None:
                 target.LoadFailed("No fill");
@@ -171,8 +177,8 @@ internal sealed class AdService : IWorldSystem, IDisposable
     public void Tick(double now, float unscaledDt)
     {
         if (_disposed) return;
-        var fill = AdNetworkControl.Fill;
-        float chance = AdNetworkControl.FillChance;
+        var fill = _fill.Fill;
+        float chance = _fill.Chance;
         lock (_gate)
         {
             _now = now;
@@ -197,6 +203,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
 
         while (_mainQueue.TryDequeue(out var work)) work();
 
+        Pacing.Advance(unscaledDt);
         if (now >= _nextRefresh) RefreshBanners(now);
 
         var overlay = Overlay;
@@ -252,6 +259,7 @@ internal sealed class AdService : IWorldSystem, IDisposable
             _overlay = overlay;
             overlay.Service = this;
         }
+        if (overlay.IsPaced) Pacing.Shown();
         OnMain(() => Presenter?.ShowOverlay(overlay));
         return true;
     }
@@ -291,6 +299,9 @@ internal interface IAdPresenter
     void ShowOverlay(AdOverlay overlay);
     void UpdateOverlay(AdOverlay overlay);
     void HideOverlay(AdOverlay overlay);
+
+    /// <summary>The screen rectangles (pixels from the bottom-left) of the banners on screen now.</summary>
+    void GetVisibleBannerRects(List<Dustline.Engine.UI.Rect> into);
 }
 
 /// <summary>Drives the service from the frame loop; lives on the network's object, which survives loads.</summary>

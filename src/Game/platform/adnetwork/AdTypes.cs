@@ -62,7 +62,7 @@ public sealed class Reward
 /// <summary>How requests are filled.</summary>
 public enum AdFill
 {
-    /// <summary>Loads take a moment of real time and succeed with <see cref="AdNetworkControl.FillChance"/>.</summary>
+    /// <summary>Loads take a moment of real time and succeed with the chance <see cref="AdNetworkControl.FillNatural"/> gave.</summary>
     Natural,
     /// <summary>Every request loads at once.</summary>
     All,
@@ -82,4 +82,7 @@ public enum VideoShowResult
 public sealed class VideoShowOptions
 {
     public Action<VideoShowResult>? ResultCallback { get; set; }
+
+    /// <summary>Seconds before the skip control appears, in place of the placement's own (0: at once).</summary>
+    public float? SkippableAfter { get; set; }
 }

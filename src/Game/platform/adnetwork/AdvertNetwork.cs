@@ -39,6 +39,27 @@ public static class AdvertNetwork
         service.AdvertInitialised = true;
         if (completed != null) service.Events.Post(completed);
     }
+
+    /// <summary>
+    /// How both networks of <paramref name="world"/> pace full-screen adverts: none before
+    /// <paramref name="firstAfterSeconds"/> of play on this device, then at most one per
+    /// <paramref name="everySeconds"/> of play.
+    /// </summary>
+    public static void SetPacing(World world, float firstAfterSeconds, float everySeconds)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        AdService.For(world).Pacing.Configure(firstAfterSeconds, everySeconds);
+    }
+
+    /// <summary>
+    /// Adds the screen rectangles (pixels from the bottom-left) of the banners on screen in
+    /// <paramref name="world"/>, so the interface can keep its controls clear of them. Main thread.
+    /// </summary>
+    public static void GetBannerScreenRects(World world, List<Dustline.Engine.UI.Rect> into)
+        => AdService.Of(world)?.Presenter?.GetVisibleBannerRects(into);
+
+    /// <summary>Seconds of play until a full-screen advert may be shown in <paramref name="world"/> (0: now).</summary>
+    public static double SecondsUntilFullScreen(World world) => AdService.Of(world)?.Pacing.SecondsUntilAllowed ?? 0.0;
 }
 
 /// <summary>
@@ -172,7 +193,8 @@ public sealed class InterstitialAd : LoadableAd
 
     public bool IsDestroyed => _destroyed;
 
-    public bool IsLoaded() => _loaded && !_used && !_destroyed;
+    /// <summary>Loaded, unused, and inside the network's pacing.</summary>
+    public bool IsLoaded() => _loaded && !_used && !_destroyed && (_service?.Pacing.Allows ?? true);
 
     private protected override bool CanLoad => !_destroyed && !_used;
 

@@ -53,7 +53,7 @@ public static class VideoNetwork
             return;
         }
         var placement = Placement(service, placementId);
-        if (!placement.TryShow(callback)) service.Later(() => callback?.Invoke(VideoShowResult.Failed));
+        if (!placement.TryShow(callback, options?.SkippableAfter)) service.Later(() => callback?.Invoke(VideoShowResult.Failed));
     }
 
     private static VideoPlacement Placement(AdService service, string id)
@@ -76,17 +76,18 @@ internal sealed class VideoPlacement(AdService service, string id) : IAdLoadTarg
     private HouseAdvert? _creative;
 
     public string Id { get; } = id;
-    public bool IsReady => _ready;
+    /// <summary>Loaded and, unless the player asks for it for a reward, inside the network's pacing.</summary>
+    public bool IsReady => _ready && (Id == VideoNetwork.RewardedPlacement || service.Pacing.Allows);
 
-    public bool TryShow(Action<VideoShowResult>? callback)
+    public bool TryShow(Action<VideoShowResult>? callback, float? skippableAfter = null)
     {
-        if (!_ready) return false;
+        if (!IsReady) return false;
         bool rewarded = Id == VideoNetwork.RewardedPlacement;
         var overlay = new AdOverlay(AdOverlayKind.Video, _creative!, service.VideoTestMode,
             rewarded ? VideoNetwork.RewardedVideoSeconds : VideoNetwork.VideoSeconds)
         {
             Placement = Id,
-            SkippableAfter = rewarded ? 0f : VideoNetwork.SkipAfterSeconds,
+            SkippableAfter = rewarded ? 0f : skippableAfter ?? VideoNetwork.SkipAfterSeconds,
             Ended = (_, end) =>
             {
                 var result = end == AdOverlayEnd.Completed ? VideoShowResult.Finished : VideoShowResult.Skipped;

@@ -290,7 +290,8 @@ public sealed class Missile : Behaviour
 
     public SceneObject? Target => _target;
 
-    public static ParticleEffect? Trail;
+    /// <summary>The smoke the missile leaves behind it; none when unset.</summary>
+    public ParticleEffect? Trail;
 
     internal void Launch(SceneObject? owner, SceneObject? target, float speed, MissileLauncher launcher)
     {
@@ -341,8 +342,12 @@ public sealed class Missile : Behaviour
     private void Burst(Vector3 at)
     {
         _flying = false;
-        if (_launcher!.Explosion != null) ObjectPool.Spawn(World, _launcher.Explosion, at, Quaternion.Identity);
-        if (_launcher.SoundHit != null) World.Audio.PlayClipAtPoint(_launcher.SoundHit, at);
+        var launcher = _launcher!;
+        // A sleeping missile holds nothing of the fight it ended.
+        _owner = _target = null;
+        _launcher = null;
+        if (launcher.Explosion != null) ObjectPool.Spawn(World, launcher.Explosion, at, Quaternion.Identity);
+        if (launcher.SoundHit != null) World.Audio.PlayClipAtPoint(launcher.SoundHit, at);
         if (GetComponent<PooledObject>() is { } pooled) pooled.Release();
         else World.Destroy(SceneObject);
     }

@@ -8,14 +8,19 @@ namespace Dustline.Game.Platform.Aircraft;
 /// Reuses copies of templates that come and go often (explosions, missiles): a released copy sleeps
 /// inactive until the next spawn of its template wakes it at the new place.
 /// </summary>
+/// <remarks>
+/// The sleepers hang on their template, not on the world: the world outlives every scene, and a
+/// sleeping missile once held the aircraft that fired it, so a table kept by the world carried every
+/// battle's dead aircraft into the next one. Keyed by the template, a scene's pools go when its
+/// templates do.
+/// </remarks>
 public static class ObjectPool
 {
-    private static readonly ConditionalWeakTable<World, Dictionary<SceneObject, Stack<SceneObject>>> Pools = new();
+    private static readonly ConditionalWeakTable<SceneObject, Stack<SceneObject>> Pools = new();
 
     public static SceneObject Spawn(World world, SceneObject template, Vector3 position, Quaternion rotation)
     {
-        var byTemplate = Pools.GetOrCreateValue(world);
-        if (byTemplate.TryGetValue(template, out var free))
+        if (Pools.TryGetValue(template, out var free))
         {
             while (free.Count > 0)
             {
@@ -35,10 +40,8 @@ public static class ObjectPool
 
     internal static void Return(PooledObject pooled)
     {
-        if (pooled.Template == null || pooled.IsDestroyPending) return;
-        var byTemplate = Pools.GetOrCreateValue(pooled.World);
-        if (!byTemplate.TryGetValue(pooled.Template, out var free)) byTemplate[pooled.Template] = free = new Stack<SceneObject>();
-        free.Push(pooled.SceneObject);
+        if (pooled.Template == null || pooled.IsDestroyPending || pooled.Template.IsDestroyPending) return;
+        Pools.GetOrCreateValue(pooled.Template).Push(pooled.SceneObject);
     }
 }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Physics;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -138,7 +137,7 @@ public sealed class CharacterMotor : Behaviour, ICrouchControl, IPlayerMotorView
 
         var move = a.Move;
         strafe = move.X;
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         bool levelSprint = level != null && level.check;
         bool startSprint = level != null && level.check && level.testSprint;
         bool wantSprint = (a.Has(PlayerButtons.Sprint) || startSprint || (sprintActive && levelSprint)) && move.Y > 0.1f;

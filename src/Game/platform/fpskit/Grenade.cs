@@ -1,4 +1,3 @@
-using Dustline.Game.Content;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -7,7 +6,6 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Routines;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -87,7 +85,7 @@ public sealed class GrenadeWeapon : WeaponBehaviour
 
     private void ShowCount()
     {
-        if (Gameplay.ins?.G_Text is { } text) text.Value = ammo.ToString(CultureInfo.InvariantCulture);
+        if (LevelSlot.Of(World)?.G_Text is { } text) text.Value = ammo.ToString(CultureInfo.InvariantCulture);
     }
 }
 
@@ -112,8 +110,9 @@ public sealed class Grenade : Behaviour, ICollisionHandler
     [NonSerialized] public int bounces;
     [NonSerialized] private float _lastBounce = -1f;
 
-    private static readonly List<Collider> Near = new(64);
-    private static readonly List<IDamageable> Done = new(16);
+    // Each grenade its own: a throw already makes a whole object, and two worlds never share them.
+    [NonSerialized] private readonly List<Collider> _near = new(64);
+    [NonSerialized] private readonly List<IDamageable> _done = new(16);
 
     protected override void Start() => StartRoutine(Fuse());
 
@@ -139,28 +138,28 @@ public sealed class Grenade : Behaviour, ICollisionHandler
         exploded = true;
         var center = Transform.Position + new Vector3(0f, 0.15f, 0f);
         var physics = World.Physics;
-        physics.OverlapSphere(center, radius, GameLayers.ShotMask, Near);
-        Done.Clear();
-        for (int i = 0; i < Near.Count; i++)
+        physics.OverlapSphere(center, radius, GameLayers.ShotMask, _near);
+        _done.Clear();
+        for (int i = 0; i < _near.Count; i++)
         {
-            var c = Near[i];
+            var c = _near[i];
             var target = c.SceneObject.GetComponentInParent<IDamageable>();
-            if (target == null || !target.Alive || Done.Contains(target)) continue;
-            if (faction != 0 && target.Faction == faction) continue;
+            if (target == null || !target.Alive || _done.Contains(target)) continue;
+            if (!Hit.Hurts(byPlayer, faction, target)) continue;
             var point = (c.BoundsMin + c.BoundsMax) * 0.5f;
             float d = Vector3.Distance(center, point);
             if (d > radius) continue;
             // Walls and crates shield what stands behind them.
             if (physics.Linecast(center, point, out var block, GameLayers.SightMask) && block.Collider != c) continue;
-            Done.Add(target);
+            _done.Add(target);
             float dmg = DamageAt(d);
             if (dmg <= 0f) continue;
             var dir = d > 1e-4f ? (point - center) / d : Vector3.UnitY;
-            target.ApplyHit(new Hit(dmg, point, dir, owner, byPlayer, faction));
+            target.ApplyHit(new Hit(dmg, point, dir, owner, byPlayer, faction, explosion: true));
             if (byPlayer) manager?.OnHitLanded(target);
         }
-        Done.Clear();
-        Near.Clear();
+        _done.Clear();
+        _near.Clear();
         World.Rendering.Effects.Spawn(ParticleKind.Explosion, center, Vector3.UnitY, 1.6f);
         Blast.Sound(World, center, blastClip);
         World.Destroy(SceneObject);

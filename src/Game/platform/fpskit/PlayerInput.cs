@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Input;
-using Dustline.Game.Level;
 using Dustline.Game.Platform.Touch;
 
 namespace Dustline.Game.Platform.FpsKit;
@@ -37,6 +36,9 @@ public sealed class PlayerInput : Behaviour
     [NonSerialized] private int _frame = -1;
     [NonSerialized] private ControlScheme _scheme;
     [NonSerialized] private float _sensitivity = 1f;
+
+    /// <summary>The mouse speed read from the settings.</summary>
+    public float Sensitivity => _sensitivity;
     [NonSerialized] private bool _invertY;
     [NonSerialized] private readonly Key[] _bindings = new Key[PlayerActionCount];
     [NonSerialized] private float _sprintTime;
@@ -100,8 +102,8 @@ public sealed class PlayerInput : Behaviour
     protected override void Update()
     {
         Refresh();
-        var level = Gameplay.ins;
-        bool playing = level == null || !(level.PauseFlag || level.CompleteFlag || level.FailFlag);
+        var level = LevelSlot.Of(World);
+        bool playing = level == null || !level.GunsHold;
         // The pointer is the player's only while he plays with the mouse; panels need it back.
         World.Input.CursorLocked = _scheme == ControlScheme.KeyboardMouse && playing && Source == null && World.Input.HasFocus;
     }
@@ -120,13 +122,20 @@ public sealed class PlayerInput : Behaviour
         }
         if (Source != null) Source.Fill(this, ref _now);
         else ReadDevices(ref _now);
+        // Paused or decided, the level's panels have the mouse and the keys: the soldier stands still
+        // and the view stays where it was behind them, whatever the scheme.
+        if (LevelSlot.Of(World) is { GunsHold: true })
+        {
+            _now.Clear();
+            return;
+        }
         LevelHooks();
     }
 
     /// <summary>The level's own rules on the input: jumping stands up, a long push forward on the stick runs.</summary>
     private void LevelHooks()
     {
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (level == null) return;
         if (_now.Has(PlayerButtons.Jump) && !_last.Has(PlayerButtons.Jump)) level.CrouchDisable();
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Routines;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -33,21 +32,36 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     /// <summary>The player was hurt, with the direction the harm travelled (toward him) and the amount.</summary>
     public event Action<Vector3, float>? Damaged;
 
+    /// <summary>A hit by someone (a shot, a blast): its shooter, damage and direction, as it landed.</summary>
+    public event Action<Hit>? Hurt;
+
+    /// <summary>The last hit that had a shooter, and when it landed: what the death recap tells.</summary>
+    [NonSerialized] public Hit LastHit;
+    [NonSerialized] public float LastHitTime = float.NegativeInfinity;
+
     public bool Alive => !_dead;
     public bool IsDead => _dead;
     public int Faction => GameLayers.PlayerFaction;
+    public bool IsPlayer => true;
 
     protected override void Start()
     {
         _started = true;
-        maxHitPoints = hitPoints = Gameplay.ins?.Player_Health ?? maxHitPoints;
+        maxHitPoints = hitPoints = LevelSlot.Of(World)?.Player_Health ?? maxHitPoints;
         // A level left from the pause panel (restart, next) comes back at full speed.
         World.Time.TimeScale = 1f;
     }
 
     public void ApplyHit(in Hit hit)
     {
-        if (hit.Faction == Faction && hit.Faction != 0) return;
+        if (!Hit.Hurts(hit.ByPlayer, hit.Faction, this)) return;
+        if (_dead || !(hit.Damage > 0f)) return;
+        if (hit.Shooter != null)
+        {
+            LastHit = hit;
+            LastHitTime = World.Time.Time;
+        }
+        Hurt?.Invoke(hit);
         ApplyDamage(hit.Damage, hit.Direction);
     }
 
@@ -58,7 +72,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
         if (!_started) Start();
         // Never below 0: the deathmatch's 500-point heal brings a fallen player back at full health.
         hitPoints = MathF.Max(0f, hitPoints - damage);
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (level?.HealthSlider is { } bar)
         {
             bar.Value = MathF.Round(hitPoints, MidpointRounding.ToEven);
@@ -74,7 +88,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     {
         if (isHealthPickup && hitPoints < 1f) return;
         hitPoints = MathF.Min(maxHitPoints, hitPoints + amount);
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (level?.HealthSlider is { } bar)
         {
             bar.Value = MathF.Round(hitPoints, MidpointRounding.ToEven);
@@ -89,7 +103,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
         int kits = store.GetInt("HealCount");
         if (kits < 1) return;
         store.SetInt("HealCount", kits - 1);
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (level?.H_Text is { } text) text.Value = (kits - 1).ToString(CultureInfo.InvariantCulture);
         HealPlayer(level?.HealValue ?? 0f);
     }
@@ -107,11 +121,11 @@ public sealed class PlayerVitals : Behaviour, IDamageable
         if (input != null) input.InputEnabled = false;
         weapons?.OnDeath();
         if (World.Store.GetInt("mode") == 4 && fader != null) fader.StartRespawn(this);
-        else Gameplay.ins?.GameOver();
+        else LevelSlot.Of(World)?.GameOver();
     }
 
     /// <summary>The deathmatch respawn brings the player back: alive, standing, looking again, at <paramref name="at"/>.</summary>
-    internal void Revive(Level.Spot at)
+    internal void Revive(Spot at)
     {
         _dead = false;
         if (motor != null)
@@ -159,7 +173,7 @@ public sealed class ScreenFader : Behaviour
             yield return null;
         }
         overlay.FadeAlpha = 1f;
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (level == null) yield break;
         level.TeamDeathCounter++;
         if (level.TeamDeathCounter == level.WinCount)

@@ -4,7 +4,6 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -90,7 +89,7 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
         get
         {
             if (dead) return false;
-            var level = Gameplay.ins;
+            var level = LevelSlot.Of(World);
             return level == null || !level.GunsHold;
         }
     }
@@ -109,12 +108,12 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
 
     protected override void Start()
     {
-        if (Gameplay.ins is { } level) ArmFromLoadout(level);
+        if (LevelSlot.Of(World) is { } level) ArmFromLoadout(level);
         else Select(firstWeapon);
     }
 
     /// <summary>The saved loadout: magazines, availability, the weapon in hand and its damage.</summary>
-    public void ArmFromLoadout(Gameplay level)
+    public void ArmFromLoadout(ILevel level)
     {
         var store = World.Store;
         int mode = store.GetInt("mode");
@@ -152,12 +151,20 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
         }
         available[GrenadeSlot] = store.GetInt("gernade") != 0;
         if (!SelectEquipped()) Select(firstWeapon);
+        // A sniper round starts with the scoped rifle in hand, whatever was equipped for the other
+        // modes: targets at sniper range are specks through iron sights.
+        if (mode == 5)
+        {
+            firstWeapon = SniperSlot;
+            SetDamage(SniperSlot, level.Player_BD_Sniper);
+            Select(SniperSlot, force: true);
+        }
     }
 
     /// <summary>The weapon-selection operation: the saved "weapon" goes in hand with its damage per hit. False for an unknown value.</summary>
     public bool SelectEquipped()
     {
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (level == null) return false;
         int slot;
         float dmg;

@@ -1,6 +1,5 @@
 using Dustline.Engine.Core;
-using Dustline.Game.Level;
-using Dustline.Game.Npc;
+using Dustline.Game.Platform.FpsKit;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -17,13 +16,13 @@ public sealed class HitZone : Behaviour, IDamageable
     public bool headZone;
 
     [NonSerialized] private SoldierHealth? _health;
-    [NonSerialized] private AI? _brain;
+    [NonSerialized] private ISoldierBrain? _brain;
 
     private SoldierHealth? Health => _health ??= GetComponentInParent<SoldierHealth>();
 
     public bool Alive => Health is { Alive: true };
 
-    public int Faction => (_brain ??= GetComponentInParent<AI>())?.factionNum ?? 0;
+    public int Faction => (_brain ??= GetComponentInParent<ISoldierBrain>())?.factionNum ?? 0;
 
     public void ApplyHit(in Hit hit)
     {
@@ -32,8 +31,6 @@ public sealed class HitZone : Behaviour, IDamageable
         health.TakeDamage(hit.Damage * damageMultiplier, hit);
         if (!hit.ByPlayer || !headZone) return;
         headZone = false;
-        if (Gameplay.ins is not { } level) return;
-        level.Headshot_Counter++;
-        level.Audio_Source?.PlayOneShot(level.HeadShot_Clip);
+        LevelSlot.Of(World)?.CountHeadshot();
     }
 }

@@ -2,8 +2,6 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
-using Dustline.Game.Content;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -24,9 +22,9 @@ public readonly struct SoldierBullet
     }
 
     /// <summary>A bullet of a friendly or an enemy gun; without a level (a test range) it does <paramref name="rangeDamage"/>.</summary>
-    public static SoldierBullet Create(bool friendly, float rangeDamage)
+    public static SoldierBullet Create(World world, bool friendly, float rangeDamage)
     {
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(world);
         float damage = level == null ? rangeDamage : friendly ? level.Team_BD : level.Enemy_BD;
         return new SoldierBullet(damage, friendly);
     }
@@ -53,8 +51,8 @@ public readonly struct SoldierBullet
                 break;
             }
             if (!victim.Alive) continue;
-            // A friend in the way takes the bullet harmlessly.
-            if (victim.Faction == faction) break;
+            // A soldier of the shooter's own side in the way takes the bullet harmlessly.
+            if (!Hit.Hurts(byPlayer: false, faction, victim)) break;
             victim.ApplyHit(new Hit(Damage, hit.Point, direction, shooter, byPlayer: false, faction));
             world.Rendering.Effects.Spawn(ParticleKind.Blood, hit.Point, -direction, 0.8f);
             hurt = victim;

@@ -5,8 +5,6 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Routines;
-using Dustline.Game.Content;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -36,7 +34,7 @@ public sealed class SoldierDeath : Behaviour
     {
         if (_dead) return;
         _dead = true;
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         if (isEnemy)
         {
             level?.Kill_Enemy();

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Physics;
-using Dustline.Game.Content;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -33,7 +31,7 @@ public sealed class SoldierGun : Engine.Core.Behaviour
     /// <summary>Shots fired so far.</summary>
     public int ShotsFired => _shots;
 
-    public static bool Held(Gameplay? level) => level != null && (level.CompleteFlag || level.FailFlag || level.PauseFlag);
+    public static bool Held(ILevel? level) => level is { GunsHold: true };
 
     public Vector3 MuzzlePosition => muzzle?.Position ?? Transform.Position + new Vector3(0f, 1.35f, 0f) + Transform.Forward * 0.6f;
 
@@ -50,7 +48,7 @@ public sealed class SoldierGun : Engine.Core.Behaviour
     /// <summary>Fires one bullet toward <paramref name="aim"/>, spread by up to <paramref name="spreadDegrees"/>; false while the level holds fire.</summary>
     public bool Fire(Vector3 aim, float spreadDegrees, int faction)
     {
-        if (Held(Gameplay.ins)) return false;
+        if (Held(LevelSlot.Of(World))) return false;
         var from = MuzzlePosition;
         var dir = aim - from;
         if (dir.LengthSquared() < 1e-6f) return false;
@@ -59,7 +57,7 @@ public sealed class SoldierGun : Engine.Core.Behaviour
         _shots++;
         if (report != null) _source?.PlayOneShot(report, reportVolume);
         World.Rendering.Effects.Spawn(ParticleKind.MuzzleFlash, from, dir);
-        var bullet = SoldierBullet.Create(friendlyBullets, rangeDamage);
+        var bullet = SoldierBullet.Create(World, friendlyBullets, rangeDamage);
         bullet.Fly(World, from, dir, range, SceneObject, faction, _hits, out _);
         return true;
     }

@@ -1,5 +1,4 @@
 using Dustline.Engine.Core;
-using Dustline.Game.Level;
 using Dustline.Game.Platform.FpsKit;
 
 namespace Dustline.Game.Platform.SoldierKit;
@@ -32,7 +31,7 @@ public sealed class SoldierHealth : Behaviour
     {
         if (_started) return;
         _started = true;
-        if (isEnemy && Gameplay.ins is { } level) hitPoints = level.Enemy_Health;
+        if (isEnemy && LevelSlot.Of(World) is { } level) hitPoints = level.Enemy_Health;
         _initialHitPoints = hitPoints;
         _damage = GetComponent<CharacterDamage>();
         _death = GetComponent<SoldierDeath>();
@@ -43,13 +42,13 @@ public sealed class SoldierHealth : Behaviour
     {
         Begin();
         if (!Alive || !(damage > 0f)) return;
-        var level = Gameplay.ins;
+        var level = LevelSlot.Of(World);
         float before = hitPoints;
         if (hit.ByPlayer) level?.BulletDamage(damage > before ? before : damage);
         hitPoints -= damage;
-        _damage?.OnHit(before, _initialHitPoints, hit.Shooter, hit.ByPlayer, explosion: false);
+        _damage?.OnHit(before, _initialHitPoints, hit.Shooter, hit.ByPlayer, hit.Explosion);
         if (hitPoints > 0f) return;
-        if (hit.ByPlayer && level != null) level.EnemyKilled_Player++;
+        if (hit.ByPlayer) level?.CountPlayerKill();
         _damage?.OnDeath();
         _death?.Die(hit.Direction);
     }

@@ -32,6 +32,9 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
     /// <summary>Below this share, or while reloading in view of a foe, it looks for cover.</summary>
     public float coverBelow = 0.3f;
 
+    /// <summary>It only walks toward the foe and never fires (how a newcomer's first steps are measured).</summary>
+    public bool holdFire;
+
     /// <summary>Degrees it turns at most in a frame.</summary>
     public float turnRate = 9f;
 
@@ -134,7 +137,7 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
                 float pitch = (MathF.Asin(Math.Clamp(want.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(have.Y, -1f, 1f))) * MathX.Rad2Deg;
                 a.Look = new Vector2(Math.Clamp(yaw * 0.6f, -turnRate, turnRate), Math.Clamp(pitch * 0.6f, -turnRate, turnRate));
                 float error = Vectors.Angle(have, want);
-                if (_targetInSight && error < fireAngle && weapon != null && weapon.bulletsLeft > 0 && !weapon.reloading && distance < weapon.range)
+                if (!holdFire && _targetInSight && error < fireAngle && weapon != null && weapon.bulletsLeft > 0 && !weapon.reloading && distance < weapon.range)
                     a.Set(PlayerButtons.Fire, true);
             }
         }
@@ -159,8 +162,7 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
         var list = registry.Npcs;
         for (int i = 0; i < list.Count; i++)
         {
-            var npc = list[i];
-            if (npc == null || npc.IsDestroyPending || !npc.Enabled || npc.factionNum == 1) continue;
+            if (list[i] is not AI npc || npc.IsDestroyPending || !npc.Enabled || npc.factionNum == 1) continue;
             float d = Vector3.Distance(pos, npc.Transform.Position);
             // The one in sight counts as nearer: a foe behind a wall can wait.
             float rank = ReferenceEquals(npc, _target) && _targetInSight ? d * 0.5f : d;

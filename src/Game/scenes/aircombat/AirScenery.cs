@@ -302,7 +302,6 @@ internal static class AirScenery
 
     public static SceneObject MissileTemplate(World world)
     {
-        Missile.Trail = AirEffects.MissileTrail;
         var m = world.CreateObject("Missile");
         var model = world.CreateObject("Model", m);
         var r = model.AddComponent<MeshRenderer>();
@@ -314,7 +313,7 @@ internal static class AirScenery
         b.Size = new Vector2(1.8f, 1.8f);
         b.Color = new Rgba(1f, 0.7f, 0.35f);
         b.Additive = true;
-        m.AddComponent<Missile>();
+        m.AddComponent<Missile>().Trail = AirEffects.MissileTrail;
         m.SetActive(false);
         return m;
     }

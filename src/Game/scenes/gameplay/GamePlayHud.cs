@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 using Dustline.Game.Level;
 using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;
 
@@ -27,6 +28,8 @@ internal static class GamePlayHud
     private static readonly Picture Badge = Pictures.Circle("hud count badge", 48, Amber);
     private static readonly Picture PanelCard = Pictures.RoundedPanel("panel card", 900, 620, 28, new Rgba(0.13f, 0.12f, 0.11f, 0.96f),
         new Rgba(0.07f, 0.07f, 0.07f, 0.97f), new Rgba(0.95f, 0.72f, 0.25f, 0.55f), 3f);
+    private static readonly Picture OpaqueCard = Pictures.RoundedPanel("panel card opaque", 900, 620, 28, new Rgba(0.13f, 0.12f, 0.11f, 1f),
+        new Rgba(0.07f, 0.07f, 0.07f, 1f), new Rgba(0.95f, 0.72f, 0.25f, 0.6f), 3f);
     private static readonly Picture Dimmer = Pictures.Solid("panel dimmer", new Rgba(0f, 0f, 0f, 0.55f));
     private static readonly Picture Rule = Pictures.Solid("panel rule", new Rgba(1f, 1f, 1f, 0.14f));
     private static readonly Picture AmberButton = Pictures.ButtonFace("amber button", 300, 96, 20, Rgba.FromHex("#f5c04a"), Rgba.FromHex("#c98a1c"), new Rgba(0f, 0f, 0f, 0.55f));
@@ -51,6 +54,11 @@ internal static class GamePlayHud
         g.Player_T = CounterBox(world, hud, "Player_T", "KILLS", Anchors.TopLeft, new Vector2(24f, -24f));
         g.Target_T = CounterBox(world, hud, "Target_T", "TARGET", Anchors.TopLeft, new Vector2(136f, -24f));
         g.Enemy_T = CounterBox(world, hud, "Enemy_T", "LOSSES", Anchors.TopLeft, new Vector2(248f, -24f));
+        // The campaigns count no kills on screen of their own: how many are still out there takes their place.
+        var left = CounterBox(world, hud, "Enemies_Left", "ENEMIES", Anchors.TopLeft, new Vector2(24f, -24f));
+        left.GetComponent<RectTransform>()!.SizeDelta = new Vector2(150f, 86f);
+        left.AddComponent<EnemiesLeft>().level = g;
+        left.SetActive(LevelMode.Of(world.Store.GetInt(StoreKeys.Mode)) is { Levels: not null, CountsKills: false });
         // The level number sits with the squad, so the kill boxes never leave a gap.
         g.Level_T = CounterBox(world, hud, "Level_T", "LEVEL", Anchors.TopRight, new Vector2(-294f, -24f));
 
@@ -97,6 +105,7 @@ internal static class GamePlayHud
         BuildComplete(world, panels, g);
         BuildFail(world, panels, g);
         BuildPause(world, panels, g);
+        BuildSettings(world, panels, g, player);
         BuildReward(world, panels, g);
         TouchHud.BuildEditor(world, panels, g, touch, built.Pause.GetComponent<RectTransform>()!);
         return built;
@@ -145,9 +154,84 @@ internal static class GamePlayHud
         var (panel, card) = Panel(world, parent, "PausePannel", "PAUSED", Ink);
         g.PausePannel = panel;
         PanelButton(world, card, "Resume_Button", "RESUME", new Vector2(0f, 90f), AmberButton, g.Resume);
-        PanelButton(world, card, "Restart_Button", "RESTART", new Vector2(-160f, -40f), DarkButton, g.Restart);
-        PanelButton(world, card, "Controls_Button", "CONTROLS", new Vector2(160f, -40f), DarkButton, g.ControlSettingOn);
-        PanelButton(world, card, "Home_Button", "HOME", new Vector2(0f, -170f), DarkButton, g.Home);
+        PanelButton(world, card, "Restart_Button", "RESTART", new Vector2(-160f, -30f), DarkButton, g.Restart);
+        PanelButton(world, card, "Controls_Button", "CONTROLS", new Vector2(160f, -30f), DarkButton, g.ControlSettingOn);
+        PanelButton(world, card, "Settings_Button", "SETTINGS", new Vector2(-160f, -150f), DarkButton, g.OpenSettings);
+        PanelButton(world, card, "Home_Button", "HOME", new Vector2(160f, -150f), DarkButton, g.Home);
+    }
+
+    /// <summary>
+    /// The settings a player reaches for in the middle of a fight (mouse, view, sound, keys), from the
+    /// pause panel and back to it; the same component as the menu's, so both save alike.
+    /// </summary>
+    private static void BuildSettings(World world, SceneObject parent, Gameplay g, PlayerRig.Built player)
+    {
+        var (panel, card) = Panel(world, parent, "SettingsPannel", "SETTINGS", Ink, new Vector2(1240f, 800f));
+        g.SettingsPannel = panel;
+        var s = panel.AddComponent<Menu.SettingsPanel>();
+        s.InLevel = true;
+        s.ControlsChanged = () =>
+        {
+            player.Input.ApplySettings();
+            player.Weapons.baseFov = Platform.DesktopSettings.GetFieldOfView(world.Store);
+        };
+        float y = 140f;
+        Heading(world, card, "SOUND", -300f, y + 70f);
+        s.MasterSlider = SettingSlider(world, card, "Master", "MASTER", -300f, y, 0f, 1f, out _);
+        s.MasterSlider.OnValueChanged.AddListener(s.SetMaster);
+        s.MusicSlider = SettingSlider(world, card, "Music", "MUSIC", -300f, y - 80f, 0f, 1f, out _);
+        s.MusicSlider.OnValueChanged.AddListener(s.SetMusic);
+        s.EffectsSlider = SettingSlider(world, card, "Effects", "EFFECTS", -300f, y - 160f, 0f, 1f, out _);
+        s.EffectsSlider.OnValueChanged.AddListener(s.SetEffects);
+
+        Heading(world, card, "CONTROLS", 300f, y + 70f);
+        s.SensitivitySlider = SettingSlider(world, card, "Sensitivity", "MOUSE SPEED", 300f, y, 0.1f, 5f, out var speed);
+        s.SensitivityValue = speed;
+        s.SensitivitySlider.OnValueChanged.AddListener(s.SetSensitivity);
+        s.FovSlider = SettingSlider(world, card, "Fov", "FIELD OF VIEW", 300f, y - 80f, 50f, 110f, out var fov);
+        s.FovValue = fov;
+        s.FovSlider.OnValueChanged.AddListener(s.SetFov);
+        UiFactory.Text(world, "Label INVERT Y", card, Anchors.Center, new Vector2(190f, y - 160f), new Vector2(340f, 50f), "INVERT Y", 30, TextAnchor.MiddleLeft, Ink);
+        s.InvertToggle = UiFactory.Toggle(world, "InvertY_Toggle", card, Anchors.Center, new Vector2(420f, y - 160f), new Vector2(64f, 56f), "", false,
+            Content.MenuContent.Box, Content.MenuContent.Tick);
+        s.InvertToggle.OnValueChanged.AddListener(s.SetInvertY);
+
+        PanelButton(world, card, "Bindings_Button", "KEY BINDINGS", new Vector2(0f, -170f), DarkButton, s.OpenBindings, width: 420f);
+        PanelButton(world, card, "Back_Button", "BACK", new Vector2(0f, -300f), AmberButton, g.CloseSettings);
+        s.BindingsPannel = BuildBindings(world, panel, s);
+    }
+
+    private static SceneObject BuildBindings(World world, SceneObject settings, Menu.SettingsPanel s)
+    {
+        var (panel, card) = Panel(world, settings, "BindingsPannel", "KEY BINDINGS", Ink, new Vector2(1500f, 940f));
+        var actions = Enum.GetValues<Platform.PlayerAction>();
+        int perColumn = (actions.Length + 1) / 2;
+        for (int k = 0; k < actions.Length; k++)
+        {
+            int col = k / perColumn, row = k % perColumn;
+            float x = -370f + col * 740f, yy = 290f - row * 52f;
+            UiFactory.Text(world, "Action " + actions[k], card, Anchors.Center, new Vector2(x - 140f, yy), new Vector2(340f, 46f),
+                Menu.SettingsPanel.ActionName(actions[k]), 26, TextAnchor.MiddleLeft, Ink);
+            var b = UiFactory.Button(world, "Bind " + actions[k], card, Anchors.Center, new Vector2(x + 190f, yy), new Vector2(280f, 46f), "", DarkButton);
+            b.OnClick.AddListener(s.Rebind, k);
+            s.BindingTexts[k] = UiFactory.StretchedText(world, "Text", b.SceneObject, "", 24, TextAnchor.MiddleCenter, Amber, bold: true, inset: 6f);
+        }
+        PanelButton(world, card, "Reset_Button", "DEFAULTS", new Vector2(-170f, -390f), DarkButton, s.ResetBindings);
+        PanelButton(world, card, "Back_Button", "BACK", new Vector2(170f, -390f), AmberButton, s.CloseBindings);
+        // Nothing of the settings beneath shows through.
+        card.GetComponent<Image>()!.Picture = OpaqueCard;
+        return panel;
+    }
+
+    private static void Heading(World world, SceneObject card, string text, float x, float y)
+        => UiFactory.Text(world, "Heading " + text, card, Anchors.Center, new Vector2(x, y), new Vector2(520f, 50f), text, 32, TextAnchor.MiddleLeft, Amber, bold: true);
+
+    private static Slider SettingSlider(World world, SceneObject card, string name, string label, float x, float y, float min, float max, out Text value)
+    {
+        UiFactory.Text(world, "Label " + label, card, Anchors.Center, new Vector2(x - 60f, y + 26f), new Vector2(400f, 40f), label, 28, TextAnchor.MiddleLeft, Ink);
+        value = UiFactory.Text(world, name + "_Value", card, Anchors.Center, new Vector2(x + 200f, y + 26f), new Vector2(120f, 40f), "", 26, TextAnchor.MiddleRight, Dim);
+        return UiFactory.Slider(world, name + "_Slider", card, Anchors.Center, new Vector2(x, y - 14f), new Vector2(500f, 30f), min, max, min,
+            Content.MenuContent.Track, Content.MenuContent.Fill, Content.MenuContent.Knob, Amber);
     }
 
     /// <summary>The reward panel's first three children are the offers; one of the first two is shown.</summary>
@@ -210,14 +294,17 @@ internal static class GamePlayHud
         return UiFactory.StretchedText(world, "Text", badge.SceneObject, "0", 24, TextAnchor.MiddleCenter, Rgba.FromHex("#1c1608"), bold: true);
     }
 
-    private static (SceneObject Panel, SceneObject Card) Panel(World world, SceneObject parent, string name, string title, Rgba titleColor)
+    private static (SceneObject Panel, SceneObject Card) Panel(World world, SceneObject parent, string name, string title, Rgba titleColor, Vector2? size = null)
     {
         var panel = UiFactory.StretchedImage(world, name, parent, Dimmer).SceneObject;
-        var card = UiFactory.Image(world, "Card", panel, Anchors.Center, Vector2.Zero, new Vector2(900f, 620f), PanelCard).SceneObject;
-        var t = UiFactory.Text(world, "Title", card, Anchors.Top, new Vector2(0f, -40f), new Vector2(840f, 90f), title, 66, TextAnchor.MiddleCenter,
+        var cardSize = size ?? new Vector2(900f, 620f);
+        var card = UiFactory.Image(world, "Card", panel, Anchors.Center, Vector2.Zero, cardSize, PanelCard).SceneObject;
+        // A large interface scale or a narrow screen must not put the panel's buttons off the screen.
+        card.AddComponent<Menu.KeepClear>();
+        var t = UiFactory.Text(world, "Title", card, Anchors.Top, new Vector2(0f, -40f), new Vector2(cardSize.X - 60f, 90f), title, 66, TextAnchor.MiddleCenter,
             titleColor, bold: true);
         t.Shadow = Shadow;
-        var rule = UiFactory.Image(world, "Rule", card, Anchors.Top, new Vector2(0f, -140f), new Vector2(760f, 3f), Rule);
+        var rule = UiFactory.Image(world, "Rule", card, Anchors.Top, new Vector2(0f, -140f), new Vector2(MathF.Min(760f, cardSize.X - 140f), 3f), Rule);
         rule.RaycastTarget = false;
         panel.SetActive(false);
         return (panel, card);
@@ -232,9 +319,9 @@ internal static class GamePlayHud
         return UiFactory.Text(world, "Value", r.SceneObject, Anchors.Right, Vector2.Zero, new Vector2(240f, 72f), "0", 44, TextAnchor.MiddleRight, Ink, bold: true);
     }
 
-    private static Button PanelButton(World world, SceneObject card, string name, string caption, Vector2 position, Picture face, Action onClick)
+    private static Button PanelButton(World world, SceneObject card, string name, string caption, Vector2 position, Picture face, Action onClick, float width = 260f)
     {
-        var b = UiFactory.Button(world, name, card, Anchors.Center, position, new Vector2(260f, 92f), caption, face, 36,
+        var b = UiFactory.Button(world, name, card, Anchors.Center, position, new Vector2(width, 92f), caption, face, 36,
             face == AmberButton ? Rgba.FromHex("#22180a") : Ink);
         b.OnClick.AddListener(onClick);
         return b;
@@ -248,5 +335,31 @@ internal static class GamePlayHud
         UiFactory.Text(world, "Offer", card, Anchors.Center, new Vector2(0f, -30f), new Vector2(680f, 70f), title, 52, TextAnchor.MiddleCenter, Ink, bold: true);
         UiFactory.Text(world, "Note", card, Anchors.Center, new Vector2(0f, -90f), new Vector2(680f, 40f), note, 28, TextAnchor.MiddleCenter, Dim);
         PanelButton(world, card, "Claim_Button", "CLAIM", new Vector2(0f, -175f), AmberButton, claim);
+    }
+}
+
+/// <summary>
+/// The campaigns' count of enemies still to kill (the target less the kills), shown while a desert or
+/// snow level runs; the list modes have their KILLS / TARGET boxes instead.
+/// </summary>
+public sealed class EnemiesLeft : Behaviour
+{
+    public Gameplay? level;
+
+    [NonSerialized] private Text? _value;
+    [NonSerialized] private int _shown = -1;
+
+    protected override void Start()
+    {
+        _value = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).GetComponent<Text>() : null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (level == null || _value == null) return;
+        int left = Math.Max(0, level.TotalEnemy - level.EnemyKilled);
+        if (left == _shown) return;
+        _shown = left;
+        _value.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

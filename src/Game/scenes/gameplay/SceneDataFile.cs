@@ -50,6 +50,7 @@ public static class SceneDataFile
     /// <summary>Parses and checks data text; <paramref name="origin"/> names it in errors.</summary>
     public static T Parse<T>(string json, string origin) where T : class, ISceneData
     {
+        if (TopLevel(json) is { } top) throw new SceneDataException($"{origin}: the top level is {top}, not an object");
         T? data;
         try
         {
@@ -69,6 +70,31 @@ public static class SceneDataFile
         data.Validate(problems);
         if (problems.Count > 0) throw new SceneDataException($"{origin}: {string.Join("; ", problems)}");
         return data;
+    }
+
+    /// <summary>What the file holds at its top level when that is not an object (the reader would name no field); null for an object or for text the reader will describe itself.</summary>
+    private static string? TopLevel(string json)
+    {
+        var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json),
+            new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            if (!reader.Read()) return null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        return reader.TokenType switch
+        {
+            JsonTokenType.StartObject => null,
+            JsonTokenType.StartArray => "an array",
+            JsonTokenType.String => "a string",
+            JsonTokenType.Number => "a number",
+            JsonTokenType.True or JsonTokenType.False => "a boolean",
+            JsonTokenType.Null => "null",
+            _ => null,
+        };
     }
 
     /// <summary>

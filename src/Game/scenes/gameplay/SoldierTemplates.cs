@@ -39,6 +39,15 @@ public sealed class SoldierData
     /// <summary>The share (0 to 1) of arriving enemies that neither hunt nor snipe who take a free guard post.</summary>
     public float GuardShare { get; init; }
 
+    /// <summary>
+    /// Per level of a mode (the last entry for every level beyond), the scale on the enemies' scatter:
+    /// falling from level to level, so the soldiers shoot better as the campaign goes on.
+    /// </summary>
+    public List<float> AimScale { get; init; } = new();
+
+    /// <summary>The enemies' scatter scale at 0-based level <paramref name="level"/>.</summary>
+    public float AimScaleAt(int level) => AimScale.Count == 0 ? 1f : AimScale[Math.Clamp(level, 0, AimScale.Count - 1)];
+
     /// <summary>How close two guard posts may be: nearer, two guards would stand in each other.</summary>
     public const float PostSpacing = 2f;
 
@@ -57,6 +66,11 @@ public sealed class SoldierData
         if (!(GuardShare >= 0f && GuardShare <= 1f)) problems.Add($"Soldiers.{nameof(GuardShare)}: a share from 0 to 1 is needed");
         Posts(problems, nameof(DesertPosts), DesertPosts);
         Posts(problems, nameof(SnowPosts), SnowPosts);
+        if (AimScale.Count == 0) problems.Add($"Soldiers.{nameof(AimScale)}: at least one entry is needed");
+        for (int i = 0; i < AimScale.Count; i++)
+        {
+            if (!(AimScale[i] > 0f && AimScale[i] <= 5f)) problems.Add($"Soldiers.{nameof(AimScale)}[{i}]: a scale above 0 and at most 5 is needed");
+        }
     }
 
     private void Posts(List<string> problems, string field, List<WaypointData>? posts)
@@ -180,6 +194,7 @@ internal static class SoldierTemplates
             posting.routes = routes;
             posting.posts = posts;
             posting.guardShare = data.GuardShare;
+            posting.aimScale = data.AimScale.ToArray();
         });
         if (kind.Faction == 1) root.GetComponent<AI>()!.followPlayer = true;
         if (sniper) root.GetComponent<Platform.SoldierKit.SoldierStance>()!.crouchAtPost = true;
@@ -259,6 +274,9 @@ public sealed class LevelPosting : Behaviour
     public GuardPosts? posts;
     public float guardShare;
 
+    /// <summary>Per level, the scale on an enemy's scatter (the last entry for the levels beyond).</summary>
+    public float[] aimScale = [];
+
     /// <summary>The guard post this soldier holds, if any, and whose it is.</summary>
     [NonSerialized] public Transform? post;
     [NonSerialized] internal GuardPosts? holding;
@@ -274,6 +292,7 @@ public sealed class LevelPosting : Behaviour
         var level = Gameplay.ins;
         if (brain == null || level == null || brain.factionNum == 1) return;
         _posted = true;
+        if (aimScale.Length > 0 && GetComponent<NPCAttack>() is { } attack) attack.accuracyScale = aimScale[Math.Clamp(PlayedLevel(), 0, aimScale.Length - 1)];
         if (sniper)
         {
             brain.standWatch = true;
@@ -315,6 +334,14 @@ public sealed class LevelPosting : Behaviour
         brain.firstWaypoint = 1;
         brain.patrolOnce = true;
         brain.walkOnPatrol = false;
+    }
+
+    /// <summary>The 0-based level played: the mode's level key, or a step of the deathmatch's difficulty.</summary>
+    private int PlayedLevel()
+    {
+        var mode = LevelMode.Of(World.Store.GetInt("mode"));
+        if (mode.LevelKey is { } key) return World.Store.GetInt(key);
+        return mode.Deathmatch ? World.Store.GetInt("Difficulty") / 4 : 0;
     }
 
     private bool NearestRoute(out WaypointGroup route, out int first)

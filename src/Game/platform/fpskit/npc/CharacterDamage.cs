@@ -1,5 +1,4 @@
 using Dustline.Engine.Core;
-using Dustline.Game.Npc;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -14,9 +13,9 @@ public sealed class CharacterDamage : Behaviour
     /// <summary>A knife in the back: what a melee hit is multiplied by while the soldier has the player behind it.</summary>
     public const float BackstabMultiplier = 32f;
 
-    [NonSerialized] private AI? _brain;
+    [NonSerialized] private ISoldierBrain? _brain;
 
-    private AI? Brain => _brain ??= GetComponent<AI>();
+    private ISoldierBrain? Brain => _brain ??= GetComponent<ISoldierBrain>();
 
     /// <summary>
     /// One hit on the living soldier. <paramref name="hitPointsBefore"/> is what it had before this hit,
@@ -30,24 +29,14 @@ public sealed class CharacterDamage : Behaviour
         {
             if (byPlayer)
             {
-                if (!brain.ignoreFriendlyFire && brain.playerTransform != null)
-                {
-                    brain.target = brain.playerTransform;
-                    brain.targetEyeHeight = 0.25f * (brain.FPSWalker is { BodyCapsule: not null } m ? m.CapsuleHeight : 0f);
-                    brain.playerAttacked = true;
-                    brain.TargetAIComponent = null;
-                    brain.damaged = true;
-                }
+                if (!brain.ignoreFriendlyFire && brain.playerTransform != null) brain.TurnOnPlayer();
             }
-            else if (attacker.GetComponentInParent<AI>() is { } other && other.factionNum != brain.factionNum)
+            else if (attacker.GetComponentInParent<ISoldierBrain>() is { } other && other.factionNum != brain.factionNum)
             {
-                brain.target = other.Transform;
-                brain.TargetAIComponent = other;
-                brain.targetEyeHeight = other.eyeHeight;
-                brain.damaged = true;
+                brain.TurnOn(other);
             }
         }
-        brain.attackedTime = World.Time.Time;
+        brain.Attacked(World.Time.Time);
     }
 
     /// <summary>The melee damage a hit does, counting the knife in the back.</summary>
@@ -56,17 +45,6 @@ public sealed class CharacterDamage : Behaviour
     /// <summary>The hit points ran out: the brain falls silent, leaves the registry and stops for good.</summary>
     public void OnDeath()
     {
-        var brain = Brain;
-        if (brain == null) return;
-        brain.vocalFx?.Stop();
-        brain.NPCRegistryComponent?.Unregister(brain);
-        if (brain.agent != null)
-        {
-            brain.agent.IsStopped = true;
-            brain.agent.ResetPath();
-        }
-        brain.StopAllRoutines();
-        // Others drop a target whose brain is off.
-        brain.Enabled = false;
+        Brain?.ShutDown();
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dustline.Engine.Core;
-using Dustline.Game.Npc;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -12,7 +11,7 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
 {
     public const string ObjectName = "NPC Manager";
 
-    public List<AI> Npcs = new();
+    public List<ISoldierBrain> Npcs = new();
 
     /// <summary>Row: the searcher's faction; column: a candidate's faction (0 to 3). Factions outside take nobody.</summary>
     private static readonly bool[,] HostileTable =
@@ -32,18 +31,18 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
         return HostileTable[searcher, candidate];
     }
 
-    public void Register(AI brain)
+    public void Register(ISoldierBrain brain)
     {
         if (!Npcs.Contains(brain)) Npcs.Add(brain);
     }
 
-    public void Unregister(AI brain) => Npcs.Remove(brain);
+    public void Unregister(ISoldierBrain brain) => Npcs.Remove(brain);
 
     /// <summary>
     /// Picks the nearest hostile soldier within <paramref name="distance"/> or the player, and writes it
     /// into the brain's target fields; with nobody to pick nothing changes.
     /// </summary>
-    public void FindClosestTarget(SceneObject npcObj, AI brain, Vector3 position, float distance, int faction)
+    public void FindClosestTarget(SceneObject npcObj, ISoldierBrain brain, Vector3 position, float distance, int faction)
     {
         float nearest = distance;
         var player = brain.playerTransform;
@@ -56,7 +55,7 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
             else if (motor.Prone) playerRange = 0.75f * brain.sneakRangeMod * distance;
         }
 
-        AI? candidate = null;
+        ISoldierBrain? candidate = null;
         for (int i = 0; i < Npcs.Count; i++)
         {
             var c = Npcs[i];
@@ -77,16 +76,11 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
 
         if (player != null && ((faction != 1 && playerDistance < playerRange && playerDistance < nearest) || brain.huntPlayer))
         {
-            brain.target = player;
-            brain.targetEyeHeight = 0.25f * (motor?.BodyCapsule != null ? motor.CapsuleHeight : 0f);
-            brain.TargetAIComponent = null;
+            brain.TargetPlayer();
         }
         else if (candidate != null)
         {
-            brain.TargetAIComponent = candidate;
-            brain.targetEyeHeight = candidate.eyeHeight;
-            brain.target = candidate.Transform;
-            brain.lastVisibleTargetPosition = candidate.Transform.Position + candidate.Transform.Up * candidate.eyeHeight;
+            brain.TargetSoldier(candidate, aimAtOnce: true);
         }
     }
 
@@ -99,22 +93,9 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
             var npc = Npcs[i];
             if (npc == null || npc.IsDestroyPending) continue;
             if (npc.leadPlayer || npc.factionNum != 1 || !(npc.followPlayer || npc.orderedMove)) continue;
-            npc.GoToPosition(point, true);
-            npc.followPlayer = false;
-            if (spoke || (npc.moveToFx1 == null && npc.moveToFx2 == null)) continue;
-            spoke = true;
-            var clip = World.Random.Value > 0.5f ? npc.moveToFx1 : npc.moveToFx2;
-            if (npc.vocalFx is { } voice)
-            {
-                voice.Pitch = World.Random.Range(0.94f, 1f);
-                // Said over the radio: heard at full volume wherever the squad is.
-                voice.SpatialBlend = 0f;
-                if (clip != null)
-                {
-                    voice.Clip = clip;
-                    voice.Play();
-                }
-            }
+            npc.JoinGroupMove(point);
+            // One voice answers for the group.
+            if (!spoke) spoke = npc.SayMoveOrder();
         }
     }
 }

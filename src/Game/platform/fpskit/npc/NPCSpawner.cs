@@ -1,5 +1,4 @@
 using Dustline.Engine.Core;
-using Dustline.Game.Npc;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -20,15 +19,13 @@ public sealed class NPCSpawner : Behaviour
         for (int i = 0; i < spawnOnStart; i++) SpawnNpc();
     }
 
-    public AI? SpawnNpc()
+    public ISoldierBrain? SpawnNpc()
     {
         if (npcTemplate == null) return null;
         var copy = World.Instantiate(npcTemplate, Transform.Position, Transform.Rotation);
-        var brain = copy.GetComponent<AI>();
+        var brain = copy.GetComponent<ISoldierBrain>();
         if (brain == null) return null;
-        brain.spawned = true;
-        brain.NPCSpawnerComponent = this;
-        brain.waypointGroup ??= waypointGroup;
+        brain.SpawnedBy(this);
         if (!copy.ActiveSelf) copy.SetActive(true);
         brain.SpawnNPC();
         if (waypointGroup is { wayPoints.Count: > 0 } group && group.wayPoints[0] is { } first) brain.GoToPosition(first.Position, true);

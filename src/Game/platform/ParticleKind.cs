@@ -1,15 +1,15 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 
-namespace Dustline.Game.Content;
+namespace Dustline.Game.Platform;
 
 /// <summary>The game's particle bursts, shared by every world: spawn one with <c>world.Rendering.Effects.Spawn</c>.</summary>
 public static class ParticleKind
 {
     public static readonly ParticleEffect MuzzleFlash = new("MuzzleFlash", new ParticlePreset
     {
-        Count = 6, SpeedMin = 1.5f, SpeedMax = 5f, Spread = 0.25f, LifeMin = 0.04f, LifeMax = 0.08f,
-        StartSize = 0.22f, EndSize = 0.06f, StartColor = new Rgba(1f, 0.9f, 0.55f), EndColor = new Rgba(1f, 0.45f, 0.1f, 0f),
+        Count = 6, SpeedMin = 1.5f, SpeedMax = 5f, Spread = 0.25f, LifeMin = 0.05f, LifeMax = 0.1f,
+        StartSize = 0.32f, EndSize = 0.08f, StartColor = new Rgba(1f, 0.9f, 0.55f), EndColor = new Rgba(1f, 0.45f, 0.1f, 0f),
         Additive = true,
     });
 

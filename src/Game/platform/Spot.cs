@@ -1,7 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Mathematics;
 
-namespace Dustline.Game.Level;
+namespace Dustline.Game.Platform;
 
 /// <summary>A place on a map: a position and the way to face there.</summary>
 [Serializable]

@@ -4,12 +4,14 @@ using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
+using Dustline.Game.Content;
 using Dustline.Game.Npc;
+using Dustline.Game.Player;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Platform.SoldierKit;
 
-namespace Dustline.Game.Content;
+namespace Dustline.Game.Scenes.GamePlaySetup;
 
 /// <summary>How one kind of soldier fights: what a designer tunes per template.</summary>
 public sealed class SoldierTuning
@@ -25,6 +27,12 @@ public sealed class SoldierTuning
 
     /// <summary>Half-angle of the cone the shots scatter in, degrees.</summary>
     public float spread { get; init; } = 2.5f;
+
+    /// <summary>Degrees the cone widens per 10 m of range.</summary>
+    public float spreadPerTenMetres { get; init; } = 0.4f;
+
+    /// <summary>How many times wider a burst's first shot scatters; the extra settles shot by shot.</summary>
+    public float burstOpening { get; init; } = 1.6f;
     public int burstMin { get; init; } = 2;
     public int burstMax { get; init; } = 4;
     public float fireRate { get; init; } = 0.12f;
@@ -52,6 +60,8 @@ public sealed class SoldierTuning
         Positive(nameof(rangeDamage), rangeDamage);
         if (!(shotDuration >= 0f)) problems.Add($"{field}.{nameof(shotDuration)}: must be 0 or more");
         if (!(spread >= 0f && spread < 30f)) problems.Add($"{field}.{nameof(spread)}: must be from 0 to 30 degrees");
+        if (!(spreadPerTenMetres >= 0f && spreadPerTenMetres < 10f)) problems.Add($"{field}.{nameof(spreadPerTenMetres)}: must be from 0 to 10 degrees");
+        if (!(burstOpening >= 1f && burstOpening <= 5f)) problems.Add($"{field}.{nameof(burstOpening)}: must be from 1 to 5");
         if (walkSpeed > runSpeed) problems.Add($"{field}.{nameof(walkSpeed)}: faster than {nameof(runSpeed)}");
         if (shootRange > attackRange) problems.Add($"{field}.{nameof(shootRange)}: beyond {nameof(attackRange)}, so the soldier would never fire at the edge of its range");
         if (burstMin < 1 || burstMax < burstMin) problems.Add($"{field}.{nameof(burstMin)}: bursts need 1 or more shots and {nameof(burstMax)} at least {nameof(burstMin)}");
@@ -187,6 +197,8 @@ public static class SoldierFigures
         attack.fireRate = t.fireRate;
         attack.magazine = t.magazine;
         attack.spread = t.spread;
+        attack.spreadPerTenMetres = t.spreadPerTenMetres;
+        attack.burstOpening = t.burstOpening;
         attack.reloadSound = ReloadClip.Value;
         root.AddComponent<CharacterDamage>();
         beforeBrain?.Invoke(root);
@@ -236,7 +248,7 @@ public static class SoldierFigures
         var renderer = torso.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>();
         if (renderer == null) return;
         renderer.Materials = [costumes[0].Uniform, costumes[0].Helmet];
-        var set = torso.SceneObject.AddComponent<Player.CostumeSet1>();
+        var set = torso.SceneObject.AddComponent<CostumeSet1>();
         set.theNewMaterial = new Engine.Rendering.Material[costumes.Length];
         set.theNewMaterial2 = new Engine.Rendering.Material[costumes.Length];
         for (int i = 0; i < costumes.Length; i++)
@@ -300,39 +312,4 @@ public static class SoldierFigures
         zone.headZone = head;
         return o.Transform;
     }
-}
-
-/// <summary>
-/// Puts the costume the torso was given on the whole figure: the uniform on hips, arms and legs, the
-/// helmet on the head. Runs once, after every part has started (so after the costume was chosen).
-/// </summary>
-public sealed class CostumeMatch : Behaviour
-{
-    public Engine.Rendering.MeshRenderer? torso;
-
-    protected override void LateUpdate()
-    {
-        Enabled = false;
-        if (torso == null || torso.Materials.Length < 2) return;
-        var uniform = torso.Materials[0];
-        var helmet = torso.Materials[1];
-        var renderers = new List<Engine.Rendering.MeshRenderer>();
-        SceneObject.GetComponentsInChildren(renderers);
-        foreach (var r in renderers)
-        {
-            if (r == torso) continue;
-            switch (r.SceneObject.Name.EndsWith(Figures.Helmet, StringComparison.Ordinal) ? 1 : IsCloth(r.SceneObject.Name) ? 0 : -1)
-            {
-                case 0: r.Material = uniform; break;
-                case 1: r.Material = helmet; break;
-            }
-        }
-        // Only the torso's first slot is drawn: it keeps the uniform alone.
-        torso.Materials = [uniform];
-    }
-
-    private static bool IsCloth(string name)
-        => name.EndsWith(Figures.Body, StringComparison.Ordinal) || name.EndsWith(Figures.LeftArm, StringComparison.Ordinal)
-           || name.EndsWith(Figures.RightArm, StringComparison.Ordinal) || name.EndsWith(Figures.LeftLeg, StringComparison.Ordinal)
-           || name.EndsWith(Figures.RightLeg, StringComparison.Ordinal);
 }
