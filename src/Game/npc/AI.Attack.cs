@@ -3,6 +3,7 @@ using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Routines;
+using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Npc;
 
@@ -17,6 +18,48 @@ public sealed partial class AI
     [NonSerialized] private Routine? _attackRoutine;
 
     private AttackSteps Attack => _attack ??= new AttackSteps(this);
+
+    // A shot sequence always ends. Its steps can be cut off half-way (the brain spawned again, its
+    // routines stopped, its object switched off and on), and a sequence that never reached its end
+    // once left the soldier "shooting" for good: in range, facing its target, never firing again. So
+    // the sequence carries the time by which it must be over, and whoever asks after it ends a
+    // sequence that is overdue.
+    [NonSerialized] private float _shotOverBy;
+    private const float ShotGrace = 0.5f;
+
+    /// <summary>A shot sequence is under way (ending one that was cut off and is overdue).</summary>
+    private bool ShotUnderway
+    {
+        get
+        {
+            if (!attackFinished && Now > _shotOverBy) EndShotSequence();
+            return !attackFinished;
+        }
+    }
+
+    private void EndShotSequence()
+    {
+        attackFinished = true;
+        SetAnimState(SoldierAnimState.Standing);
+    }
+
+    // A turn cut off half-way would leave "turning" set, and a soldier that believes it is turning never
+    // starts the turn toward its next target: a turn too is over by its time limit, whoever stopped it.
+    [NonSerialized] private float _turnOverBy;
+
+    /// <summary>A turn is under way (ending one that was cut off and is overdue).</summary>
+    private bool TurnUnderway
+    {
+        get
+        {
+            if (turning && Now > _turnOverBy)
+            {
+                turning = false;
+                cancelRotate = false;
+            }
+            return turning;
+        }
+    }
 
     private void VoiceLine(float volume, List<AudioClip> clips)
     {
@@ -136,7 +179,7 @@ public sealed partial class AI
             }
             else
             {
-                if (!turning) StartTurn(lastVisibleTargetPosition, 20f, 2f, true);
+                if (!TurnUnderway) StartTurn(lastVisibleTargetPosition, 20f, 2f, true);
                 speedAmt = 0f;
                 SetSpeed(0f);
                 if (agent != null) agent.Speed = 0f;
@@ -149,14 +192,14 @@ public sealed partial class AI
             float facing = Vectors.Angle(aim, Transform.Forward);
             if (d < shootRange && facing < shootAngle)
             {
-                if (attackFinished) return CycleOutcome.Fire;
+                if (!ShotUnderway) return CycleOutcome.Fire;
                 StopMoving();
             }
             return CycleOutcome.Next;
         }
 
         // 10. A hunter, or one still in a shot sequence, just waits for the next cycle.
-        if (huntPlayer || !attackFinished) return CycleOutcome.Next;
+        if (huntPlayer || ShotUnderway) return CycleOutcome.Next;
         if (timeout > Now)
         {
             InitializeAnim();
@@ -193,10 +236,11 @@ public sealed partial class AI
             {
                 case 0:
                     b.speedAmt = 0f;
+                    b._shotOverBy = b.Now + 2f * b.delayShootTime + b.shotDuration + 0.75f + ShotGrace;
                     b.attackFinished = false;
                     b.SetSpeed(0f);
                     if (b.agent != null) b.agent.IsStopped = true;
-                    b.SetAnimState(3);
+                    b.SetAnimState(SoldierAnimState.Shooting);
                     b.AnimatorComponent?.SetTrigger(AttackId);
                     b._shotWait!.Seconds = b.delayShootTime;
                     Current = b._shotWait;
@@ -207,11 +251,11 @@ public sealed partial class AI
                     b.attackTime = b.Now + 2f;
                     // The pause after the shot: 0.75 s of spread is fixed (randShotDelay is the designer's, unused).
                     b._shotWait!.Seconds = b.delayShootTime + b.World.Random.Range(b.shotDuration, b.shotDuration + 0.75f);
+                    b._shotOverBy = b.Now + b._shotWait.Seconds + ShotGrace;
                     Current = b._shotWait;
                     return true;
                 case 2:
-                    b.attackFinished = true;
-                    b.SetAnimState(0);
+                    b.EndShotSequence();
                     Current = null;
                     return false;
                 default:
@@ -309,6 +353,7 @@ public sealed partial class AI
             {
                 _started = true;
                 b.turnTime = b.Now;
+                b._turnOverBy = b.Now + _turnTimer + ShotGrace;
                 b.SetSpeed(0f);
                 if (b.agent != null) b.agent.IsStopped = true;
             }
@@ -319,7 +364,7 @@ public sealed partial class AI
             return false;
         }
 
-        /// <summary>One frame of the turn; false when the look direction has a zero x or z and the turn ends.</summary>
+        /// <summary>One frame of the turn; false once the soldier faces the look point (well within its shooting angle) and the turn ends.</summary>
         private bool Turn()
         {
             b.turning = true;
@@ -335,8 +380,15 @@ public sealed partial class AI
                 b.lastVisibleTargetPosition = look;
             }
             var dir = look - b.Transform.Position;
-            if (dir.X == 0f || dir.Z == 0f) return false;
-            var goal = Rotations.Look(new Vector3(dir.X, 0f, dir.Z));
+            var flat = new Vector3(dir.X, 0f, dir.Z);
+            // Done once it faces the point, whichever way that lies (a point straight above or below
+            // has no way to face). Testing for a zero x or z instead never turned a soldier toward a
+            // target due north, south, east or west of it, and so it never fired.
+            if (flat.LengthSquared() < 1e-8f) return false;
+            var forward = b.Transform.Forward;
+            forward.Y = 0f;
+            if (Vectors.Angle(flat, forward) <= 0.5f * b.shootAngle) return false;
+            var goal = Rotations.Look(flat);
             var turned = Quaternion.Slerp(b.Transform.Rotation, goal, MathF.Min(1f, _rotationSpeed * b.World.Time.DeltaTime));
             float yaw = Euler.FromQuaternion(turned).Y;
             b.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathX.Deg2Rad);

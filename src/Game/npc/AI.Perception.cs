@@ -162,7 +162,7 @@ public sealed partial class AI
 
     private void SearchTarget(Vector3 position)
     {
-        if (!attackFinished) return;
+        if (ShotUnderway) return;
         if (!PlayerIsTarget && !NpcTargetLive)
         {
             damaged = false;

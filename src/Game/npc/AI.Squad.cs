@@ -30,7 +30,7 @@ public sealed partial class AI
             cancelRotate = false;
             orderedMove = false;
             commandedTime = now;
-            if (attackFinished && !turning && playerTransform != null)
+            if (!ShotUnderway && !TurnUnderway && playerTransform != null)
             {
                 StartTurn(playerTransform.Position, 10f, 2f, false);
             }

@@ -45,10 +45,12 @@ public readonly struct Hit
     public readonly SceneObject? Shooter;
     /// <summary>Fired or thrown by the player: only these hits count for the level's statistics.</summary>
     public readonly bool ByPlayer;
-    /// <summary>The shooter's side (1 the player's, 2 and 3 others; 0 none), so nobody hurts his own side.</summary>
+    /// <summary>The shooter's side (1 the player's, 2 and 3 others; 0 none).</summary>
     public readonly int Faction;
+    /// <summary>A blast (a grenade), not a bullet: a soldier does not turn on whoever threw it.</summary>
+    public readonly bool Explosion;
 
-    public Hit(float damage, Vector3 point, Vector3 direction, SceneObject? shooter, bool byPlayer, int faction)
+    public Hit(float damage, Vector3 point, Vector3 direction, SceneObject? shooter, bool byPlayer, int faction, bool explosion = false)
     {
         Damage = damage;
         Point = point;
@@ -56,7 +58,16 @@ public readonly struct Hit
         Shooter = shooter;
         ByPlayer = byPlayer;
         Faction = faction;
+        Explosion = explosion;
     }
+
+    /// <summary>
+    /// Who hurts whom. The player's shots and blasts hurt everyone but himself, squad mates included
+    /// (a squad mate hurt badly enough turns on him); a soldier's hurt the other sides and the player,
+    /// even a squad mate's, but never a soldier of its own side.
+    /// </summary>
+    public static bool Hurts(bool byPlayer, int shooterFaction, IDamageable victim)
+        => byPlayer ? !victim.IsPlayer : victim.IsPlayer || shooterFaction == 0 || victim.Faction != shooterFaction;
 }
 
 /// <summary>
@@ -70,6 +81,9 @@ public interface IDamageable
 
     /// <summary>The side this target fights for (1 the player's).</summary>
     int Faction { get; }
+
+    /// <summary>The player himself (his own shots and blasts never hurt him; his squad's can).</summary>
+    bool IsPlayer => false;
 
     void ApplyHit(in Hit hit);
 }

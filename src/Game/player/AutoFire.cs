@@ -31,8 +31,9 @@ public sealed class AutoFire : Behaviour
         if (!World.Physics.Raycast(Transform.Position, Transform.Forward, out var hit, weaponRange, LayerMask.All)) return;
         var o = hit.Collider.SceneObject;
         if (!o.CompareTag("enemy")) return;
-        // The hit zone belongs to a soldier: a fallen one, still lying there, is no target.
-        if (o.GetComponentInParent<IDamageable>() is not { Alive: true }) return;
+        // The hit zone belongs to a soldier: a fallen one, still lying there, is no target, and the
+        // trigger pulls itself only for the other side, since the player's bullets hurt his squad too.
+        if (o.GetComponentInParent<IDamageable>() is not { Alive: true } target || target.Faction == GameLayers.PlayerFaction) return;
         Weapon(MP5, Ak47, Sniper, M4)?.Fire();
     }
 

@@ -10,6 +10,7 @@ using Dustline.Game.Npc;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Player;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Scenes;
 
@@ -185,6 +186,7 @@ public sealed class RangePlayerBody : Behaviour, IPlayerMotorView, IDamageable
 
     public bool Alive => true;
     public int Faction => 1;
+    public bool IsPlayer => true;
 
     public void ApplyHit(in Hit hit)
     {

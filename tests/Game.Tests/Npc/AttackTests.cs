@@ -46,6 +46,45 @@ public sealed class AttackTests
         Assert.False(g.Shooting);
     }
 
+    // A shot sequence stopped half-way (a soldier spawned again, its routines stopped, its object
+    // switched off and on) once left it "shooting" for good: in range, facing its target, never firing.
+    [Theory]
+    [InlineData("made a hunter")]
+    [InlineData("routines stopped")]
+    [InlineData("switched off and on")]
+    [InlineData("paused")]
+    public void AShotSequenceCutShortStillEndsAndTheSoldierFiresAgain(string cut)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        Start(g, "AttackTarget");
+        Assert.True(f.Host.RunUntil(() => g.Shooting, 2f));
+        switch (cut)
+        {
+            case "made a hunter":
+                g.huntPlayer = true;
+                g.SpawnNPC();
+                break;
+            case "routines stopped":
+                g.StopAllRoutines();
+                Start(g, "AttackTarget");
+                break;
+            case "switched off and on":
+                g.SceneObject.SetActive(false);
+                f.Host.Step();
+                g.SceneObject.SetActive(true);
+                break;
+            case "paused":
+                f.World.Time.TimeScale = 0.001f;
+                f.Host.RunFor(2f);
+                f.World.Time.TimeScale = 1f;
+                break;
+        }
+        int before = Shots(g);
+        f.Host.RunFor(4f);
+        Assert.True(Shots(g) > before, $"no shot in 4 s after the sequence was {cut}; shooting: {g.Shooting}");
+    }
+
     [Theory]
     [InlineData(15f, 0f, false)]
     [InlineData(14.5f, 0f, true)]
@@ -55,31 +94,33 @@ public sealed class AttackTests
     {
         using var f = Duel(distance, off);
         var g = f.Guard;
-        // Already turning: no new turn, so the soldier keeps the facing it was given.
+        // Already turning (for as long as the test lasts): no new turn, so the soldier keeps the facing it was given.
         Set(g, "turning", true);
+        Set(g, "_turnOverBy", float.MaxValue);
         Start(g, "AttackTarget");
         f.Host.RunFor(1.5f);
         Assert.Equal(fires, Shots(g) > 0);
         if (!fires) Assert.True(g.targetVisible);
     }
 
-    [Fact]
-    public void ATargetOnTheSoldiersOwnLineEndsTheTurnAtOnce()
+    // The turn once ended whenever the look direction had a zero x or z: a target due north, south,
+    // east or west of the soldier was never turned to, and so never fired at.
+    [Theory]
+    [InlineData(0f, 10f, 90f)]
+    [InlineData(0f, -10f, 90f)]
+    [InlineData(-10f, 0f, 0f)]
+    [InlineData(0.5f, 10f, 90f)]
+    public void ASoldierTurnsToATargetOnAnyLineAndFires(float x, float z, float facing)
     {
-        using var f = Duel(10f, 40f);
+        using var f = Duel(10f, facingOffDegrees: facing);
         var g = f.Guard;
-        var before = g.Transform.Rotation;
-        // The player straight north: the look direction's x is 0.
-        var turn = Start(g, "RotateTowards", f.Player.Transform.Position, 20f, 2f, true);
-        Assert.True(turn.IsDone);
+        f.PlacePlayer(new Vector3(x, 0f, z));
+        Start(g, "AttackTarget");
+        f.Host.RunFor(2f);
+        var to = new Vector3(x, 0f, z);
+        Assert.True(Vectors.Angle(g.Transform.Forward, to) < 3f, $"faces {g.Transform.Forward}, not {to}");
+        Assert.True(Shots(g) > 0);
         Assert.False(Get<bool>(g, "turning"));
-        Assert.Equal(before, g.Transform.Rotation);
-
-        // Off the line, it turns to face the target.
-        f.PlacePlayer(new Vector3(3f, 0f, 10f));
-        Start(g, "RotateTowards", f.Player.Transform.Position, 20f, 2f, true);
-        f.Host.RunFor(1f);
-        Assert.True(Vectors.Angle(g.Transform.Forward, new Vector3(3f, 0f, 10f)) < 1f);
     }
 
     [Fact]

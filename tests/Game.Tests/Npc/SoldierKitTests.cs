@@ -5,6 +5,9 @@ using Dustline.Game.Level;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Tests.Level;
+using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Npc;
+using Dustline.Game.Platform.FpsKit;
 
 namespace Dustline.Game.Tests.Npc;
 
@@ -122,6 +125,90 @@ public sealed class SoldierKitTests : IDisposable
             flag(Level, false);
         }
         Assert.Equal(1, gun.ShotsFired);
+    }
+
+    /// <summary>A squad mate standing <paramref name="ahead"/> units straight in the player's line of fire.</summary>
+    private SceneObject MateInTheLineOfFire(float ahead)
+    {
+        var mate = Soldier(enemy: false);
+        var eye = _f.Rig.Camera.Transform;
+        var at = eye.Position + eye.Forward * ahead;
+        mate.Transform.Position = new Vector3(at.X, _f.Player.Transform.Position.Y, at.Z);
+        _f.Host.Step();
+        return mate;
+    }
+
+    // Friendly fire was impossible: the player's rounds passed through his squad unfelt, so the rule
+    // that a badly hurt squad mate turns on him could never fire.
+    [Fact]
+    public void ThePlayersRoundsHurtASquadMateWhoTurnsOnHimOnceBadlyHurt()
+    {
+        var mate = MateInTheLineOfFire(5f);
+        var health = mate.GetComponent<SoldierHealth>()!;
+        var brain = mate.GetComponent<AI>()!;
+        float full = health.hitPoints;
+        var w = _f.Rig.Weapons.CurrentWeaponBehaviour!;
+        w.spreadHip = w.spreadMove = w.spreadAim = 0f;
+        for (int i = 0; i < 15 && health.hitPoints >= 0.65f * full; i++)
+        {
+            w.Fire();
+            _f.RunGameSeconds(0.2f);
+        }
+        Assert.True(health.hitPoints < 0.65f * full, $"{health.hitPoints} of {full} left");
+        Assert.False(brain.playerAttacked);
+        w.Fire();
+        Assert.True(brain.playerAttacked);
+        Assert.Same(_f.Player.Transform, brain.target);
+    }
+
+    [Fact]
+    public void ASquadMatesBulletHurtsThePlayerButNotAnotherSquadMate()
+    {
+        var vitals = _f.Player.GetComponent<PlayerVitals>()!;
+        float before = vitals.hitPoints;
+        var mate = Soldier(enemy: false);
+        var scratch = new List<Engine.Physics.RaycastHit>();
+        var chest = _f.Player.Transform.Position + new Vector3(0f, 1f, 0f);
+        var bullet = SoldierBullet.Create(_f.World, friendly: true, rangeDamage: 5f);
+        Assert.NotNull(bullet.Fly(_f.World, chest + new Vector3(0f, 0f, -6f), Vector3.UnitZ, 20f, mate, faction: 1, scratch, out _));
+        Assert.Equal(before - Level.Team_BD, vitals.hitPoints, 3);
+    }
+
+    // A grenade counted as a bullet for turning on the attacker: the health told the brain "no blast"
+    // whatever hit it.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ABadlyHurtSquadMateTurnsOnThePlayersBulletNotOnHisGrenade(bool grenade, bool turns)
+    {
+        var mate = MateInTheLineOfFire(4f);
+        var health = mate.GetComponent<SoldierHealth>()!;
+        var brain = mate.GetComponent<AI>()!;
+        // Already below 0.65 of what he started with; the hits below are light, so he lives.
+        health.hitPoints = 0.6f * health.InitialHitPoints;
+        _f.RunGameSeconds(1f);
+        float before = health.hitPoints;
+        if (grenade)
+        {
+            var o = _f.World.Instantiate(_f.Rig.GrenadeTemplate);
+            o.Transform.Position = mate.Transform.Position + new Vector3(0.5f, 0.3f, 0f);
+            o.SetActive(true);
+            var g = o.GetComponent<Grenade>()!;
+            g.owner = _f.Player.SceneObject;
+            g.faction = 1;
+            g.byPlayer = true;
+            g.maxDamage = 5f;
+            g.Explode();
+        }
+        else
+        {
+            var w = _f.Rig.Weapons.CurrentWeaponBehaviour!;
+            w.spreadHip = w.spreadMove = w.spreadAim = 0f;
+            w.damage = 5f;
+            w.Fire();
+        }
+        Assert.True(health.hitPoints < before);
+        Assert.Equal(turns, brain.playerAttacked);
     }
 
     [Fact]

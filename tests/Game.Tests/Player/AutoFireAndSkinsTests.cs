@@ -55,17 +55,20 @@ public sealed class AutoFireAndSkinsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, "enemy", false, 30f, 0, true)]
-    [InlineData(false, "enemy", false, 30f, 0, false)]
-    [InlineData(true, "enemy", true, 30f, 0, false)]
-    [InlineData(true, "Untagged", false, 30f, 0, false)]
-    [InlineData(true, "enemy", false, 80f, 5, true)]
-    [InlineData(true, "enemy", false, 80f, 0, false)]
-    public void TheTriggerPullsItselfOnlyOnALivingEnemyInRangeWithTheToggleOn(bool toggle, string tag, bool dead, float distance, int mode, bool fires)
+    [InlineData(true, "enemy", false, 30f, 0, true, 2)]
+    [InlineData(false, "enemy", false, 30f, 0, false, 2)]
+    [InlineData(true, "enemy", true, 30f, 0, false, 2)]
+    [InlineData(true, "Untagged", false, 30f, 0, false, 2)]
+    [InlineData(true, "enemy", false, 80f, 5, true, 2)]
+    [InlineData(true, "enemy", false, 80f, 0, false, 2)]
+    // The player's rounds hurt his squad: the trigger never pulls itself on one, whatever its tag says.
+    [InlineData(true, "enemy", false, 30f, 0, false, 1)]
+    public void TheTriggerPullsItselfOnlyOnALivingEnemyInRangeWithTheToggleOn(bool toggle, string tag, bool dead, float distance, int mode, bool fires, int faction)
     {
         using var r = Build(mode, toggle);
         var target = Dummy.At(r.F.World, new Vector3(500f, 0f, distance), tag);
         target.dead = dead;
+        target.faction = faction;
         r.F.Host.Step(3);
         Assert.Equal(mode == 5 ? 100f : 50f, r.Auto.weaponRange);
         Assert.Equal(fires, r.Mp5.fired > 0);

@@ -106,15 +106,17 @@ public sealed class PlayerVitalsTests : IDisposable
     }
 
     [Fact]
-    public void EnemyShotsThatReachThePlayerHurtHimAndShowWhereTheyCameFrom()
+    public void ShotsThatReachThePlayerHurtHimAndShowWhereTheyCameFrom()
     {
         using var f = Level(0);
         f.Host.Step();
         var from = Vector3.Zero;
         f.Rig.Vitals.Damaged += (dir, _) => from = dir;
         f.Rig.Vitals.ApplyHit(new Platform.Hit(5f, Vector3.Zero, Vector3.UnitX, null, false, 2));
+        // A squad mate's stray round hurts him too; only his own rounds and blasts never do.
         f.Rig.Vitals.ApplyHit(new Platform.Hit(5f, Vector3.Zero, Vector3.UnitX, null, false, 1));
-        Assert.Equal(145f, f.Rig.Vitals.hitPoints);
+        f.Rig.Vitals.ApplyHit(new Platform.Hit(5f, Vector3.Zero, Vector3.UnitX, null, true, 1, explosion: true));
+        Assert.Equal(140f, f.Rig.Vitals.hitPoints);
         Assert.Equal(Vector3.UnitX, from);
     }
 }

@@ -122,7 +122,7 @@ public sealed class WeaponTests : IDisposable
     }
 
     [Fact]
-    public void AShotFromTheEyeHurtsAnEnemyAndSparesTheSquad()
+    public void AShotFromTheEyeHurtsWhatItHitsSquadMatesIncluded()
     {
         using var f = Level(0, ("autofire", 1));
         f.RunGameSeconds(1f);
@@ -139,7 +139,7 @@ public sealed class WeaponTests : IDisposable
         enemy.faction = 1;
         f.RunGameSeconds(0.2f);
         w.Fire();
-        Assert.Equal(15f, enemy.taken);
+        Assert.Equal(30f, enemy.taken);
         Assert.True(eye.Position.Y > 1f);
     }
 }

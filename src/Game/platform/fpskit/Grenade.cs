@@ -1,4 +1,3 @@
-using Dustline.Game.Content;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -146,7 +145,7 @@ public sealed class Grenade : Behaviour, ICollisionHandler
             var c = _near[i];
             var target = c.SceneObject.GetComponentInParent<IDamageable>();
             if (target == null || !target.Alive || _done.Contains(target)) continue;
-            if (faction != 0 && target.Faction == faction) continue;
+            if (!Hit.Hurts(byPlayer, faction, target)) continue;
             var point = (c.BoundsMin + c.BoundsMax) * 0.5f;
             float d = Vector3.Distance(center, point);
             if (d > radius) continue;
@@ -156,7 +155,7 @@ public sealed class Grenade : Behaviour, ICollisionHandler
             float dmg = DamageAt(d);
             if (dmg <= 0f) continue;
             var dir = d > 1e-4f ? (point - center) / d : Vector3.UnitY;
-            target.ApplyHit(new Hit(dmg, point, dir, owner, byPlayer, faction));
+            target.ApplyHit(new Hit(dmg, point, dir, owner, byPlayer, faction, explosion: true));
             if (byPlayer) manager?.OnHitLanded(target);
         }
         _done.Clear();

@@ -42,6 +42,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     public bool Alive => !_dead;
     public bool IsDead => _dead;
     public int Faction => GameLayers.PlayerFaction;
+    public bool IsPlayer => true;
 
     protected override void Start()
     {
@@ -53,7 +54,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
 
     public void ApplyHit(in Hit hit)
     {
-        if (hit.Faction == Faction && hit.Faction != 0) return;
+        if (!Hit.Hurts(hit.ByPlayer, hit.Faction, this)) return;
         if (_dead || !(hit.Damage > 0f)) return;
         if (hit.Shooter != null)
         {

@@ -1,4 +1,3 @@
-using Dustline.Game.Content;
 using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Audio;
@@ -7,7 +6,6 @@ using Dustline.Engine.Mathematics;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Routines;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.FpsKit;
 
@@ -202,7 +200,7 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
         {
             hitDistance = hit.Distance;
             var target = hit.Collider.SceneObject.GetComponentInParent<IDamageable>();
-            if (target != null && target.Alive && target.Faction != GameLayers.PlayerFaction)
+            if (target != null && target.Alive && Hit.Hurts(byPlayer: true, GameLayers.PlayerFaction, target))
             {
                 var h = new Hit(damage, hit.Point, dir, m.Owner, byPlayer: true, GameLayers.PlayerFaction);
                 target.ApplyHit(h);

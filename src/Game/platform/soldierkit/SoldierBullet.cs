@@ -2,7 +2,6 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
-using Dustline.Game.Content;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -52,8 +51,8 @@ public readonly struct SoldierBullet
                 break;
             }
             if (!victim.Alive) continue;
-            // A friend in the way takes the bullet harmlessly.
-            if (victim.Faction == faction) break;
+            // A soldier of the shooter's own side in the way takes the bullet harmlessly.
+            if (!Hit.Hurts(byPlayer: false, faction, victim)) break;
             victim.ApplyHit(new Hit(Damage, hit.Point, direction, shooter, byPlayer: false, faction));
             world.Rendering.Effects.Spawn(ParticleKind.Blood, hit.Point, -direction, 0.8f);
             hurt = victim;

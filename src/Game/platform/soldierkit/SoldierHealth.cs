@@ -46,7 +46,7 @@ public sealed class SoldierHealth : Behaviour
         float before = hitPoints;
         if (hit.ByPlayer) level?.BulletDamage(damage > before ? before : damage);
         hitPoints -= damage;
-        _damage?.OnHit(before, _initialHitPoints, hit.Shooter, hit.ByPlayer, explosion: false);
+        _damage?.OnHit(before, _initialHitPoints, hit.Shooter, hit.ByPlayer, hit.Explosion);
         if (hitPoints > 0f) return;
         if (hit.ByPlayer) level?.CountPlayerKill();
         _damage?.OnDeath();
