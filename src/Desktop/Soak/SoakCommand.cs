@@ -6,6 +6,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Game;
 using Dustline.Game.Level;
+using Dustline.Game.Platform;
 using Dustline.Game.Player.Autopilot;
 
 namespace Dustline.Desktop.Soak;
