@@ -264,7 +264,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         Rlgl.DisableVertexArray();
         shader.End();
 
-        int particles = DrawSprites(rendering, camera, aspect);
+        int particles = DrawSprites(rendering, camera, aspect, frustum);
 
         // Back to what Raylib's 2D drawing expects.
         Rlgl.DisableDepthTest();
@@ -467,7 +467,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     // ---- billboards and particles ---------------------------------------------------------------
 
-    private int DrawSprites(RenderingSystem rendering, Camera camera, float aspect)
+    private int DrawSprites(RenderingSystem rendering, Camera camera, float aspect, in Frustum frustum)
     {
         var particles = rendering.Effects.Particles;
         var billboards = rendering.Billboards;
@@ -499,6 +499,9 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
                 var b = billboards[i];
                 if (b.Additive != additive || (mask & (1 << b.SceneObject.Layer)) == 0) continue;
                 var p = b.Transform.Position;
+                // Out of view (clouds behind the pilot): not worth a quad.
+                float reachOf = MathF.Max(b.Size.X, b.Size.Y) * 0.5f;
+                if (!frustum.Intersects(new Bounds(p - new Vector3(reachOf), p + new Vector3(reachOf)))) continue;
                 var r = right;
                 var u = up;
                 if (b.Upright)
