@@ -180,7 +180,50 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             if (!frustum.Intersects(bounds)) { _culled++; continue; }
             float near = Distance(bounds, eye);
             if (near > reach) { _culled++; continue; }
-            Queue(_cache.Get(b.Mesh), b.Mesh.SubMeshes[0], b.Material, Matrix4x4.Identity, IdentitySerial, bounds.Center, eye, near);
+            var gpu = _cache.Get(b.Mesh);
+            var clusters = b.Clusters;
+            if (clusters.Count == 1)
+            {
+                Queue(gpu, b.Mesh.SubMeshes[0], b.Material, Matrix4x4.Identity, IdentitySerial, bounds.Center, eye, near);
+                continue;
+            }
+            // Runs of neighbouring clusters in view go as one draw each.
+            int runStart = -1, runEnd = 0;
+            float runNear = 0f;
+            Vector3 runMin = default, runMax = default;
+            for (int k = 0; k <= clusters.Count; k++)
+            {
+                bool shown = false;
+                float d = 0f;
+                if (k < clusters.Count)
+                {
+                    var cb = clusters[k].Bounds;
+                    shown = frustum.Intersects(cb) && (d = Distance(cb, eye)) <= reach;
+                }
+                if (shown)
+                {
+                    var c = clusters[k];
+                    if (runStart < 0)
+                    {
+                        runStart = c.Range.IndexStart;
+                        runNear = d;
+                        runMin = c.Bounds.Min;
+                        runMax = c.Bounds.Max;
+                    }
+                    else
+                    {
+                        runNear = MathF.Min(runNear, d);
+                        runMin = Vector3.Min(runMin, c.Bounds.Min);
+                        runMax = Vector3.Max(runMax, c.Bounds.Max);
+                    }
+                    runEnd = c.Range.IndexStart + c.Range.IndexCount;
+                    continue;
+                }
+                if (k < clusters.Count) _culled++;
+                if (runStart < 0) continue;
+                Queue(gpu, new SubMesh(runStart, runEnd - runStart), b.Material, Matrix4x4.Identity, IdentitySerial, (runMin + runMax) * 0.5f, eye, runNear);
+                runStart = -1;
+            }
         }
 
         // Everything that may move.
