@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Scenarios;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop;
 
@@ -127,6 +128,7 @@ public static class Program
         var script = ScriptCommand.Build();
         root.Subcommands.Add(script);
         root.Subcommands.Add(Dustline.Desktop.Monkey.MonkeyCommand.Build());
+        root.Subcommands.Add(Dustline.Desktop.Soak.SoakCommand.Build());
 
         root.SetAction(result =>
         {
@@ -164,7 +166,7 @@ internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCo
 {
     public override int Invoke(ParseResult parseResult)
     {
-        parseResult.InvocationConfiguration.Output.WriteLine("Dustline " + Dustline.Game.GameVersion.Text);
+        parseResult.InvocationConfiguration.Output.WriteLine("Dustline " + Dustline.Game.Platform.GameVersion.Text);
         return 0;
     }
 }
