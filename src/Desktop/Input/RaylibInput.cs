@@ -52,6 +52,7 @@ public sealed class RaylibInput
         bool focused = Raylib.IsWindowFocused();
         if (focused != input.HasFocus) input.SetFocus(focused);
         ApplyCursor(input, focused);
+        Warp(input);
         if (!focused)
         {
             input.SetGamepad(false, Vector2.Zero, Vector2.Zero, 0f, 0f);
@@ -112,6 +113,16 @@ public sealed class RaylibInput
         float raw = Raylib.GetGamepadAxisMovement(pad, axis);
         if (raw != 0f) _triggerMoved[index] = true;
         return _triggerMoved[index] ? (raw + 1f) * 0.5f : 0f;
+    }
+
+    /// <summary>Moves the free pointer where the game asked (after the cursor mode, which recentres it).</summary>
+    private void Warp(InputState input)
+    {
+        if (!input.TakePointerWarp(out var at) || _captured) return;
+        // The game's pixels are the window's drawing pixels; the pointer moves in screen units.
+        float sx = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        float sy = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.SetMousePosition((int)MathF.Round(at.X / sx), (int)MathF.Round(at.Y / sy));
     }
 
     private void ApplyCursor(InputState input, bool focused)

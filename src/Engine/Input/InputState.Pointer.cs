@@ -101,6 +101,24 @@ public sealed partial class InputState
         _mouseDeltaReported = true;
     }
 
+    private Vector2? _warp;
+
+    /// <summary>
+    /// Asks the host to put the free pointer at <paramref name="screen"/> (pixels from the bottom-left),
+    /// where a panel's default button waits, so a click lands there without a move first. A captured
+    /// pointer, or a host without one, ignores it.
+    /// </summary>
+    public void WarpPointer(Vector2 screen) => _warp = screen;
+
+    /// <summary>Host side: the pointer move asked for since the last call, in window pixels from the top-left.</summary>
+    public bool TakePointerWarp(out Vector2 windowTopLeft)
+    {
+        windowTopLeft = _warp is { } w ? ToWindow(w) : default;
+        bool asked = _warp.HasValue;
+        _warp = null;
+        return asked;
+    }
+
     /// <summary>Host side: the wheel turned by this many notches (y away from the player positive).</summary>
     public void AddMouseScroll(Vector2 notches) => _scrollRaw += notches;
 

@@ -49,6 +49,12 @@ public sealed partial class Menu
     /// <summary>The key that marks weapon 0 to 5 as owned.</summary>
     public static string OwnershipKey(int weapon) => Ownership[weapon];
 
+    /// <summary>
+    /// Whether the player has weapon 0 to 5. The MP5 is every player's: the weapon manager arms him
+    /// with it whatever "weapon1" says, so it is never for sale.
+    /// </summary>
+    public static bool Owns(Engine.Storage.SettingsStore store, int weapon) => weapon == 0 || store.GetInt(OwnershipKey(weapon)) == 1;
+
     // ---- weapons --------------------------------------------------------------------------------
 
     public void Buy_Weapon(int a)

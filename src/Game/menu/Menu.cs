@@ -102,7 +102,7 @@ public sealed partial class Menu : Behaviour
 
         for (int k = 0; k < 6; k++)
         {
-            if (store.GetInt(OwnershipKey(k)) != 1) continue;
+            if (!Owns(store, k)) continue;
             SetActive(At(BuyWeapon_Button, k), false);
             SetActive(At(BuyWeapon2_Button, k), false);
             SetActive(At(EquipWeapon_Button, k), true);

@@ -21,6 +21,11 @@ public sealed class MenuNavigator : Behaviour
         public LevelList? List;
         /// <summary>Selected first when the panel comes to the front.</summary>
         public Selectable? First;
+        /// <summary>
+        /// Its first control is highlighted the moment the panel comes to the front, mouse or not, so
+        /// Enter presses it at once (the end of a level: NEXT, RETRY).
+        /// </summary>
+        public bool Highlight;
     }
 
     public readonly List<Panel> Panels = new();
@@ -54,7 +59,9 @@ public sealed class MenuNavigator : Behaviour
         if (front != _front)
         {
             _front = front;
+            if (front is { Highlight: true }) _keyboard = true;
             if (_keyboard) SelectFirst();
+            if (front is { Highlight: true }) PointAtSelected(input);
         }
         if (front == null) return;
 
@@ -206,10 +213,17 @@ public sealed class MenuNavigator : Behaviour
         else if (obj.GetComponent<Toggle>() is { } t) t.Press();
     }
 
+    /// <summary>The free pointer goes onto the highlighted control, so a click there needs no move first.</summary>
+    private void PointAtSelected(InputState input)
+    {
+        if (input.CursorLocked) return;
+        if (World.EventSystem.CurrentSelected?.GetComponent<RectTransform>() is { IsHidden: false } rt) input.WarpPointer(rt.ScreenCenter);
+    }
+
     private void SelectFirst()
     {
         if (_front == null) return;
-        if (_front.First is { } first && first.IsInteractable())
+        if (_front.First is { } first && first.IsInteractable() && first.SceneObject.ActiveInHierarchy)
         {
             first.Select();
             return;

@@ -13,7 +13,7 @@ namespace Dustline.Game.Menu;
 /// interface. Each change is written to the store and applied at once; the window host picks the
 /// display keys up on its next frame.
 /// </summary>
-public sealed class SettingsPanel : Behaviour
+public sealed partial class SettingsPanel : Behaviour
 {
     public Slider? MusicSlider, EffectsSlider, SensitivitySlider, FovSlider;
     public Text? SensitivityValue, FovValue;
@@ -352,6 +352,7 @@ public sealed class SettingsPanel : Behaviour
     {
         var store = World.Store;
         var inv = CultureInfo.InvariantCulture;
+        RefreshGraphics();
         Set(SchemeText, DesktopSettings.GetScheme(store) == ControlScheme.KeyboardMouse ? "KEYBOARD & MOUSE" : "ON-SCREEN (TOUCH)");
         Set(SensitivityValue, DesktopSettings.GetMouseSensitivity(store).ToString("0.00", inv));
         Set(FovValue, DesktopSettings.GetFieldOfView(store).ToString("0", inv) + "°");

@@ -40,6 +40,27 @@ public sealed class MouseDragBehaviour : Behaviour, IBeginDragHandler, IDragHand
         CaptureAndApply(enabled: false);
     }
 
+    /// <summary>
+    /// The height limit on the screen as it is now: the scene's limit for this screen's height (so a
+    /// resized window moves it), and never below the handle's own default place, so a control that
+    /// starts high (the pause button, automatic fire) can still be moved sideways.
+    /// </summary>
+    public float CurrentLimit()
+    {
+        float limit = World.Input.ScreenHeight / 100f * (clampNo / 1080f * 100f);
+        rect ??= GetComponent<RectTransform>();
+        // Brings the layout above up to date, so the parent's placing below is this frame's.
+        if (rect != null) _ = rect.ScreenPosition;
+        var store = Store;
+        string n = Name;
+        if (Transform.Parent is { } parent && (store.GetFloat(n + "x1") != 0f || store.GetFloat(n + "y1") != 0f))
+        {
+            var home = parent.TransformPoint(new Vector3(store.GetFloat(n + "x1"), store.GetFloat(n + "y1"), store.GetFloat(n + "z1")));
+            limit = MathF.Max(limit, home.Y);
+        }
+        return limit;
+    }
+
     /// <summary>The first time on a device the scene's place becomes the saved and the default place; then the saved place is taken.</summary>
     private void CaptureAndApply(bool enabled)
     {
@@ -65,7 +86,11 @@ public sealed class MouseDragBehaviour : Behaviour, IBeginDragHandler, IDragHand
 
     public void OnEndDrag(PointerEventData eventData) => EndDrag();
 
-    public void BeginDrag(Vector2 pointer) => lastMousePosition = pointer;
+    public void BeginDrag(Vector2 pointer)
+    {
+        lastMousePosition = pointer;
+        clampAns = CurrentLimit();
+    }
 
     /// <summary>One step of a drag to <paramref name="pointer"/> (screen pixels from the bottom-left).</summary>
     public void DragTo(Vector2 pointer)
@@ -77,7 +102,8 @@ public sealed class MouseDragBehaviour : Behaviour, IBeginDragHandler, IDragHand
         if (rect == null) return;
         var old = rect.ScreenPosition;
         var candidate = old + d;
-        if (candidate.Y > clampAns) return;
+        // A hair of tolerance: a handle sitting exactly on its limit must still slide sideways.
+        if (candidate.Y > clampAns + 0.01f) return;
         rect.ScreenPosition = candidate;
         if (!IsRectTransformInsideSreen(rect)) rect.ScreenPosition = old;
         lastMousePosition = pointer;
@@ -147,5 +173,29 @@ public sealed class SetUi : Behaviour
         World.Log.Info("Set_Ui " + n);
         var store = World.Store;
         Transform.LocalPosition = new Vector3(store.GetFloat(n + "x"), store.GetFloat(n + "y"), store.GetFloat(n + "z"));
+    }
+}
+
+/// <summary>A line that says something was done (the layout saved) for a couple of real seconds, also while the level is slowed.</summary>
+public sealed class FlashNote : Behaviour
+{
+    public Text? Line;
+    public float Seconds = 2.5f;
+
+    [NonSerialized] private float _left;
+
+    public void Flash(string text)
+    {
+        if (Line == null) return;
+        Line.Value = text;
+        Line.SceneObject.SetActive(true);
+        _left = Seconds;
+    }
+
+    protected override void Update()
+    {
+        if (_left <= 0f) return;
+        _left -= World.Time.UnscaledDeltaTime;
+        if (_left <= 0f) Line?.SceneObject.SetActive(false);
     }
 }

@@ -151,6 +151,23 @@ internal sealed class LevelKeys : Behaviour
         _settings = _level?.SettingsPannel?.GetComponent<Menu.SettingsPanel>();
     }
 
+    [NonSerialized] private readonly List<Engine.UI.Button> _buttons = new();
+
+    private void CloseEditor(SceneObject editor)
+    {
+        _buttons.Clear();
+        editor.GetComponentsInChildren(_buttons);
+        foreach (var b in _buttons)
+        {
+            if (b.Name == "Close_Button")
+            {
+                b.Press();
+                return;
+            }
+        }
+        _level?.ControlSettingOff();
+    }
+
     protected override void Update()
     {
         var input = World.Input;
@@ -162,7 +179,8 @@ internal sealed class LevelKeys : Behaviour
         if (_settings is { Listening: true }) return;
         if (_settings?.BindingsPannel is { ActiveSelf: true }) _settings.CloseBindings();
         else if (_level.SettingsPannel is { ActiveSelf: true }) _level.CloseSettings();
-        else if (_level.ControlSet is { ActiveSelf: true }) _level.ControlSettingOff();
+        // Escape leaves the layout editor as its CLOSE does: the controls take their saved places.
+        else if (_level.ControlSet is { ActiveSelf: true } editor) CloseEditor(editor);
         else if (_level.PauseFlag) _level.Resume();
         else if (!_level.CompleteFlag && !_level.FailFlag) _level.Pause();
     }

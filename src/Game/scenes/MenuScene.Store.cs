@@ -165,6 +165,20 @@ public sealed partial class MenuScene
 
     // ---- loadout ----------------------------------------------------------------------------------
 
+    private static PurseCheck PurseMessage(Ctx c, SceneObject panel)
+    {
+        var box = UiFactory.Image(c.World, "Loadout_Message", panel, Anchors.Center, new Vector2(0f, 0f), new Vector2(900f, 190f), M.Card).SceneObject;
+        var text = UiFactory.StretchedText(c.World, "Message", box, "", 40, TextAnchor.MiddleCenter, M.Amber, bold: true, inset: 16f);
+        var onOff = box.AddComponent<OnOff>();
+        onOff.obj = box;
+        onOff.time = c.Data.MessageSeconds;
+        box.SetActive(false);
+        var check = panel.AddComponent<PurseCheck>();
+        check.Box = box;
+        check.Message = text;
+        return check;
+    }
+
     private static SceneObject BuildLoadout(Ctx c, SceneObject root, SceneObject stand)
     {
         var m = c.Menu;
@@ -173,6 +187,8 @@ public sealed partial class MenuScene
         var title = Label(c, panel, "Title", "LOADOUT", Anchors.Top, new Vector2(0f, -150f), new Vector2(800f, 70f), 56, TextAnchor.MiddleCenter, M.Amber, bold: true);
 
         var left = UiFactory.Image(w, "Weapon List", panel, Anchors.Left, new Vector2(80f, -40f), new Vector2(560f, 720f), M.Card).SceneObject;
+        // The store's own message box waits on the store's card: the loadout answers a press it cannot pay for here.
+        var purse = PurseMessage(c, panel);
         var tabNames = new[] { "RIFLES", "SNIPERS" };
         for (int t = 0; t < 2; t++)
         {
@@ -190,6 +206,8 @@ public sealed partial class MenuScene
                 Label(c, row, "Kind", c.Data.Weapons[weapon].Kind, Anchors.Left, new Vector2(24f, -28f), new Vector2(230f, 40f), 22, TextAnchor.MiddleLeft, M.Dim);
 
                 var buy = Btn(c, row, "Buy2 " + Num(weapon), "", Anchors.Right, new Vector2(-20f, 0f), new Vector2(220f, 90f), null, M.AmberFace);
+                // Told before the purchase runs, while the purse still holds what it held when pressed.
+                buy.OnClick.AddListener(purse.Tell, weapon);
                 buy.OnClick.AddListener(m.Buy_Weapon, weapon);
                 Coin(c, buy.SceneObject, Anchors.Center, new Vector2(-62f, 0f), 36f);
                 Label(c, buy.SceneObject, "Text", Num(MenuController.WeaponPrices[weapon]), Anchors.Center, new Vector2(24f, 0f), new Vector2(140f, 60f), 34, TextAnchor.MiddleCenter, M.Dark, bold: true);
@@ -217,13 +235,15 @@ public sealed partial class MenuScene
             Label(c, cardObj, "Magazine Label", "MAGAZINE", Anchors.Top, new Vector2(-100f, -260f), new Vector2(220f, 50f), 30, TextAnchor.MiddleLeft, M.Dim);
             var mag = Label(c, cardObj, "Magazine", "", Anchors.Top, new Vector2(110f, -260f), new Vector2(200f, 50f), 40, TextAnchor.MiddleRight, M.Ink, bold: true);
             Label(c, cardObj, "Price Label", "PRICE", Anchors.Top, new Vector2(-100f, -320f), new Vector2(220f, 50f), 30, TextAnchor.MiddleLeft, M.Dim);
-            Label(c, cardObj, "Price", Num(MenuController.WeaponPrices[k]), Anchors.Top, new Vector2(110f, -320f), new Vector2(200f, 50f), 40, TextAnchor.MiddleRight, M.Amber, bold: true);
+            var price = Label(c, cardObj, "Price", Num(MenuController.WeaponPrices[k]), Anchors.Top, new Vector2(110f, -320f), new Vector2(200f, 50f), 40, TextAnchor.MiddleRight, M.Amber, bold: true);
             var about = Label(c, cardObj, "About", info.About, Anchors.Bottom, new Vector2(0f, 40f), new Vector2(440f, 180f), 28, TextAnchor.UpperLeft, M.Ink);
             about.Wrap = true;
             var card = cardObj.AddComponent<WeaponInfoCard>();
             card.Weapon = k;
             card.Damage = dmg;
             card.Magazine = mag;
+            card.Price = price;
+            card.PriceText = Num(MenuController.WeaponPrices[k]);
             cardObj.SetActive(false);
             m.WeaponInfo[k] = cardObj;
 

@@ -146,6 +146,7 @@ public sealed partial class MenuScene : ISceneDescription
         nav.Panels.Add(new MenuNavigator.Panel { Root = loading });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.KeepDisplayPannel!, Back = c.Settings.RevertDisplay });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.BindingsPannel!, Back = c.Settings.CloseBindings });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.GraphicsPannel!, Back = c.Settings.CloseGraphics });
         nav.Panels.Add(new MenuNavigator.Panel { Root = exit, Back = m.CancelQuit });
         nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting, First = m.Volume });
         nav.Panels.Add(new MenuNavigator.Panel { Root = store, Back = m.CloseStore });
@@ -248,10 +249,13 @@ public sealed partial class MenuScene : ISceneDescription
         cam.Near = 0.1f;
         cam.Far = 200f;
         camObj.AddComponent<AudioListener>();
+        var backdrop = camObj.AddComponent<MenuBackdrop>();
+        backdrop.Camera = cam;
 
         // The stand and its pedestal show only with the loadout.
         set = world.CreateObject("Loadout Set");
         set.SetActive(false);
+        backdrop.Stand = set;
         var pedestal = world.CreateObject("Pedestal", set);
         pedestal.Transform.Position = new Vector3(0f, 0.375f, 0f);
         pedestal.Transform.LocalScale = new Vector3(0.9f, 0.75f, 0.9f);

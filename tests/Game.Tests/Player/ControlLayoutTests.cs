@@ -79,6 +79,32 @@ public sealed class ControlLayoutTests : IDisposable
     }
 
     [Fact]
+    public void AHandleThatStartsAboveTheLimitStillMovesSidewaysButNoHigher()
+    {
+        var (t, handle, _) = Editor(y: 1000f);
+        using var __ = t;
+        var rect = handle.GetComponent<RectTransform>()!;
+        handle.BeginDrag(new Vector2(960f, 1000f));
+        handle.DragTo(new Vector2(800f, 1000f));
+        Assert.Equal(new Vector2(800f, 1000f), rect.ScreenPosition);
+        handle.DragTo(new Vector2(800f, 1020f));
+        Assert.Equal(new Vector2(800f, 1000f), rect.ScreenPosition);
+        handle.DragTo(new Vector2(700f, 900f));
+        Assert.Equal(new Vector2(700f, 900f), rect.ScreenPosition);
+    }
+
+    [Fact]
+    public void TheLimitFollowsAResizedWindow()
+    {
+        var (t, handle, _) = Editor();
+        using var __ = t;
+        t.World.Input.SetScreenSize(1280, 720);
+        t.Step();
+        handle.BeginDrag(new Vector2(640f, 333f));
+        Assert.Equal(400f, handle.clampAns, 2);
+    }
+
+    [Fact]
     public void ADragThatWouldLeaveTheScreenIsRefusedAndItsTravelDropped()
     {
         var (t, handle, _) = Editor(x: 100f, y: 300f);

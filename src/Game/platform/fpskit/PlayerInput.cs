@@ -122,6 +122,13 @@ public sealed class PlayerInput : Behaviour
         }
         if (Source != null) Source.Fill(this, ref _now);
         else ReadDevices(ref _now);
+        // Paused or decided, the level's panels have the mouse and the keys: the soldier stands still
+        // and the view stays where it was behind them, whatever the scheme.
+        if (LevelSlot.Of(World) is { GunsHold: true })
+        {
+            _now.Clear();
+            return;
+        }
         LevelHooks();
     }
 

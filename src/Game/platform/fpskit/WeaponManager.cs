@@ -151,6 +151,14 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
         }
         available[GrenadeSlot] = store.GetInt("gernade") != 0;
         if (!SelectEquipped()) Select(firstWeapon);
+        // A sniper round starts with the scoped rifle in hand, whatever was equipped for the other
+        // modes: targets at sniper range are specks through iron sights.
+        if (mode == 5)
+        {
+            firstWeapon = SniperSlot;
+            SetDamage(SniperSlot, level.Player_BD_Sniper);
+            Select(SniperSlot, force: true);
+        }
     }
 
     /// <summary>The weapon-selection operation: the saved "weapon" goes in hand with its damage per hit. False for an unknown value.</summary>

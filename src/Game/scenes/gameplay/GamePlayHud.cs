@@ -53,6 +53,11 @@ internal static class GamePlayHud
         g.Player_T = CounterBox(world, hud, "Player_T", "KILLS", Anchors.TopLeft, new Vector2(24f, -24f));
         g.Target_T = CounterBox(world, hud, "Target_T", "TARGET", Anchors.TopLeft, new Vector2(136f, -24f));
         g.Enemy_T = CounterBox(world, hud, "Enemy_T", "LOSSES", Anchors.TopLeft, new Vector2(248f, -24f));
+        // The campaigns count no kills on screen of their own: how many are still out there takes their place.
+        var left = CounterBox(world, hud, "Enemies_Left", "ENEMIES", Anchors.TopLeft, new Vector2(24f, -24f));
+        left.GetComponent<RectTransform>()!.SizeDelta = new Vector2(150f, 86f);
+        left.AddComponent<EnemiesLeft>().level = g;
+        left.SetActive(LevelMode.Of(world.Store.GetInt(StoreKeys.Mode)) is { Levels: not null, CountsKills: false });
         // The level number sits with the squad, so the kill boxes never leave a gap.
         g.Level_T = CounterBox(world, hud, "Level_T", "LEVEL", Anchors.TopRight, new Vector2(-294f, -24f));
 
@@ -329,5 +334,31 @@ internal static class GamePlayHud
         UiFactory.Text(world, "Offer", card, Anchors.Center, new Vector2(0f, -30f), new Vector2(680f, 70f), title, 52, TextAnchor.MiddleCenter, Ink, bold: true);
         UiFactory.Text(world, "Note", card, Anchors.Center, new Vector2(0f, -90f), new Vector2(680f, 40f), note, 28, TextAnchor.MiddleCenter, Dim);
         PanelButton(world, card, "Claim_Button", "CLAIM", new Vector2(0f, -175f), AmberButton, claim);
+    }
+}
+
+/// <summary>
+/// The campaigns' count of enemies still to kill (the target less the kills), shown while a desert or
+/// snow level runs; the list modes have their KILLS / TARGET boxes instead.
+/// </summary>
+public sealed class EnemiesLeft : Behaviour
+{
+    public Gameplay? level;
+
+    [NonSerialized] private Text? _value;
+    [NonSerialized] private int _shown = -1;
+
+    protected override void Start()
+    {
+        _value = SceneObject.ChildCount > 0 ? SceneObject.GetChild(0).GetComponent<Text>() : null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (level == null || _value == null) return;
+        int left = Math.Max(0, level.TotalEnemy - level.EnemyKilled);
+        if (left == _shown) return;
+        _shown = left;
+        _value.Value = left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

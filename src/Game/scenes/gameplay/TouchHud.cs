@@ -33,21 +33,24 @@ internal static class TouchHud
     /// <summary>Where one on-screen control starts out: its name, anchor and position, its size, caption and action.</summary>
     private readonly record struct ControlPlace(string Name, Vector2 Anchor, Vector2 Position, float Size, string Caption, PlayerButtons Action, bool Toggle = false, bool Stick = false);
 
+    // Laid out for the smallest screen the interface can make (4:3 at 150 %, 960 x 720 units): the
+    // left thumb's group within 450 units of the left edge, the right thumb's within 460 of the right,
+    // and no two controls touching, so no default control lies over another at any scale.
     private static readonly ControlPlace[] Controls =
     [
-        new("Joystick", Anchors.BottomLeft, new Vector2(250f, 250f), 300f, "MOVE", PlayerButtons.None, Stick: true),
-        new("J1", Anchors.BottomLeft, new Vector2(250f, 560f), 150f, "RUN", PlayerButtons.None, Stick: true),
-        new("b1", Anchors.BottomLeft, new Vector2(430f, 500f), 96f, "SPRINT", PlayerButtons.Sprint, Toggle: true),
-        new("Fire", Anchors.BottomRight, new Vector2(-250f, 250f), 200f, "FIRE", PlayerButtons.Fire),
-        new("Aim", Anchors.BottomRight, new Vector2(-470f, 170f), 120f, "AIM", PlayerButtons.Aim),
-        new("Reload", Anchors.BottomRight, new Vector2(-450f, 360f), 104f, "RELOAD", PlayerButtons.Reload),
-        new("Jump", Anchors.BottomRight, new Vector2(-90f, 110f), 110f, "JUMP", PlayerButtons.Jump),
-        new("Crouch", Anchors.BottomRight, new Vector2(-90f, 290f), 104f, "CROUCH", PlayerButtons.Crouch),
-        new("Switch", Anchors.BottomRight, new Vector2(-270f, 480f), 104f, "SWITCH", PlayerButtons.Switch),
-        new("Grenade", Anchors.BottomRight, new Vector2(-110f, 470f), 104f, "GRENADE", PlayerButtons.SelectGrenade),
-        new("Heal", Anchors.BottomRight, new Vector2(-650f, 110f), 104f, "HEAL", PlayerButtons.Heal),
-        new("Use", Anchors.BottomRight, new Vector2(-640f, 280f), 96f, "USE", PlayerButtons.Use),
-        new("Camera", Anchors.TopRight, new Vector2(-80f, -250f), 88f, "VIEW", PlayerButtons.Camera),
+        new("Joystick", Anchors.BottomLeft, new Vector2(200f, 220f), 260f, "MOVE", PlayerButtons.None, Stick: true),
+        new("J1", Anchors.BottomLeft, new Vector2(200f, 500f), 130f, "RUN", PlayerButtons.None, Stick: true),
+        new("b1", Anchors.BottomLeft, new Vector2(380f, 470f), 96f, "SPRINT", PlayerButtons.Sprint, Toggle: true),
+        new("Fire", Anchors.BottomRight, new Vector2(-220f, 220f), 200f, "FIRE", PlayerButtons.Fire),
+        new("Aim", Anchors.BottomRight, new Vector2(-400f, 130f), 110f, "AIM", PlayerButtons.Aim),
+        new("Reload", Anchors.BottomRight, new Vector2(-400f, 290f), 100f, "RELOAD", PlayerButtons.Reload),
+        new("Jump", Anchors.BottomRight, new Vector2(-65f, 80f), 100f, "JUMP", PlayerButtons.Jump),
+        new("Crouch", Anchors.BottomRight, new Vector2(-68f, 262f), 96f, "CROUCH", PlayerButtons.Crouch),
+        new("Switch", Anchors.BottomRight, new Vector2(-260f, 420f), 96f, "SWITCH", PlayerButtons.Switch),
+        new("Grenade", Anchors.BottomRight, new Vector2(-110f, 420f), 96f, "GRENADE", PlayerButtons.SelectGrenade),
+        new("Heal", Anchors.BottomLeft, new Vector2(400f, 90f), 96f, "HEAL", PlayerButtons.Heal),
+        new("Use", Anchors.BottomLeft, new Vector2(400f, 240f), 96f, "USE", PlayerButtons.Use),
+        new("Camera", Anchors.TopLeft, new Vector2(70f, -250f), 88f, "VIEW", PlayerButtons.Camera),
     ];
 
     public sealed class Built
@@ -138,13 +141,22 @@ internal static class TouchHud
         var title = UiFactory.Text(world, "Title", bar, Anchors.Left, new Vector2(30f, 0f), new Vector2(330f, 100f), "DRAG TO MOVE", 34, TextAnchor.MiddleLeft, Ink, bold: true);
         title.Shadow = Shadow;
         var handles = controls.Handles;
+        var saved = UiFactory.Text(world, "Saved_Note", bar, Anchors.Bottom, new Vector2(0f, -40f), new Vector2(900f, 50f), "", 30, TextAnchor.MiddleCenter,
+            Rgba.FromHex("#7fd66b"), bold: true);
+        saved.Shadow = Shadow;
+        saved.RaycastTarget = false;
+        saved.SceneObject.SetActive(false);
+        var note = bar.AddComponent<FlashNote>();
+        note.Line = saved;
         EditorButton(world, bar, "Save_Button", "SAVE", new Vector2(60f, 0f), AmberButton, () =>
         {
             for (int i = 0; i < handles.Count; i++) handles[i].SetNewPos();
+            note.Flash(SavedText);
         });
         EditorButton(world, bar, "Reset_Button", "RESET", new Vector2(250f, 0f), DarkButton, () =>
         {
             for (int i = 0; i < handles.Count; i++) handles[i].Reset();
+            note.Flash(ResetText);
         });
         var real = controls.Real;
         EditorButton(world, bar, "Close_Button", "CLOSE", new Vector2(420f, 0f), DarkButton, () =>
@@ -155,6 +167,9 @@ internal static class TouchHud
         panel.SetActive(false);
         return panel;
     }
+
+    public const string SavedText = "LAYOUT SAVED";
+    public const string ResetText = "BACK TO THE DEFAULT LAYOUT";
 
     private static void Handle(World world, SceneObject panel, string name, Vector2 anchor, Vector2 position, Vector2 size, string caption, Built built, Vector2? pivot = null)
     {

@@ -14,6 +14,16 @@ namespace Dustline.Game.Scenes.MenuSetup;
 /// </summary>
 public static class LevelPanelKeys
 {
+    private static SceneObject? FindIn(SceneObject root, string name)
+    {
+        if (root.Name == name) return root;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            if (FindIn(root.GetChild(i), name) is { } found) return found;
+        }
+        return null;
+    }
+
     public static void Build(World world, Gameplay level)
     {
 
@@ -31,9 +41,18 @@ public static class LevelPanelKeys
         var settings = level.SettingsPannel?.GetComponent<SettingsPanel>();
         nav.Settings = settings;
         if (settings?.BindingsPannel is { } bindings) nav.Panels.Add(new MenuNavigator.Panel { Root = bindings });
-        foreach (var panel in new[] { level.SettingsPannel, level.RewardPannel, level.PausePannel, level.CompletePannel, level.FailPannel })
+        if (level.SettingsPannel != null) nav.Panels.Add(new MenuNavigator.Panel { Root = level.SettingsPannel });
+        // The end of a level comes up with its way on highlighted (claim, next, retry), so Enter or a
+        // click takes it at once; the pause panel waits for the keys as the menu does.
+        foreach (var (panel, first, end) in new[]
+                 {
+                     (level.RewardPannel, null, true), (level.PausePannel, "Resume_Button", false),
+                     (level.CompletePannel, "Next_B", true), (level.FailPannel, "Restart_Button", true),
+                 })
         {
-            if (panel != null) nav.Panels.Add(new MenuNavigator.Panel { Root = panel });
+            if (panel == null) continue;
+            var button = first == null ? null : FindIn(panel, first)?.GetComponent<Selectable>();
+            nav.Panels.Add(new MenuNavigator.Panel { Root = panel, First = button, Highlight = end });
         }
     }
 }

@@ -34,7 +34,10 @@ internal sealed class Turntable : Behaviour
 internal sealed class WeaponInfoCard : Behaviour
 {
     public int Weapon;
-    public Text? Damage, Magazine;
+    public Text? Damage, Magazine, Price;
+    public string PriceText = "";
+
+    [NonSerialized] private int _owned = -1;
 
     private static readonly string[] DamageKeys = [StoreKeys.MP5, StoreKeys.M4, StoreKeys.Ak47, StoreKeys.Sniper, StoreKeys.Sniper, StoreKeys.Sniper];
     private static readonly string[] ClipKeys = [StoreKeys.MP5_Clip, StoreKeys.M4_Clip, StoreKeys.Ak47_Clip, StoreKeys.Sniper_Clip, StoreKeys.Sniper_Clip2, StoreKeys.Sniper_Clip3];
@@ -45,6 +48,19 @@ internal sealed class WeaponInfoCard : Behaviour
         var inv = CultureInfo.InvariantCulture;
         if (Damage != null) Damage.Value = store.GetInt(DamageKeys[Weapon]).ToString(inv);
         if (Magazine != null) Magazine.Value = store.GetInt(ClipKeys[Weapon]).ToString(inv);
+        _owned = -1;
+        ShowPrice();
+    }
+
+    // A weapon bought while its card is open stops showing a price at once.
+    protected override void Update() => ShowPrice();
+
+    private void ShowPrice()
+    {
+        int owned = Menu.Menu.Owns(World.Store, Weapon) ? 1 : 0;
+        if (owned == _owned || Price == null) return;
+        _owned = owned;
+        Price.Value = owned == 1 ? "OWNED" : PriceText;
     }
 }
 
@@ -113,5 +129,28 @@ internal sealed class MenuSounds : Behaviour
     {
         Music?.Play();
         Jingle?.Play();
+    }
+}
+
+/// <summary>
+/// The loadout's answer to a weapon the purse cannot pay for: what it costs and what the purse holds,
+/// so a press never seems to do nothing.
+/// </summary>
+internal sealed class PurseCheck : Behaviour
+{
+    public SceneObject? Box;
+    public Text? Message;
+
+    public void Tell(int weapon)
+    {
+        if (weapon is < 0 or > 5 || Box == null || Message == null) return;
+        var store = World.Store;
+        int price = Menu.Menu.WeaponPrices[weapon], coins = store.GetInt(StoreKeys.TotalCoins);
+        if (Menu.Menu.Owns(store, weapon) || coins >= price) return;
+        var inv = CultureInfo.InvariantCulture;
+        Message.Value = "NOT ENOUGH COINS\n" + price.ToString(inv) + " NEEDED, " + coins.ToString(inv) + " IN YOUR PURSE";
+        // Shown again, its time to close starts afresh.
+        Box.SetActive(false);
+        Box.SetActive(true);
     }
 }

@@ -22,7 +22,20 @@ public static class SniperHint
         var hide = arrow.AddComponent<OnOff>();
         hide.obj = arrow;
         hide.time = 8f;
+        arrow.AddComponent<HideWhenScoped>();
         arrow.SetActive(false);
         world.CreateObject("Hint", canvas).AddComponent<ArrowOnOff>().Arrow = arrow;
+    }
+}
+
+/// <summary>The hint has done its work once the player looks through the scope: it goes at once.</summary>
+public sealed class HideWhenScoped : Behaviour
+{
+    [NonSerialized] private Platform.FpsKit.WeaponManager? _weapons;
+
+    protected override void Update()
+    {
+        _weapons ??= World.FindObjectOfType<Platform.FpsKit.WeaponManager>();
+        if (_weapons is { Scoped: true }) SceneObject.SetActive(false);
     }
 }
