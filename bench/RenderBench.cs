@@ -10,6 +10,7 @@ using Raylib_cs;
 using Camera = Dustline.Engine.Rendering.Camera;
 using Material = Dustline.Engine.Rendering.Material;
 using Transform = Dustline.Engine.Core.Transform;
+using Dustline.Game.Platform;
 
 namespace Dustline.Bench;
 

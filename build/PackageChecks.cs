@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Dustline.Desktop.Hosting;
 using Dustline.Game;
+using Dustline.Game.Platform;
 
 namespace Dustline.Build;
 
