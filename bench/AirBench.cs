@@ -17,7 +17,8 @@ namespace Dustline.Bench;
 /// window: the whole frame, world, scene, HUD and the buffer swap, seen from the chase rig.
 /// Budget: a simulated frame within 1 ms on average; once the battle is under way a frame allocates
 /// nothing unless something happens in it (a hit, a launch, a death, an arrival), so at least 97% of
-/// frames allocate nothing; a window frame within 16.7 ms on average.
+/// frames allocate nothing; a window frame's CPU time (the process's, every thread) at most 4x a bare
+/// window's, measured first in the same window.
 /// Without a display the window part starts its own Xvfb.
 /// </summary>
 public sealed class AirBench : IBenchmark
@@ -26,7 +27,7 @@ public sealed class AirBench : IBenchmark
 
     private const int Width = 1280, Height = 720, Enemies = 12;
     private const double SimulationBudgetMs = 1.0;
-    private const double FrameBudgetMs = 1000.0 / 60.0;
+    private const double FrameToBare = 4.0;
     private const double QuietFramesShare = 0.97;
 
     public bool Run(bool quick, TextWriter output)
@@ -84,62 +85,26 @@ public sealed class AirBench : IBenchmark
         return (ms <= SimulationBudgetMs && quiet >= QuietFramesShare) || quick;
     }
 
-    private static void SaveScreen(string path)
-    {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.ExportImage(image, Path.GetFullPath(path));
-        Raylib.UnloadImage(image);
-    }
-
     private static bool Window(bool quick, TextWriter output)
     {
         return BenchWindow.Run(Width, Height, "Dustline air bench", quick, output, () =>
         {
+            int warmup = quick ? 30 : 300, frames = quick ? 60 : 1200;
+            var bare = WindowFrames.Bare(frames);
             using var world = new World(new WorldOptions { Seed = 13, Headless = false });
             world.Input.SetScreenSize(Width, Height);
             Prepare(world, null);
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer();
-            int warmup = quick ? 30 : 300, frames = quick ? 60 : 1200;
-            var times = new double[frames];
-            var sw = new Stopwatch();
-            var part = new Stopwatch();
-            double simulate = 0, drawScene = 0, drawHud = 0, swap = 0;
-            long draws = 0;
             int fewest = int.MaxValue;
             var shot = Environment.GetEnvironmentVariable("DUSTLINE_AIR_SHOT");
-            for (int f = -warmup; f < frames; f++)
-            {
-                sw.Restart();
-                part.Restart();
-                world.Frame(1f / 60f);
-                double a = part.Elapsed.TotalMilliseconds;
-                Raylib.BeginDrawing();
-                scene.Draw(world, Width, Height);
-                double b = part.Elapsed.TotalMilliseconds;
-                ui.Draw(world, Width, Height);
-                double c = part.Elapsed.TotalMilliseconds;
-                if (f == frames - 1 && shot != null) SaveScreen(shot);
-                Raylib.EndDrawing();
-                sw.Stop();
-                if (f < 0) continue;
-                simulate += a;
-                drawScene += b - a;
-                drawHud += c - b;
-                swap += sw.Elapsed.TotalMilliseconds - c;
-                times[f] = sw.Elapsed.TotalMilliseconds;
-                draws += scene.LastFrame.DrawCalls;
-                fewest = Math.Min(fewest, world.CountWithTag("Enemy"));
-            }
-            double mean = times.Average();
-            var sorted = times.OrderBy(x => x).ToArray();
-            double p95 = sorted[(int)Math.Min(sorted.Length - 1, Math.Ceiling(sorted.Length * 0.95) - 1)];
-            output.WriteLine($"   window frame at {Width}x{Height}: mean {mean:F2} ms, p95 {p95:F2} ms, worst {sorted[^1]:F2} ms (budget {FrameBudgetMs:F1} ms); "
-                             + $"{draws / (double)frames:F0} draw calls; at least {fewest} enemies in the air");
-            output.WriteLine($"   of which: world {simulate / frames:F2} ms, scene {drawScene / frames:F2} ms, HUD {drawHud / frames:F2} ms, finishing and swap {swap / frames:F2} ms");
-            if (quick) output.WriteLine("   budgets not enforced in quick mode");
-            return mean <= FrameBudgetMs || quick;
+            var figures = WindowFrames.Run(world, scene, ui, Width, Height, warmup, frames,
+                _ => fewest = Math.Min(fewest, world.CountWithTag("Enemy")), shot == null ? null : () => WindowFrames.SaveScreen(shot));
+            output.WriteLine("   " + bare.Line("bare window", Width, Height));
+            output.WriteLine("   " + figures.Line($"window frame, at least {fewest} enemies in the air", Width, Height));
+            output.WriteLine("     " + figures.Parts);
+            output.WriteLine($"   budget: CPU per frame <= x{FrameToBare:F1} the bare window's: x{figures.CpuMs / bare.CpuMs:F2}{(quick ? " (not enforced in quick mode)" : "")}");
+            return figures.CpuMs <= bare.CpuMs * FrameToBare || quick;
         });
     }
 }

@@ -14,14 +14,15 @@ namespace Dustline.Bench;
 /// The menu: building the three 99,999-entry level lists (budget 20 ms for all three, as the menu
 /// starts), the cost of a frame with a list scrolling at 99,999 entries against the same list cut
 /// to 10 (the long list must cost no more, and allocate nothing), and the menu's frame in a
-/// 1280 x 720 window on the main panel and on a scrolling list (budget: mean 16.7 ms).
+/// 1280 x 720 window on the main panel and on a scrolling list, on the process's CPU time (budget:
+/// at most 2x a bare window's, measured first in the same window: half of what a fight may cost).
 /// </summary>
 public sealed class MenuBench : IBenchmark
 {
     public string Name => "menu";
 
     private const double ListBudgetMs = 20.0;
-    private const double FrameBudgetMs = 1000.0 / 60.0;
+    private const double FrameToBare = 2.0;
     private const int Width = 1280, Height = 720;
 
     public bool Run(bool quick, TextWriter output)
@@ -100,39 +101,27 @@ public sealed class MenuBench : IBenchmark
     {
         return BenchWindow.Run(Width, Height, "Dustline menu bench", quick, output, () =>
         {
+            int frames = quick ? 30 : 600;
+            var bare = WindowFrames.Bare(frames);
             using var world = MenuWorld(headless: false);
             world.Input.SetScreenSize(Width, Height);
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer();
-            int frames = quick ? 30 : 600;
             var menu = world.Find("Menu")!.GetComponent<Menu>()!;
-            double main = Frames(world, scene, ui, frames, null);
+            var main = WindowFrames.Run(world, scene, ui, Width, Height, 20, frames);
             menu.OpenModePannel();
             menu.OpenLevelPannel(2);
-            var list = world.Find("ScrollPannel")!.GetComponent<LevelList>()!;
-            double scrolling = Frames(world, scene, ui, frames, list.scrollPositioner);
-            output.WriteLine($"   window {Width}x{Height}: main panel mean {main:F2} ms, scrolling list mean {scrolling:F2} ms");
-            output.WriteLine($"   budget: mean <= {FrameBudgetMs:F1} ms{(quick ? " (not enforced in quick mode)" : "")}");
-            return Math.Max(main, scrolling) <= FrameBudgetMs;
+            var p = world.Find("ScrollPannel")!.GetComponent<LevelList>()!.scrollPositioner!;
+            var scrolling = WindowFrames.Run(world, scene, ui, Width, Height, 20, frames, f =>
+            {
+                if (f % 10 == 0) p.Step(f / 10 % 20 < 10 ? 1 : -1);
+            });
+            output.WriteLine("   " + bare.Line("bare window", Width, Height));
+            output.WriteLine("   " + main.Line("main panel", Width, Height));
+            output.WriteLine("   " + scrolling.Line("scrolling list", Width, Height));
+            double worst = Math.Max(main.CpuMs, scrolling.CpuMs);
+            output.WriteLine($"   budget: CPU per frame <= x{FrameToBare:F1} the bare window's: x{worst / bare.CpuMs:F2}{(quick ? " (not enforced in quick mode)" : "")}");
+            return worst <= bare.CpuMs * FrameToBare;
         });
-    }
-
-    private static double Frames(World world, SceneRenderer scene, UiRenderer ui, int frames, Game.Platform.ListView.ScrollPositioner? p)
-    {
-        var sw = new Stopwatch();
-        double total = 0;
-        for (int f = -20; f < frames; f++)
-        {
-            sw.Restart();
-            if (p != null && f % 10 == 0) p.Step(f / 10 % 20 < 10 ? 1 : -1);
-            world.Frame(1f / 60f);
-            Raylib.BeginDrawing();
-            scene.Draw(world, Width, Height);
-            ui.Draw(world, Width, Height);
-            Raylib.EndDrawing();
-            sw.Stop();
-            if (f >= 0) total += sw.Elapsed.TotalMilliseconds;
-        }
-        return total / frames;
     }
 }

@@ -11,6 +11,7 @@ using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Scenes;
 using Dustline.Game.Player;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Bench;
 

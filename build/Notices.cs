@@ -92,9 +92,26 @@ internal static class Notices
         return s.ToString().Replace("\r\n", "\n");
     }
 
-    /// <summary>Where NuGet keeps restored packages: NUGET_PACKAGES, else the user's ~/.nuget/packages.</summary>
+    /// <summary>Where NuGet keeps restored packages, as NuGet itself says (its settings may move it), else its default.</summary>
     public static string PackagesRoot()
     {
+        try
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("dotnet", ["nuget", "locals", "global-packages", "--list"]) { RedirectStandardOutput = true };
+            using var p = System.Diagnostics.Process.Start(info);
+            if (p != null)
+            {
+                var said = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                const string prefix = "global-packages:";
+                var line = said.Split('\n').FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+                if (p.ExitCode == 0 && line != null) return line[prefix.Length..].Trim();
+            }
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No dotnet on the PATH: the default below.
+        }
         var env = Environment.GetEnvironmentVariable("NUGET_PACKAGES");
         if (!string.IsNullOrEmpty(env)) return env;
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");

@@ -62,7 +62,10 @@ internal sealed partial class PackageChecks
         {
             Expect(!File.Exists(Path.Combine(emptyBin, "dotnet")), "the stripped PATH has a dotnet");
             var r = RunStripped(exe, ["--version"], Env(), dir);
-            Expect(r.ExitCode == 0 && r.Output.Trim() == ExpectedVersionLine, $"expected \"{ExpectedVersionLine}\" and exit 0; got {Shown(r.ToString())}");
+            var said = r.Output.Trim();
+            if (r.ExitCode == 0 && said != ExpectedVersionLine && said.StartsWith("Dustline ", StringComparison.Ordinal))
+                throw new CheckFailed($"the package is {said}, but this checkout is {ExpectedVersionLine}: make the package again (release) before checking it");
+            Expect(r.ExitCode == 0 && said == ExpectedVersionLine, $"expected \"{ExpectedVersionLine}\" and exit 0; got {Shown(r.ToString())}");
         });
 
         Report($"{target.Rid}: --headless --frames 120, with no SDK on the PATH", () =>
@@ -96,8 +99,9 @@ internal sealed partial class PackageChecks
             p.BeginErrorReadLine();
             try
             {
-                bool shown = firstFrame.Task.Wait(Patience) && !p.HasExited;
-                Expect(shown, $"no first frame: {Shown(said.ToString())}");
+                // Whichever comes first: the first frame, or the game's end without one.
+                Task.WaitAny([firstFrame.Task, p.WaitForExitAsync()], Patience);
+                Expect(firstFrame.Task.IsCompleted && !p.HasExited, $"no first frame: {Shown(said.ToString())}");
                 // While the window is up: the runtime it runs on is the package's own, and it has our icon.
                 var runtime = File.ReadLines($"/proc/{p.Id}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).LastOrDefault() ?? "")
                     .FirstOrDefault(path => path.EndsWith("/libcoreclr.so", StringComparison.Ordinal));

@@ -23,7 +23,7 @@ internal sealed partial class PackageChecks
         });
         if (!File.Exists(exe)) return;
 
-        Report($"{target.Rid}: --headless --frames 120 under Wine", () =>
+        Report($"{target.Rid}: --version and --headless --frames 120 under Wine", () =>
         {
             var wine = FindWine() ?? throw new CheckSkipped("Wine is not installed here, so the Windows package was not started (apt-get install wine64 to run this check)");
             var prefix = Path.Combine(dir, "wine prefix");
@@ -40,6 +40,8 @@ internal sealed partial class PackageChecks
             };
             try
             {
+                var version = RunStripped(wine, [exe, "--version"], env, game, TimeSpan.FromSeconds(240));
+                Expect(version.ExitCode == 0 && version.Output.Trim() == ExpectedVersionLine, $"expected \"{ExpectedVersionLine}\"; got {Shown(version.ToString())}");
                 // Wine sees this machine's root as drive Z:.
                 var r = RunStripped(wine, [exe, "--headless", "--frames", "120", "--data-dir", "Z:" + data.Replace('/', '\\')], env, game, TimeSpan.FromSeconds(240));
                 Expect(r.ExitCode == 0, $"exit {r.ExitCode}: {Shown(r.ToString())}");
@@ -49,10 +51,41 @@ internal sealed partial class PackageChecks
             }
             finally
             {
-                // The Wine server this prefix started would outlive the check.
-                if (FindWineServer(wine) is { } server) RunStripped(server, ["-k"], env, dir, TimeSpan.FromSeconds(30));
+                StopWine(wine, env, dir);
             }
         });
+
+        Report($"{target.Rid}: opens its window under Wine and Xvfb to the first frame", () =>
+        {
+            var wine = FindWine() ?? throw new CheckSkipped("Wine is not installed here, so the Windows package was not started (apt-get install wine64 to run this check)");
+            using var screen = Desktop.Hosting.VirtualDisplay.Open(out var why, screen: "1280x720x24") ?? throw new CheckFailed("no X display: " + why + " (install xvfb)");
+            var env = new Dictionary<string, string>
+            {
+                ["HOME"] = dir,
+                ["PATH"] = "/usr/local/bin:/usr/bin:/bin",
+                ["WINEPREFIX"] = Path.Combine(dir, "wine prefix"),
+                ["WINEDEBUG"] = "-all",
+                ["WINEDLLOVERRIDES"] = "mshtml=",
+                ["DISPLAY"] = screen.Display,
+                [Desktop.Hosting.DesktopHost.FirstFrameVariable] = "1",
+            };
+            try
+            {
+                var r = RunStripped(wine, [exe, "--frames", "60", "--data-dir", "Z:" + Path.Combine(dir, "wine window data").Replace('/', '\\')], env, game, TimeSpan.FromSeconds(240));
+                Expect(r.ExitCode == 0, $"exit {r.ExitCode}: {Shown(r.ToString())}");
+                Expect(r.Output.Contains(Desktop.Hosting.DesktopHost.FirstFrameMarker, StringComparison.Ordinal), $"no first frame: {Shown(r.ToString())}");
+            }
+            finally
+            {
+                StopWine(wine, env, dir);
+            }
+        });
+    }
+
+    /// <summary>The Wine server a prefix started would outlive the check.</summary>
+    private static void StopWine(string wine, Dictionary<string, string> env, string dir)
+    {
+        if (FindWineServer(wine) is { } server) RunStripped(server, ["-k"], env, dir, TimeSpan.FromSeconds(30));
     }
 
     /// <summary>Faults in an unpacked Windows package (empty when there are none).</summary>

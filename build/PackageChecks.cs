@@ -3,6 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Dustline.Desktop.Hosting;
 using Dustline.Game;
+using Dustline.Game.Platform;
 
 namespace Dustline.Build;
 
@@ -73,7 +74,8 @@ internal sealed partial class PackageChecks(Release release, TextWriter output)
             _skipped++;
             output.WriteLine($"skip  {name}: {e.Message}");
         }
-        catch (Exception e) when (e is CheckFailed or IOException or InvalidDataException or UnauthorizedAccessException or FormatException or System.Xml.XmlException)
+        catch (Exception e) when (e is CheckFailed or BuildError or IOException or InvalidDataException or UnauthorizedAccessException
+                                      or FormatException or System.Xml.XmlException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _failed++;
             output.WriteLine($"FAIL  {name}: {e.Message}");

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dustline.Game;
+using Dustline.Game.Platform;
 
 namespace Dustline.Build;
 

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Scenarios;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop;
 
@@ -164,7 +165,7 @@ internal sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCo
 {
     public override int Invoke(ParseResult parseResult)
     {
-        parseResult.InvocationConfiguration.Output.WriteLine("Dustline " + Dustline.Game.GameVersion.Text);
+        parseResult.InvocationConfiguration.Output.WriteLine("Dustline " + Dustline.Game.Platform.GameVersion.Text);
         return 0;
     }
 }

@@ -4,6 +4,7 @@ using Dustline.Engine.Hosting;
 using Dustline.Engine.Storage;
 using Dustline.Game;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop.Hosting;
 
@@ -20,7 +21,7 @@ public static class GameLauncher
 
     /// <summary>The log's first line: the build, and what it runs on.</summary>
     public static string VersionLine =>
-        $"Dustline {Dustline.Game.GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}";
+        $"Dustline {Dustline.Game.Platform.GameVersion.Text} on {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}";
 
     public static int Run(LaunchOptions options) => Run(options, Console.Error, null, profileJit: true);
 
@@ -202,7 +203,7 @@ public static class GameLauncher
             else world.Store.SetInt(key, int.Parse(value, CultureInfo.InvariantCulture));
         }
         // For this run only: the "adsoff" key is the lasting switch.
-        Dustline.Game.RunOptions.Of(world).NoAds = options.NoAds;
+        Dustline.Game.Platform.RunOptions.Of(world).NoAds = options.NoAds;
         Dustline.Game.Player.Autopilot.AutopilotSwitch.Of(world).On = options.Autoplay;
         world.Scenes.LoadNow(GameApp.FirstScene);
         var next = options.Scene ?? GameApp.AfterStart(world);

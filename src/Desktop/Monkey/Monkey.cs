@@ -8,6 +8,7 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
 using Dustline.Game.Level;
 using Dustline.Game.Player.Autopilot;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop.Monkey;
 

@@ -2,6 +2,7 @@ using System.CommandLine;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Scenarios;
 using Dustline.Engine.Core;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop.Monkey;
 

@@ -106,7 +106,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             // Made at the first frame with a camera: a start whose first scene has none (the splash) shows it sooner.
             EnsureReady();
             if (rendering.StaticVersion != _batchVersion || !ReferenceEquals(world, _batchWorld)) RebuildStatics(world);
-            float scale = Math.Clamp(RenderScale, 0.25f, 1f);
+            float scale = Math.Clamp(RenderScale, 0.25f, 1f) * Math.Clamp(camera.RenderScale, 0.25f, 1f);
             if (scale < 0.999f)
             {
                 int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
@@ -220,6 +220,11 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             }
         }
 
+        // The weapon in hand first: it covers a good part of the view, and what it hides then fails
+        // the depth test instead of being shaded and painted over. Its depth lies in front of the
+        // world's, so the order changes nothing in the picture; its see-through parts still go last.
+        if (_weapon.Count > 0 && DrawWeapon(rendering, camera, aspect, eye, solid: true)) shader.BeginFrame(viewProj, eye, rendering, _fog);
+
         // Solid surfaces grouped by pattern (one program each) and material; see-through ones after,
         // farthest first, without writing depth.
         _opaque.Sort(ByProgram);
@@ -254,7 +259,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             Rlgl.EnableDepthMask();
         }
 
-        if (_weapon.Count > 0) DrawWeapon(rendering, camera, aspect, eye);
+        if (_weapon.Count > 0) DrawWeapon(rendering, camera, aspect, eye, solid: false);
 
         Rlgl.DisableVertexArray();
         shader.End();
@@ -282,13 +287,27 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         }
     }
 
-    /// <summary>The weapon layers, last, with their own projection whose depth lies in front of the whole world.</summary>
-    private void DrawWeapon(RenderingSystem rendering, Camera camera, float aspect, Vector3 eye)
+    /// <summary>
+    /// The weapon layers' solid or see-through parts, with their own projection whose depth lies in
+    /// front of the whole world. Says whether anything was drawn.
+    /// </summary>
+    private bool DrawWeapon(RenderingSystem rendering, Camera camera, float aspect, Vector3 eye, bool solid)
     {
-        _shader!.BeginFrame(camera.ViewMatrix * camera.WeaponProjectionMatrix(aspect), eye, rendering, _fog);
-        _weapon.Sort(ByProgram);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        for (int i = 0; i < _weapon.Count; i++) Submit(_weapon[i]);
+        if (solid) _weapon.Sort(ByProgram);
+        bool begun = false;
+        for (int i = 0; i < _weapon.Count; i++)
+        {
+            var d = _weapon[i];
+            if (d.Material.Transparent == solid) continue;
+            if (!begun)
+            {
+                _shader!.BeginFrame(camera.ViewMatrix * camera.WeaponProjectionMatrix(aspect), eye, rendering, _fog);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                begun = true;
+            }
+            Submit(d);
+        }
+        return begun;
     }
 
     private static float Distance(in Bounds b, Vector3 p) => Vector3.Distance(Vector3.Clamp(p, b.Min, b.Max), p);

@@ -37,6 +37,13 @@ public sealed class Camera : Component
     public CameraClear Clear = CameraClear.Sky;
     public Rgba ClearColor = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>
+    /// The most of the window's resolution this camera's picture needs (0.25 to 1): a backdrop under
+    /// panels, soft and half hidden, can be drawn smaller and stretched, and costs that much less.
+    /// The player's render scale applies on top.
+    /// </summary>
+    public float RenderScale = 1f;
+
     /// <summary>Layers this camera shows (bit i for layer i).</summary>
     public int CullingMask = ~0;
 

@@ -1,12 +1,10 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Dustline.Engine.Core;
-using Dustline.Game.Level;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Ads;
 
-using Dustline.Game.Menu;
 using Dustline.Game.Platform;
 
 /// <summary>
@@ -355,6 +353,6 @@ public sealed class AdsScript : Behaviour
     private void PayReward(Reward reward)
     {
         _ = reward; // the amount and type are only logged
-        if (World.Store.GetInt(StoreKeys.RewardType) == 1 && Menu.i is { IsDestroyed: false } menu) menu.RewardGiven();
+        if (World.Store.GetInt(StoreKeys.RewardType) == 1 && MenuSlot.Of(World) is { } menu) menu.RewardGiven();
     }
 }

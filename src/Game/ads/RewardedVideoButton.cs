@@ -1,11 +1,9 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.UI;
-using Dustline.Game.Level;
 using Dustline.Game.Platform.AdNetwork;
 
 namespace Dustline.Game.Ads;
 
-using Dustline.Game.Menu;
 using Dustline.Game.Platform;
 
 /// <summary>
@@ -91,7 +89,7 @@ public sealed class RewardedVideoButton : Behaviour
         if (result != VideoShowResult.Finished || CarNo != 4) return;
         var store = World.Store;
         store.AddInt(StoreKeys.TotalCoins, CoinReward);
-        if (Menu.i is { IsDestroyed: false } menu) menu.Update_CoinText();
+        MenuSlot.Of(World)?.Update_CoinText();
         Say(CoinsAddedText);
     }
 

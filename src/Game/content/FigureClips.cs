@@ -2,6 +2,7 @@ using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
+using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Content;
 
@@ -53,7 +54,10 @@ public sealed class FigureClipSet
     public required AnimationClip CrouchShoot { get; init; }
 
     /// <summary>The bool that sends a figure standing still (idle or aiming) down on one knee.</summary>
-    public const string CrouchParameter = "Crouch";
+    public const string CrouchParameter = SoldierAnimator.CrouchParameter;
+
+    private const int Standing = (int)SoldierAnimState.Standing, Walking = (int)SoldierAnimState.Walking,
+        Running = (int)SoldierAnimState.Running, Shooting = (int)SoldierAnimState.Shooting;
 
     /// <summary>
     /// A state machine over these clips: states "Idle", "Walk", "Run", "Aim", "Shoot" and "Die"; the
@@ -62,7 +66,7 @@ public sealed class FigureClipSet
     /// with <c>Play("Die")</c> and never left. The bool "Crouch" takes a figure that stands still (0 or 3)
     /// down on one knee ("Crouch", with its own "CrouchShoot"); moving (1 or 2) gets it up again.
     /// </summary>
-    public AnimatorController Controller(string stateParameter = "AnimState", string? shootTrigger = "Attack", float blend = 0.15f)
+    public AnimatorController Controller(string stateParameter = SoldierAnimator.StateParameter, string? shootTrigger = SoldierAnimator.ShootTrigger, float blend = 0.15f)
     {
         var c = new AnimatorController("figure");
         c.AddInt(stateParameter);
@@ -89,14 +93,14 @@ public sealed class FigureClipSet
         }
         foreach (var m in moves)
         {
-            c.AddTransition(m, "Crouch").WhenBool(CrouchParameter, true).WhenEquals(stateParameter, 0).Blend(0.25f);
-            c.AddTransition(m, "Crouch").WhenBool(CrouchParameter, true).WhenEquals(stateParameter, 3).Blend(0.25f);
+            c.AddTransition(m, "Crouch").WhenBool(CrouchParameter, true).WhenEquals(stateParameter, Standing).Blend(0.25f);
+            c.AddTransition(m, "Crouch").WhenBool(CrouchParameter, true).WhenEquals(stateParameter, Shooting).Blend(0.25f);
         }
-        c.AddTransition("Crouch", "Walk").WhenEquals(stateParameter, 1).Blend(0.2f);
-        c.AddTransition("Crouch", "Run").WhenEquals(stateParameter, 2).Blend(0.2f);
-        c.AddTransition("Crouch", "Idle").WhenBool(CrouchParameter, false).WhenEquals(stateParameter, 0).Blend(0.25f);
-        c.AddTransition("Crouch", "Aim").WhenBool(CrouchParameter, false).WhenEquals(stateParameter, 3).Blend(0.25f);
-        c.AddIntegerSwitch(stateParameter, blend, (0, "Idle"), (1, "Walk"), (2, "Run"), (3, "Aim"));
+        c.AddTransition("Crouch", "Walk").WhenEquals(stateParameter, Walking).Blend(0.2f);
+        c.AddTransition("Crouch", "Run").WhenEquals(stateParameter, Running).Blend(0.2f);
+        c.AddTransition("Crouch", "Idle").WhenBool(CrouchParameter, false).WhenEquals(stateParameter, Standing).Blend(0.25f);
+        c.AddTransition("Crouch", "Aim").WhenBool(CrouchParameter, false).WhenEquals(stateParameter, Shooting).Blend(0.25f);
+        c.AddIntegerSwitch(stateParameter, blend, (Standing, "Idle"), (Walking, "Walk"), (Running, "Run"), (Shooting, "Aim"));
         if (shootTrigger != null)
         {
             foreach (var m in moves) c.AddTransition(m, "Shoot").WhenTrigger(shootTrigger).Blend(0.05f);

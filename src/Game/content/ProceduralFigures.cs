@@ -104,16 +104,39 @@ public static class Figures
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material;
+        if (Parts.Value.Far.TryGetValue(mesh, out var far)) r.Lods = far;
         return o;
     }
+
+    /// <summary>
+    /// From this far (for a 60 degree view) a figure's round parts have fewer sides and the rifle is
+    /// its receiver and stock alone: a soldier there is a few dozen pixels tall, and the difference is
+    /// under a pixel.
+    /// </summary>
+    public const float FarDetailDistance = 28f;
 
     /// <summary>The part meshes, built once and shared by every figure.</summary>
     private sealed class PartMeshes
     {
-        public readonly Mesh Hips, Torso, Head, Helmet, Arm, Leg, Gun;
+        public Mesh Hips = null!, Torso = null!, Head = null!, Helmet = null!, Arm = null!, Leg = null!, Gun = null!;
+
+        /// <summary>The far level of each part that has one.</summary>
+        public readonly Dictionary<Mesh, MeshLod[]> Far = new(ReferenceEqualityComparer.Instance);
 
         public PartMeshes()
         {
+            Build(detail: true);
+            var (hips, torso, head, helmet, arm, leg, gun) = (Hips, Torso, Head, Helmet, Arm, Leg, Gun);
+            Build(detail: false);
+            foreach (var (near, far) in new[] { (torso, Torso), (head, Head), (helmet, Helmet), (arm, Arm), (leg, Leg), (gun, Gun) })
+                Far[near] = [new MeshLod(far, FarDetailDistance)];
+            (Hips, Torso, Head, Helmet, Arm, Leg, Gun) = (hips, torso, head, helmet, arm, leg, gun);
+        }
+
+        private void Build(bool detail)
+        {
+            // The far level: the same shapes with fewer sides; the rifle without its barrel and sight.
+            int round = detail ? 12 : 6, ring = detail ? 8 : 4, limb = detail ? 8 : 5, limbRings = detail ? 3 : 1, small = detail ? 8 : 4;
             var belt = new Rgba(0.45f, 0.42f, 0.36f);
             Hips = Meshes.Merge("Figure hips", [
                 new MeshPart(Meshes.Box(new Vector3(0.36f, 0.2f, 0.22f)), Matrix4x4.Identity),
@@ -123,34 +146,39 @@ public static class Figures
             Torso = Meshes.Merge("Figure torso", [
                 new MeshPart(Meshes.Box(new Vector3(0.42f, 0.52f, 0.24f)), Matrix4x4.CreateTranslation(0, 0.26f, 0)),
                 new MeshPart(Meshes.Box(new Vector3(0.44f, 0.34f, 0.27f)), Matrix4x4.CreateTranslation(0, 0.24f, 0.005f), new Rgba(0.72f, 0.72f, 0.68f)),
-                new MeshPart(Meshes.Cylinder(0.055f, 0.08f, 8), Matrix4x4.CreateTranslation(0, 0.55f, 0), new Rgba(0.9f, 0.85f, 0.8f)),
+                new MeshPart(Meshes.Cylinder(0.055f, 0.08f, small), Matrix4x4.CreateTranslation(0, 0.55f, 0), new Rgba(0.9f, 0.85f, 0.8f)),
             ]);
             Head = Meshes.Merge("Figure head", [
-                new MeshPart(Meshes.Sphere(0.11f, 12, 8), Matrix4x4.CreateScale(0.95f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0, 0.1f, 0)),
+                new MeshPart(Meshes.Sphere(0.11f, round, ring), Matrix4x4.CreateScale(0.95f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0, 0.1f, 0)),
             ]);
             Helmet = Meshes.Merge("Figure helmet", [
-                new MeshPart(Meshes.Sphere(0.135f, 12, 8), Matrix4x4.CreateScale(1f, 0.7f, 1.05f)),
-                new MeshPart(Meshes.Cylinder(0.15f, 0.02f, 12), Matrix4x4.CreateTranslation(0, -0.04f, 0)),
+                new MeshPart(Meshes.Sphere(0.135f, round, ring), Matrix4x4.CreateScale(1f, 0.7f, 1.05f)),
+                new MeshPart(Meshes.Cylinder(0.15f, 0.02f, round), Matrix4x4.CreateTranslation(0, -0.04f, 0)),
             ]);
             var cuff = new Rgba(0.86f, 0.68f, 0.54f);
             Arm = Meshes.Merge("Figure arm", [
-                new MeshPart(Meshes.Capsule(0.065f, 0.6f, 8, 3), Matrix4x4.CreateTranslation(0, -0.27f, 0)),
-                new MeshPart(Meshes.Sphere(0.055f, 8, 5), Matrix4x4.CreateTranslation(0, -0.6f, 0), cuff),
+                new MeshPart(Meshes.Capsule(0.065f, 0.6f, limb, limbRings), Matrix4x4.CreateTranslation(0, -0.27f, 0)),
+                new MeshPart(Meshes.Sphere(0.055f, small, detail ? 5 : 3), Matrix4x4.CreateTranslation(0, -0.6f, 0), cuff),
             ]);
             var boot = new Rgba(0.22f, 0.2f, 0.18f);
             Leg = Meshes.Merge("Figure leg", [
-                new MeshPart(Meshes.Capsule(0.085f, 0.85f, 8, 3), Matrix4x4.CreateTranslation(0, -0.42f, 0)),
+                new MeshPart(Meshes.Capsule(0.085f, 0.85f, limb, limbRings), Matrix4x4.CreateTranslation(0, -0.42f, 0)),
                 new MeshPart(Meshes.Box(new Vector3(0.13f, 0.12f, 0.26f)), Matrix4x4.CreateTranslation(0, -0.85f, 0.04f), boot),
             ]);
             // A rifle along +z: receiver, barrel, magazine, stock, sight.
             var dark = new Rgba(0.6f, 0.6f, 0.6f);
-            Gun = Meshes.Merge("Figure rifle", [
-                new MeshPart(Meshes.Box(new Vector3(0.06f, 0.09f, 0.42f)), Matrix4x4.Identity),
-                new MeshPart(Meshes.Cylinder(0.015f, 0.34f, 6), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.015f, 0.37f), dark),
-                new MeshPart(Meshes.Box(new Vector3(0.04f, 0.16f, 0.07f)), Matrix4x4.CreateRotationX(-0.25f) * Matrix4x4.CreateTranslation(0, -0.1f, 0.06f)),
-                new MeshPart(Meshes.Box(new Vector3(0.05f, 0.11f, 0.22f)), Matrix4x4.CreateTranslation(0, -0.03f, -0.3f), new Rgba(0.9f, 0.8f, 0.7f)),
-                new MeshPart(Meshes.Box(new Vector3(0.02f, 0.04f, 0.08f)), Matrix4x4.CreateTranslation(0, 0.065f, 0.02f), dark),
-            ]);
+            var rifle = new List<MeshPart>
+            {
+                new(Meshes.Box(new Vector3(0.06f, 0.09f, 0.42f)), Matrix4x4.Identity),
+                new(Meshes.Box(new Vector3(0.04f, 0.16f, 0.07f)), Matrix4x4.CreateRotationX(-0.25f) * Matrix4x4.CreateTranslation(0, -0.1f, 0.06f)),
+                new(Meshes.Box(new Vector3(0.05f, 0.11f, 0.22f)), Matrix4x4.CreateTranslation(0, -0.03f, -0.3f), new Rgba(0.9f, 0.8f, 0.7f)),
+            };
+            if (detail)
+            {
+                rifle.Insert(1, new MeshPart(Meshes.Cylinder(0.015f, 0.34f, 6), Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.015f, 0.37f), dark));
+                rifle.Add(new MeshPart(Meshes.Box(new Vector3(0.02f, 0.04f, 0.08f)), Matrix4x4.CreateTranslation(0, 0.065f, 0.02f), dark));
+            }
+            Gun = Meshes.Merge(detail ? "Figure rifle" : "Figure rifle (far)", rifle.ToArray());
         }
     }
 }

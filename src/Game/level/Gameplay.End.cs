@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Dustline.Engine.Routines;
 using Dustline.Game.Ads;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Level;
 

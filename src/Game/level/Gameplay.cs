@@ -7,7 +7,6 @@ using Dustline.Engine.Storage;
 using Dustline.Engine.UI;
 using Dustline.Game.Platform;
 using Dustline.Game.Ads;
-using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Level;
 
@@ -36,13 +35,13 @@ public sealed partial class Gameplay : Behaviour
 
     private int env;
 
-    public Spot[] Pos = NewSpots(GamePlayData.MapSpots);
-    public Spot[] Pos2 = NewSpots(GamePlayData.MapSpots);
-    public Spot[] Sniper_P_Pos = NewSpots(GamePlayData.SniperPosts);
-    public Spot[] Sniper_E1_Pos = NewSpots(GamePlayData.SniperEnemySpots);
-    public Spot[] Sniper_E2_Pos = NewSpots(GamePlayData.SniperEnemySpots);
-    public Spot[] Sniper_E3_Pos = NewSpots(GamePlayData.SniperEnemySpots);
-    public Spot[] Sniper_E4_Pos = NewSpots(GamePlayData.SniperEnemySpots);
+    public Spot[] Pos = NewSpots(LevelCounts.MapSpots);
+    public Spot[] Pos2 = NewSpots(LevelCounts.MapSpots);
+    public Spot[] Sniper_P_Pos = NewSpots(LevelCounts.SniperPosts);
+    public Spot[] Sniper_E1_Pos = NewSpots(LevelCounts.SniperEnemySpots);
+    public Spot[] Sniper_E2_Pos = NewSpots(LevelCounts.SniperEnemySpots);
+    public Spot[] Sniper_E3_Pos = NewSpots(LevelCounts.SniperEnemySpots);
+    public Spot[] Sniper_E4_Pos = NewSpots(LevelCounts.SniperEnemySpots);
     public int Sniper_P_Num;
     public Spot SpawnPosTeamMode = new();
     public Spot SpawnPosTeamMode2 = new();
@@ -292,9 +291,9 @@ public sealed partial class Gameplay : Behaviour
         };
         Spot? start = mode.Start switch
         {
-            PlayerStart.MapSpot => MapSpots[random.Range(0, GamePlayData.MapSpots - 1)],
+            PlayerStart.MapSpot => MapSpots[random.Range(0, LevelCounts.MapSpots - 1)],
             PlayerStart.TeamSpot => env == 1 ? SpawnPosTeamMode2 : SpawnPosTeamMode,
-            PlayerStart.SniperPost => Sniper_P_Pos[Sniper_P_Num = random.Range(0, GamePlayData.SniperPosts - 1)],
+            PlayerStart.SniperPost => Sniper_P_Pos[Sniper_P_Num = random.Range(0, LevelCounts.SniperPosts - 1)],
             _ => null,
         };
         if (mode.Map != MapChoice.None) Show(env == 1 ? SnowEnv : DesertEnv, true);
@@ -308,7 +307,7 @@ public sealed partial class Gameplay : Behaviour
             UseVeteranValues();
             SpawnEnemyNo = DeathmatchEnemies;
             Enemy_BD = DeathmatchBulletDamage(Store.GetInt(StoreKeys.Difficulty));
-            WinCount = DeathWinCount[random.Range(0, GamePlayData.DeathWinCandidates - 1)];
+            WinCount = DeathWinCount[random.Range(0, LevelCounts.DeathWinCandidates - 1)];
             Show(Player_T, true);
             Show(Enemy_T, true);
             Show(Target_T, true);
@@ -318,7 +317,7 @@ public sealed partial class Gameplay : Behaviour
         }
         else if (mode.Lists != LevelLists.None)
         {
-            if (mode.Veteran is { } veteran && level >= GamePlayData.LadderLevels)
+            if (mode.Veteran is { } veteran && level >= LevelCounts.LadderLevels)
             {
                 UseVeteranValues();
                 Enemy_BD = veteran.BulletDamage(env);
@@ -435,14 +434,14 @@ public sealed partial class Gameplay : Behaviour
     public void Ins_Enemy()
     {
         var random = World.Random;
-        int a = random.Range(0, GamePlayData.MapSpots - 1);
+        int a = random.Range(0, LevelCounts.MapSpots - 1);
         switch (_mode.Enemies)
         {
             case EnemySpots.MapSpots:
                 if (AiEnemy != null) Spawn(AiEnemy, MapSpots[a]);
                 break;
             case EnemySpots.SniperSpots:
-                int c = random.Range(0, GamePlayData.SniperEnemySpots - 1);
+                int c = random.Range(0, LevelCounts.SniperEnemySpots - 1);
                 var spots = Sniper_P_Num switch
                 {
                     0 => Sniper_E1_Pos,
@@ -484,7 +483,7 @@ public sealed partial class Gameplay : Behaviour
     /// <summary>A friendly soldier respawned in the deathmatch mode.</summary>
     public void Ins_TeamMate()
     {
-        int a = World.Random.Range(0, GamePlayData.MapSpots - 1);
+        int a = World.Random.Range(0, LevelCounts.MapSpots - 1);
         if (!_mode.Deathmatch || TeamPlayer == null) return;
         Spawn(TeamPlayer, MapSpots[a]);
     }

@@ -1,4 +1,4 @@
-using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Level;
 
@@ -123,13 +123,13 @@ public sealed record LevelMode
     [
         new()
         {
-            Number = Desert, LevelKey = StoreKeys.LevelMode1, UnlockKey = StoreKeys.LevelCompleteMode1, Levels = GamePlayData.CampaignLevels,
+            Number = Desert, LevelKey = StoreKeys.LevelMode1, UnlockKey = StoreKeys.LevelCompleteMode1, Levels = LevelCounts.CampaignLevels,
             Map = MapChoice.Desert, Start = PlayerStart.MapSpot, Lists = LevelLists.Main, Enemies = EnemySpots.MapSpots,
             ShowsFriendlyCount = true,
         },
         new()
         {
-            Number = Snow, LevelKey = StoreKeys.LevelMode2, UnlockKey = StoreKeys.LevelCompleteMode2, Levels = GamePlayData.CampaignLevels,
+            Number = Snow, LevelKey = StoreKeys.LevelMode2, UnlockKey = StoreKeys.LevelCompleteMode2, Levels = LevelCounts.CampaignLevels,
             Map = MapChoice.Snow, Start = PlayerStart.MapSpot, Lists = LevelLists.Main, Enemies = EnemySpots.MapSpots,
             ShowsFriendlyCount = true,
         },

@@ -15,7 +15,7 @@ namespace Dustline.Game.Menu;
 /// opens, and every button of the menu calls one of its operations. The store (weapons, gadgets,
 /// coins) and the loadout are in the other parts of this class.
 /// </summary>
-public sealed partial class Menu : Behaviour
+public sealed partial class Menu : Behaviour, IRewardedMenu
 {
     public const string GamePlayScene = Gameplay.GamePlayScene;
 
@@ -78,11 +78,16 @@ public sealed partial class Menu : Behaviour
     private static AdsScript? Ads => AdsScript.instance;
 
     // Published as soon as it exists too, so a reward that lands in the menu's first frame finds it.
-    protected override void Awake() => i = this;
+    protected override void Awake()
+    {
+        i = this;
+        MenuSlot.Register(World, this);
+    }
 
     protected override void OnDestroy()
     {
         if (i == this) i = null;
+        MenuSlot.Unregister(World, this);
     }
 
     protected override void Start()

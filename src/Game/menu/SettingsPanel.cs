@@ -13,7 +13,7 @@ namespace Dustline.Game.Menu;
 /// interface. Each change is written to the store and applied at once; the window host picks the
 /// display keys up on its next frame.
 /// </summary>
-public sealed class SettingsPanel : Behaviour
+public sealed partial class SettingsPanel : Behaviour
 {
     public Slider? MusicSlider, EffectsSlider, SensitivitySlider, FovSlider;
     public Text? SensitivityValue, FovValue;
@@ -110,7 +110,7 @@ public sealed class SettingsPanel : Behaviour
     public void SetMaster(float value)
     {
         float v = Math.Clamp(value, 0f, 1f);
-        World.Store.SetFloat(Level.StoreKeys.Volume, v);
+        World.Store.SetFloat(StoreKeys.Volume, v);
         MirrorMaster(v);
         ApplyAudio();
     }
@@ -121,8 +121,8 @@ public sealed class SettingsPanel : Behaviour
         if (InLevel)
         {
             // As the level starts: the saved level counts once the menu has written its defaults.
-            bool saved = store.GetInt(Level.StoreKeys.Start) == 1 || store.HasKey(Level.StoreKeys.Volume);
-            float master = saved ? Math.Clamp(store.GetFloat(Level.StoreKeys.Volume), 0f, 1f) : 1f;
+            bool saved = store.GetInt(StoreKeys.Start) == 1 || store.HasKey(StoreKeys.Volume);
+            float master = saved ? Math.Clamp(store.GetFloat(StoreKeys.Volume), 0f, 1f) : 1f;
             World.Audio.MasterVolume = master * DesktopSettings.GetEffectsVolume(store);
         }
         Mix(MusicSources, MusicMix, DesktopSettings.GetMusicVolume(store));
@@ -352,6 +352,7 @@ public sealed class SettingsPanel : Behaviour
     {
         var store = World.Store;
         var inv = CultureInfo.InvariantCulture;
+        RefreshGraphics();
         Set(SchemeText, DesktopSettings.GetScheme(store) == ControlScheme.KeyboardMouse ? "KEYBOARD & MOUSE" : "ON-SCREEN (TOUCH)");
         Set(SensitivityValue, DesktopSettings.GetMouseSensitivity(store).ToString("0.00", inv));
         Set(FovValue, DesktopSettings.GetFieldOfView(store).ToString("0", inv) + "°");

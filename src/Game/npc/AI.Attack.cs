@@ -3,6 +3,7 @@ using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Routines;
+using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Npc;
 
@@ -39,7 +40,7 @@ public sealed partial class AI
     private void EndShotSequence()
     {
         attackFinished = true;
-        SetAnimState(0);
+        SetAnimState(SoldierAnimState.Standing);
     }
 
     // A turn cut off half-way would leave "turning" set, and a soldier that believes it is turning never
@@ -239,7 +240,7 @@ public sealed partial class AI
                     b.attackFinished = false;
                     b.SetSpeed(0f);
                     if (b.agent != null) b.agent.IsStopped = true;
-                    b.SetAnimState(3);
+                    b.SetAnimState(SoldierAnimState.Shooting);
                     b.AnimatorComponent?.SetTrigger(AttackId);
                     b._shotWait!.Seconds = b.delayShootTime;
                     Current = b._shotWait;

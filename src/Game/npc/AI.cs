@@ -9,6 +9,7 @@ using Dustline.Engine.Physics;
 using Dustline.Engine.Routines;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Npc;
 
@@ -29,8 +30,8 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     /// <summary>Layers 0, 10, 11, 13 and 20: the world, soldiers' hit zones, loose bodies and two spare layers.</summary>
     public const int SightLayers = 1059841;
 
-    private static readonly int AnimStateId = Animator.StringToHash("AnimState");
-    private static readonly int AttackId = Animator.StringToHash("Attack");
+    private static readonly int AnimStateId = Animator.StringToHash(SoldierAnimator.StateParameter);
+    private static readonly int AttackId = Animator.StringToHash(SoldierAnimator.ShootTrigger);
     private static readonly WaitSeconds CycleWait = new(0.3f);
     private static readonly WaitSeconds SettleWait = new(1f);
 
@@ -212,7 +213,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         SceneObject.GetComponentsInChildren(colliders, includeInactive: true);
         attackRangeAmt = attackRange;
         // 11.
-        SetAnimState(0);
+        SetAnimState(SoldierAnimState.Standing);
         _stepWait ??= new WaitSeconds(0f);
         _shotWait ??= new WaitSeconds(0f);
         _attack ??= new AttackSteps(this);
@@ -338,17 +339,17 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         bool path = agent != null && agent.HasPath;
         if (speed > walkSpeed && path)
         {
-            SetAnimState(2);
+            SetAnimState(SoldierAnimState.Running);
             stepInterval = runStepTime;
         }
         else if (speed > 0f && path)
         {
-            SetAnimState(1);
+            SetAnimState(SoldierAnimState.Walking);
             stepInterval = walkStepTime;
         }
         else
         {
-            if (!ShotUnderway && attackTime < Now) SetAnimState(0);
+            if (!ShotUnderway && attackTime < Now) SetAnimState(SoldierAnimState.Standing);
             stepInterval = -1f;
         }
     }
@@ -366,7 +367,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         }
     }
 
-    private void SetAnimState(int state) => AnimatorComponent?.SetInteger(AnimStateId, state);
+    private void SetAnimState(SoldierAnimState state) => AnimatorComponent?.SetInteger(AnimStateId, (int)state);
 
     private void StopMoving()
     {

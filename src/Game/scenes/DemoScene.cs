@@ -8,6 +8,7 @@ using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Scenes;
 using Dustline.Engine.UI;
+using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Content;
 
 namespace Dustline.Game.Scenes;
@@ -180,7 +181,7 @@ public sealed class DemoWalker : Behaviour
     {
         var clock = World.Time;
         bool moving = _agent.HasPath && _agent.Velocity.LengthSquared() > 0.05f;
-        _animator.SetInteger("AnimState", moving ? 1 : 0);
+        _animator.SetInteger(SoldierAnimator.StateParameter, (int)(moving ? SoldierAnimState.Walking : SoldierAnimState.Standing));
         if (moving)
         {
             _stepClock += clock.DeltaTime;

@@ -7,6 +7,7 @@ using Dustline.Engine.Scenes;
 using Dustline.Game.Content;
 using Dustline.Game.Level;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes;
 

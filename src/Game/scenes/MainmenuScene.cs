@@ -99,7 +99,7 @@ public sealed class MainmenuScreen : Behaviour
     private static readonly string[] SchemeNames = ["Controls: Touch", "Controls: Tilt", "Controls: Keyboard & Mouse"];
 
     /// <summary>Where "Back" leads: the game's menu, or the first scene while there is no menu.</summary>
-    public string BackScene => World.Scenes.Exists("Menu") ? "Menu" : GameApp.FirstScene;
+    public string BackScene => World.Scenes.Exists("Menu") ? "Menu" : StartScene.SceneName;
 
     public void Fly() => World.Scenes.Load(AirCombatScene.SceneName);
 

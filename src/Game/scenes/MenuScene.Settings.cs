@@ -62,11 +62,13 @@ public sealed partial class MenuScene
         s.AdsNote = Label(c, right, "Adverts_Note", "", Anchors.Center, new Vector2(250f, y), new Vector2(300f, 50f), 22, TextAnchor.MiddleRight, M.Dim);
         s.AdsToggle = ToggleRow(c, right, "Adverts", "ADVERTS", ref y);
         s.AdsToggle.OnValueChanged.AddListener(s.SetAds);
-        Btn(c, right, "Bindings_Button", "KEY BINDINGS", Anchors.Center, new Vector2(0f, y - 10f), new Vector2(420f, 76f), s.OpenBindings, M.DarkFace, 30);
+        Btn(c, right, "Bindings_Button", "KEY BINDINGS", Anchors.Center, new Vector2(-200f, y - 10f), new Vector2(380f, 76f), s.OpenBindings, M.DarkFace, 30);
+        Btn(c, right, "Graphics_Button", "GRAPHICS", Anchors.Center, new Vector2(200f, y - 10f), new Vector2(380f, 76f), s.OpenGraphics, M.DarkFace, 30);
 
         Btn(c, card, "Close_Button", "CLOSE", Anchors.Bottom, new Vector2(0f, 28f), new Vector2(300f, 76f), m.CloseSetting);
 
         s.BindingsPannel = BuildBindings(c, panel);
+        s.GraphicsPannel = BuildGraphics(c, panel);
         BuildKeepDisplay(c, panel);
         return panel;
     }
@@ -80,6 +82,21 @@ public sealed partial class MenuScene
         Btn(c, card, "Keep_Button", "KEEP", Anchors.Bottom, new Vector2(-180f, 60f), new Vector2(300f, 80f), s.KeepDisplay, M.AmberFace, 32, M.Dark);
         Btn(c, card, "Revert_Button", "GO BACK", Anchors.Bottom, new Vector2(180f, 60f), new Vector2(300f, 80f), s.RevertDisplay);
         s.KeepDisplayPannel = panel;
+    }
+
+    private static SceneObject BuildGraphics(Ctx c, SceneObject settings)
+    {
+        var s = c.Settings;
+        var panel = Panel(c, settings, "GraphicsPannel", new Vector2(1000f, 640f), "GRAPHICS", out var card, dim: true);
+        var rows = UiFactory.Rect(c.World, "Rows", card, Anchors.Center, new Vector2(0f, 10f), new Vector2(800f, 400f)).SceneObject;
+        float y = 150f;
+        s.PresetText = CycleRow(c, rows, "Preset", "QUALITY", ref y, s.NextPreset);
+        y -= 10f;
+        s.RenderScaleText = CycleRow(c, rows, "RenderScale", "RENDER SCALE", ref y, s.NextRenderScale);
+        s.LightingText = CycleRow(c, rows, "Lighting", "LIGHTING", ref y, s.NextLighting);
+        s.DrawDistanceText = CycleRow(c, rows, "DrawDistance", "DRAW DISTANCE", ref y, s.NextDrawDistance);
+        Btn(c, card, "Back_Button", "BACK", Anchors.Bottom, new Vector2(0f, 50f), new Vector2(300f, 80f), s.CloseGraphics, M.AmberFace, 32, M.Dark);
+        return panel;
     }
 
     private static SceneObject BuildBindings(Ctx c, SceneObject settings)

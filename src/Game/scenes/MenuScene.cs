@@ -146,6 +146,7 @@ public sealed partial class MenuScene : ISceneDescription
         nav.Panels.Add(new MenuNavigator.Panel { Root = loading });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.KeepDisplayPannel!, Back = c.Settings.RevertDisplay });
         nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.BindingsPannel!, Back = c.Settings.CloseBindings });
+        nav.Panels.Add(new MenuNavigator.Panel { Root = c.Settings.GraphicsPannel!, Back = c.Settings.CloseGraphics });
         nav.Panels.Add(new MenuNavigator.Panel { Root = exit, Back = m.CancelQuit });
         nav.Panels.Add(new MenuNavigator.Panel { Root = settings, Back = m.CloseSetting, First = m.Volume });
         nav.Panels.Add(new MenuNavigator.Panel { Root = store, Back = m.CloseStore });
@@ -232,11 +233,17 @@ public sealed partial class MenuScene : ISceneDescription
         // Two sentries keep watch over the yard.
         var style = new FigureStyle(new Rgba(0.46f, 0.40f, 0.30f), helmet: new Rgba(0.32f, 0.28f, 0.22f));
         sentries = world.CreateObject("Sentries");
-        foreach (var (x, z, yaw) in new[] { (-0.9f, 4.6f, 160f), (1.6f, 6.4f, 205f) })
+        FigureClipSet? moves = null;
+        foreach (var (x, z, yaw, pace) in new[] { (-0.9f, 4.6f, 160f, 1f), (1.6f, 6.4f, 205f, 0.83f) })
         {
             var sentry = Figures.BuildSoldier(world, "Sentry", style, sentries);
             sentry.Transform.Position = new Vector3(x, 0f, z);
             sentry.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+            // They breathe and shift their weight, each at his own pace, rather than stand like statues.
+            moves ??= FigureClips.Build(sentry);
+            var idle = sentry.AddComponent<Animator>();
+            idle.Controller = moves.Controller();
+            idle.Speed = pace;
         }
 
         var camObj = world.CreateObject("Menu Camera");
@@ -248,10 +255,13 @@ public sealed partial class MenuScene : ISceneDescription
         cam.Near = 0.1f;
         cam.Far = 200f;
         camObj.AddComponent<AudioListener>();
+        var backdrop = camObj.AddComponent<MenuBackdrop>();
+        backdrop.Camera = cam;
 
         // The stand and its pedestal show only with the loadout.
         set = world.CreateObject("Loadout Set");
         set.SetActive(false);
+        backdrop.Stand = set;
         var pedestal = world.CreateObject("Pedestal", set);
         pedestal.Transform.Position = new Vector3(0f, 0.375f, 0f);
         pedestal.Transform.LocalScale = new Vector3(0.9f, 0.75f, 0.9f);

@@ -10,6 +10,7 @@ using Dustline.Game.Npc;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Player;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Scenes;
 

@@ -6,6 +6,7 @@ using Dustline.Engine.Input;
 using Dustline.Game.Ads;
 using Dustline.Game.Menu;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes;
 

@@ -1,6 +1,7 @@
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Tests.Support;
 using Dustline.Game;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop.Tests.CommandLine;
 

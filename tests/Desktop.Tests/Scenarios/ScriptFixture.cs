@@ -5,6 +5,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Input;
 using Dustline.Engine.Routines;
 using Dustline.Engine.UI;
+using Dustline.Game.Platform;
 
 namespace Dustline.Desktop.Tests.Scenarios;
 

@@ -6,6 +6,7 @@ using Dustline.Game.Ads;
 using Dustline.Game.Platform.AdNetwork;
 using Dustline.Game.Tests.Level;
 using MenuController = Dustline.Game.Menu.Menu;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Tests.Ads;
 

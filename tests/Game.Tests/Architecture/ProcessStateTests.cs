@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Dustline.Game.Level;
 using Dustline.Game.Platform;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Tests.Architecture;
 
@@ -76,7 +77,7 @@ public sealed class ProcessStateTests
         var caches = new HashSet<string>
         {
             // The moves of the one soldier figure, built under a lock the first time a soldier is made.
-            "Dustline.Game.Content.SoldierFigures._clips",
+            "Dustline.Game.Scenes.GamePlaySetup.SoldierFigures._clips",
         };
         var loose = new List<string>();
         foreach (var type in typeof(GameApp).Assembly.GetTypes())

@@ -1,3 +1,4 @@
+using Dustline.Game.Platform;
 namespace Dustline.Game.Tests.Content;
 
 public sealed class GameVersionTests

@@ -5,6 +5,7 @@ using Dustline.Game.Level;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Tests.Level;
+using Dustline.Game.Scenes.GamePlaySetup;
 using Dustline.Game.Npc;
 using Dustline.Game.Platform.FpsKit;
 

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Game.Content;
 using Dustline.Game.Npc;
+using Dustline.Game.Scenes.GamePlaySetup;
 
 namespace Dustline.Game.Tests.Npc;
 

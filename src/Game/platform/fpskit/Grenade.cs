@@ -1,4 +1,3 @@
-using Dustline.Game.Content;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;

@@ -1,4 +1,3 @@
-using Dustline.Game.Content;
 using System.Collections;
 using System.Numerics;
 using Dustline.Engine.Audio;
@@ -7,7 +6,6 @@ using Dustline.Engine.Mathematics;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.Routines;
-using Dustline.Game.Level;
 
 namespace Dustline.Game.Platform.FpsKit;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
-using Dustline.Game.Content;
 
 namespace Dustline.Game.Platform.SoldierKit;
 

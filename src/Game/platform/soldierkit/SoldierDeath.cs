@@ -5,7 +5,6 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Routines;
-using Dustline.Game.Content;
 
 namespace Dustline.Game.Platform.SoldierKit;
 

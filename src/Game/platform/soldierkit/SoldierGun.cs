@@ -1,7 +1,6 @@
 using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Physics;
-using Dustline.Game.Content;
 
 namespace Dustline.Game.Platform.SoldierKit;
 

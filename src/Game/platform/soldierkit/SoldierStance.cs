@@ -2,7 +2,6 @@ using System.Numerics;
 using Dustline.Engine.Animation;
 using Dustline.Engine.Core;
 using Dustline.Game.Platform.FpsKit;
-using Dustline.Game.Content;
 
 namespace Dustline.Game.Platform.SoldierKit;
 
@@ -36,8 +35,8 @@ public sealed class SoldierStance : Behaviour
     [NonSerialized] private Animator? _animator;
     [NonSerialized] private float _next;
     [NonSerialized] private Vector3[] _standing = [];
-    private static readonly int StateId = Animator.StringToHash("AnimState");
-    private static readonly int CrouchId = Animator.StringToHash(FigureClipSet.CrouchParameter);
+    private static readonly int StateId = Animator.StringToHash(SoldierAnimator.StateParameter);
+    private static readonly int CrouchId = Animator.StringToHash(SoldierAnimator.CrouchParameter);
 
     protected override void Start()
     {
@@ -75,15 +74,15 @@ public sealed class SoldierStance : Behaviour
         float now = World.Time.Time;
         if (now < _next || _brain == null || _animator == null) return;
         _next = now + interval;
-        Set(Wanted(_brain, _animator.GetInteger(StateId)));
+        Set(Wanted(_brain, (SoldierAnimState)_animator.GetInteger(StateId)));
     }
 
-    private bool Wanted(ISoldierBrain b, int animState)
+    private bool Wanted(ISoldierBrain b, SoldierAnimState animState)
     {
-        if (!b.Enabled || (animState != 0 && animState != 3)) return false;
+        if (!b.Enabled || (animState != SoldierAnimState.Standing && animState != SoldierAnimState.Shooting)) return false;
         bool cover = b.target != null && CoverAhead(b.lastVisibleTargetPosition);
         // Behind cover he must stand to fire over it.
-        if (cover) return animState == 0;
+        if (cover) return animState == SoldierAnimState.Standing;
         if (crouchAtPost && b.standWatch && !b.followPlayer) return true;
         return b.factionNum == 1 && b.followOnUse && !b.followPlayer;
     }

@@ -25,23 +25,12 @@ public sealed class SpotData
 /// </summary>
 public sealed class GamePlayData : ISceneData
 {
-    /// <summary>Levels of modes 0 and 1.</summary>
-    public const int CampaignLevels = 15;
-
-    /// <summary>Levels of modes 2, 3 and 5 that read the lists (from level 50 on, fixed values are used).</summary>
-    public const int LadderLevels = 50;
-
-    /// <summary>Spots of each map (<c>Pos</c>, <c>Pos2</c>), where the player starts and enemies come in.</summary>
-    public const int MapSpots = 12;
-
-    /// <summary>The sniper mode's posts (<c>Sniper_P_Pos</c>), one per tower.</summary>
-    public const int SniperPosts = 4;
-
-    /// <summary>Enemy spots of each sniper post (<c>Sniper_E1_Pos</c> to <c>Sniper_E4_Pos</c>).</summary>
-    public const int SniperEnemySpots = 5;
-
-    /// <summary>Death limits the deathmatch draws from (the first entries of <c>DeathWinCount</c>).</summary>
-    public const int DeathWinCandidates = 5;
+    public const int CampaignLevels = LevelCounts.CampaignLevels;
+    public const int LadderLevels = LevelCounts.LadderLevels;
+    public const int MapSpots = LevelCounts.MapSpots;
+    public const int SniperPosts = LevelCounts.SniperPosts;
+    public const int SniperEnemySpots = LevelCounts.SniperEnemySpots;
+    public const int DeathWinCandidates = LevelCounts.DeathWinCandidates;
 
     // Every field is required: a field left out would otherwise read 0 or empty and the level would
     // start broken (the player at the origin, nothing to shoot) with nothing to say why.

@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.UI;
 using Dustline.Game.Level;
 using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;
 

@@ -4,6 +4,7 @@ using Dustline.Engine.UI;
 using Dustline.Game.Level;
 using Dustline.Game.Menu;
 using M = Dustline.Game.Content.MenuContent;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes.MenuSetup;
 

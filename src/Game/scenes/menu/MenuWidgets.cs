@@ -8,6 +8,7 @@ using Dustline.Engine.UI;
 using Dustline.Game.Ads;
 using Dustline.Game.Level;
 using Dustline.Game.Menu;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes.MenuSetup;
 

@@ -1,7 +1,7 @@
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
 
-namespace Dustline.Game.Content;
+namespace Dustline.Game.Platform;
 
 /// <summary>The game's particle bursts, shared by every world: spawn one with <c>world.Rendering.Effects.Spawn</c>.</summary>
 public static class ParticleKind

@@ -1,4 +1,4 @@
-namespace Dustline.Game.Level;
+namespace Dustline.Game.Platform;
 
 /// <summary>
 /// The names of the game's keys in the settings store, in one place: a key misspelt in one reader is

@@ -1,6 +1,6 @@
 using Dustline.Engine.Core;
 
-namespace Dustline.Game;
+namespace Dustline.Game.Platform;
 
 /// <summary>
 /// What the host asked of this one run, kept by the world that runs it and never saved: two worlds

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Dustline.Game;
+namespace Dustline.Game.Platform;
 
 /// <summary>
 /// Which build this is: the version the project file sets and, for a build from a git checkout, the

@@ -1,0 +1,82 @@
+using Dustline.Desktop.Hosting;
+using Dustline.Desktop.Rendering;
+using Dustline.Engine.Rendering;
+
+namespace Dustline.Desktop.Tests.Window;
+
+public class FrameFiguresTests
+{
+    [Fact]
+    public void TheCsvHasAHeaderAndALinePerFrameWithEveryColumn()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "deeper", "stats.csv");
+        using (var stats = new FrameStats(path))
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                stats.BeginFrame();
+                stats.UpdateDone();
+                stats.SceneDone();
+                stats.HudDone();
+                stats.EndFrame(drawCalls: 10 + i, triangles: 1000 * i);
+            }
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(FrameStats.CsvHeader, lines[0]);
+        Assert.Equal(6, lines.Length);
+        int columns = FrameStats.CsvHeader.Split(',').Length;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split(',');
+            Assert.Equal(columns, cells.Length);
+            Assert.Equal((i - 1).ToString(), cells[0]);
+            Assert.Equal((9 + i).ToString(), cells[7]);
+            Assert.Equal((1000 * (i - 1)).ToString(), cells[8]);
+            Assert.All(cells, c => Assert.True(double.TryParse(c, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _), c));
+        }
+    }
+
+    [Fact]
+    public void ThePercentileIsTheSlowFramesOfTheWindowAndSteadyFramesAllocateNothing()
+    {
+        using var stats = new FrameStats();
+        void Frame(int sleepMs)
+        {
+            stats.BeginFrame();
+            if (sleepMs > 0) Thread.Sleep(sleepMs);
+            stats.UpdateDone();
+            stats.SceneDone();
+            stats.HudDone();
+            stats.EndFrame(0, 0);
+        }
+        for (int i = 0; i < 200; i++) Frame(0);
+        Assert.True(stats.P99 < 5, $"p99 of quick frames {stats.P99}");
+        for (int i = 0; i < 4; i++) Frame(30);
+        Assert.True(stats.P99 >= 25, $"p99 with 2% slow frames {stats.P99}");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            Frame(0);
+            _ = stats.P99;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>The fog a shortened draw distance is drawn with: whatever is at the reach or beyond is all but hidden.</summary>
+    [Theory]
+    [InlineData(FogMode.Linear, 60f, 450f, 0.004f, 200f)]
+    [InlineData(FogMode.Linear, 10f, 90f, 0.004f, 200f)]
+    [InlineData(FogMode.Exponential, 0f, 0f, 0.002f, 150f)]
+    [InlineData(FogMode.Exponential, 0f, 0f, 0.2f, 150f)]
+    [InlineData(FogMode.Off, 0f, 0f, 0f, 300f)]
+    public void FogDrawnInMeetsTheReach(FogMode mode, float start, float end, float density, float reach)
+    {
+        var fog = new FogState(mode, start, end, density);
+        var near = fog.ReachingTo(reach);
+        Assert.True(near.Amount(reach) >= 0.98f, $"fog at the reach {near.Amount(reach)}");
+        // Never thinner than the scene's own anywhere in front.
+        for (float d = 0; d <= reach; d += reach / 20f) Assert.True(near.Amount(d) >= fog.Amount(d) - 1e-5f, $"at {d}");
+        Assert.Equal(fog, fog.ReachingTo(float.PositiveInfinity));
+    }
+}
