@@ -128,6 +128,7 @@ public static class Program
         var script = ScriptCommand.Build();
         root.Subcommands.Add(script);
         root.Subcommands.Add(Dustline.Desktop.Monkey.MonkeyCommand.Build());
+        root.Subcommands.Add(Dustline.Desktop.Soak.SoakCommand.Build());
 
         root.SetAction(result =>
         {

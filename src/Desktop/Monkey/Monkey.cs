@@ -184,7 +184,8 @@ internal sealed class Monkey
             _scene = name;
             _framesInScene = 0;
             _levelEnded = false;
-            _stayFor = StayFor();
+            // A level the autopilot fights gets the time it needs to end.
+            _stayFor = name == Gameplay.GamePlayScene && AutopilotSwitch.Of(_world).On ? _random.Next(60 * 60, 150 * 60) : StayFor();
             Visit(name);
             if (name == Gameplay.GamePlayScene) _levels++;
             return;
@@ -304,6 +305,8 @@ internal sealed class Monkey
     {
         var input = _world.Input;
         var key = Keys[_random.Next(Keys.Length)];
+        // In a level Esc mostly stays unpressed: a level that sits on its pause panel is never fought to its end.
+        if (key == Key.Escape && _scene == Gameplay.GamePlayScene && _random.Next(5) != 0) key = Key.W;
         // Now and then a second key with it: run and strafe, aim and fire.
         var with = _random.Next(4) == 0 ? Keys[_random.Next(Keys.Length)] : Key.None;
         bool fire = _random.Next(3) == 0;

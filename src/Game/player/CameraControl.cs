@@ -232,6 +232,28 @@ public sealed class CameraControl : Behaviour, IPlayerRig
 
         if (thirdPersonActive) ThirdPerson(weapon, aiming, now, sdt);
         else FirstPerson(dt);
+        KeepViewClear(player);
+    }
+
+    /// <summary>How far the view keeps from anything solid: more than the near plane's half-diagonal, so nothing is cut open.</summary>
+    public const float ViewClearance = 0.12f;
+
+    /// <summary>
+    /// The last word on where the view goes: seen from the soldier's own head (inside his body, which
+    /// never enters a wall), anything between the head and the camera (a lean past a corner, a bob
+    /// into a crate, a third-person swing into a roof) pulls the camera in to just short of it.
+    /// </summary>
+    private void KeepViewClear(Transform player)
+    {
+        var main = mainCamera;
+        if (main == null) return;
+        var head = player.Position + player.Up * MathF.Min(dampOrg, _motor?.EyeHeight ?? dampOrg);
+        var to = main.Position - head;
+        float d = to.Length();
+        if (d < 1e-4f) return;
+        var dir = to / d;
+        if (World.Physics.SphereCast(head, ViewClearance, dir, out var hit, d, clipMask))
+            main.Position = head + dir * MathF.Max(0f, hit.Distance - 0.01f);
     }
 
     private void ThirdPerson(WeaponBehaviour? weapon, bool aiming, float now, float sdt)

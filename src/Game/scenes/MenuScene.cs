@@ -237,11 +237,17 @@ public sealed partial class MenuScene : ISceneDescription
         // Two sentries keep watch over the yard.
         var style = new FigureStyle(new Rgba(0.46f, 0.40f, 0.30f), helmet: new Rgba(0.32f, 0.28f, 0.22f));
         sentries = world.CreateObject("Sentries");
-        foreach (var (x, z, yaw) in new[] { (-0.9f, 4.6f, 160f), (1.6f, 6.4f, 205f) })
+        FigureClipSet? moves = null;
+        foreach (var (x, z, yaw, pace) in new[] { (-0.9f, 4.6f, 160f, 1f), (1.6f, 6.4f, 205f, 0.83f) })
         {
             var sentry = Figures.BuildSoldier(world, "Sentry", style, sentries);
             sentry.Transform.Position = new Vector3(x, 0f, z);
             sentry.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+            // They breathe and shift their weight, each at his own pace, rather than stand like statues.
+            moves ??= FigureClips.Build(sentry);
+            var idle = sentry.AddComponent<Animator>();
+            idle.Controller = moves.Controller();
+            idle.Speed = pace;
         }
 
         var camObj = world.CreateObject("Menu Camera");

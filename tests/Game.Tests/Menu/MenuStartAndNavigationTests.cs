@@ -29,6 +29,21 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     ];
 
     [Fact]
+    public void TheMenusSentriesBreatheAndShiftAndNotInStep()
+    {
+        using var f = MenuFixture.Open();
+        var sentries = f.World.Find("Sentries")!;
+        var a = sentries.GetChild(0).Transform.Find("Body/Torso")!;
+        var b = sentries.GetChild(1).Transform.Find("Body/Torso")!;
+        var a0 = a.LocalRotation;
+        var b0 = b.LocalRotation;
+        f.Host.RunFor(0.8f);
+        Assert.NotEqual(a0, a.LocalRotation);
+        Assert.NotEqual(b0, b.LocalRotation);
+        Assert.NotEqual(a.LocalRotation, b.LocalRotation);
+    }
+
+    [Fact]
     public void ANewDeviceGetsTheFirstLaunchDefaultsOnceAndEveryStartResetsTheBalance()
     {
         var f = Open();

@@ -154,7 +154,8 @@ internal static class Maps
         // The comms hut with its mast, near the middle.
         m.Building(5f, 12f, new Vector3(5f, 3f, 4f), DepotConcrete, Steel, 90f);
         float g = m.HeightAt(8.5f, 12f);
-        m.Decor("Mast", new Vector3(8.5f, g, 12f), new Vector3(0.25f, 14f, 0.25f), Steel, Quaternion.Identity);
+        // Solid: a mast one could walk into filled the view with bare steel.
+        m.Block("Mast", 8.5f, 12f, new Vector3(0.25f, 14f, 0.25f), Steel);
         m.Decor("Dish", new Vector3(8.5f, g + 10f, 12f), new Vector3(1.6f, 1.6f, 0.2f), Steel, Euler.ToQuaternion(-20f, 30f, 0f));
 
         // Log piles and cover.
