@@ -356,7 +356,8 @@ public sealed class LevelPosting : Behaviour
             if (r == null) continue;
             for (int i = 0; i < r.wayPoints.Count; i++)
             {
-                if (r.wayPoints[i] is not { } p) continue;
+                var p = r.wayPoints[i];
+                if (p == null) continue;
                 float d = Vector3.DistanceSquared(p.Position, here);
                 if (d >= best) continue;
                 best = d;
