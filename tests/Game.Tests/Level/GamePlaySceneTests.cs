@@ -64,6 +64,7 @@ public sealed class GamePlaySceneTests : IDisposable
     [InlineData("{ \"x\": -50, \"z\": -45, \"yaw\": 45 },", "{ \"x\": -50e6, \"z\": -45, \"yaw\": 45 },", "Pos[0].x")]
     [InlineData("\"Team_BD\": 8.0", "\"Team_BD\": 1e39", "Team_BD")]
     [InlineData("\"Team_BD\": 8.0", "\"Team_BD\": 0", "Team_BD")]
+    [InlineData("\"OrderReach\": 14.0", "\"OrderReach\": 6", "OrderReach")]
     [InlineData("\"PlayerHealth\": [150,", "\"PlayerHealth\": [-150,", "PlayerHealth[0]")]
     [InlineData("\"Spawn_Enemy\": [6,", "\"Spawn_Enemy\": [6000,", "Spawn_Enemy[0]")]
     [InlineData("\"spread\": 3.2,", "\"spread\": 320,", "Soldiers.AiEnemy.spread")]

@@ -85,6 +85,32 @@ public sealed class AttackTests
         Assert.True(Shots(g) > before, $"no shot in 4 s after the sequence was {cut}; shooting: {g.Shooting}");
     }
 
+    // A hunter's engagement ended for good when his target went away, and he stood there for the
+    // rest of his life; now he takes the player up again when the player is back.
+    [Fact]
+    public void AHunterWhoseTargetIsGoneHuntsThePlayerAgainWhenHeIsBack()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        g.huntPlayer = true;
+        g.SpawnNPC();
+        f.Host.RunFor(2f);
+        Assert.True(Shots(g) > 0);
+
+        var player = f.Player;
+        player.SetActive(false);
+        f.Host.RunFor(1f);
+        Assert.Null(g.target);
+        int whileAway = Shots(g);
+        f.Host.RunFor(2f);
+        Assert.Equal(whileAway, Shots(g));
+
+        player.SetActive(true);
+        f.Host.RunFor(3f);
+        Assert.Same(player.Transform, g.target);
+        Assert.True(Shots(g) > whileAway);
+    }
+
     [Theory]
     [InlineData(15f, 0f, false)]
     [InlineData(14.5f, 0f, true)]

@@ -101,6 +101,33 @@ public sealed class MovementTests
         Assert.Equal(30f, g.attackRangeAmt);
     }
 
+    // Every waking added two sound emitters and kept the old ones (12, 14, 16 over two re-activations).
+    [Fact]
+    public void ASoldierSwitchedOffAndOnKeepsItsTwoEmitters()
+    {
+        using var f = new RangeFixture();
+        var b = f.Follower;
+        var found = new List<Engine.Audio.AudioSource>();
+        int Sources()
+        {
+            found.Clear();
+            b.SceneObject.GetComponents(found);
+            return found.Count;
+        }
+        int before = Sources();
+        var voice = b.vocalFx;
+        for (int i = 0; i < 2; i++)
+        {
+            b.SceneObject.SetActive(false);
+            f.Host.Step();
+            b.SceneObject.SetActive(true);
+            f.Host.Step();
+        }
+        Assert.Equal(before, Sources());
+        Assert.Same(voice, b.vocalFx);
+        Assert.Equal(b.vocalVol, b.vocalFx!.Volume);
+    }
+
     [Fact]
     public void ASoldierOffTheNavigationMeshLogsOnceAndNeverMoves()
     {
