@@ -39,6 +39,12 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     [NonSerialized] public Hit LastHit;
     [NonSerialized] public float LastHitTime = float.NegativeInfinity;
 
+    /// <summary>Where the shooter of the last hit stood when it landed.</summary>
+    [NonSerialized] public Vector3 LastHitFrom;
+
+    /// <summary>When the player last died (the recap replays the moments before it).</summary>
+    [NonSerialized] public float DeathTime = float.NegativeInfinity;
+
     public bool Alive => !_dead;
     public bool IsDead => _dead;
     public int Faction => GameLayers.PlayerFaction;
@@ -60,6 +66,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
         {
             LastHit = hit;
             LastHitTime = World.Time.Time;
+            LastHitFrom = hit.Shooter.Transform.Position;
         }
         Hurt?.Invoke(hit);
         ApplyDamage(hit.Damage, hit.Direction);
@@ -117,6 +124,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     {
         if (_dead) return;
         _dead = true;
+        DeathTime = World.Time.Time;
         if (motor != null) motor.dead = true;
         if (input != null) input.InputEnabled = false;
         weapons?.OnDeath();
