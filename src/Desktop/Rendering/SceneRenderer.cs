@@ -113,6 +113,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
                 EnsureTarget(sw, sh);
                 Raylib.BeginTextureMode(_target);
                 particles = Draw3D(rendering, camera, sw, sh);
+                DrawShade(camera, sw, sh);
                 Raylib.EndTextureMode();
                 // Copied over the window as it is: its alpha is not a coverage to blend by.
                 Rlgl.DisableColorBlend();
@@ -123,6 +124,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             else
             {
                 particles = Draw3D(rendering, camera, width, height);
+                DrawShade(camera, width, height);
             }
         }
         DrawOverlay(rendering.Overlay, width, height);
@@ -638,6 +640,13 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         }
         if (overlay.FadeAlpha > 0)
             Raylib.DrawRectangle(0, 0, width, height, ToColor(overlay.FadeColor.WithAlpha(overlay.FadeAlpha * overlay.FadeColor.A)));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawShade(Camera camera, int width, int height)
+    {
+        if (camera.ShadeTop.A <= 0f && camera.ShadeBottom.A <= 0f) return;
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(camera.ShadeTop), ToColor(camera.ShadeBottom));
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -82,6 +82,8 @@ public sealed partial class MenuScene : ISceneDescription
 
         var backdrop = UiFactory.StretchedImage(world, "Backdrop", root, M.Vignette);
         backdrop.RaycastTarget = false;
+        // The yard's camera lays the same shade over its own, smaller picture (see BuildYard).
+        backdrop.Enabled = false;
 
         c.Nav = obj.AddComponent<MenuNavigator>();
         c.Settings = obj.AddComponent<SettingsPanel>();
@@ -255,6 +257,8 @@ public sealed partial class MenuScene : ISceneDescription
         cam.Near = 0.1f;
         cam.Far = 200f;
         camObj.AddComponent<AudioListener>();
+        cam.ShadeTop = M.VignetteTop;
+        cam.ShadeBottom = M.VignetteBottom;
         var backdrop = camObj.AddComponent<MenuBackdrop>();
         backdrop.Camera = cam;
 

@@ -277,6 +277,25 @@ public sealed class GamePlaySceneTests : IDisposable
     }
 
     /// <summary>Presses the named button (or the first button under the named object) as a click would.</summary>
+    // Restart on the pause panel reloads the level at full speed. Only the player vitals set the time
+    // scale back (the buttons do not), and a level that lost that reset once stayed frozen at 0.001.
+    [Fact]
+    public void ALevelRestartedFromThePausePanelRunsAtFullSpeed()
+    {
+        using var t = Boot(0);
+        var g = Gameplay.ins!;
+        g.Pause();
+        Assert.Equal(Gameplay.PauseTimeScale, t.World.Time.TimeScale);
+        Press(t, "Restart_Button");
+        t.Step(2);
+        Assert.NotSame(g, Gameplay.ins);
+        Assert.False(Gameplay.ins!.PauseFlag);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        float start = t.World.Time.Time;
+        t.RunFor(1f);
+        Assert.Equal(1f, t.World.Time.Time - start, 1);
+    }
+
     private static void Press(TestWorld t, string name)
     {
         var obj = t.World.Find(name) ?? throw new InvalidOperationException($"no active {name}");
