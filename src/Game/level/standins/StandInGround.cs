@@ -7,7 +7,8 @@ namespace Dustline.Game.Level.StandIns;
 /// <summary>
 /// What the stand-in player needs of a map to walk it without physics: the ground's height field, the
 /// map's edge and the footprints of walls, buildings and rocks to stay out of. One sits on each map
-/// variant; the active map's is the one found. The player kit replaces this with real collision.
+/// variant; the active map's is the one found. The maps place their spots and posts with it, and the
+/// tests read the ground's height from it; the player himself walks on the real colliders.
 /// </summary>
 public sealed class StandInGround : Component
 {
