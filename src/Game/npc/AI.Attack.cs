@@ -75,13 +75,13 @@ public sealed partial class AI
     }
 
     /// <summary>The engagement: one cycle after another until the target is gone, out of range or lost.</summary>
-    private IEnumerator AttackTarget() => Attack.Begin();
+    private AttackSteps AttackTarget() => Attack.Begin();
 
     /// <summary>Starts the engagement as a routine of its own (a hunter's, which nobody waits for).</summary>
     private void StartAttackTarget() => _attackRoutine = RestartRoutine(_attackRoutine, Attack.Begin(), nameof(AttackTarget));
 
     /// <summary>One shot: a wait, the shot, a pause.</summary>
-    private IEnumerator Shoot() => (_shoot ??= new ShootSteps(this)).Begin();
+    private ShootSteps Shoot() => (_shoot ??= new ShootSteps(this)).Begin();
 
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
         => new TurnSteps(this).Begin(position, rotationSpeed, turnTimer, attacking);

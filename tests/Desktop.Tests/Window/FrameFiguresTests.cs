@@ -2,6 +2,7 @@ using Dustline.Desktop.Tests.Support;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Rendering;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -10,7 +11,7 @@ public class FrameFiguresTests
     [Fact]
     public void TheCsvHasAHeaderAndALinePerFrameWithEveryColumn()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, "deeper", "stats.csv");
         using (var stats = new FrameStats(path))
         {
