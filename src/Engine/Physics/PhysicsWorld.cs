@@ -15,6 +15,7 @@ namespace Dustline.Engine.Physics;
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The world ends its systems: Shutdown disposes the dynamics.")]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The world ends its systems: Shutdown disposes the dynamics.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The world ends its systems: Shutdown disposes the dynamics.")]
 public sealed partial class PhysicsWorld : IWorldSystem
 {
     /// <summary>Side of the broad phase's grid cells, in metres.</summary>

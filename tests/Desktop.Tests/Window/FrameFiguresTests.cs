@@ -94,7 +94,7 @@ public class FrameFiguresWindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void AFirstStartWritesItsFramesAndChoosesAPresetOnceWhichTheNextStartKeeps()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "frames.csv");
         var log = Path.Combine(dir.Path, "dustline.log");
         var r = GameProcess.Run(["--skip-intro", "--no-ads", "--frames", "120", "--frame-stats", csv, "--data-dir", dir.Path], _screen.Screen.Display);
