@@ -44,7 +44,11 @@ public sealed class FrameBench : IBenchmark
                 AirBench.Prepare(world, null);
                 air = Measure(world, 1280, 720, warmup, frames, GraphicsSettings.For(GraphicsPreset.High), output, "air battle, High");
             }
-            bool within = Goal(output, "fight CPU per frame against the bare window's", fight.CpuMs / bare.CpuMs, FightToBare);
+            // The bare window once more: on a loaded machine its figure moves, and the mean of the two is fairer.
+            var after = WindowFrames.Bare(frames);
+            output.WriteLine("   " + after.Line("bare window again", 1280, 720));
+            double bareCpu = (bare.CpuMs + after.CpuMs) * 0.5;
+            bool within = Goal(output, $"fight CPU per frame against the bare window's ({bareCpu:0.00} ms, the mean of the two)", fight.CpuMs / bareCpu, FightToBare);
             within &= Goal(output, "menu CPU per frame against the fight's", menu.CpuMs / fight.CpuMs, MenuToFight);
             within &= Goal(output, "air battle CPU per frame against the fight's", air.CpuMs / fight.CpuMs, AirToFight);
             return within;

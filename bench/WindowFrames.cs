@@ -23,7 +23,8 @@ internal static class WindowFrames
     /// <summary>A window that only clears and swaps: what the frame costs before anything of ours is in it.</summary>
     public static FrameFigures Bare(int frames)
     {
-        for (int f = 0; f < 30; f++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); }
+        // A window just opened is not shown at once, and its first swaps cost less than they will.
+        for (int f = 0; f < 120; f++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Color.Black); Raylib.EndDrawing(); }
         var times = new double[frames];
         var sw = new Stopwatch();
         var cpu = Environment.CpuUsage.TotalTime;

@@ -133,6 +133,16 @@ internal sealed partial class PackageChecks
             Expect(failures.Count == 0, $"{failures.Count} of {scripts.Count} failed: {string.Join(" | ", failures)}");
         });
 
+        Report($"{target.Rid}: the monkey plays across every scene on the trimmed build with every invariant held", () =>
+        {
+            // Random play reaches the scenes and paths no script names; a member the trimmer took shows up here.
+            foreach (var seed in new[] { "1", "2" })
+            {
+                var r = RunStripped(exe, ["monkey", "--frames", "30000", "--seed", seed, "--data-dir", Path.Combine(dir, "monkey data " + seed)], Env(), dir);
+                Expect(r.ExitCode == 0, $"seed {seed}: {Shown(r.ToString())}");
+            }
+        });
+
         Report($"{target.Rid}: install.sh puts the game, the command, the menu entry and the icons in the user's folders; uninstall.sh takes them away", () =>
             InstallAndUninstall(target, game, home, dir, alsa));
     }

@@ -19,7 +19,10 @@ if [ -L "$bin/dustline" ] && [ "$(readlink "$bin/dustline")" = "$lib/dustline" ]
 fi
 rm -f "$apps/dustline.desktop"
 for file in "$icons"/*/apps/dustline.png; do
-  [ -e "$file" ] && rm -f "$file"
+  [ -e "$file" ] || continue
+  rm -f "$file"
+  # The size folders install.sh made, once nothing else is in them.
+  rmdir "$(dirname "$file")" "$(dirname "$(dirname "$file")")" 2>/dev/null || true
 done
 rm -rf "$lib"
 

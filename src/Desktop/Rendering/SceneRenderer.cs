@@ -113,6 +113,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
                 EnsureTarget(sw, sh);
                 Raylib.BeginTextureMode(_target);
                 particles = Draw3D(rendering, camera, sw, sh);
+                DrawShade(camera, sw, sh);
                 Raylib.EndTextureMode();
                 // Copied over the window as it is: its alpha is not a coverage to blend by.
                 Rlgl.DisableColorBlend();
@@ -123,6 +124,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             else
             {
                 particles = Draw3D(rendering, camera, width, height);
+                DrawShade(camera, width, height);
             }
         }
         DrawOverlay(rendering.Overlay, width, height);
@@ -180,7 +182,50 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             if (!frustum.Intersects(bounds)) { _culled++; continue; }
             float near = Distance(bounds, eye);
             if (near > reach) { _culled++; continue; }
-            Queue(_cache.Get(b.Mesh), b.Mesh.SubMeshes[0], b.Material, Matrix4x4.Identity, IdentitySerial, bounds.Center, eye, near);
+            var gpu = _cache.Get(b.Mesh);
+            var clusters = b.Clusters;
+            if (clusters.Count == 1)
+            {
+                Queue(gpu, b.Mesh.SubMeshes[0], b.Material, Matrix4x4.Identity, IdentitySerial, bounds.Center, eye, near);
+                continue;
+            }
+            // Runs of neighbouring clusters in view go as one draw each.
+            int runStart = -1, runEnd = 0;
+            float runNear = 0f;
+            Vector3 runMin = default, runMax = default;
+            for (int k = 0; k <= clusters.Count; k++)
+            {
+                bool shown = false;
+                float d = 0f;
+                if (k < clusters.Count)
+                {
+                    var cb = clusters[k].Bounds;
+                    shown = frustum.Intersects(cb) && (d = Distance(cb, eye)) <= reach;
+                }
+                if (shown)
+                {
+                    var c = clusters[k];
+                    if (runStart < 0)
+                    {
+                        runStart = c.Range.IndexStart;
+                        runNear = d;
+                        runMin = c.Bounds.Min;
+                        runMax = c.Bounds.Max;
+                    }
+                    else
+                    {
+                        runNear = MathF.Min(runNear, d);
+                        runMin = Vector3.Min(runMin, c.Bounds.Min);
+                        runMax = Vector3.Max(runMax, c.Bounds.Max);
+                    }
+                    runEnd = c.Range.IndexStart + c.Range.IndexCount;
+                    continue;
+                }
+                if (k < clusters.Count) _culled++;
+                if (runStart < 0) continue;
+                Queue(gpu, new SubMesh(runStart, runEnd - runStart), b.Material, Matrix4x4.Identity, IdentitySerial, (runMin + runMax) * 0.5f, eye, runNear);
+                runStart = -1;
+            }
         }
 
         // Everything that may move.
@@ -264,7 +309,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         Rlgl.DisableVertexArray();
         shader.End();
 
-        int particles = DrawSprites(rendering, camera, aspect);
+        int particles = DrawSprites(rendering, camera, aspect, frustum);
 
         // Back to what Raylib's 2D drawing expects.
         Rlgl.DisableDepthTest();
@@ -467,7 +512,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     // ---- billboards and particles ---------------------------------------------------------------
 
-    private int DrawSprites(RenderingSystem rendering, Camera camera, float aspect)
+    private int DrawSprites(RenderingSystem rendering, Camera camera, float aspect, in Frustum frustum)
     {
         var particles = rendering.Effects.Particles;
         var billboards = rendering.Billboards;
@@ -499,6 +544,9 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
                 var b = billboards[i];
                 if (b.Additive != additive || (mask & (1 << b.SceneObject.Layer)) == 0) continue;
                 var p = b.Transform.Position;
+                // Out of view (clouds behind the pilot): not worth a quad.
+                float reachOf = MathF.Max(b.Size.X, b.Size.Y) * 0.5f;
+                if (!frustum.Intersects(new Bounds(p - new Vector3(reachOf), p + new Vector3(reachOf)))) continue;
                 var r = right;
                 var u = up;
                 if (b.Upright)
@@ -592,6 +640,13 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         }
         if (overlay.FadeAlpha > 0)
             Raylib.DrawRectangle(0, 0, width, height, ToColor(overlay.FadeColor.WithAlpha(overlay.FadeAlpha * overlay.FadeColor.A)));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawShade(Camera camera, int width, int height)
+    {
+        if (camera.ShadeTop.A <= 0f && camera.ShadeBottom.A <= 0f) return;
+        Raylib.DrawRectangleGradientV(0, 0, width, height, ToColor(camera.ShadeTop), ToColor(camera.ShadeBottom));
         Rlgl.DrawRenderBatchActive();
     }
 

@@ -243,7 +243,8 @@ public sealed partial class PhysicsWorld
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not ITriggerHandler h || !comps[i].IsActiveAndEnabled) continue;
+            var h = comps[i] as ITriggerHandler;
+            if (h == null || !comps[i].IsActiveAndEnabled) continue;
             try
             {
                 switch (phase)
@@ -283,7 +284,8 @@ public sealed partial class PhysicsWorld
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not ICollisionHandler h || !comps[i].IsActiveAndEnabled) continue;
+            var h = comps[i] as ICollisionHandler;
+            if (h == null || !comps[i].IsActiveAndEnabled) continue;
             try
             {
                 switch (phase)

@@ -44,6 +44,13 @@ public sealed class Camera : Component
     /// </summary>
     public float RenderScale = 1f;
 
+    /// <summary>
+    /// A shade laid over this camera's picture, from the top colour to the bottom one (transparent:
+    /// none). Drawn at the camera's own resolution, the darkening of a backdrop costs a fraction of
+    /// the same shade laid over the whole window by the interface.
+    /// </summary>
+    public Rgba ShadeTop, ShadeBottom;
+
     /// <summary>Layers this camera shows (bit i for layer i).</summary>
     public int CullingMask = ~0;
 

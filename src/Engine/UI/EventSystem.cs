@@ -483,7 +483,8 @@ public sealed class EventSystem : IWorldSystem
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not T handler || !comps[i].IsActiveAndEnabled) continue;
+            var handler = comps[i] as T;
+            if (handler == null || !comps[i].IsActiveAndEnabled) continue;
             try
             {
                 call(handler, data);

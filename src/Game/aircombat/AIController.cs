@@ -60,6 +60,15 @@ public sealed class AIController : Behaviour
     public float AvoidCheckOffset = 10f;
     [NonSerialized] private float dot;
 
+    /// <summary>
+    /// Another aircraft of the same side nearer than this is steered away from, over or under it, so
+    /// two pilots never fly through one another.
+    /// </summary>
+    public float SeparationDistance = 120f;
+
+    /// <summary>Closer than this (a wingspan and a little), the two are eased apart at once, each taking half.</summary>
+    public float MinimumGap = 14f;
+
     [NonSerialized] private readonly Vector3[] _probes = new Vector3[5];
 
     /// <summary>How the current target moves, as last worked out.</summary>
@@ -132,7 +141,49 @@ public sealed class AIController : Behaviour
                 flight.FollowTarget = true;
                 flight.PositionTarget = Transform.Position + Vector3.Normalize(e) * AvoidChackDistance;
             }
+            else if (Separation() is { } away)
+            {
+                flight.FollowTarget = true;
+                flight.PositionTarget = Transform.Position + away * AvoidChackDistance;
+            }
         }
+    }
+
+    /// <summary>Which way to break from the nearest aircraft of this side that is too close, if any.</summary>
+    private Vector3? Separation()
+    {
+        var pool = Corvane.AIPool;
+        if (pool == null || pool.IsDestroyPending || SeparationDistance <= 0f) return null;
+        var list = pool.FindTargetTag(SceneObject.Tag);
+        if (list == null) return null;
+        var pos = Transform.Position;
+        SceneObject? nearest = null;
+        float best = SeparationDistance * SeparationDistance;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var other = list[i];
+            if (other == null || other == SceneObject || other.IsDestroyPending || !other.ActiveInHierarchy) continue;
+            float d2 = Vector3.DistanceSquared(pos, other.Transform.Position);
+            if (d2 < best)
+            {
+                best = d2;
+                nearest = other;
+            }
+        }
+        if (nearest == null) return null;
+        var apart = pos - nearest.Transform.Position;
+        float gap = apart.Length();
+        if (gap < MinimumGap && gap > 1e-3f)
+        {
+            // The steering below needs a moment to bite; this keeps the wings from meeting meanwhile.
+            pos += apart / gap * ((MinimumGap - gap) * 0.5f);
+            Transform.Position = pos;
+        }
+        // The two break opposite ways, the higher climbing and the lower diving, as both see it alike.
+        var there = nearest.Transform.Position;
+        float side = pos.Y != there.Y ? MathF.Sign(pos.Y - there.Y) : pos.X >= there.X ? 1f : -1f;
+        var away = (apart.LengthSquared() > 1e-4f ? Vector3.Normalize(apart) : Transform.Right * side) + Vector3.UnitY * side;
+        return Vector3.Normalize(Transform.Forward + away * 2f);
     }
 
     /// <summary>One patrol pass over the tags; false when the frame's step must end at once.</summary>

@@ -41,7 +41,10 @@ public sealed class PlayerController : Behaviour
     /// <summary>Mouse steering gain of the desktop scheme (the "Mouse X/Y" axes are tenths of a pixel).</summary>
     public float MouseSensitivity = 1f;
 
-    /// <summary>Mouse up pulls the nose up instead of pushing it down (the player's choice in settings).</summary>
+    /// <summary>
+    /// Mouse up pushes the nose down, as a stick does, instead of raising it (the air war's own
+    /// setting, apart from the infantry look's; off by default).
+    /// </summary>
     public bool InvertMouseY;
 
     public FlightSystem? Flight => flight;
@@ -120,7 +123,8 @@ public sealed class PlayerController : Behaviour
         f.SimpleControl = SimpleControl;
         MouseLock.Lock(input);
         float mx = input.GetAxis(InputState.MouseX) * MouseSensitivity;
-        float my = input.GetAxis(InputState.MouseY) * (InvertMouseY ? -MouseSensitivity : MouseSensitivity);
+        // The flight model's positive pitch lowers the nose; the mouse moved up (a positive axis) raises it unless inverted.
+        float my = input.GetAxis(InputState.MouseY) * (InvertMouseY ? MouseSensitivity : -MouseSensitivity);
         f.AxisControl(new Vector2(mx, my));
         if (SimpleControl) f.yaw += mx * dt * f.SpeedYaw;
         f.yaw += input.GetAxis(InputState.Horizontal) * dt * f.SpeedYaw;
@@ -168,7 +172,7 @@ public sealed class PlayerController : Behaviour
         if (store != null)
         {
             MouseSensitivity = DesktopSettings.GetMouseSensitivity(store);
-            InvertMouseY = DesktopSettings.GetInvertY(store);
+            InvertMouseY = DesktopSettings.GetAirInvertY(store);
         }
         UseDesktopControls = scheme == AirControlScheme.KeyboardMouse;
         Acceleration = scheme == AirControlScheme.Tilt;

@@ -37,7 +37,8 @@ public static class MenuContent
     public static readonly Picture CoinIcon = Pictures.Coin("coin", 64);
     public static readonly Picture Dimmer = Pictures.Solid("menu dimmer", new Rgba(0f, 0f, 0f, 0.6f));
     public static readonly Picture Rule = Pictures.Solid("menu rule", new Rgba(1f, 1f, 1f, 0.14f));
-    public static readonly Picture Vignette = Pictures.Gradient("menu vignette", 16, 256, new Rgba(0.04f, 0.035f, 0.03f, 0.75f), new Rgba(0.04f, 0.035f, 0.03f, 0.2f));
+    public static readonly Rgba VignetteTop = new(0.04f, 0.035f, 0.03f, 0.75f), VignetteBottom = new(0.04f, 0.035f, 0.03f, 0.2f);
+    public static readonly Picture Vignette = Pictures.Gradient("menu vignette", 16, 256, VignetteTop, VignetteBottom);
     // White, thick and apart from the control: it reads on the amber buttons as well as on the dark ones.
     public static readonly Picture FocusRing = Pictures.RoundedPanel("focus ring", 200, 120, 26, new Rgba(1f, 1f, 1f, 0f), null, Rgba.White, 8f);
     public static readonly Picture Marker = Pictures.Check("choice marker", 48, Good);

@@ -107,7 +107,21 @@ public sealed partial class AI
     /// <summary>Steps 2 to 10 of an engagement cycle; the waits around it are the caller's.</summary>
     private CycleOutcome AttackCycle()
     {
-        // 2.
+        // 2. A hunter's engagement is his whole life: with his target gone he goes back to hunting the
+        // player, or, while there is no player to hunt, stands watch where he is until there is one.
+        if (huntPlayer && target == null)
+        {
+            if (playerObj is { ActiveInHierarchy: true, IsDestroyPending: false } && playerTransform != null)
+            {
+                TargetPlayer();
+            }
+            else
+            {
+                heardPlayer = false;
+                StopMoving();
+                return CycleOutcome.Next;
+            }
+        }
         if (target == null || (TargetAIComponent != null && !TargetAIComponent.Enabled && !huntPlayer))
         {
             heardPlayer = false;

@@ -60,6 +60,16 @@ public sealed partial class AI : ISoldierBrain
 
     public void Attacked(float time) => attackedTime = time;
 
+    public void TurnTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
+    {
+        // An order given just before (a move) asked any running turn to stop: this turn is wanted.
+        cancelRotate = false;
+        StartTurn(position, rotationSpeed, turnTimer, attacking);
+    }
+
+    /// <summary>Whether the player's use action would be obeyed now: the player's side, commandable, awake.</summary>
+    public bool TakesOrders => Enabled && !IsDestroyPending && factionNum == 1 && followOnUse;
+
     public void SpawnedBy(NPCSpawner spawner)
     {
         spawned = true;

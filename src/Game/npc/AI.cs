@@ -190,9 +190,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         if (jokeFx != null) jokePlaying = -2f * jokeFx.Length;
         // 3.
         collisionState = false;
-        // 4., 5.
-        footstepsFx = AddEmitter(footStepVol);
-        vocalFx = AddEmitter(vocalVol);
+        // 4., 5. The emitters of an earlier activation are set up afresh rather than joined by two new
+        // ones each time: an NPC switched off and on again keeps two emitters, not two more per waking.
+        footstepsFx = Emitter(footstepsFx, footStepVol);
+        vocalFx = Emitter(vocalFx, vocalVol);
         // 6.
         searchMask = SightLayers;
         // 7.
@@ -223,9 +224,11 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         if (!spawned) SpawnNPC();
     }
 
-    private AudioSource AddEmitter(float volume)
+    private AudioSource Emitter(AudioSource? earlier, float volume)
     {
-        var source = SceneObject.AddComponent<AudioSource>();
+        var source = earlier is { IsDestroyPending: false } && earlier.SceneObject == SceneObject ? earlier : SceneObject.AddComponent<AudioSource>();
+        source.Stop();
+        source.Clip = null;
         source.PlayOnAwake = false;
         source.SpatialBlend = 1f;
         source.Volume = volume;

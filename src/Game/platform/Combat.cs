@@ -92,6 +92,9 @@ public interface IDamageable
 public interface IPlayerUsable
 {
     void Use(SceneObject user);
+
+    /// <summary>Whether using it now would do something (a squad mate who takes orders): the HUD shows the use cue then.</summary>
+    bool TakesOrders => true;
 }
 
 /// <summary>

@@ -43,6 +43,9 @@ public static class DesktopSettings
     public const string AirScheme = "opt_air_control_scheme";
     public const string MouseSensitivity = "opt_mouse_sensitivity";
     public const string InvertY = "opt_invert_y";
+
+    /// <summary>The air war's own invert: 1 makes the mouse fly like a stick (mouse up, nose down).</summary>
+    public const string AirInvertY = "opt_air_invert_y";
     public const string FieldOfView = "opt_fov";
     public const string BindingPrefix = "opt_bind_";
     public const string MasterVolume = "opt_master_volume";
@@ -63,6 +66,8 @@ public static class DesktopSettings
         store.HasKey(MouseSensitivity) ? Math.Clamp(store.GetFloat(MouseSensitivity), 0.05f, 10f) : 1f;
 
     public static bool GetInvertY(SettingsStore store) => store.GetInt(InvertY) != 0;
+
+    public static bool GetAirInvertY(SettingsStore store) => store.GetInt(AirInvertY) != 0;
 
     public static float GetFieldOfView(SettingsStore store) =>
         store.HasKey(FieldOfView) ? Math.Clamp(store.GetFloat(FieldOfView), 50f, 110f) : 70f;

@@ -43,6 +43,7 @@ public sealed class GamePlayScene : ISceneDescription
 
         var player = PlayerRig.Build(world);
         g.Player = player.Player;
+        if (player.Player.GetComponent<Platform.FpsKit.PlayerUse>() is { } use) use.commandRange = data.OrderReach;
 
         g.Audio_Source = levelObject.AddComponent<AudioSource>();
         g.Audio_Source.PlayOnAwake = false;

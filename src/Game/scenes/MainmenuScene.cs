@@ -93,6 +93,9 @@ public sealed class MainmenuScreen : Behaviour
     public GuiSkin? skin;
     public Picture? Logo;
 
+    public const string InvertOff = "Mouse up: nose up";
+    public const string InvertOn = "Mouse up: nose down (inverted)";
+
     private static readonly string[] SchemeNames = ["Controls: Touch", "Controls: Tilt", "Controls: Keyboard & Mouse"];
 
     /// <summary>Where "Back" leads: the game's menu, or the first scene while there is no menu.</summary>
@@ -107,6 +110,9 @@ public sealed class MainmenuScreen : Behaviour
         var next = ((int)PlayerController.SavedScheme(World.Store) + 1) % SchemeNames.Length;
         World.Store.SetInt(DesktopSettings.AirScheme, next);
     }
+
+    /// <summary>The air war's own invert of the mouse's vertical axis.</summary>
+    public void ToggleInvert() => World.Store.SetInt(DesktopSettings.AirInvertY, DesktopSettings.GetAirInvertY(World.Store) ? 0 : 1);
 
     protected override void Update()
     {
@@ -127,7 +133,8 @@ public sealed class MainmenuScreen : Behaviour
         gui.Label(new Rect(0, h / 2 - 100, w, 30), "Clear the skies over the valley. Every kill scores 250.");
         if (gui.Button(new Rect(w / 2 - 170, h / 2 - 40, 340, 52), "Fly")) Fly();
         if (gui.Button(new Rect(w / 2 - 170, h / 2 + 24, 340, 44), SchemeNames[(int)PlayerController.SavedScheme(World.Store)])) NextScheme();
-        if (gui.Button(new Rect(w / 2 - 170, h / 2 + 80, 340, 44), "Back")) Back();
+        if (gui.Button(new Rect(w / 2 - 170, h / 2 + 80, 340, 44), DesktopSettings.GetAirInvertY(World.Store) ? InvertOn : InvertOff)) ToggleInvert();
+        if (gui.Button(new Rect(w / 2 - 170, h / 2 + 136, 340, 44), "Back")) Back();
         label.FontSize = 16;
         gui.Label(new Rect(0, h - 40, w, 24), "Enter : Fly   Esc : Back");
     }

@@ -58,6 +58,10 @@ public sealed partial class MenuScene : ISceneDescription
 
         var obj = world.CreateObject("Menu");
         c.Menu = obj.AddComponent<Menu.Menu>();
+        c.Menu.WeaponPrices = data.Weapons.Select(w => w.Price).ToArray();
+        c.Menu.HealthKitOffers = data.HealthKitOffers.Select(o => o.ToOffer()).ToArray();
+        c.Menu.GernadeOffers = data.GernadeOffers.Select(o => o.ToOffer()).ToArray();
+        c.Menu.GadgetOffers = data.GadgetOffers.Select(o => o.ToOffer()).ToArray();
         c.Menu.rateus = data.rateus;
         c.Menu.moregame = data.moregame;
         c.Menu.Privacy = data.Privacy;
@@ -82,6 +86,8 @@ public sealed partial class MenuScene : ISceneDescription
 
         var backdrop = UiFactory.StretchedImage(world, "Backdrop", root, M.Vignette);
         backdrop.RaycastTarget = false;
+        // The yard's camera lays the same shade over its own, smaller picture (see BuildYard).
+        backdrop.Enabled = false;
 
         c.Nav = obj.AddComponent<MenuNavigator>();
         c.Settings = obj.AddComponent<SettingsPanel>();
@@ -255,6 +261,8 @@ public sealed partial class MenuScene : ISceneDescription
         cam.Near = 0.1f;
         cam.Far = 200f;
         camObj.AddComponent<AudioListener>();
+        cam.ShadeTop = M.VignetteTop;
+        cam.ShadeBottom = M.VignetteBottom;
         var backdrop = camObj.AddComponent<MenuBackdrop>();
         backdrop.Camera = cam;
 

@@ -76,6 +76,42 @@ public sealed class StaticBatcherTests : IDisposable
         Assert.NotEqual(wood[0].RegionZ, wood[1].RegionZ);
     }
 
+    /// <summary>
+    /// Inside a region's batch the triangles come cell by cell: the clusters cover the index list end
+    /// to end without overlap, and each holds just the sources of its cell, so a cell out of view can
+    /// be left out of the draw.
+    /// </summary>
+    [Fact]
+    public void ABatchIsCutIntoClustersByCellThatCoverItsIndicesAndBoundTheirSources()
+    {
+        var cube = Meshes.Cube();
+        // Interleaved between two cells of one region (cells are 12.5 m): sources of a cell end up together.
+        var near = new List<MeshRenderer>();
+        var far = new List<MeshRenderer>();
+        for (int i = 0; i < 6; i++)
+        {
+            near.Add(Place(cube, _wood, new Vector3(2 + i, 0, 2)));
+            far.Add(Place(cube, _wood, new Vector3(40 + i, 0, 40)));
+        }
+
+        var batch = Assert.Single(StaticBatcher.Build(_t.World.Rendering.StaticRenderers));
+
+        Assert.Equal(2, batch.Clusters.Count);
+        int next = 0;
+        foreach (var c in batch.Clusters)
+        {
+            Assert.Equal(next, c.Range.IndexStart);
+            next += c.Range.IndexCount;
+        }
+        Assert.Equal(batch.Mesh.SubMeshes[0].IndexCount, next);
+        foreach (var (cluster, sources) in new[] { (batch.Clusters[0], near), (batch.Clusters[1], far) })
+        {
+            var expected = sources.Skip(1).Aggregate(sources[0].WorldBounds, (b, r) => b.Encapsulate(r.WorldBounds));
+            Assert.Equal(expected, cluster.Bounds);
+            Assert.Equal(sources.Count * cube.TriangleCount * 3, cluster.Range.IndexCount);
+        }
+    }
+
     [Fact]
     public void TheStaticVersionMovesWhenTheSetOfStaticRenderersChanges()
     {

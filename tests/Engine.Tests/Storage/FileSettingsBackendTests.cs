@@ -54,6 +54,9 @@ public sealed class FileSettingsBackendTests : IDisposable
         store.SetInt("k", 3);
         store.Commit();
 
+        // People read the file too: one entry to a line.
+        var text = File.ReadAllText(_folder.File("settings.json"));
+        Assert.Contains("\n  \"ints\": {\n    \"k\": 3\n  }", text.Replace("\r\n", "\n"));
         using var doc = JsonDocument.Parse(File.ReadAllBytes(_folder.File("settings.json")));
         var root = doc.RootElement;
         Assert.Equal(2, root.GetProperty("version").GetInt32());
@@ -100,27 +103,39 @@ public sealed class FileSettingsBackendTests : IDisposable
         Assert.Empty(_log.Recent);
     }
 
-    private static readonly Dictionary<string, Func<byte[]>> Damaged = new()
+    // Each damage, and what the log line must say of it: the player's file was moved aside, and
+    // whoever looks at it next needs to know why.
+    private static readonly Dictionary<string, (Func<byte[]> Bytes, string Reason)> Damaged = new()
     {
-        ["empty"] = () => [],
-        ["truncated"] = () => Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"level\":7},\"floats\":{\"volu"),
-        ["random bytes"] = () =>
+        ["empty"] = (() => [], "because it is empty"),
+        ["truncated"] = (() => Encoding.UTF8.GetBytes("{\"version\":1,\"ints\":{\"level\":7},\"floats\":{\"volu"), "it is not valid JSON"),
+        ["random bytes"] = (() =>
         {
             var bytes = new byte[300];
             new System.Random(7).NextBytes(bytes);
             return bytes;
-        },
-        ["zeros"] = () => new byte[4096],
-        ["array at top"] = () => "[1,2,3]"u8.ToArray(),
-        ["string value"] = () => "{\"version\":1,\"ints\":{\"level\":\"7\"},\"floats\":{}}"u8.ToArray(),
-        ["missing section"] = () => "{\"version\":1,\"ints\":{\"level\":7}}"u8.ToArray(),
-        ["future version"] = () => "{\"version\":2,\"ints\":{},\"floats\":{}}"u8.ToArray(),
-        ["int overflow"] = () => "{\"version\":1,\"ints\":{\"level\":3000000000},\"floats\":{}}"u8.ToArray(),
-        ["fractional int"] = () => "{\"version\":1,\"ints\":{\"level\":1.5},\"floats\":{}}"u8.ToArray(),
-        ["infinite float"] = () => "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":1e999}}"u8.ToArray(),
-        ["key in both sections"] = () => "{\"version\":1,\"ints\":{\"a\":1},\"floats\":{\"a\":2}}"u8.ToArray(),
-        ["key of invalid UTF-8"] = () => [.. "{\"version\":1,\"ints\":{\"a"u8, 0xFF, .. "\":5},\"floats\":{}}"u8],
-        ["key with a lone surrogate"] = () => "{\"version\":1,\"ints\":{},\"floats\":{\"a\\ud800\":0.5}}"u8.ToArray(),
+        }, "it is not valid JSON"),
+        ["zeros"] = (() => new byte[4096], "it is not valid JSON"),
+        ["array at top"] = (() => "[1,2,3]"u8.ToArray(), "its top level is an array, not an object"),
+        ["number at top"] = (() => "7"u8.ToArray(), "its top level is a number, not an object"),
+        ["no version"] = (() => "{\"ints\":{},\"floats\":{}}"u8.ToArray(), "it has no version number"),
+        ["version as text"] = (() => "{\"version\":\"1\",\"ints\":{},\"floats\":{}}"u8.ToArray(), "it has no version number"),
+        ["future version"] = (() => "{\"version\":3,\"ints\":{},\"floats\":{}}"u8.ToArray(), "its version is 3, and only 1 and 2 are understood"),
+        ["no checksum"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{}}"u8.ToArray(), "it has no checksum"),
+        ["checksum not text"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{},\"sha256\":5}"u8.ToArray(), "it has no checksum"),
+        ["checksum of other content"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{},\"sha256\":\"00\"}"u8.ToArray(), "its content does not match its checksum"),
+        ["missing section"] = (() => "{\"version\":1,\"ints\":{\"level\":7}}"u8.ToArray(), "it has no \"floats\" object"),
+        ["section as an array"] = (() => "{\"version\":1,\"ints\":[],\"floats\":{}}"u8.ToArray(), "it has no \"ints\" object"),
+        ["string value"] = (() => "{\"version\":1,\"ints\":{\"level\":\"7\"},\"floats\":{}}"u8.ToArray(), "\"level\" in \"ints\" is a string, not a number"),
+        ["null value"] = (() => "{\"version\":1,\"ints\":{\"level\":null},\"floats\":{}}"u8.ToArray(), "\"level\" in \"ints\" is null, not a number"),
+        ["boolean value"] = (() => "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":true}}"u8.ToArray(), "\"volume\" in \"floats\" is a boolean, not a number"),
+        ["object value"] = (() => "{\"version\":1,\"ints\":{\"level\":{}},\"floats\":{}}"u8.ToArray(), "\"level\" in \"ints\" is an object, not a number"),
+        ["int overflow"] = (() => "{\"version\":1,\"ints\":{\"level\":3000000000},\"floats\":{}}"u8.ToArray(), "\"level\" in \"ints\" is 3000000000, not a 32-bit integer"),
+        ["fractional int"] = (() => "{\"version\":1,\"ints\":{\"level\":1.5},\"floats\":{}}"u8.ToArray(), "is 1.5, not a 32-bit integer"),
+        ["infinite float"] = (() => "{\"version\":1,\"ints\":{},\"floats\":{\"volume\":1e999}}"u8.ToArray(), "\"volume\" in \"floats\" is 1e999, not a finite float"),
+        ["key in both sections"] = (() => "{\"version\":1,\"ints\":{\"a\":1},\"floats\":{\"a\":2}}"u8.ToArray(), "the key \"a\" appears more than once"),
+        ["key of invalid UTF-8"] = (() => [.. "{\"version\":1,\"ints\":{\"a"u8, 0xFF, .. "\":5},\"floats\":{}}"u8], "a key in \"ints\" is not valid text"),
+        ["key with a lone surrogate"] = (() => "{\"version\":1,\"ints\":{},\"floats\":{\"a\\ud800\":0.5}}"u8.ToArray(), "a key in \"floats\" is not valid text"),
     };
 
     public static TheoryData<string> DamagedCases => new(Damaged.Keys);
@@ -129,7 +144,8 @@ public sealed class FileSettingsBackendTests : IDisposable
     [MemberData(nameof(DamagedCases))]
     public void ADamagedStoreIsKeptAsideAndTheGameStartsClean(string damage)
     {
-        var bytes = Damaged[damage]();
+        var (make, reason) = Damaged[damage];
+        var bytes = make();
         File.WriteAllBytes(_folder.File("settings.json"), bytes);
 
         var store = Open();
@@ -140,11 +156,32 @@ public sealed class FileSettingsBackendTests : IDisposable
         var line = Assert.Single(_log.Recent);
         Assert.Contains(_folder.File("settings.json"), line);
         Assert.Contains(_folder.File(CorruptStem), line);
+        Assert.Contains(reason, line);
 
         store.SetInt("level", 1);
         store.Commit();
         Assert.Equal(1, Open().GetInt("level"));
         Assert.Single(_log.Recent);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void AFileUpToTheSizeLimitIsReadAndALargerOneKeptAsideForTheBackup(int overLimit, bool read)
+    {
+        // A good file padded with spaces to the limit, or one byte past it; the backup holds an older level.
+        var good = "{\"version\":1,\"ints\":{\"level\":7},\"floats\":{}}"u8.ToArray();
+        var bytes = new byte[SettingsFile.MaxBytes + overLimit];
+        Array.Fill(bytes, (byte)' ');
+        good.CopyTo(bytes, 0);
+        File.WriteAllBytes(_folder.File("settings.json"), bytes);
+        File.WriteAllText(_folder.File("settings.json.bak"), "{\"version\":1,\"ints\":{\"level\":5},\"floats\":{}}");
+
+        var store = Open();
+
+        Assert.Equal(read ? 7 : 5, store.GetInt("level"));
+        Assert.Equal(read, File.Exists(_folder.File("settings.json")));
+        if (!read) Assert.Contains(_log.Recent, l => l.Contains($"it is {bytes.Length} bytes long"));
     }
 
     [Fact]
@@ -257,6 +294,7 @@ public sealed class FileSettingsBackendTests : IDisposable
     public void KeepingAFileAsideNeverOverwritesAnEarlierOne()
     {
         File.WriteAllText(_folder.File(CorruptStem + "-2"), "someone else's");
+        Directory.CreateDirectory(_folder.File(CorruptStem + "-3"));
         for (var i = 0; i < 3; i++)
         {
             File.WriteAllText(_folder.File("settings.json"), $"bad {i}");
@@ -265,8 +303,9 @@ public sealed class FileSettingsBackendTests : IDisposable
 
         Assert.Equal("bad 0", File.ReadAllText(_folder.File(CorruptStem)));
         Assert.Equal("someone else's", File.ReadAllText(_folder.File(CorruptStem + "-2")));
-        Assert.Equal("bad 1", File.ReadAllText(_folder.File(CorruptStem + "-3")));
-        Assert.Equal("bad 2", File.ReadAllText(_folder.File(CorruptStem + "-4")));
+        Assert.True(Directory.Exists(_folder.File(CorruptStem + "-3")));
+        Assert.Equal("bad 1", File.ReadAllText(_folder.File(CorruptStem + "-4")));
+        Assert.Equal("bad 2", File.ReadAllText(_folder.File(CorruptStem + "-5")));
     }
 
     [Fact]
@@ -285,6 +324,15 @@ public sealed class FileSettingsBackendTests : IDisposable
         stuck.SetInt("level", 1);
         Assert.Throws<IOException>(stuck.Commit);
         Assert.True(stuck.IsDirty);
+    }
+
+    [Fact]
+    public void MissingPartsAreRefusedAtOnceRatherThanOnTheFirstCommit()
+    {
+        Assert.Throws<ArgumentNullException>(() => new SettingsStore(null!));
+        Assert.Throws<ArgumentNullException>(() => new FileSettingsBackend(_folder.Path, null!));
+        Assert.Throws<ArgumentNullException>(() => new FileSettingsBackend(_folder.Path, _log).Save(null!));
+        Assert.Empty(_folder.Names());
     }
 
     [Theory]

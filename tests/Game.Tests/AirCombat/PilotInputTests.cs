@@ -124,6 +124,30 @@ public sealed class PilotInputTests
         Assert.True(f.FixedX && f.FixedZ && !f.FixedY);
     }
 
+    [Theory]
+    // The air war's own invert, whatever the infantry look's says.
+    [InlineData(false, true, true)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    public void WithTheDefaultAMouseMovedUpRaisesTheNose(bool airInvert, bool lookInvert, bool noseUp)
+    {
+        using var t = Air.World();
+        t.World.Store.SetInt(Dustline.Game.Platform.DesktopSettings.AirInvertY, airInvert ? 1 : 0);
+        t.World.Store.SetInt(Dustline.Game.Platform.DesktopSettings.InvertY, lookInvert ? 1 : 0);
+        var pc = Player(t, p => p.ApplyScheme(AirControlScheme.KeyboardMouse, p.World.Store));
+        var f = pc.Flight!;
+        float before = f.Transform.Forward.Y;
+        var input = t.World.Input;
+        for (int i = 0; i < 60; i++)
+        {
+            // Window pixels: up is a smaller y.
+            input.AddMouseDelta(new Vector2(0f, -6f));
+            t.Step();
+        }
+        float after = f.Transform.Forward.Y;
+        Assert.True(noseUp ? after > before + 0.05f : after < before - 0.05f, $"nose {before} -> {after}");
+    }
+
     [Fact]
     public void TheFirstHelpButtonHandsSteeringToTilt()
     {

@@ -6,6 +6,7 @@ using Dustline.Game.Npc;
 using Dustline.Game.Platform.AdNetwork;
 using Dustline.Game.Scenes;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Tests.Level;
 
 namespace Dustline.Game.Tests.Npc;
@@ -29,6 +30,69 @@ public sealed class LevelSoldierTests : IDisposable
         t.World.Scenes.LoadNow(GamePlayScene.SceneName);
         t.Step();
         return t;
+    }
+
+    // Nothing told the player which soldiers take orders, and the use reached 6 units, closer than a
+    // squad mate's face is made out: the sights now say so, as far off as the level's data allows.
+    [Fact]
+    public void ASquadMateInReachUnderTheSightsShowsTheUseCueAndTakesAnOrder()
+    {
+        using var t = Level(3);
+        var data = SceneDataFile.Load<GamePlayData>(GamePlayScene.DataFile);
+        var use = t.World.FindObjectOfType<PlayerUse>()!;
+        var hud = t.World.FindObjectOfType<CombatHud>()!;
+        Assert.True(data.OrderReach >= 12f);
+        Assert.Equal(data.OrderReach, use.commandRange);
+        var brains = new List<AI>();
+        t.World.FindObjectsOfType(brains);
+        var mate = brains.First(b => b.factionNum == 1 && b.followOnUse && b.IsActiveAndEnabled);
+        mate.StopAllRoutines();
+        var eye = use.eye!;
+        var look = t.World.FindObjectOfType<PlayerLook>()!;
+        // Puts the soldier on walkable ground that far off and rests the sights on his chest.
+        void Stand(AI soldier, float distance)
+        {
+            bool placed = false;
+            for (int i = 0; i < 16 && !placed; i++)
+            {
+                float a = i * MathF.PI / 8f;
+                soldier.agent!.Warp(eye.Position + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * distance);
+                var flat = soldier.Transform.Position - eye.Position;
+                placed = MathF.Abs(new Vector2(flat.X, flat.Z).Length() - distance) < 0.3f;
+            }
+            Assert.True(placed);
+            t.Step();
+            var to = soldier.Transform.Position + new Vector3(0f, 1.2f, 0f) - eye.Position;
+            float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+            float pitch = MathF.Atan2(to.Y, new Vector2(to.X, to.Z).Length()) * 180f / MathF.PI;
+            look.ResetAngles(yaw, pitch);
+            t.Step(2);
+        }
+
+        Stand(mate, data.OrderReach - 1f);
+        Assert.Same(mate, use.orderTarget);
+        Assert.True(hud.orderCue!.SceneObject.ActiveSelf);
+        Assert.Equal("F: ORDER", hud.orderCue.Value);
+        bool following = mate.followPlayer;
+        // Past the half second in which a soldier takes no new order.
+        t.RunFor(0.6f);
+        use.Use();
+        Assert.NotEqual(following, mate.followPlayer);
+
+        Stand(mate, data.OrderReach + 1f);
+        Assert.Null(use.orderTarget);
+        Assert.False(hud.orderCue.SceneObject.ActiveSelf);
+        t.RunFor(0.6f);
+        use.Use();
+        Assert.NotEqual(following, mate.followPlayer);
+
+        // An enemy under the sights in reach takes no orders and shows no cue.
+        var enemy = brains.FirstOrDefault(b => b.factionNum != 1 && b.IsActiveAndEnabled);
+        if (enemy == null) return;
+        mate.agent!.Warp(mate.Transform.Position + (mate.Transform.Position - eye.Position) * 2f);
+        enemy.StopAllRoutines();
+        Stand(enemy, 6f);
+        Assert.Null(use.orderTarget);
     }
 
     [Theory]

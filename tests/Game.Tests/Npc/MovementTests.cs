@@ -74,6 +74,11 @@ public sealed class MovementTests
     [InlineData(4f, 1f, 0f, 0f)]
     [InlineData(4f, 3f, 6f, 1f)]
     [InlineData(2f, 3f, 6f, 0f)]
+    // Either side of the arrival radius (2.5) and of twice it.
+    [InlineData(2.3f, 3f, 6f, 0f)]
+    [InlineData(2.7f, 3f, 0f, 1f)]
+    [InlineData(4.8f, 3f, 6f, 1f)]
+    [InlineData(5.2f, 3f, 1f, 6f)]
     public void AFollowerRunsWhenFarKeepsItsPaceForTwoSecondsThenWalksAndStopsClose(float distance, float sinceRun, float before, float after)
     {
         using var f = new RangeFixture();
@@ -99,6 +104,33 @@ public sealed class MovementTests
         g.attackedTime = f.Now - 6.1f;
         Call(g, "LookOut");
         Assert.Equal(30f, g.attackRangeAmt);
+    }
+
+    // Every waking added two sound emitters and kept the old ones (12, 14, 16 over two re-activations).
+    [Fact]
+    public void ASoldierSwitchedOffAndOnKeepsItsTwoEmitters()
+    {
+        using var f = new RangeFixture();
+        var b = f.Follower;
+        var found = new List<Engine.Audio.AudioSource>();
+        int Sources()
+        {
+            found.Clear();
+            b.SceneObject.GetComponents(found);
+            return found.Count;
+        }
+        int before = Sources();
+        var voice = b.vocalFx;
+        for (int i = 0; i < 2; i++)
+        {
+            b.SceneObject.SetActive(false);
+            f.Host.Step();
+            b.SceneObject.SetActive(true);
+            f.Host.Step();
+        }
+        Assert.Equal(before, Sources());
+        Assert.Same(voice, b.vocalFx);
+        Assert.Equal(b.vocalVol, b.vocalFx!.Volume);
     }
 
     [Fact]

@@ -83,6 +83,45 @@ public sealed class SquadTests
         Assert.Same(Ack, b.vocalFx.Clip);
     }
 
+    // The kit's move trigger was missing: walking into one sends its soldiers to its post, where they
+    // turn to face its point; it fires once.
+    [Fact]
+    public void AMoveTriggerSendsItsSoldiersToItsPostWhereTheyFaceItsPointOnce()
+    {
+        using var f = new RangeFixture();
+        var b = f.Follower;
+        // Nobody else about to pick a fight with.
+        foreach (var other in new[] { f.Guard, f.Patrol, f.Rival })
+        {
+            other.StopAllRoutines();
+            f.Place(other, new Vector3(-45f, 0f, 45f));
+        }
+        var post = f.World.CreateObject("Post");
+        post.Transform.Position = b.Transform.Position + new Vector3(-6f, 0f, 0f);
+        var face = f.World.CreateObject("Face");
+        face.Transform.Position = post.Transform.Position + new Vector3(0f, 0f, -10f);
+        var zone = f.World.CreateObject("Move Zone");
+        zone.AddComponent<Engine.Physics.BoxCollider>().IsTrigger = true;
+        var trigger = zone.AddComponent<NPCMoveTrigger>();
+        trigger.npcsToMove.Add(b.SceneObject);
+        trigger.movePosition = post.Transform;
+        trigger.facePosition = face.Transform;
+
+        // Something other than the player walking in does nothing.
+        ((Engine.Physics.ITriggerHandler)trigger).OnTriggerEnter(f.Rival.GetComponentInChildren<Engine.Physics.Collider>()!);
+        Assert.False(trigger.Fired);
+        ((Engine.Physics.ITriggerHandler)trigger).OnTriggerEnter(f.Body.bodyCapsule!);
+        Assert.True(b.orderedMove);
+        Assert.Equal(post.Transform.Position, b.Post);
+        f.Host.RunFor(6f);
+        Assert.True(Vector3.Distance(b.Transform.Position, post.Transform.Position) < 2.6f);
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, -Vector3.UnitZ) < 5f, $"faces {b.Transform.Forward}");
+
+        post.Transform.Position += new Vector3(0f, 0f, 5f);
+        ((Engine.Physics.ITriggerHandler)trigger).OnTriggerEnter(f.Body.bodyCapsule!);
+        Assert.NotEqual(post.Transform.Position, b.Post);
+    }
+
     [Theory]
     // hit points before the hit (of 100), by the player, ignores friendly fire, explosion -> turns on the player
     [InlineData(60f, true, false, false, true)]

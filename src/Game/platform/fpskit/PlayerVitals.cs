@@ -39,6 +39,12 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     [NonSerialized] public Hit LastHit;
     [NonSerialized] public float LastHitTime = float.NegativeInfinity;
 
+    /// <summary>Where the shooter of the last hit stood when it landed.</summary>
+    [NonSerialized] public Vector3 LastHitFrom;
+
+    /// <summary>When the player last died (the recap replays the moments before it).</summary>
+    [NonSerialized] public float DeathTime = float.NegativeInfinity;
+
     public bool Alive => !_dead;
     public bool IsDead => _dead;
     public int Faction => GameLayers.PlayerFaction;
@@ -60,6 +66,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
         {
             LastHit = hit;
             LastHitTime = World.Time.Time;
+            LastHitFrom = hit.Shooter.Transform.Position;
         }
         Hurt?.Invoke(hit);
         ApplyDamage(hit.Damage, hit.Direction);
@@ -100,9 +107,9 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     public void HealAction()
     {
         var store = World.Store;
-        int kits = store.GetInt("HealCount");
+        int kits = store.GetInt(StoreKeys.HealCount);
         if (kits < 1) return;
-        store.SetInt("HealCount", kits - 1);
+        store.SetInt(StoreKeys.HealCount, kits - 1);
         var level = LevelSlot.Of(World);
         if (level?.H_Text is { } text) text.Value = (kits - 1).ToString(CultureInfo.InvariantCulture);
         HealPlayer(level?.HealValue ?? 0f);
@@ -117,10 +124,11 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     {
         if (_dead) return;
         _dead = true;
+        DeathTime = World.Time.Time;
         if (motor != null) motor.dead = true;
         if (input != null) input.InputEnabled = false;
         weapons?.OnDeath();
-        if (World.Store.GetInt("mode") == 4 && fader != null) fader.StartRespawn(this);
+        if (LevelSlot.Of(World) is { Deathmatch: true } && fader != null) fader.StartRespawn(this);
         else LevelSlot.Of(World)?.GameOver();
     }
 

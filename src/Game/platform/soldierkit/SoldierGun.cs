@@ -18,6 +18,9 @@ public sealed class SoldierGun : Engine.Core.Behaviour
 
     public float range = 250f;
 
+    /// <summary>What the rifle is called where the player is told what killed him ("AK47", "SNIPER RIFLE").</summary>
+    public string weaponName = "RIFLE";
+
     /// <summary>The muzzle: shots leave from here.</summary>
     public Engine.Core.Transform? muzzle;
 

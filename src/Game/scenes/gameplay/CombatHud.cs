@@ -28,6 +28,12 @@ public sealed class CombatHud : Behaviour
     public Text? ammo;
     public Text? weaponName;
     public Text? stock;
+    /// <summary>The use cue: under the sights while they rest on a squad mate in reach who takes orders.</summary>
+    public PlayerUse? use;
+    public Text? orderCue;
+    public Image[] tickImages = [];
+
+    public static readonly Rgba OrderTint = new(0.45f, 1f, 0.55f, 1f);
 
     public static readonly Rgba KillMarker = new(1f, 0.25f, 0.2f, 1f);
 
@@ -37,6 +43,8 @@ public sealed class CombatHud : Behaviour
     [NonSerialized] private int _shownLeft = -1, _shownClip = -1, _shownGrenades = -1, _shownKits = -1;
     [NonSerialized] private WeaponBehaviour? _shownWeapon;
     [NonSerialized] private IDamageable? _lastTarget;
+    [NonSerialized] private bool _cueShown;
+    [NonSerialized] private Engine.Input.Key _cueKey = Engine.Input.Key.None;
 
     protected override void Start()
     {
@@ -78,6 +86,7 @@ public sealed class CombatHud : Behaviour
         if (overlay.Tint.A > 0f) overlay.Tint = overlay.Tint.WithAlpha(MathF.Max(0f, overlay.Tint.A - dt * 0.9f));
 
         Crosshair(w);
+        OrderCue();
 
         if (hitMarker != null)
         {
@@ -123,10 +132,29 @@ public sealed class CombatHud : Behaviour
         }
     }
 
+    /// <summary>The sights turn green and say which key gives the order while they rest on a squad mate who takes one.</summary>
+    private void OrderCue()
+    {
+        bool show = use?.orderTarget != null && !(vitals?.IsDead ?? false);
+        if (show && orderCue != null)
+        {
+            var key = DesktopSettings.GetBinding(World.Store, PlayerAction.Use);
+            if (key != _cueKey)
+            {
+                _cueKey = key;
+                orderCue.Value = key.ToString().ToUpperInvariant() + ": ORDER";
+            }
+        }
+        if (show == _cueShown) return;
+        _cueShown = show;
+        if (orderCue != null) orderCue.SceneObject.SetActive(show);
+        for (int i = 0; i < tickImages.Length; i++) tickImages[i].Color = show ? OrderTint : Rgba.White;
+    }
+
     private void Counts(WeaponBehaviour? w)
     {
         var store = World.Store;
-        int grenades = store.GetInt("gernade"), kits = store.GetInt("HealCount");
+        int grenades = store.GetInt(StoreKeys.Grenades), kits = store.GetInt(StoreKeys.HealCount);
         int left = w is GrenadeWeapon g ? g.ammo : w?.bulletsLeft ?? 0;
         int clip = w is GrenadeWeapon ? -2 : w?.bulletsPerClip ?? 0;
         if (w != _shownWeapon && weaponName != null) weaponName.Value = w == null ? "" : w.IsReloading ? "RELOADING" : w.weaponName.ToUpperInvariant();
@@ -194,13 +222,20 @@ public sealed class CombatHud : Behaviour
         var dot = UiFactory.Image(world, "Dot", cross.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(8f, 8f), Dot);
         dot.RaycastTarget = false;
         h.ticks = new RectTransform[4];
+        h.tickImages = new Image[4];
         for (int i = 0; i < 4; i++)
         {
             var t = UiFactory.Image(world, "Tick", cross.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(8f, 18f), Tick);
             t.RaycastTarget = false;
             if (i >= 2) t.Transform.LocalRotation = Euler.ToQuaternion(0f, 0f, 90f);
             h.ticks[i] = t.RectTransform;
+            h.tickImages[i] = t;
         }
+        h.use = player.Player.GetComponent<PlayerUse>();
+        h.orderCue = UiFactory.Text(world, "OrderCue", root, Anchors.Center, new Vector2(0f, -64f), new Vector2(260f, 36f), "F: ORDER", 24,
+            TextAnchor.MiddleCenter, OrderTint, bold: true);
+        h.orderCue.RaycastTarget = false;
+        h.orderCue.SceneObject.SetActive(false);
         var marker = UiFactory.Image(world, "HitMarker", root, Anchors.Center, Vector2.Zero, new Vector2(46f, 46f), Marker, Rgba.Clear);
         marker.RaycastTarget = false;
         h.hitMarker = marker;

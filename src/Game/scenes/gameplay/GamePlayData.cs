@@ -37,6 +37,8 @@ public sealed class GamePlayData : ISceneData
     public required int TeamMate { get; init; }
     public required int TotalEnemy { get; init; }
     public required float Team_BD { get; init; }
+    /// <summary>How far off the player can give a squad mate an order: as far as he can clearly make out his face.</summary>
+    public required float OrderReach { get; init; }
     public required List<int> DeathWinCount { get; init; }
 
     public required List<float> PlayerHealth { get; init; }
@@ -70,6 +72,8 @@ public sealed class GamePlayData : ISceneData
     public const int MaxEnemies = 1_000;
     public const float MaxSpotDistance = 100f;
     public const float MaxSpotHeight = 50f;
+    /// <summary>Nearer than 12 a squad mate is hard to reach at all; beyond 60 his face is a few pixels.</summary>
+    public const float MinOrderReach = 12f, MaxOrderReach = 60f;
 
     /// <summary>What a level of the team mode asks of the player, as one number: more means harder.</summary>
     public static float Threat(float playerHealth, float enemyHealth, float bulletDamage, int enemies)
@@ -107,6 +111,8 @@ public sealed class GamePlayData : ISceneData
         InRange(problems, nameof(EnemyHealth), EnemyHealth, MaxHealth);
         InRange(problems, nameof(Enemy_BulletDamage), Enemy_BulletDamage, MaxBulletDamage);
         InRange(problems, nameof(Enemy_BulletDamageTeamMode), Enemy_BulletDamageTeamMode, MaxBulletDamage);
+        if (!(OrderReach >= MinOrderReach && OrderReach <= MaxOrderReach))
+            problems.Add($"{nameof(OrderReach)}: {OrderReach} is outside {MinOrderReach} to {MaxOrderReach}");
         if (!(Team_BD > 0f && Team_BD <= MaxBulletDamage)) problems.Add($"{nameof(Team_BD)}: {Team_BD} is outside 0 (excluded) to {MaxBulletDamage}");
         for (int i = 0; i < DeathWinCount.Count; i++)
         {

@@ -103,7 +103,9 @@ internal static class GamePlayHud
         // ---- panels ------------------------------------------------------------------------------
         BuildStats(world, panels, g);
         BuildComplete(world, panels, g);
-        BuildFail(world, panels, g);
+        var recap = BuildRecap(world, g, player);
+        recap.hud = hud;
+        BuildFail(world, panels, g, recap);
         BuildPause(world, panels, g);
         BuildSettings(world, panels, g, player);
         BuildReward(world, panels, g);
@@ -139,14 +141,55 @@ internal static class GamePlayHud
         g.Next_B = PanelButton(world, card, "Next_B", "NEXT", new Vector2(290f, -200f), AmberButton, g.Next).SceneObject;
     }
 
-    private static void BuildFail(World world, SceneObject parent, Gameplay g)
+    private static void BuildFail(World world, SceneObject parent, Gameplay g, DeathRecap recap)
     {
         var (panel, card) = Panel(world, parent, "FailPannel", "MISSION FAILED", Bad);
         g.FailPannel = panel;
-        UiFactory.Text(world, "Note", card, Anchors.Center, new Vector2(0f, 40f), new Vector2(800f, 120f),
+        UiFactory.Text(world, "Note", card, Anchors.Center, new Vector2(0f, 70f), new Vector2(800f, 60f),
             "You went down. Regroup and try again.", 34, TextAnchor.MiddleCenter, Dim);
-        PanelButton(world, card, "Home_Button", "HOME", new Vector2(-160f, -200f), DarkButton, g.Home);
-        PanelButton(world, card, "Restart_Button", "RETRY", new Vector2(160f, -200f), AmberButton, g.Restart);
+        // Who killed him and from how far: what a fallen player wants to know first.
+        recap.failLine = UiFactory.Text(world, "Recap", card, Anchors.Center, new Vector2(0f, -10f), new Vector2(820f, 60f),
+            "", 30, TextAnchor.MiddleCenter, Amber, bold: true);
+        PanelButton(world, card, "Home_Button", "HOME", new Vector2(-290f, -200f), DarkButton, g.Home);
+        recap.replayButton = PanelButton(world, card, "Replay_Button", "REPLAY", new Vector2(0f, -200f), DarkButton, recap.Replay).SceneObject;
+        recap.replayButton.SetActive(false);
+        PanelButton(world, card, "Restart_Button", "RETRY", new Vector2(290f, -200f), AmberButton, g.Restart);
+    }
+
+    /// <summary>The death recap: its pose history, the bar over the replay and the deathmatch's black-frame caption.</summary>
+    private static DeathRecap BuildRecap(World world, Gameplay g, PlayerRig.Built player)
+    {
+        var o = world.CreateObject("Death Recap");
+        var history = o.AddComponent<PoseHistory>();
+        history.player = player.Player;
+        history.vitals = player.Vitals;
+        history.registry = world.Find(NPCRegistry.ObjectName)?.GetComponent<NPCRegistry>();
+        var recap = o.AddComponent<DeathRecap>();
+        recap.level = g;
+        recap.vitals = player.Vitals;
+        recap.history = history;
+        recap.viewCamera = player.Camera;
+        recap.cameraControl = player.CameraControl;
+        recap.viewSync = player.CameraControl.Transform.Parent?.SceneObject.GetComponent<PlayerViewSync>();
+        recap.playerFigure = player.Figure;
+
+        // Above the panels: the replay runs with the fail panel out of the way.
+        var top = UiFactory.Canvas(world, "Recap Canvas", sortOrder: 30).SceneObject;
+        var bar = UiFactory.Image(world, "Replay_Bar", top, Anchors.Top, new Vector2(0f, -30f), new Vector2(1500f, 80f), BoxFace);
+        bar.RaycastTarget = false;
+        recap.replayText = UiFactory.StretchedText(world, "Text", bar.SceneObject, "", 30, TextAnchor.MiddleCenter, Ink, bold: true, inset: 12f);
+        recap.replayBar = bar.SceneObject;
+        bar.SceneObject.SetActive(false);
+
+        var caption = UiFactory.Rect(world, "Respawn_Caption", top, Anchors.Center, Vector2.Zero, new Vector2(1400f, 260f)).SceneObject;
+        var killed = UiFactory.Text(world, "Killed", caption, Anchors.Center, new Vector2(0f, 40f), new Vector2(1400f, 110f),
+            "YOU WERE KILLED", 84, TextAnchor.MiddleCenter, Bad, bold: true);
+        killed.Shadow = Shadow;
+        recap.respawnLine = UiFactory.Text(world, "Line", caption, Anchors.Center, new Vector2(0f, -60f), new Vector2(1400f, 60f),
+            "", 34, TextAnchor.MiddleCenter, Ink, bold: true);
+        recap.respawnCaption = caption;
+        caption.SetActive(false);
+        return recap;
     }
 
     private static void BuildPause(World world, SceneObject parent, Gameplay g)

@@ -189,6 +189,13 @@ public static class SoldierFigures
         gun.friendlyBullets = kind.Faction == 1;
         gun.rangeDamage = t.rangeDamage;
         gun.report = Reports[(int)kind.Gun].Value;
+        gun.weaponName = kind.Gun switch
+        {
+            GunSound.Sniper => "SNIPER RIFLE",
+            GunSound.M4 => "M4",
+            GunSound.MP5 => "MP5",
+            _ => "AK47",
+        };
         gun.muzzle = muzzle;
 
         var attack = root.AddComponent<NPCAttack>();

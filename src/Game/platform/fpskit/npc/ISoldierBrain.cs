@@ -68,6 +68,9 @@ public interface ISoldierBrain
     void SpawnNPC();
     void GoToPosition(Vector3 position, bool runToPos);
 
+    /// <summary>Turns to face <paramref name="position"/> (or, when <paramref name="attacking"/>, its live target) for up to <paramref name="turnTimer"/> seconds.</summary>
+    void TurnTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking);
+
     /// <summary>The group move order reached this soldier: it runs to <paramref name="point"/> and stops following.</summary>
     void JoinGroupMove(Vector3 point);
 
