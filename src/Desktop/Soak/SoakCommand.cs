@@ -131,6 +131,9 @@ public static class SoakCommand
 }
 
 /// <summary>The soak's run: the levels, the battles, and the memory before and after.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
 internal sealed class Soak(World world, TextWriter output)
 {
     private readonly HeadlessHost _host = new(world);
