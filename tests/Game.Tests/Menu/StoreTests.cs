@@ -44,7 +44,7 @@ public sealed class StoreTests : IDisposable
             for (int k = 1; k <= 6; k++) Assert.Equal(0, _f.Store.GetInt("weapon" + k));
             return;
         }
-        Assert.Equal(coins - MenuController.WeaponPrices[weapon], _f.Store.GetInt("totalcoins"));
+        Assert.Equal(coins - M.WeaponPrices[weapon], _f.Store.GetInt("totalcoins"));
         Assert.Equal((1, weapon), (_f.Store.GetInt("weapon" + (weapon + 1)), _f.Store.GetInt("weapon")));
     }
 

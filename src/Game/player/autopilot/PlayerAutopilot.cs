@@ -89,7 +89,7 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
 
         if (weapon != null && weapon.bulletsLeft <= 0 && !weapon.reloading && _pulse) a.Set(PlayerButtons.Reload, true);
         float share = _vitals != null && _vitals.maxHitPoints > 0f ? _vitals.hitPoints / _vitals.maxHitPoints : 1f;
-        if (share < healBelow && World.Store.GetInt("HealCount") > 0 && _pulse) a.Set(PlayerButtons.Heal, true);
+        if (share < healBelow && World.Store.GetInt(StoreKeys.HealCount) > 0 && _pulse) a.Set(PlayerButtons.Heal, true);
 
         // Where to look: the foe's chest in sight, else the way ahead.
         Vector3? lookAt = null;

@@ -155,7 +155,7 @@ public sealed class CombatHud : Behaviour
     private void Counts(WeaponBehaviour? w)
     {
         var store = World.Store;
-        int grenades = store.GetInt("gernade"), kits = store.GetInt("HealCount");
+        int grenades = store.GetInt(StoreKeys.Grenades), kits = store.GetInt(StoreKeys.HealCount);
         int left = w is GrenadeWeapon g ? g.ammo : w?.bulletsLeft ?? 0;
         int clip = w is GrenadeWeapon ? -2 : w?.bulletsPerClip ?? 0;
         if (w != _shownWeapon && weaponName != null) weaponName.Value = w == null ? "" : w.IsReloading ? "RELOADING" : w.weaponName.ToUpperInvariant();
