@@ -133,7 +133,7 @@ public static class Program
         root.SetAction(result =>
         {
             int w = 1280, h = 720;
-            if (result.GetValue(size) is { } s) LaunchOptions.TryParseSize(s, out w, out h);
+            if (result.GetValue(size) is { } s) _ = LaunchOptions.TryParseSize(s, out w, out h);
             var options = new LaunchOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -148,7 +148,7 @@ public static class Program
                 Scene = result.GetValue(scene) ?? (result.GetValue(skipIntro) ? Dustline.Game.Scenes.MenuScene.SceneName : null),
                 Sets = (result.GetValue(set) ?? []).Select(item =>
                 {
-                    SettingsArgument.TryParse(item, out var k, out var v, out _);
+                    _ = SettingsArgument.TryParse(item, out var k, out var v, out _);
                     return new KeyValuePair<string, string>(k, v);
                 }).ToList(),
                 NoAds = result.GetValue(noAds),

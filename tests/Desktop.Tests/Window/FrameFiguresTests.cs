@@ -2,6 +2,7 @@ using Dustline.Desktop.Tests.Support;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Rendering;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -10,7 +11,7 @@ public class FrameFiguresTests
     [Fact]
     public void TheCsvHasAHeaderAndALinePerFrameWithEveryColumn()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, "deeper", "stats.csv");
         using (var stats = new FrameStats(path))
         {
@@ -93,7 +94,7 @@ public class FrameFiguresWindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void AFirstStartWritesItsFramesAndChoosesAPresetOnceWhichTheNextStartKeeps()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var csv = Path.Combine(dir.Path, "frames.csv");
         var log = Path.Combine(dir.Path, "dustline.log");
         var r = GameProcess.Run(["--skip-intro", "--no-ads", "--frames", "120", "--frame-stats", csv, "--data-dir", dir.Path], _screen.Screen.Display);

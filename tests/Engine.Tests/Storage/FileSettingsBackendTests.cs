@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Engine.Tests.Storage;
 

@@ -18,20 +18,7 @@ public sealed class GamePlaySceneTests : IDisposable
 
     public void Dispose() => GameStatics.Reset();
 
-    private static TestWorld Boot(int mode, int seed = 1, Action<Engine.Storage.SettingsStore>? keys = null)
-    {
-        var t = new TestWorld(seed);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", mode);
-        keys?.Invoke(t.World.Store);
-        AdNetworkControl.FillAll(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
-        t.Step();
-        return t;
-    }
+    private static TestWorld Boot(int mode, int seed = 1, Action<Engine.Storage.SettingsStore>? keys = null) => LevelFixture.Boot(mode, seed, keys);
 
     [Fact]
     public void TheDataFilesLoadAndKeepTheirRules()

@@ -209,9 +209,6 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
         }
     }
 
-    /// <summary>The on-screen switch button.</summary>
-    public void NextWeapon() => Cycle(1);
-
     /// <summary>Back to the firearm last held (after the last grenade went).</summary>
     public void SelectLastFirearm()
     {
