@@ -235,7 +235,11 @@ public sealed class GameUI : Behaviour
         if (pc != null) pc.Active = false;
         MouseLock.Unlock(World.Input);
         bool paused = Mode == 2;
-        if (paused) World.Time.TimeScale = 0f;
+        if (paused)
+        {
+            World.Time.TimeScale = 0f;
+            World.Audio.HoldAll = true;
+        }
         if (Shade != null) gui.DrawTexture(new Rect(0, 0, w, h), Shade);
         label.Alignment = TextAnchor.MiddleCenter;
         label.FontSize = 30;
@@ -249,10 +253,12 @@ public sealed class GameUI : Behaviour
             {
                 Mode = 0;
                 World.Time.TimeScale = 1f;
+                World.Audio.HoldAll = false;
             }
             if (gui.Button(second, "Main menu"))
             {
                 World.Time.TimeScale = 1f;
+                World.Audio.HoldAll = false;
                 Mode = 0;
                 World.Scenes.Load(MainMenuScene);
             }

@@ -205,7 +205,9 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         // Footsteps and voice. The emitters of an earlier activation are set up afresh rather than joined by two new
         // ones each time: an NPC switched off and on again keeps two emitters, not two more per waking.
         footstepsFx = Emitter(footstepsFx, footStepVol);
-        vocalFx = Emitter(vocalFx, vocalVol);
+        // Measured in the mix, a voice heard only within ten units was never heard at all: soldiers
+        // call out from where they fight, so the voice carries further than the footsteps.
+        vocalFx = Emitter(vocalFx, vocalVol, VoiceDistance);
         // What blocks its sight.
         searchMask = SightLayers;
         // The animated model (its own object unless set).
@@ -236,7 +238,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         if (!spawned) SpawnNPC();
     }
 
-    private AudioSource Emitter(AudioSource? earlier, float volume)
+    /// <summary>How far a soldier's voice carries; footsteps carry ten units.</summary>
+    public const float VoiceDistance = 60f;
+
+    private AudioSource Emitter(AudioSource? earlier, float volume, float maxDistance = 10f)
     {
         var source = earlier is { IsDestroyPending: false } && earlier.SceneObject == SceneObject ? earlier : SceneObject.AddComponent<AudioSource>();
         source.Stop();
@@ -249,7 +254,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         source.BypassEffects = true;
         source.BypassListenerEffects = true;
         source.BypassReverbZones = true;
-        source.MaxDistance = 10f;
+        source.MaxDistance = maxDistance;
         source.Rolloff = AudioRolloff.Linear;
         return source;
     }

@@ -63,7 +63,8 @@ public sealed class CombatHud : Behaviour
         _hit = World.Time.UnscaledTime;
         _lastTarget = target;
         _killed = false;
-        weapons?.Audio?.PlayOneShot(WeaponSounds.HitMarker, 0.5f);
+        // Quiet: in a burst the ticks overlap, and measured at 0.5 they drove the mix to full scale.
+        weapons?.Audio?.PlayOneShot(WeaponSounds.HitMarker, 0.2f);
     }
 
     private void OnHurt(Vector3 direction, float damage)
