@@ -26,7 +26,7 @@ public static class Program
             Console.Out.Write(Usage(all));
             return 0;
         }
-        var unknown = args.Where(a => a.StartsWith('-') && a != "--quick").ToList();
+        var unknown = args.Where(a => a.StartsWith('-') && a != "--quick" && !IsSeeds(a)).ToList();
         if (unknown.Count > 0)
         {
             Console.Error.WriteLine($"unknown option {unknown[0]}");
@@ -53,6 +53,8 @@ public static class Program
         return ok ? 0 : 1;
     }
 
+    private static bool IsSeeds(string a) => a.StartsWith("--seeds=", StringComparison.Ordinal) && int.TryParse(a.AsSpan(8), out int n) && n > 0;
+
     private static string Usage(IEnumerable<IBenchmark> all)
     {
         var text = new StringWriter();
@@ -63,6 +65,7 @@ public static class Program
         text.WriteLine("when there is no display, and judge frames on the process's CPU time, printed with the load.");
         text.WriteLine();
         text.WriteLine("  --quick     a few frames each: proves they run; budgets are printed, not enforced");
+        text.WriteLine("  --seeds=N   how many seeds the fairness benchmark plays (20 unless given)");
         text.WriteLine("  --help, -h  this text");
         text.WriteLine();
         text.WriteLine("benchmarks:");

@@ -68,6 +68,7 @@ public static class Program
             },
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG", HelpName = "FILE" };
+        var recordAudio = new Option<string?>("--record-audio") { Description = "Write the game's final mix to a WAV file (headless or in the window)", HelpName = "FILE.wav" };
         var frameStats = new Option<string?>("--frame-stats") { Description = "Write a CSV line per frame: its parts' times, draw calls, triangles, bytes allocated", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window (nothing drawn, nothing heard)" };
         var scene = new Option<string?>("--scene") { Description = "Start at this scene once start-up has run", HelpName = "NAME" };
@@ -96,6 +97,13 @@ public static class Program
             if (string.IsNullOrWhiteSpace(path)) r.AddError("--frame-stats: the file's path is empty");
             else if (Directory.Exists(path)) r.AddError($"--frame-stats: {path} is a folder, not a file");
         });
+        recordAudio.Validators.Add(r =>
+        {
+            var path = r.GetValueOrDefault<string?>();
+            if (path == null) return;
+            if (string.IsNullOrWhiteSpace(path)) r.AddError("--record-audio: the file's path is empty");
+            else if (Directory.Exists(path)) r.AddError($"--record-audio: {path} is a folder, not a file");
+        });
         screenshot.Validators.Add(r =>
         {
             var path = r.GetValueOrDefault<string?>();
@@ -113,7 +121,7 @@ public static class Program
 
         var root = new RootCommand("Dustline: a desert and snow military shooter.")
         {
-            dataDir, seed, windowed, fullscreen, size, frames, screenshot, frameStats, headless, scene, set, noAds, autoplay, skipIntro,
+            dataDir, seed, windowed, fullscreen, size, frames, screenshot, recordAudio, frameStats, headless, scene, set, noAds, autoplay, skipIntro,
         };
         root.Validators.Add(r =>
         {
@@ -133,7 +141,7 @@ public static class Program
         root.SetAction(result =>
         {
             int w = 1280, h = 720;
-            if (result.GetValue(size) is { } s) LaunchOptions.TryParseSize(s, out w, out h);
+            if (result.GetValue(size) is { } s) _ = LaunchOptions.TryParseSize(s, out w, out h);
             var options = new LaunchOptions
             {
                 DataDir = result.GetValue(dataDir),
@@ -143,12 +151,13 @@ public static class Program
                 Height = h,
                 Frames = result.GetValue(frames),
                 Screenshot = result.GetValue(screenshot),
+                RecordAudio = result.GetValue(recordAudio),
                 FrameStats = result.GetValue(frameStats),
                 Headless = result.GetValue(headless),
                 Scene = result.GetValue(scene) ?? (result.GetValue(skipIntro) ? Dustline.Game.Scenes.MenuScene.SceneName : null),
                 Sets = (result.GetValue(set) ?? []).Select(item =>
                 {
-                    SettingsArgument.TryParse(item, out var k, out var v, out _);
+                    _ = SettingsArgument.TryParse(item, out var k, out var v, out _);
                     return new KeyValuePair<string, string>(k, v);
                 }).ToList(),
                 NoAds = result.GetValue(noAds),

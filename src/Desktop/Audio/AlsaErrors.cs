@@ -17,7 +17,7 @@ internal static class AlsaErrors
         if (_silenced || !OperatingSystem.IsLinux()) return;
         try
         {
-            SetHandler(&Ignore);
+            _ = SetHandler(&Ignore);
             _silenced = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -112,6 +112,7 @@ public sealed class DesktopHost
         var display = new DisplaySettingsApplier(world, _options);
         var input = new RaylibInput();
         using var audio = RaylibAudio.Open(world);
+        using var recorder = AudioRecorder.Start(world, _options.RecordAudio);
         using var stats = new FrameStats(_options.FrameStats);
         var overlay = new FrameStatsOverlay();
         var probe = FirstStartProbe.IfUnchosen(world);

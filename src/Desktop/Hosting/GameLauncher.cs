@@ -218,10 +218,12 @@ public static class GameLauncher
     private static int RunHeadless(World world, LaunchOptions options)
     {
         var host = new HeadlessHost(world);
+        using var recorder = Audio.AudioRecorder.Start(world, options.RecordAudio);
         int frames = 0, faults = 0;
         while (!world.QuitRequested && (options.Frames == 0 || frames < options.Frames))
         {
             host.Step();
+            recorder?.Frame(world);
             StopOnDataError(world, ref faults);
             if (++frames == 1) DesktopHost.ReportFirstFrame();
         }

@@ -15,6 +15,9 @@ public sealed record LaunchOptions
     /// <summary>Save the last frame here as a PNG (relative paths are taken from the working folder).</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Write the game's final mix to this WAV file (headless or in the window).</summary>
+    public string? RecordAudio { get; init; }
+
     /// <summary>Write a CSV line per frame here (relative paths are taken from the working folder).</summary>
     public string? FrameStats { get; init; }
 

@@ -28,9 +28,9 @@ public static class NativeChecks
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            Mallopt(M_TRIM_THRESHOLD, 256 * 1024 * 1024);
-            Mallopt(M_TOP_PAD, 64 * 1024 * 1024);
-            Mallopt(M_MMAP_THRESHOLD, 32 * 1024 * 1024);
+            _ = Mallopt(M_TRIM_THRESHOLD, 256 * 1024 * 1024);
+            _ = Mallopt(M_TOP_PAD, 64 * 1024 * 1024);
+            _ = Mallopt(M_MMAP_THRESHOLD, 32 * 1024 * 1024);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

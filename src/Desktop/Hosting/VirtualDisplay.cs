@@ -46,7 +46,7 @@ public sealed class VirtualDisplay : IDisposable
         var display = ":" + number;
         if (useInThisProcess)
         {
-            SetEnv("DISPLAY", display, 1);
+            _ = SetEnv("DISPLAY", display, 1);
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
         return new VirtualDisplay(display, xvfb, useInThisProcess);
@@ -110,7 +110,7 @@ public sealed class VirtualDisplay : IDisposable
         // A display that is gone must not be the one the rest of the process connects to.
         if (_setInProcess)
         {
-            UnsetEnv("DISPLAY");
+            _ = UnsetEnv("DISPLAY");
             Environment.SetEnvironmentVariable("DISPLAY", null);
         }
     }

@@ -215,7 +215,10 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 c = t > 0.0 ? mix(skyHorizon, skyTop, pow(clamp(t, 0.0, 1.0), 0.55))
                              : mix(skyHorizon, skyBottom, smoothstep(0.0, 0.4, -t) * 0.6);
             float s = dot(dir, -lightDir);
-            c += skyParams.y * lightColor * (smoothstep(0.9990, 0.9996, s) * 0.9 + pow(max(s, 0.0), 64.0) * 0.25);
+            // The glow is s to the 64th, by squaring: a software renderer's pow is an exp and a log.
+            float g = max(s, 0.0);
+            g *= g; g *= g; g *= g; g *= g; g *= g; g *= g;
+            c += skyParams.y * lightColor * (smoothstep(0.9990, 0.9996, s) * 0.9 + g * 0.25);
             return c;
         }
 

@@ -131,6 +131,9 @@ public static class SoakCommand
 }
 
 /// <summary>The soak's run: the levels, the battles, and the memory before and after.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
 internal sealed class Soak(World world, TextWriter output)
 {
     private readonly HeadlessHost _host = new(world);
@@ -157,12 +160,23 @@ internal sealed class Soak(World world, TextWriter output)
 
         for (int i = 1; i < Math.Max(levels, battles); i++)
         {
-            if (i < levels) PlayLevel(i);
-            if (i < battles) PlayBattle();
+            try
+            {
+                if (i < levels) PlayLevel(i);
+                if (i < battles) PlayBattle();
+            }
+            catch (Exception e)
+            {
+                // The whole story for the log; the line names where it happened and what it was.
+                world.Log.Info($"soak: stopped in {world.Scenes.CurrentName} at level {i + 1} / battle {i + 1}: {e}");
+                var at = e.StackTrace?.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim() ?? "";
+                output.WriteLine($"soak: FAILED: {world.Scenes.CurrentName}, round {i + 1} of levels and battles: {e.GetType().Name}: {e.Message} {at}");
+                return false;
+            }
             if ((i + 1) % 50 == 0)
             {
-                var heap = Heap();
-                output.WriteLine($"soak: {Math.Min(i + 1, levels)} levels, {Math.Min(i + 1, battles)} battles, {Mb(heap)} managed after a full collection, {clock.Elapsed.TotalMinutes:0.0} min");
+                var (heap, objects) = AtTheMenu();
+                output.WriteLine($"soak: {Math.Min(i + 1, levels)} levels, {Math.Min(i + 1, battles)} battles, at the menu {Mb(heap)} managed after a full collection and {objects} objects, {clock.Elapsed.TotalMinutes:0.0} min");
             }
         }
         var (heap1, objects1) = AtTheMenu();

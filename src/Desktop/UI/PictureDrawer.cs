@@ -37,7 +37,7 @@ internal readonly record struct Quad(Vector2 Origin, Vector2 Ex, Vector2 Ey)
 /// </summary>
 internal readonly record struct ShownPart(bool Clipped, FillMethod Method, int Origin, float Amount, bool Clockwise)
 {
-    public static readonly ShownPart Whole = default;
+    public static readonly ShownPart Whole;
 }
 
 /// <summary>

@@ -56,6 +56,30 @@ public sealed class AudioSystem : IWorldSystem
         }
     }
 
+    private bool _holdAll;
+
+    /// <summary>
+    /// Holds every voice where it is (a paused game is silent): playing ones pause, new ones start
+    /// held, and all go on from where they were when it is cleared. A voice paused by its own source
+    /// stays paused after.
+    /// </summary>
+    public bool HoldAll
+    {
+        get => _holdAll;
+        set
+        {
+            if (value == _holdAll) return;
+            _holdAll = value;
+            for (int i = 0; i < _voices.Count; i++)
+            {
+                var v = _voices[i];
+                if (v.Waiting || v.IsPaused) continue;
+                if (value) _backend.Pause(v);
+                else _backend.Resume(v);
+            }
+        }
+    }
+
     /// <summary>The backend that makes voices heard; live voices move over to a new one.</summary>
     public IAudioBackend Backend
     {
@@ -75,7 +99,7 @@ public sealed class AudioSystem : IWorldSystem
                 v.BackendState = null;
                 if (v.Waiting) continue;
                 _backend.Play(v);
-                if (v.IsPaused) _backend.Pause(v);
+                if (v.IsPaused || _holdAll) _backend.Pause(v);
             }
         }
     }
@@ -165,6 +189,7 @@ public sealed class AudioSystem : IWorldSystem
             return;
         }
         _backend.Play(v);
+        if (_holdAll) _backend.Pause(v);
     }
 
     /// <summary>True (the voice ended, the fault logged) when the recipe of the voice's clip threw.</summary>
@@ -272,10 +297,10 @@ public sealed class AudioSystem : IWorldSystem
                 v.StartFrame = frame;
                 Compute(v);
                 _backend.Play(v);
-                if (v.IsPaused) _backend.Pause(v);
+                if (v.IsPaused || _holdAll) _backend.Pause(v);
                 continue;
             }
-            if (!v.IsPaused && v.StartFrame != frame)
+            if (!v.IsPaused && !_holdAll && v.StartFrame != frame)
             {
                 v.Time += realDt * v.Pitch;
                 float length = v.Clip.Length;
@@ -365,6 +390,8 @@ public sealed class AudioSystem : IWorldSystem
     /// <summary>Clips played at a point belong to the scene that played them.</summary>
     public void SceneUnloaded()
     {
+        // A scene left while paused does not leave the next one silent.
+        HoldAll = false;
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             if (i < _voices.Count && _voices[i].Source == null) End(i);

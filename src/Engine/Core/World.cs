@@ -548,7 +548,7 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> seconds of real time.</summary>
     public void Frame(float unscaledDt)
     {
-        if (_disposed) throw new ObjectDisposedException(nameof(World));
+        ObjectDisposedException.ThrowIf(_disposed, this);
         Input.BeginFrame(unscaledDt);
         int steps = Time.BeginFrame(unscaledDt);
 

@@ -22,6 +22,7 @@ internal sealed partial class Dynamics
 
     private void BuildBody(Rigidbody rb)
     {
+        EnsureTreeRoom(rb._colliders.Count);
         var t = rb.Transform;
         var bodyPos = t.Position;
         var bodyRot = t.Rotation;

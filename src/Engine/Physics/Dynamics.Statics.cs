@@ -40,6 +40,7 @@ internal sealed partial class Dynamics
             var mesh = WorldMesh((TerrainCollider)c);
             _shapeScratch.Clear();
             int count = mesh.Indices.Length;
+            EnsureTreeRoom(count);
             for (int i = 0; i < count; i++) _shapeScratch.Add(new OwnedTriangle(c, mesh, i));
             group.Body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
             // The package numbers shapes in order: a terrain's triangles form one run of numbers.
@@ -54,6 +55,7 @@ internal sealed partial class Dynamics
         {
             var shape = new OwnedTransformed(c, MakeShape(c, owned: false), JConvert.ToJ(c._shape.Center),
                 JMatrix.CreateFromQuaternion(JConvert.ToJ(c._shape.Rotation)));
+            EnsureTreeRoom(1);
             group.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             _groupOwners[shape.ShapeId] = c;
             c._groupShape = shape;
@@ -72,6 +74,7 @@ internal sealed partial class Dynamics
         {
             var mesh = WorldMesh((TerrainCollider)c);
             _shapeScratch.Clear();
+            EnsureTreeRoom(mesh.Indices.Length);
             for (int i = 0; i < mesh.Indices.Length; i++) _shapeScratch.Add(new OwnedTriangle(c, mesh, i));
             jb.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
             _shapeScratch.Clear();
@@ -81,6 +84,7 @@ internal sealed partial class Dynamics
         else
         {
             jb.Orientation = JConvert.ToJ(c._shape.Rotation);
+            EnsureTreeRoom(1);
             jb.AddShape(MakeShape(c, owned: true), MassInertiaUpdateMode.Preserve);
         }
         jb.Friction = c.Friction;

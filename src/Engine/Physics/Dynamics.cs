@@ -47,6 +47,29 @@ internal sealed partial class Dynamics : IBroadPhaseFilter, IDisposable
         };
     }
 
+    /// <summary>
+    /// Makes room in the broad phase's tree for <paramref name="adding"/> more shapes before they go
+    /// in. The package grows the tree's node array itself, by doubling, in the middle of an insertion
+    /// that finds it full; now and then that insertion runs past the end of the array and leaves the
+    /// tree broken, and every later insertion fails (the soak met it in about one air battle in twenty,
+    /// always at the 16,385th shape, the valley's terrain being most of them). Grown here, ahead of
+    /// every insertion, the array is never full when the package inserts.
+    /// </summary>
+    private void EnsureTreeRoom(int adding)
+    {
+        var tree = _world.DynamicTree;
+        // A shape takes a leaf and an inner node; the slack covers the package's own re-insertions.
+        long needed = 2L * (tree.Proxies.Count + adding) + 64;
+        ref var nodes = ref TreeNodes(tree);
+        if (nodes.Length >= needed) return;
+        int size = nodes.Length;
+        while (size < needed) size *= 2;
+        Array.Resize(ref nodes, size);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "nodes")]
+    private static extern ref DynamicTree.Node[] TreeNodes(DynamicTree tree);
+
     public bool IsDisposed => _world.IsDisposed;
 
     public void Dispose()

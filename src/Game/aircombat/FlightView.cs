@@ -69,9 +69,22 @@ public sealed class FlightView : Behaviour
         Switch(SceneObject, true);
     }
 
+    /// <summary>The least height the rig keeps over the ground (and anything else that is not an aircraft).</summary>
+    public float GroundClearance = 4f;
+
+    [NonSerialized] private Vector3 _lastTargetAt;
+    [NonSerialized] private bool _followed;
+
     protected override void FixedUpdate()
     {
-        if (Target == null || Target.IsDestroyPending) return;
+        if (Target == null || Target.IsDestroyPending)
+        {
+            // The aircraft is gone: the rig stays where it was and watches the wreck burn, low in the
+            // view, under the game-over screen's words and buttons.
+            if (_followed) Transform.LookAt(_lastTargetAt + Vector3.UnitY * (Vector3.Distance(Transform.Position, _lastTargetAt) * 0.4f));
+            KeepAboveGround();
+            return;
+        }
         float dt = World.Time.DeltaTime;
         var t = Target.Transform;
         var at = t.Position;
@@ -81,5 +94,21 @@ public sealed class FlightView : Behaviour
         var wanted = at + positionTargetUp * Offset.Z;
         float d = Vector3.Distance(Transform.Position, wanted);
         Transform.Position = Vectors.Lerp(Transform.Position, wanted, dt * d * FollowSpeedMult);
+        _lastTargetAt = at;
+        _followed = true;
+        KeepAboveGround();
+    }
+
+    /// <summary>
+    /// Lagging behind an aircraft that dives into a hill, the rig would sink into it; it stays above
+    /// the ground instead, in flight and after the crash alike.
+    /// </summary>
+    private void KeepAboveGround()
+    {
+        var p = Transform.Position;
+        const float Reach = 2000f;
+        if (!World.Physics.Raycast(p + Vector3.UnitY * (Reach * 0.5f), -Vector3.UnitY, out var hit, Reach, Dustline.Game.Platform.Aircraft.AircraftLayers.ProbeMask)) return;
+        float floor = hit.Point.Y + GroundClearance;
+        if (p.Y < floor) Transform.Position = new Vector3(p.X, floor, p.Z);
     }
 }

@@ -72,6 +72,14 @@ public sealed class GameUI : Behaviour
     /// <summary>Laid over the game behind the pause and game-over screens, so their buttons stand out.</summary>
     public Picture? Shade;
 
+    /// <summary>The cockpit's instrument panel: its face, a gauge's face and the armour bar's fill.</summary>
+    public Picture? PanelFace, GaugeFace, BarFill;
+
+    [NonSerialized] private readonly NumberText _speed = new("", " km/h"), _altitude = new("", " m"), _heading = new(""),
+        _armour = new(""), _cannon = new("GUN "), _missiles = new("MSL "), _overKills = new("Kills "), _overScore = new("Score ");
+    [NonSerialized] private readonly string[] _headings = new string[360];
+    [NonSerialized] private Indicator? _indicator;
+
     /// <summary>Shown under the read-outs: the keys of the scheme in use.</summary>
     public string HelpText = "R Mouse : Switch Guns C : Change Camera";
 
@@ -119,6 +127,8 @@ public sealed class GameUI : Behaviour
             return;
         }
         pc.Active = true;
+        _indicator ??= pc.GetComponent<Indicator>();
+        bool cockpit = _indicator is { Mode: NavMode.Cockpit };
         var gm = CorvaneGame.gameManager;
         label.Alignment = TextAnchor.UpperLeft;
         label.FontSize = 30;
@@ -127,6 +137,14 @@ public sealed class GameUI : Behaviour
         label.Alignment = TextAnchor.UpperRight;
         _damage ??= pc.GetComponent<AircraftDamageManager>();
         gui.Label(new Rect(w - 220, 20, 200, 50), _armor.For(_damage?.HP ?? 0));
+
+        if (cockpit)
+        {
+            // The instruments take the bottom of the view, where the chase view shows the weapon's icon.
+            Instruments(gui, label, pc, w, h);
+            label.Alignment = TextAnchor.UpperLeft;
+            return;
+        }
 
         label.FontSize = 16;
         var current = weapon?.Current;
@@ -144,13 +162,84 @@ public sealed class GameUI : Behaviour
         gui.Label(new Rect(20, h - 50, 250, 30), HelpText);
     }
 
+    /// <summary>
+    /// The cockpit's instrument panel across the bottom of the view: speed, altitude, heading, armour
+    /// (with a bar that turns red when low) and the ammunition of both weapons, the one in hand marked.
+    /// </summary>
+    private void Instruments(Gui gui, GuiStyle label, PlayerController pc, int w, int h)
+    {
+        var flight = pc.Flight;
+        if (flight == null || flight.IsDestroyPending) return;
+        float top = h - h * 0.27f;
+        if (PanelFace != null) gui.DrawTexture(new Rect(0, top, w, h - top), PanelFace);
+        float pad = w * 0.012f, gw = (w - pad * 6f) / 5f, gh = (h - top) - pad * 2f, gy = top + pad;
+        var t = flight.Transform;
+        var f = t.Forward;
+        int heading = ((int)MathF.Round(MathF.Atan2(f.X, f.Z) * 180f / MathF.PI) % 360 + 360) % 360;
+        _damage ??= pc.GetComponent<AircraftDamageManager>();
+        int hp = Math.Max(0, _damage?.HP ?? 0);
+        int start = Math.Max(1, _damage?.StartHP ?? 100);
+        Gauge(gui, label, 0, pad, gw, gy, gh, "SPEED", _speed.For((int)MathF.Round(flight.CurrentMoveSpeed * 3.6f)));
+        Gauge(gui, label, 1, pad, gw, gy, gh, "ALTITUDE", _altitude.For((int)MathF.Round(t.Position.Y)));
+        Gauge(gui, label, 2, pad, gw, gy, gh, "HEADING", _headings[heading] ??= heading.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "°");
+        Gauge(gui, label, 3, pad, gw, gy, gh, "ARMOUR", _armour.For(hp));
+        if (BarFill != null)
+        {
+            float x = pad + 3 * (gw + pad);
+            float share = Math.Clamp(hp / (float)start, 0f, 1f);
+            var old = gui.Color;
+            gui.Color = share > 0.35f ? new Rgba(0.45f, 0.9f, 0.5f) : new Rgba(1f, 0.3f, 0.2f);
+            gui.DrawTexture(new Rect(x + gw * 0.1f, gy + gh * 0.78f, gw * 0.8f * share, gh * 0.1f), BarFill);
+            gui.Color = old;
+        }
+        var list = weapon?.WeaponLists;
+        string ammo = "";
+        string second = "";
+        if (list != null)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var l = list[i];
+                if (l == null) continue;
+                var text = l is MissileLauncher ? _missiles.For(l.Ammo) : _cannon.For(l.Ammo);
+                // The weapon in hand large, the other under it.
+                if (l == weapon!.Current) ammo = text;
+                else second = text;
+            }
+        }
+        Gauge(gui, label, 4, pad, gw, gy, gh, "AMMO", ammo, second);
+    }
+
+    private void Gauge(Gui gui, GuiStyle label, int slot, float pad, float gw, float gy, float gh, string caption, string value, string? below = null)
+    {
+        float x = pad + slot * (gw + pad);
+        if (GaugeFace != null) gui.DrawTexture(new Rect(x, gy, gw, gh), GaugeFace);
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.FontSize = Math.Max(12, (int)(gh * 0.14f));
+        var old = gui.Color;
+        gui.Color = new Rgba(0.95f, 0.75f, 0.3f);
+        gui.Label(new Rect(x, gy + gh * 0.06f, gw, gh * 0.2f), caption);
+        gui.Color = old;
+        label.FontSize = Math.Max(14, (int)(gh * 0.27f));
+        gui.Label(new Rect(x, gy + gh * 0.28f, gw, gh * 0.4f), value);
+        if (!string.IsNullOrEmpty(below))
+        {
+            label.FontSize = Math.Max(12, (int)(gh * 0.15f));
+            gui.Label(new Rect(x, gy + gh * 0.7f, gw, gh * 0.22f), below);
+        }
+    }
+
     private void Menu(Gui gui, GuiStyle label, int w, int h)
     {
         var pc = CorvaneGame.playerController;
         if (pc != null) pc.Active = false;
         MouseLock.Unlock(World.Input);
         bool paused = Mode == 2;
-        if (paused) World.Time.TimeScale = 0f;
+        if (paused)
+        {
+            World.Time.TimeScale = 0f;
+            World.Audio.HoldAll = true;
+        }
         if (Shade != null) gui.DrawTexture(new Rect(0, 0, w, h), Shade);
         label.Alignment = TextAnchor.MiddleCenter;
         label.FontSize = 30;
@@ -164,16 +253,26 @@ public sealed class GameUI : Behaviour
             {
                 Mode = 0;
                 World.Time.TimeScale = 1f;
+                World.Audio.HoldAll = false;
             }
             if (gui.Button(second, "Main menu"))
             {
                 World.Time.TimeScale = 1f;
+                World.Audio.HoldAll = false;
                 Mode = 0;
                 World.Scenes.Load(MainMenuScene);
             }
         }
         else
         {
+            // What the sortie came to, under the buttons.
+            var gm = CorvaneGame.gameManager;
+            label.FontSize = 30;
+            label.Alignment = TextAnchor.MiddleRight;
+            gui.Label(new Rect(0, h / 2 + 160, w / 2 - 20, 40), _overKills.For(gm?.Killed ?? 0));
+            label.Alignment = TextAnchor.MiddleLeft;
+            gui.Label(new Rect(w / 2 + 20, h / 2 + 160, w / 2, 40), _overScore.For(gm?.Score ?? 0));
+            label.Alignment = TextAnchor.MiddleCenter;
             if (gui.Button(first, "Restart")) World.Scenes.Load(World.Scenes.CurrentName);
             if (gui.Button(second, "Main menu")) World.Scenes.Load(MainMenuScene);
         }

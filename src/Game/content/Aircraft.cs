@@ -56,8 +56,8 @@ public static class Aircraft
         b.Append(box, At(new Vector3(2.4f, 0.16f, 1.4f), new Vector3(-1.5f, 0.05f, -4.9f), rotY: -28), paint.Body);
         // Canopy glass and the panel in front of the pilot (what the cockpit view sees of the aircraft).
         b.Append(sphere, At(new Vector3(1f, 0.9f, 2.8f), new Vector3(0, 0.78f, 2.5f)), paint.Canopy);
-        b.Append(box, At(new Vector3(1.1f, 0.3f, 0.2f), new Vector3(0, 0.72f, 3.4f), rotX: -25), new Rgba(0.12f, 0.13f, 0.14f));
-        b.Append(box, At(new Vector3(0.5f, 0.12f, 0.05f), new Vector3(0, 0.8f, 3.28f), rotX: -25), new Rgba(0.2f, 0.5f, 0.3f));
+        // The coaming sits low: the cockpit view draws its instruments over the bottom of the screen.
+        b.Append(box, At(new Vector3(1.1f, 0.3f, 0.2f), new Vector3(0, 0.5f, 3.4f), rotX: -25), new Rgba(0.16f, 0.17f, 0.18f));
         return b.Build(name);
     }
 

@@ -150,6 +150,8 @@ public sealed partial class Gameplay
     {
         Show(PausePannel, true);
         PauseFlag = true;
+        // A paused fight is silent: shots, voices and steps hold where they are until Resume.
+        World.Audio.HoldAll = true;
         AdsScript.instance?.LevelPause();
         World.Time.TimeScale = PauseTimeScale;
     }
@@ -158,6 +160,7 @@ public sealed partial class Gameplay
     {
         Show(PausePannel, false);
         PauseFlag = false;
+        World.Audio.HoldAll = false;
         World.Time.TimeScale = 1f;
     }
 
@@ -186,6 +189,7 @@ public sealed partial class Gameplay
         if (_controlsFromPause) Show(PausePannel, false);
         Show(ControlSet, true);
         PauseFlag = true;
+        World.Audio.HoldAll = true;
         World.Time.TimeScale = PauseTimeScale;
     }
 
@@ -203,6 +207,7 @@ public sealed partial class Gameplay
             return;
         }
         PauseFlag = false;
+        World.Audio.HoldAll = false;
         World.Time.TimeScale = 1f;
     }
 

@@ -23,6 +23,8 @@ public sealed partial class Gameplay : ILevel
     int ILevel.Sniper_Clip3 => Sniper_Clip3;
     Spot ILevel.NewPos => NewPos;
     int ILevel.WinCount => WinCount;
+    bool ILevel.Deathmatch => _mode.Deathmatch;
+    bool ILevel.Sniping => _mode.Sniping;
 
     int ILevel.TeamDeathCounter
     {

@@ -222,10 +222,10 @@ public sealed partial class Gameplay : Behaviour
 
     private void SetUp()
     {
-        // 1. The level's banner.
+        // The level's banner.
         AdsScript.instance?.ShowTopCentertBanner();
 
-        // 2. Weapon damage and magazines.
+        // Weapon damage and magazines, as the store left them.
         var store = Store;
         Player_BD_Ak47 = store.GetInt(StoreKeys.Ak47);
         Player_BD_MP5 = store.GetInt(StoreKeys.MP5);
@@ -238,27 +238,27 @@ public sealed partial class Gameplay : Behaviour
         Sniper_Clip2 = store.GetInt(StoreKeys.Sniper_Clip2);
         Sniper_Clip3 = store.GetInt(StoreKeys.Sniper_Clip3);
 
-        // 3. From here on soldiers and the player's kit find this level, in its world and through ins.
+        // Published: from here on soldiers and the player's kit find this level, in its world and through ins.
         ins = this;
         LevelSlot.Register(World, this);
         _crouch = Player?.GetComponentInChildren<ICrouchControl>(includeInactive: true);
 
-        // 4. The mode's branch, then 5. the counter boxes. The mode is read here once: a menu that
+        // The mode's own set-up, then the counter boxes. The mode is read here once: a menu that
         // writes the key while a level runs must not turn its spawning or its unlock into another mode's.
         _mode = LevelMode.Of(store.GetInt(StoreKeys.Mode));
         SetUpMode(_mode);
 
-        // 6. Consumables.
+        // Consumables.
         if (G_Text != null) G_Text.Value = Num(store.GetInt(StoreKeys.Grenades));
         if (H_Text != null) H_Text.Value = Num(store.GetInt(StoreKeys.HealCount));
 
-        // 7. One health kit restores three quarters of the maximum.
+        // One health kit restores three quarters of the maximum.
         HealValue = Player_Health / 100f * 75f;
 
-        // 8.
+        // Enemies start coming in.
         _spawning = StartRoutine(EnemyIns());
 
-        // 9. Automatic fire as the player left it.
+        // Automatic fire as the player left it.
         switch (store.GetInt(StoreKeys.AutoFire))
         {
             case 0:
@@ -271,7 +271,7 @@ public sealed partial class Gameplay : Behaviour
                 break;
         }
 
-        // 10.
+        // The health read-out matches the bar from the first frame.
         if (HealthSlider != null) UpdateHealthText(HealthSlider.Value);
     }
 

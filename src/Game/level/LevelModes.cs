@@ -107,6 +107,12 @@ public sealed record LevelMode
     /// <summary>Both sides respawn until one reaches the death limit; wins raise "Difficulty".</summary>
     public bool Deathmatch { get; init; }
 
+    /// <summary>Every player gets the sniper rifle (its second variant's magazine) in hand, and automatic fire reaches 100.</summary>
+    public bool Sniping { get; init; }
+
+    /// <summary>The soldiers all wear one costume (the two sides tell apart by place, not by dress).</summary>
+    public bool OneCostume { get; init; }
+
     /// <summary>The row for the saved mode; a value no mode has gets a row that does nothing.</summary>
     public static LevelMode Of(int mode) => mode >= 0 && mode < Table.Length ? Table[mode] : new LevelMode { Number = mode };
 
@@ -143,19 +149,19 @@ public sealed record LevelMode
         {
             Number = Team, LevelKey = StoreKeys.LevelMode4, UnlockKey = StoreKeys.LevelCompleteMode4,
             Map = MapChoice.Drawn, Start = PlayerStart.TeamSpot, Lists = LevelLists.Team, Veteran = new(3.5f, 3.5f, 26, 35), Enemies = EnemySpots.MapSpots,
-            TeamKills = TeamKills.OfTotalEnemy, ShowsLevelNumber = true, CountsKills = true, ShowsFriendlyCount = true, Squad = true,
+            TeamKills = TeamKills.OfTotalEnemy, ShowsLevelNumber = true, CountsKills = true, ShowsFriendlyCount = true, Squad = true, OneCostume = true,
         },
         new()
         {
             Number = DeathmatchMode,
             Map = MapChoice.Drawn, Start = PlayerStart.TeamSpot, Enemies = EnemySpots.MapSpots,
-            TeamKills = TeamKills.OfWinCount, Squad = true, Deathmatch = true,
+            TeamKills = TeamKills.OfWinCount, Squad = true, Deathmatch = true, OneCostume = true,
         },
         new()
         {
             Number = Sniper, LevelKey = StoreKeys.LevelMode5, UnlockKey = StoreKeys.LevelCompleteMode5,
             Map = MapChoice.Drawn, Start = PlayerStart.SniperPost, Lists = LevelLists.Main, Veteran = LadderVeterans, Enemies = EnemySpots.SniperSpots,
-            TeamKills = TeamKills.OfTotalEnemy, ShowsLevelNumber = true, CountsKills = true, ShowsFriendlyCount = true,
+            TeamKills = TeamKills.OfTotalEnemy, ShowsLevelNumber = true, CountsKills = true, ShowsFriendlyCount = true, Sniping = true,
         },
     ];
 }

@@ -12,43 +12,23 @@ public sealed partial class Menu
     public static readonly Rgba LabelWhite = new(1f, 1f, 1f, 1f);
     public static readonly Rgba LabelGreen = new(0f, 1f, 0f, 1f);
 
-    /// <summary>Weapon prices by weapon index.</summary>
-    public static readonly int[] WeaponPrices = [120, 120, 440, 660, 1000, 1500];
+    /// <summary>Weapon prices by weapon index (the menu's data file sets them).</summary>
+    public int[] WeaponPrices = [];
 
     /// <summary>One offer of the gadget store: what it costs, what it adds and what the box then says.</summary>
     public readonly record struct Offer(int Price, int Kits, int Grenades, string Message);
 
-    public static readonly Offer[] HealthKitOffers =
-    [
-        new(200, 1, 0, "ADDED 1 KITS"),
-        new(600, 8, 0, "ADDED 8 KITS"),
-        new(1000, 20, 0, "ADDED 20 KITS"),
-    ];
-
-    public static readonly Offer[] GernadeOffers =
-    [
-        new(150, 0, 2, "ADDED 2 GERNADE"),
-        new(500, 0, 5, "ADDED 5 GERNADE"),
-        new(900, 0, 15, "ADDED 15 GERNADE"),
-    ];
-
-    public static readonly Offer[] GadgetOffers =
-    [
-        new(220, 5, 0, "ADDED 5 KITS"),
-        new(330, 0, 5, "ADDED 5 GERNADES"),
-        new(450, 5, 5, "ADDED 5 KITS & GERNADES"),
-        new(1000, 15, 0, "ADDED 15 KITS"),
-        new(1000, 0, 15, "ADDED 15 GERNADES"),
-    ];
+    // The gadget store's offers, set from the menu's data file.
+    public Offer[] HealthKitOffers = [];
+    public Offer[] GernadeOffers = [];
+    public Offer[] GadgetOffers = [];
 
     public const string WeaponNoMoney = "No Money";
     public const string GadgetNoMoney = "NO MONEY";
 
-    private static readonly string[] Ownership =
-        [StoreKeys.Weapon1, StoreKeys.Weapon2, StoreKeys.Weapon3, StoreKeys.Weapon4, StoreKeys.Weapon5, StoreKeys.Weapon6];
 
     /// <summary>The key that marks weapon 0 to 5 as owned.</summary>
-    public static string OwnershipKey(int weapon) => Ownership[weapon];
+    public static string OwnershipKey(int weapon) => WeaponFacts.All[weapon].OwnershipKey;
 
     /// <summary>
     /// Whether the player has weapon 0 to 5. The MP5 is every player's: the weapon manager arms him
@@ -61,7 +41,7 @@ public sealed partial class Menu
     public void Buy_Weapon(int a)
     {
         var store = World.Store;
-        if (a is < 0 or > 5 || store.GetInt(StoreKeys.TotalCoins) < WeaponPrices[a])
+        if (a is < 0 or > 5 || a >= WeaponPrices.Length || store.GetInt(StoreKeys.TotalCoins) < WeaponPrices[a])
         {
             Say(NoMoney, WeaponNoMoney);
             return;

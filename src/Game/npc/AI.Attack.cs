@@ -75,13 +75,13 @@ public sealed partial class AI
     }
 
     /// <summary>The engagement: one cycle after another until the target is gone, out of range or lost.</summary>
-    private IEnumerator AttackTarget() => Attack.Begin();
+    private AttackSteps AttackTarget() => Attack.Begin();
 
     /// <summary>Starts the engagement as a routine of its own (a hunter's, which nobody waits for).</summary>
     private void StartAttackTarget() => _attackRoutine = RestartRoutine(_attackRoutine, Attack.Begin(), nameof(AttackTarget));
 
     /// <summary>One shot: a wait, the shot, a pause.</summary>
-    private IEnumerator Shoot() => (_shoot ??= new ShootSteps(this)).Begin();
+    private ShootSteps Shoot() => (_shoot ??= new ShootSteps(this)).Begin();
 
     public IEnumerator RotateTowards(Vector3 position, float rotationSpeed, float turnTimer, bool attacking)
         => new TurnSteps(this).Begin(position, rotationSpeed, turnTimer, attacking);
@@ -104,10 +104,10 @@ public sealed partial class AI
         Fire,
     }
 
-    /// <summary>Steps 2 to 10 of an engagement cycle; the waits around it are the caller's.</summary>
+    /// <summary>One engagement cycle, from the hunter's check to the decision to shoot; the waits around it are the caller's.</summary>
     private CycleOutcome AttackCycle()
     {
-        // 2. A hunter's engagement is his whole life: with his target gone he goes back to hunting the
+        // A hunter's engagement is his whole life: with his target gone he goes back to hunting the
         // player, or, while there is no player to hunt, stands watch where he is until there is one.
         if (huntPlayer && target == null)
         {
@@ -133,20 +133,20 @@ public sealed partial class AI
         }
 
         float now = Now;
-        // 3. Taunts only once the alert has been shouted (or there is none to shout).
+        // Taunts only once the alert has been shouted (or there is none to shout).
         if (lastTauntTime + tauntDelay < now && World.Random.Value < tauntChance && (alertTaunt || alertSnds.Count == 0) && tauntSnds.Count > 0)
             VoiceLine(tauntVol, tauntSnds);
-        // 4.
+        // The alert, once per engagement.
         if (!alertTaunt && alertSnds.Count > 0)
         {
             VoiceLine(alertVol, alertSnds);
             alertTaunt = true;
         }
 
-        // 5.
+        // How far the target is.
         float d = Vector3.Distance(Transform.Position, target.Position);
 
-        // 6.
+        // Closing in: a hunter runs at the player, others chase what they heard or give up out of range.
         if (huntPlayer)
         {
             InitializeAnim();
@@ -177,15 +177,15 @@ public sealed partial class AI
             }
         }
 
-        // 7.
+        // The aim point: the lean point while pursuing, else the target's eyes.
         lastVisibleTargetPosition = pursueTarget && LeanPoint != null ? LeanPoint.Position : AimPointOf(target!);
 
-        // 8.
+        // Look again.
         CanSeeTarget();
 
         if (target != null && targetVisible)
         {
-            // 9.
+            // In sight: stay alert six more seconds.
             timeout = Now + 6f;
             if (d > shootRange)
             {
@@ -212,7 +212,7 @@ public sealed partial class AI
             return CycleOutcome.Next;
         }
 
-        // 10. A hunter, or one still in a shot sequence, just waits for the next cycle.
+        // A hunter, or one still in a shot sequence, just waits for the next cycle.
         if (huntPlayer || ShotUnderway) return CycleOutcome.Next;
         if (timeout > Now)
         {
@@ -302,7 +302,7 @@ public sealed partial class AI
                 switch (_step)
                 {
                     case Settle:
-                        // 1. Nobody opens fire while the scene is still settling.
+                        // Nobody opens fire while the scene is still settling.
                         _step = Cycle;
                         if (b.World.Time.TimeSinceLevelLoad < 1f)
                         {
@@ -322,7 +322,7 @@ public sealed partial class AI
                                 Current = b.Shoot();
                                 return true;
                             default:
-                                // 11.
+                                // The cycle ends with its pause, then settles again.
                                 _step = Settle;
                                 Current = b.CycleEnd;
                                 return true;

@@ -26,10 +26,10 @@ public sealed partial class AI
     private void CanSeeTarget()
     {
         float now = Now;
-        // 1. Settling: a soldier just placed sees and hears nothing for a second.
+        // Settling: a soldier just placed sees and hears nothing for a second.
         if (spawnTime + 1f > now) return;
 
-        // 2. The target died or left the scene.
+        // The target died or left the scene.
         if ((TargetAIComponent != null && (!TargetAIComponent.Enabled || TargetAIComponent.IsDestroyPending))
             || (target != null && (!target.SceneObject.ActiveInHierarchy || target.SceneObject.IsDestroyPending)))
         {
@@ -40,7 +40,7 @@ public sealed partial class AI
             return;
         }
 
-        // 3. The player, for every side but his own (and for his own once he has hurt it).
+        // The player, for every side but his own (and for his own once he has hurt it).
         if ((factionNum != 1 || playerAttacked) && FPSWalker?.BodyCapsule != null && playerTransform != null)
         {
             var playerPoint = playerTransform.Position + upVec * (0.25f * CapsuleHeight);
@@ -81,7 +81,7 @@ public sealed partial class AI
             }
         }
 
-        // 4. Sight.
+        // Sight.
         if (!PlayerIsTarget && !NpcTargetLive)
         {
             targetVisible = false;

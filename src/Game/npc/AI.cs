@@ -13,9 +13,6 @@ using Dustline.Game.Platform.SoldierKit;
 
 namespace Dustline.Game.Npc;
 
-// The design declares a few fields that no code reads; tools and scripts read them by name.
-#pragma warning disable CS0169, CS0414
-
 /// <summary>
 /// The brain of an NPC soldier: it places itself on the navigation mesh, stands watch, patrols or
 /// follows the player, looks and listens for targets by faction, fights them, and obeys the player's
@@ -54,7 +51,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     private bool collisionState;
     public Animation? AnimationComponent;
     public Animator? AnimatorComponent;
+    // Declared by the design and read by name by tools and scripts; no code of the brain reads it.
+#pragma warning disable CS0169
     private float animSpeed;
+#pragma warning restore CS0169
     public bool recycleNpcObjOnDeath;
     public Transform? objectWithAnims;
     public float randomSpawnChance = 1f;
@@ -121,7 +121,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public float walkStepTime = 1f;
     public float runStepTime = 1f;
     private float stepInterval;
+    // Declared by the design and read by name by tools and scripts; no code of the brain reads it.
+#pragma warning disable CS0169
     private float stepTime;
+#pragma warning restore CS0169
     public float shootRange = 15f;
     public float attackRange = 30f;
     public float listenRange = 30f;
@@ -136,7 +139,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public bool drawDebugGizmos;
     public Transform? target;
     public bool targetVisible;
+    // Declared by the design and read by name by tools and scripts; no code of the brain reads it.
+#pragma warning disable CS0169
     private float lastVisibleTime;
+#pragma warning restore CS0169
     private Vector3 targetPos;
     public float targetRadius;
     public float attackTime = -16f;
@@ -147,7 +153,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     private float targetDistance;
     private Vector3 targetDirection;
     private List<RaycastHit> hits = new(64);
+    // Declared by the design and read by name by tools and scripts; no code of the brain reads it.
+#pragma warning disable CS0414
     private bool sightBlocked;
+#pragma warning restore CS0414
     public bool playerIsBehind;
     public float targetEyeHeight;
     private bool pursueTarget;
@@ -156,7 +165,10 @@ public sealed partial class AI : Behaviour, IPlayerUsable
     public bool heardPlayer;
     public bool heardTarget;
     public bool damaged;
+    // Declared by the design and read by name by tools and scripts; no code of the brain reads it.
+#pragma warning disable CS0169
     private bool damagedState;
+#pragma warning restore CS0169
     public float lastDamageTime;
     public LayerMask searchMask;
     public RaycastHit attackHit;
@@ -180,28 +192,30 @@ public sealed partial class AI : Behaviour, IPlayerUsable
 
     protected override void OnEnable()
     {
-        // 1.
+        // Where it stands and what it remembers, afresh.
         myTransform = Transform;
         upVec = Vector3.UnitY;
         startPosition = Transform.Position;
         attackedTime = -16f;
         timeout = 0f;
-        // 2. No joke counts as playing at the start.
+        // No joke counts as playing at the start.
         if (jokeFx != null) jokePlaying = -2f * jokeFx.Length;
-        // 3.
+        // Collisions with the player are switched off again by the next cycle.
         collisionState = false;
-        // 4., 5. The emitters of an earlier activation are set up afresh rather than joined by two new
+        // Footsteps and voice. The emitters of an earlier activation are set up afresh rather than joined by two new
         // ones each time: an NPC switched off and on again keeps two emitters, not two more per waking.
         footstepsFx = Emitter(footstepsFx, footStepVol);
-        vocalFx = Emitter(vocalFx, vocalVol);
-        // 6.
+        // Measured in the mix, a voice heard only within ten units was never heard at all: soldiers
+        // call out from where they fight, so the voice carries further than the footsteps.
+        vocalFx = Emitter(vocalFx, vocalVol, VoiceDistance);
+        // What blocks its sight.
         searchMask = SightLayers;
-        // 7.
+        // The animated model (its own object unless set).
         objectWithAnims ??= Transform;
         AnimatorComponent = objectWithAnims.SceneObject.GetComponent<Animator>();
-        // 8.
+        // The player's rig.
         FindPlayer();
-        // 9.
+        // Its own kit parts and agent.
         NPCAttackComponent = GetComponent<NPCAttack>();
         CharacterDamageComponent = GetComponent<CharacterDamage>();
         agent = GetComponent<NavAgent>();
@@ -210,21 +224,24 @@ public sealed partial class AI : Behaviour, IPlayerUsable
             agent.Speed = runSpeed;
             agent.Acceleration = 60f;
         }
-        // 10.
+        // Its colliders, and its attack range back to the designed one.
         SceneObject.GetComponentsInChildren(colliders, includeInactive: true);
         attackRangeAmt = attackRange;
-        // 11.
+        // Standing, with its routines' steps ready.
         SetAnimState(SoldierAnimState.Standing);
         _stepWait ??= new WaitSeconds(0f);
         _shotWait ??= new WaitSeconds(0f);
         _attack ??= new AttackSteps(this);
         _shoot ??= new ShootSteps(this);
         _turn ??= new TurnSteps(this);
-        // 12.
+        // A soldier placed in the scene spawns itself; a spawner's copies are spawned by it.
         if (!spawned) SpawnNPC();
     }
 
-    private AudioSource Emitter(AudioSource? earlier, float volume)
+    /// <summary>How far a soldier's voice carries; footsteps carry ten units.</summary>
+    public const float VoiceDistance = 60f;
+
+    private AudioSource Emitter(AudioSource? earlier, float volume, float maxDistance = 10f)
     {
         var source = earlier is { IsDestroyPending: false } && earlier.SceneObject == SceneObject ? earlier : SceneObject.AddComponent<AudioSource>();
         source.Stop();
@@ -237,7 +254,7 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         source.BypassEffects = true;
         source.BypassListenerEffects = true;
         source.BypassReverbZones = true;
-        source.MaxDistance = 10f;
+        source.MaxDistance = maxDistance;
         source.Rolloff = AudioRolloff.Linear;
         return source;
     }
@@ -258,13 +275,13 @@ public sealed partial class AI : Behaviour, IPlayerUsable
 
     protected override void Start()
     {
-        // 1., 2.
+        // Into the registry before the first frame.
         NPCMgrObj = World.Find(NPCRegistry.ObjectName);
         NPCRegistryComponent = NPCMgrObj?.GetComponent<NPCRegistry>();
         NPCRegistryComponent?.Register(this);
-        // 3.
+        // The player's body (a camera may have woken after this soldier).
         playerObj = PlayerRig()?.PlayerObject;
-        // 4. Destroyed before its first frame: it must not linger in the registry's list.
+        // The random thinning. Destroyed before its first frame: it must not linger in the registry's list.
         if (World.Random.Value > randomSpawnChance)
         {
             NPCRegistryComponent?.Unregister(this);

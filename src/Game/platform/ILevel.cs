@@ -42,6 +42,10 @@ public interface ILevel
     /// <summary>Friendly deaths, the player's own included.</summary>
     int TeamDeathCounter { get; set; }
 
+    /// <summary>The mode's rules the kits follow: the deathmatch respawns the player and keeps his weapon; the sniper mode hands out the rifle.</summary>
+    bool Deathmatch { get; }
+    bool Sniping { get; }
+
     /// <summary>Paused, won or lost: no one fires and the pointer is free.</summary>
     bool GunsHold { get; }
 

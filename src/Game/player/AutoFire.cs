@@ -21,7 +21,7 @@ public sealed class AutoFire : Behaviour
 
     protected override void Start()
     {
-        if (World.Store.GetInt("mode") == 5) weaponRange = 100f;
+        if (LevelMode.Of(World.Store.GetInt(StoreKeys.Mode)).Sniping) weaponRange = 100f;
     }
 
     protected override void Update()
@@ -58,8 +58,7 @@ public sealed class ChangeMaterial : Behaviour
         var r = GetComponent<MeshRenderer>();
         if (r == null) return;
         mats = (Material[])r.Materials.Clone();
-        int weapon = World.Store.GetInt("weapon");
-        if (weapon is 3 or 4 or 5 && mats.Length > 0) mats[0] = theNewMaterial[weapon - 3];
+        if (WeaponFacts.Of(World.Store.GetInt(StoreKeys.Weapon)) is { Skin: int skin } && mats.Length > 0) mats[0] = theNewMaterial[skin];
         r.Materials = mats;
     }
 }
@@ -76,8 +75,7 @@ public sealed class CostumeSet1 : Behaviour
         var r = GetComponent<MeshRenderer>();
         if (r == null) return;
         mats = (Material[])r.Materials.Clone();
-        int mode = World.Store.GetInt("mode");
-        if (mode is 3 or 4)
+        if (LevelMode.Of(World.Store.GetInt(StoreKeys.Mode)).OneCostume)
         {
             mats[0] = theNewMaterial[1];
             mats[1] = theNewMaterial2[1];

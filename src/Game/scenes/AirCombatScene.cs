@@ -62,6 +62,11 @@ public sealed class AirCombatScene : ISceneDescription
         gameUI.skin = AirScenery.Skin();
         gameUI.Logo = AirScenery.LogoPicture.Value;
         gameUI.Shade = Pictures.Solid("Pause shade", new Rgba(0.02f, 0.03f, 0.05f, 0.45f));
+        gameUI.PanelFace = Pictures.RoundedPanel("Instrument panel", 512, 160, 18, new Rgba(0.16f, 0.17f, 0.18f, 0.97f),
+            new Rgba(0.08f, 0.09f, 0.1f, 0.98f), new Rgba(0.45f, 0.47f, 0.5f, 0.9f), 3f);
+        gameUI.GaugeFace = Pictures.RoundedPanel("Instrument gauge", 256, 160, 16, new Rgba(0.03f, 0.05f, 0.05f, 0.95f),
+            new Rgba(0.02f, 0.03f, 0.03f, 0.95f), new Rgba(0.3f, 0.75f, 0.45f, 0.7f), 3f);
+        gameUI.BarFill = Pictures.Solid("Instrument bar", Rgba.White);
         var pc = player.GetComponent<PlayerController>()!;
         pc.ApplyScheme(PlayerController.SavedScheme(world.Store), world.Store);
         gameUI.HelpText = PlayerController.SavedScheme(world.Store) switch

@@ -46,6 +46,8 @@ public sealed class GamePlayScene : ISceneDescription
         if (player.Player.GetComponent<Platform.FpsKit.PlayerUse>() is { } use) use.commandRange = data.OrderReach;
 
         g.Audio_Source = levelObject.AddComponent<AudioSource>();
+        // The level's own calls (head shot, victory) sit in the mix beside the guns, not over them.
+        g.Audio_Source.Volume = 0.6f;
         g.Audio_Source.PlayOnAwake = false;
         g.Audio_Source.SpatialBlend = 0f;
         g.Win = WinClip.Value;

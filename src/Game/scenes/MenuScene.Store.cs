@@ -52,9 +52,9 @@ public sealed partial class MenuScene
         var m = c.Menu;
         var page = Page(c, card, "Gadgets");
         var offers = new List<(string title, int price, Action<int> buy, int n)>();
-        for (int k = 0; k < 3; k++) offers.Add((Kits(MenuController.HealthKitOffers[k]), MenuController.HealthKitOffers[k].Price, m.Add_HealthKit, k + 1));
-        for (int k = 0; k < 3; k++) offers.Add((Kits(MenuController.GernadeOffers[k]), MenuController.GernadeOffers[k].Price, m.Add_Gernade, k + 1));
-        for (int k = 0; k < 5; k++) offers.Add((Kits(MenuController.GadgetOffers[k]), MenuController.GadgetOffers[k].Price, m.Add_Gadgets, k + 1));
+        for (int k = 0; k < 3; k++) offers.Add((Kits(m.HealthKitOffers[k]), m.HealthKitOffers[k].Price, m.Add_HealthKit, k + 1));
+        for (int k = 0; k < 3; k++) offers.Add((Kits(m.GernadeOffers[k]), m.GernadeOffers[k].Price, m.Add_Gernade, k + 1));
+        for (int k = 0; k < 5; k++) offers.Add((Kits(m.GadgetOffers[k]), m.GadgetOffers[k].Price, m.Add_Gadgets, k + 1));
         // The free offer leads; the corner the large banner may cover holds the last bundle.
         for (int k = 0; k < offers.Count + 1; k++)
         {
@@ -128,7 +128,7 @@ public sealed partial class MenuScene
         var buy = Btn(c, tile, "Buy " + Num(weapon), "", Anchors.Bottom, new Vector2(0f, 24f), new Vector2(340f, 90f), null, M.AmberFace);
         buy.OnClick.AddListener(m.Buy_Weapon, weapon);
         Coin(c, buy.SceneObject, Anchors.Center, new Vector2(-80f, 0f), 44f);
-        Label(c, buy.SceneObject, "Text", "BUY " + Num(MenuController.WeaponPrices[weapon]), Anchors.Center, new Vector2(30f, 0f), new Vector2(220f, 70f), 34, TextAnchor.MiddleCenter, M.Dark, bold: true);
+        Label(c, buy.SceneObject, "Text", "BUY " + Num(c.Menu.WeaponPrices[weapon]), Anchors.Center, new Vector2(30f, 0f), new Vector2(220f, 70f), 34, TextAnchor.MiddleCenter, M.Dark, bold: true);
         m.BuyWeapon_Button[weapon] = buy.SceneObject;
 
         var equip = Btn(c, tile, "Equip " + Num(weapon), "", Anchors.Bottom, new Vector2(0f, 24f), new Vector2(340f, 90f), null, M.DarkFace);
@@ -176,6 +176,7 @@ public sealed partial class MenuScene
         var check = panel.AddComponent<PurseCheck>();
         check.Box = box;
         check.Message = text;
+        check.menu = c.Menu;
         return check;
     }
 
@@ -210,7 +211,7 @@ public sealed partial class MenuScene
                 buy.OnClick.AddListener(purse.Tell, weapon);
                 buy.OnClick.AddListener(m.Buy_Weapon, weapon);
                 Coin(c, buy.SceneObject, Anchors.Center, new Vector2(-62f, 0f), 36f);
-                Label(c, buy.SceneObject, "Text", Num(MenuController.WeaponPrices[weapon]), Anchors.Center, new Vector2(24f, 0f), new Vector2(140f, 60f), 34, TextAnchor.MiddleCenter, M.Dark, bold: true);
+                Label(c, buy.SceneObject, "Text", Num(c.Menu.WeaponPrices[weapon]), Anchors.Center, new Vector2(24f, 0f), new Vector2(140f, 60f), 34, TextAnchor.MiddleCenter, M.Dark, bold: true);
                 m.BuyWeapon2_Button[weapon] = buy.SceneObject;
 
                 var equip = Btn(c, row, "Equip2 " + Num(weapon), "", Anchors.Right, new Vector2(-20f, 0f), new Vector2(220f, 90f), null, M.DarkFace);
@@ -235,7 +236,7 @@ public sealed partial class MenuScene
             Label(c, cardObj, "Magazine Label", "MAGAZINE", Anchors.Top, new Vector2(-100f, -260f), new Vector2(220f, 50f), 30, TextAnchor.MiddleLeft, M.Dim);
             var mag = Label(c, cardObj, "Magazine", "", Anchors.Top, new Vector2(110f, -260f), new Vector2(200f, 50f), 40, TextAnchor.MiddleRight, M.Ink, bold: true);
             Label(c, cardObj, "Price Label", "PRICE", Anchors.Top, new Vector2(-100f, -320f), new Vector2(220f, 50f), 30, TextAnchor.MiddleLeft, M.Dim);
-            var price = Label(c, cardObj, "Price", Num(MenuController.WeaponPrices[k]), Anchors.Top, new Vector2(110f, -320f), new Vector2(200f, 50f), 40, TextAnchor.MiddleRight, M.Amber, bold: true);
+            var price = Label(c, cardObj, "Price", Num(c.Menu.WeaponPrices[k]), Anchors.Top, new Vector2(110f, -320f), new Vector2(200f, 50f), 40, TextAnchor.MiddleRight, M.Amber, bold: true);
             var about = Label(c, cardObj, "About", info.About, Anchors.Bottom, new Vector2(0f, 40f), new Vector2(440f, 180f), 28, TextAnchor.UpperLeft, M.Ink);
             about.Wrap = true;
             var card = cardObj.AddComponent<WeaponInfoCard>();
@@ -243,7 +244,7 @@ public sealed partial class MenuScene
             card.Damage = dmg;
             card.Magazine = mag;
             card.Price = price;
-            card.PriceText = Num(MenuController.WeaponPrices[k]);
+            card.PriceText = Num(c.Menu.WeaponPrices[k]);
             cardObj.SetActive(false);
             m.WeaponInfo[k] = cardObj;
 

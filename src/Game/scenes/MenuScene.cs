@@ -58,6 +58,10 @@ public sealed partial class MenuScene : ISceneDescription
 
         var obj = world.CreateObject("Menu");
         c.Menu = obj.AddComponent<Menu.Menu>();
+        c.Menu.WeaponPrices = data.Weapons.Select(w => w.Price).ToArray();
+        c.Menu.HealthKitOffers = data.HealthKitOffers.Select(o => o.ToOffer()).ToArray();
+        c.Menu.GernadeOffers = data.GernadeOffers.Select(o => o.ToOffer()).ToArray();
+        c.Menu.GadgetOffers = data.GadgetOffers.Select(o => o.ToOffer()).ToArray();
         c.Menu.rateus = data.rateus;
         c.Menu.moregame = data.moregame;
         c.Menu.Privacy = data.Privacy;

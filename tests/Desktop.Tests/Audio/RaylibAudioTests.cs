@@ -31,8 +31,8 @@ public sealed class RaylibAudioTests : IDisposable
     {
         foreach (var (name, value) in _saved)
         {
-            if (value == null) UnsetEnv(name);
-            else SetEnv(name, value, 1);
+            if (value == null) _ = UnsetEnv(name);
+            else _ = SetEnv(name, value, 1);
         }
         Directory.Delete(_folder, recursive: true);
     }
@@ -50,10 +50,10 @@ public sealed class RaylibAudioTests : IDisposable
     {
         var path = Path.Combine(_folder, "asound.conf");
         File.WriteAllText(path, config);
-        SetEnv("ALSA_CONFIG_PATH", path, 1);
+        _ = SetEnv("ALSA_CONFIG_PATH", path, 1);
         // Keep other sound servers out of it, so ALSA is the device either way.
-        SetEnv("PULSE_SERVER", "unix:/nonexistent/pulse", 1);
-        SetEnv("JACK_NO_START_SERVER", "1", 1);
+        _ = SetEnv("PULSE_SERVER", "unix:/nonexistent/pulse", 1);
+        _ = SetEnv("JACK_NO_START_SERVER", "1", 1);
     }
 
     private static AudioSource Source(World world, string name, Vector3 at)

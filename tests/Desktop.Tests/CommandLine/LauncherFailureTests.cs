@@ -3,6 +3,7 @@ using Dustline.Desktop.Tests.Window;
 using Dustline.Engine.Core;
 using Dustline.Engine.Scenes;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.CommandLine;
 
@@ -34,7 +35,7 @@ public sealed class LauncherFailureTests
 
     private static (int Code, string[] Errors, string Log) Launch(string scene)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var errors = new StringWriter();
         var options = new LaunchOptions { Headless = true, DataDir = dir.Path, Scene = scene, Frames = 3 };
         int code = GameLauncher.Run(options, errors, Register);
@@ -57,7 +58,7 @@ public sealed class LauncherFailureTests
     [Fact]
     public void Bad_scene_data_ends_the_run_before_its_set_keys_are_written()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var first = new LaunchOptions { Headless = true, DataDir = dir.Path, Frames = 2, Sets = [new("totalcoins", "5")] };
         Assert.Equal(0, GameLauncher.Run(first, new StringWriter(), null));
         var store = Path.Combine(dir.Path, "settings.json");
@@ -95,7 +96,7 @@ public sealed class LauncherFailureTests
     public void A_full_disk_costs_the_log_its_lines_but_never_the_run_its_exit_code()
     {
         if (!OperatingSystem.IsLinux() || !File.Exists("/dev/full")) return;
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         File.CreateSymbolicLink(Path.Combine(dir.Path, GameLauncher.LogFileName), "/dev/full");
         File.CreateSymbolicLink(Path.Combine(dir.Path, "settings.json.tmp"), "/dev/full");
         var errors = new StringWriter();
@@ -112,7 +113,7 @@ public sealed class LauncherFailureTests
     public void The_data_folder_the_game_makes_is_its_owners_alone()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var folder = Path.Combine(dir.Path, "share", "dustline");
         int code = GameLauncher.Run(new LaunchOptions { Headless = true, DataDir = folder, Frames = 1 }, new StringWriter(), null);
         Assert.Equal(0, code);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dustline.Desktop.Tests.Support;
 using static Dustline.Desktop.Tests.Support.WindowDriver;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -15,7 +16,7 @@ public class AirWindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void TheTitleFliesIntoTheBattleWhichPausesOnEscape()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var flying = Path.Combine(dir.Path, "flying.png");
         var paused = Path.Combine(dir.Path, "paused.png");
         var log = Path.Combine(dir.Path, "dustline.log");

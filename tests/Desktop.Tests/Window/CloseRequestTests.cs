@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Tests.Audio;
 using Dustline.Engine.Core;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -14,6 +15,9 @@ namespace Dustline.Desktop.Tests.Window;
 public sealed class CloseRequestTests
 {
     /// <summary>Answers the first close request with "not yet", then quits by itself a few frames later.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component lives as long as its test's world; the event is a few bytes.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component lives as long as its test's world; the event is a few bytes.")]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component lives as long as its test's world; the event is a few bytes.")]
     private sealed class AsksFirst : Behaviour
     {
         public readonly ManualResetEventSlim Running = new();
@@ -40,7 +44,7 @@ public sealed class CloseRequestTests
         if (!OperatingSystem.IsLinux()) return;
         using var display = VirtualDisplay.Open(out var why, useInThisProcess: true)
             ?? throw new InvalidOperationException("the test needs a display: " + why);
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         using var world = GameLauncher.CreateWorld(dir.Path, new Log(), seed: 1, headless: false);
         AsksFirst? scene = null;
         world.Scenes.Register("AsksFirst", w => scene = w.CreateObject("Asker").AddComponent<AsksFirst>());
@@ -115,11 +119,11 @@ public sealed class CloseRequestTests
                 e[6] = 32; // format
                 e[7] = XInternAtom(display, "WM_DELETE_WINDOW", false);
                 if (XSendEvent(display, id, false, 0, e) == 0) throw new InvalidOperationException("XSendEvent refused the message");
-                XFlush(display);
+                _ = XFlush(display);
             }
             finally
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
             }
         }
 

@@ -35,7 +35,7 @@ public sealed class DisplayConnectionTests
             {
                 var display = XOpenDisplay(name);
                 if (display == 0) dropped++;
-                else XCloseDisplay(display);
+                else _ = XCloseDisplay(display);
             }
             Assert.Equal(0, dropped);
         }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dustline.Desktop.Tests.Support;
 using static Dustline.Desktop.Tests.Support.WindowDriver;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -15,7 +16,7 @@ public class DrivenWindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void EscapeInALevelPausesIt()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         // Unpaused, the level is bright desert or snow; paused, the pause panel and its advert dim it.
         var calm = Path.Combine(dir.Path, "calm.png");
         var paused = Path.Combine(dir.Path, "paused.png");

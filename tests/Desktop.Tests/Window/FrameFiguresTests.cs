@@ -1,6 +1,8 @@
+using Dustline.Desktop.Tests.Support;
 using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Rendering;
 using Dustline.Engine.Rendering;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -9,7 +11,7 @@ public class FrameFiguresTests
     [Fact]
     public void TheCsvHasAHeaderAndALinePerFrameWithEveryColumn()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var path = Path.Combine(dir.Path, "deeper", "stats.csv");
         using (var stats = new FrameStats(path))
         {
@@ -78,5 +80,37 @@ public class FrameFiguresTests
         // Never thinner than the scene's own anywhere in front.
         for (float d = 0; d <= reach; d += reach / 20f) Assert.True(near.Amount(d) >= fog.Amount(d) - 1e-5f, $"at {d}");
         Assert.Equal(fog, fog.ReachingTo(float.PositiveInfinity));
+    }
+}
+
+/// <summary>The game's own window: the per-frame CSV, and the first start choosing a graphics preset once.</summary>
+[Collection("window")]
+public class FrameFiguresWindowTests : IClassFixture<ScreenFixture>
+{
+    private readonly ScreenFixture _screen;
+
+    public FrameFiguresWindowTests(ScreenFixture screen) => _screen = screen;
+
+    [Fact]
+    public void AFirstStartWritesItsFramesAndChoosesAPresetOnceWhichTheNextStartKeeps()
+    {
+        using var dir = new TempFolder();
+        var csv = Path.Combine(dir.Path, "frames.csv");
+        var log = Path.Combine(dir.Path, "dustline.log");
+        var r = GameProcess.Run(["--skip-intro", "--no-ads", "--frames", "120", "--frame-stats", csv, "--data-dir", dir.Path], _screen.Screen.Display);
+        Assert.True(r.ExitCode == 0, r.Error + r.Output);
+
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal(FrameStats.CsvHeader, lines[0]);
+        Assert.Equal(121, lines.Length);
+        // The menu draws its yard: every frame after the first few has draw calls and triangles.
+        Assert.All(lines.Skip(10), l => Assert.True(int.Parse(l.Split(',')[7]) > 0, l));
+
+        var first = File.ReadAllText(log);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(first, "graphics: first start measured"));
+        long before = first.Length;
+        r = GameProcess.Run(["--skip-intro", "--no-ads", "--frames", "120", "--data-dir", dir.Path], _screen.Screen.Display);
+        Assert.True(r.ExitCode == 0, r.Error + r.Output);
+        Assert.DoesNotContain("graphics: first start measured", File.ReadAllText(log)[(int)before..]);
     }
 }

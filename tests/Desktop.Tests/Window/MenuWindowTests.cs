@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dustline.Desktop.Tests.Support;
 using static Dustline.Desktop.Tests.Support.WindowDriver;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -17,7 +18,7 @@ public class MenuWindowTests : IClassFixture<ScreenFixture>
     [InlineData(new[] { "--size", "800x600" }, 800, 600)]
     public void TheSavedWindowSizeIsAppliedUnlessTheCommandLineChoseOne(string[] extra, int width, int height)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var shot = Path.Combine(dir.Path, "menu.png");
         string[] args = ["--skip-intro", "--frames", "40", "--screenshot", shot, "--data-dir", dir.Path,
             "--set", "opt_resolution_w=960", "--set", "opt_resolution_h=540", .. extra];
@@ -31,7 +32,7 @@ public class MenuWindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void TheKeyboardAloneLeadsFromTheSplashIntoADesertLevel()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var menu = Path.Combine(dir.Path, "menu.png");
         var level = Path.Combine(dir.Path, "level.png");
         var r = GameProcess.Run(["--skip-intro", "--no-ads", "--frames", "60", "--screenshot", menu, "--data-dir", dir.Path], _screen.Screen.Display);

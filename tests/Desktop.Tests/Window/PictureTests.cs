@@ -1,5 +1,6 @@
 using Dustline.Desktop.Tests.Support;
 using Raylib_cs;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -30,7 +31,7 @@ public class PictureTests : IClassFixture<ScreenFixture>
     [InlineData("air")]
     public void TheHighPresetDrawsTheKeptPicture(string name)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var pictures = Path.Combine(Repository.Root, "tests", "Desktop.Tests", "Window", "Pictures");
         var r = GameProcess.Run(["script", Path.Combine(pictures, name + ".script"), "--window", "--data-dir", dir.Path],
             _screen.Screen.Display, TimeSpan.FromSeconds(180), workingDirectory: dir.Path);

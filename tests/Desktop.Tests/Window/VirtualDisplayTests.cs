@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dustline.Desktop.Hosting;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -13,7 +14,7 @@ public sealed class VirtualDisplayTests
     public void A_server_that_does_not_report_its_display_is_stopped(string body, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var server = Path.Combine(dir.Path, "fake-x");
         File.WriteAllText(server, "#!/bin/sh\n" + body + "\n");
         File.SetUnixFileMode(server, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

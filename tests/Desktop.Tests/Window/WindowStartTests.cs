@@ -2,6 +2,7 @@ using Dustline.Desktop.Hosting;
 using Dustline.Desktop.Tests.Audio;
 using Dustline.Engine.Core;
 using Dustline.Game.Scenes.GamePlaySetup;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -47,7 +48,7 @@ public sealed class WindowStartTests
     {
         using var display = VirtualDisplay.Open(out var why, useInThisProcess: true)
             ?? throw new InvalidOperationException("the test needs a display: " + why);
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var errors = new StringWriter();
         var options = new LaunchOptions { DataDir = dir.Path, Scene = scene, Frames = 3, Width = 320, Height = 200, NoAds = true };
         int code = GameLauncher.Run(options, errors, Register);
@@ -88,7 +89,7 @@ public sealed class WindowStartTests
         if (!OperatingSystem.IsLinux()) return;
         using var display = VirtualDisplay.Open(out var why, useInThisProcess: true, screen: "1280x720x24")
             ?? throw new InvalidOperationException("the test needs a display: " + why);
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         // A size saved on a larger monitor, or asked for on the command line.
         var options = new LaunchOptions
         {

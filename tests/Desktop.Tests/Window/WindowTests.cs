@@ -1,5 +1,6 @@
 using Dustline.Desktop.Tests.Support;
 using Raylib_cs;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Desktop.Tests.Window;
 
@@ -19,7 +20,7 @@ public class WindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void TheWindowOpensAndItsScreenshotIsNotBlank()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var shot = Path.Combine(dir.Path, "shots", "demo.png");
         var r = GameProcess.Run(["--frames", "30", "--screenshot", shot, "--data-dir", dir.Path], _screen.Screen.Display);
         Assert.True(r.ExitCode == 0, r.Error + r.Output);
@@ -31,7 +32,7 @@ public class WindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void AScreenshotThatCannotBeWrittenIsOneLogLineAndTheGameEndsCleanly()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         // A folder cannot be made under a file, whoever runs the test.
         var blocker = Path.Combine(dir.Path, "not-a-folder");
         File.WriteAllText(blocker, "");
@@ -46,7 +47,7 @@ public class WindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void WithoutASoundCardOnlyTheGameSpeaksOfIt()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var alsa = Path.Combine(dir.Path, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
         var env = new Dictionary<string, string>
@@ -70,7 +71,7 @@ public class WindowTests : IClassFixture<ScreenFixture>
     [Fact]
     public void WithoutADisplayTheGameSaysSoAndExitsOne()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder();
         var r = GameProcess.Run(["--data-dir", dir.Path], display: null);
         Assert.Equal(1, r.ExitCode);
         var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -117,16 +118,5 @@ public class WindowTests : IClassFixture<ScreenFixture>
         {
             Raylib.UnloadImage(image);
         }
-    }
-}
-
-public sealed class TempDir : IDisposable
-{
-    public string Path { get; } = Directory.CreateTempSubdirectory("dustline-test-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (IOException) { }
     }
 }

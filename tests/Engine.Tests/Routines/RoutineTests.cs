@@ -99,6 +99,21 @@ public sealed class RoutineTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wait_that_ends_exactly_on_a_frame_resumes_in_that_frame(bool real)
+    {
+        var (t, host) = World();
+        using var _ = t;
+        t.FrameTime = 0.25f; // exact in binary, so the clock lands on the wait's end
+        host.StartRoutine(host.Around(real ? new WaitRealSeconds(0.5f) : new WaitSeconds(0.5f)));
+        t.Step();
+        Assert.Equal(["before"], host.Log);
+        t.Step();
+        Assert.Equal(["before", "after"], host.Log);
+    }
+
+    [Theory]
     [InlineData("frame")]
     [InlineData("seconds 0")]
     [InlineData("real seconds 0")]
@@ -158,6 +173,12 @@ public sealed class RoutineTests
         t.Step(3);
         Assert.Equal(["before"], host.Log);
         Assert.Equal(1, t.World.FaultCount); // not checked again
+
+        // One that throws the moment it is yielded ends its routine there and then.
+        var atOnce = host.StartRoutine(host.Around(new WaitUntil(() => throw new InvalidOperationException("bad at once"))), "AtOnce");
+        Assert.True(atOnce.IsDone);
+        Assert.Equal(2, t.World.FaultCount);
+        Assert.Contains("routine AtOnce", t.World.LastFault);
     }
 
     [Fact]
@@ -330,8 +351,19 @@ public sealed class RoutineTests
         r.Stop(); // ended but still on the list until the pass
         var again = host.RestartRoutine(r, host.Ticks(), "Turn");
         Assert.Same(r, again);
+        Assert.Equal(1, t.World.Routines.Count);
         t.Step(3);
         Assert.Equal(["before", "tick", "tick", "tick", "tick"], host.Log); // once per frame, not twice
+
+        // Dropped by a pass, put back by a restart, stopped and restarted again before the next pass:
+        // still one entry, so a soldier restarting its turns all game long does not grow the list.
+        r.Stop();
+        t.Step();
+        Assert.Equal(0, t.World.Routines.Count);
+        host.RestartRoutine(r, host.Ticks(), "Turn");
+        r.Stop();
+        host.RestartRoutine(r, host.Ticks(), "Turn");
+        Assert.Equal(1, t.World.Routines.Count);
     }
 
     public static TheoryData<string, string> Names() => new()
@@ -365,8 +397,10 @@ public sealed class RoutineTests
         using var _ = t;
         var r = host.StartRoutine(nameof(Host.Ticks));
         Assert.Equal("Ticks", r.Name);
+        Assert.Equal("Ticks (running)", r.ToString());
         t.Step();
         host.StopRoutine(nameof(Host.Ticks));
+        Assert.Equal("Ticks (done)", r.ToString());
         t.Step(2);
         Assert.Equal(2, host.Log.Count);
         Assert.Throws<MissingMethodException>(() => host.StartRoutine("NoSuchMethod"));

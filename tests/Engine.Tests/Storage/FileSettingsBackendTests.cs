@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Engine.Tests.Storage;
 
@@ -122,6 +123,7 @@ public sealed class FileSettingsBackendTests : IDisposable
         ["version as text"] = (() => "{\"version\":\"1\",\"ints\":{},\"floats\":{}}"u8.ToArray(), "it has no version number"),
         ["future version"] = (() => "{\"version\":3,\"ints\":{},\"floats\":{}}"u8.ToArray(), "its version is 3, and only 1 and 2 are understood"),
         ["no checksum"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{}}"u8.ToArray(), "it has no checksum"),
+        ["checksum not text"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{},\"sha256\":5}"u8.ToArray(), "it has no checksum"),
         ["checksum of other content"] = (() => "{\"version\":2,\"ints\":{\"level\":7},\"floats\":{},\"sha256\":\"00\"}"u8.ToArray(), "its content does not match its checksum"),
         ["missing section"] = (() => "{\"version\":1,\"ints\":{\"level\":7}}"u8.ToArray(), "it has no \"floats\" object"),
         ["section as an array"] = (() => "{\"version\":1,\"ints\":[],\"floats\":{}}"u8.ToArray(), "it has no \"ints\" object"),
@@ -166,20 +168,21 @@ public sealed class FileSettingsBackendTests : IDisposable
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
-    public void AFileUpToTheSizeLimitIsReadAndALargerOneKeptAside(int overLimit, bool read)
+    public void AFileUpToTheSizeLimitIsReadAndALargerOneKeptAsideForTheBackup(int overLimit, bool read)
     {
-        // A good file padded with spaces to the limit, or one byte past it.
+        // A good file padded with spaces to the limit, or one byte past it; the backup holds an older level.
         var good = "{\"version\":1,\"ints\":{\"level\":7},\"floats\":{}}"u8.ToArray();
         var bytes = new byte[SettingsFile.MaxBytes + overLimit];
         Array.Fill(bytes, (byte)' ');
         good.CopyTo(bytes, 0);
         File.WriteAllBytes(_folder.File("settings.json"), bytes);
+        File.WriteAllText(_folder.File("settings.json.bak"), "{\"version\":1,\"ints\":{\"level\":5},\"floats\":{}}");
 
         var store = Open();
 
-        Assert.Equal(read ? 7 : 0, store.GetInt("level"));
+        Assert.Equal(read ? 7 : 5, store.GetInt("level"));
         Assert.Equal(read, File.Exists(_folder.File("settings.json")));
-        if (!read) Assert.Contains($"it is {bytes.Length} bytes long", Assert.Single(_log.Recent));
+        if (!read) Assert.Contains(_log.Recent, l => l.Contains($"it is {bytes.Length} bytes long"));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Dustline.Engine.Core;
 using Dustline.Engine.Storage;
 using Xunit.Abstractions;
+using Dustline.Engine.Hosting;
 
 namespace Dustline.Engine.Tests.Storage;
 

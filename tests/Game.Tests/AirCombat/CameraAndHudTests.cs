@@ -86,6 +86,36 @@ public sealed class FlightCameraTests
         t.Step();
         Assert.InRange(view.Transform.Position.Z - wanted.Z, 24.5f, 25.5f);
     }
+
+    [Fact]
+    public void TheRigNeverGoesIntoTheGroundFollowingADiveOrAfterTheCrash()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            Air.Wall(w, new Vector3(0, -5, 0), new Vector3(2000, 10, 2000), "Scene");
+            target = w.CreateObject("Target");
+            target.Transform.Position = new Vector3(0, 40, 0);
+            view = w.CreateObject("Rig").AddComponent<FlightView>();
+            view.Target = target;
+        });
+        t.RunFor(3f);
+        // Straight down into the ground, faster than the rig follows, then gone.
+        target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 120; i++)
+        {
+            target.Transform.Position += new Vector3(0, -1.5f, 0.3f);
+            t.Step();
+            lowest = MathF.Min(lowest, view.Transform.Position.Y);
+        }
+        t.World.Destroy(target);
+        t.RunFor(3f);
+        lowest = MathF.Min(lowest, view.Transform.Position.Y);
+        Assert.True(lowest >= view.GroundClearance - 0.01f, $"the rig went down to {lowest}");
+    }
 }
 
 public sealed class FlightHudTests
@@ -249,13 +279,40 @@ public sealed class FlightHudTests
     }
 
     [Fact]
+    public void TheCockpitViewHasItsInstrumentsInPlaceOfTheChaseViewsReadOuts()
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        var gun = t.World.CreateObject("Gun", s.Player.SceneObject).AddComponent<CountingLauncher>();
+        gun.InfinityAmmo = false;
+        gun.Ammo = 42;
+        s.Player.GetComponent<AircraftWeaponController>()!.WeaponLists.Add(gun);
+        s.Ui.PanelFace = Pictures.Solid("panel", Rgba.White);
+        s.Flight.HP = 64;
+        var gui = t.World.Gui;
+        t.Step();
+        Assert.False(gui.Drew("SPEED"));
+        s.Cockpit1.Enabled = true;
+        t.Step(2);
+        Assert.True(gui.Drew("SPEED") && gui.Drew("ALTITUDE") && gui.Drew("HEADING") && gui.Drew("ARMOUR") && gui.Drew("AMMO"));
+        // Facing +z is heading 000; the armour and the gun in hand are read from the aircraft.
+        Assert.True(gui.Drew("000°") && gui.Drew("64") && gui.Drew("GUN 42"));
+        Assert.Contains(gui.Commands, c => c.Text.EndsWith(" km/h", StringComparison.Ordinal));
+        Assert.Equal(1, Drawn(t.World, s.Ui.PanelFace));
+    }
+
+    [Fact]
     public void AfterGameOverTimeRunsOnAndRestartReloadsTheScene()
     {
         using var t = Air.World();
         var s = Build(t);
+        s.Manager.Killed = 3;
+        s.Manager.Score = 750;
         s.Manager.GameOver();
         t.Step();
         Assert.True(t.World.Gui.Drew("Game Over"));
+        // What the sortie came to.
+        Assert.True(t.World.Gui.Drew("Kills 3") && t.World.Gui.Drew("Score 750"));
         Assert.False(s.Player.Active);
         float before = t.World.Time.Time;
         t.Step(10);

@@ -18,20 +18,7 @@ public sealed class GamePlaySceneTests : IDisposable
 
     public void Dispose() => GameStatics.Reset();
 
-    private static TestWorld Boot(int mode, int seed = 1, Action<Engine.Storage.SettingsStore>? keys = null)
-    {
-        var t = new TestWorld(seed);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", mode);
-        keys?.Invoke(t.World.Store);
-        AdNetworkControl.FillAll(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
-        t.Step();
-        return t;
-    }
+    private static TestWorld Boot(int mode, int seed = 1, Action<Engine.Storage.SettingsStore>? keys = null) => LevelFixture.Boot(mode, seed, keys);
 
     [Fact]
     public void TheDataFilesLoadAndKeepTheirRules()
@@ -134,6 +121,25 @@ public sealed class GamePlaySceneTests : IDisposable
             }
             Assert.Empty(problems);
         });
+    }
+
+    // A footprint 4 m by 2 m round the origin, and a walker of 0.5 m: blocked while it overlaps.
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(2.4f, 0f, true)]
+    [InlineData(2.5f, 0f, false)]
+    [InlineData(0f, 1.4f, true)]
+    [InlineData(0f, 1.5f, false)]
+    [InlineData(-2.4f, -1.4f, true)]
+    [InlineData(2.4f, 1.6f, false)]
+    [InlineData(6f, 0f, false)]
+    public void APointIsBlockedWhileAWalkerThereWouldOverlapAFootprint(float x, float z, bool blocked)
+    {
+        using var t = new TestWorld();
+        var ground = t.World.CreateObject("ground").AddComponent<StandInGround>();
+        ground.obstacles.Add(new Footprint(new Vector2(10f, -10f), new Vector2(1f, 1f)));
+        ground.obstacles.Add(new Footprint(Vector2.Zero, new Vector2(2f, 1f)));
+        Assert.Equal(blocked, ground.IsBlocked(new Vector2(x, z), 0.5f));
     }
 
     [Theory]
@@ -273,10 +279,46 @@ public sealed class GamePlaySceneTests : IDisposable
         g.RewardPannel!.SetActive(true);
         Press(t, "Grenade_Reward");
         Assert.Equal(11, t.World.Store.GetInt("gernade"));
+        Assert.False(g.RewardPannel.ActiveSelf);
         Assert.True(g.CompletePannel!.ActiveSelf);
     }
 
+    [Fact]
+    public void ADefeatBringsTheEndOfLevelAdvertMomentWithTheFailPanel()
+    {
+        using var t = Boot(0);
+        var g = Gameplay.ins!;
+        var ads = AdsScript.instance!;
+        var before = ads.CurrentInterstitial;
+        g.GameOver();
+        t.RunFor(1.4f);
+        Assert.Same(before, ads.CurrentInterstitial);
+        t.RunFor(0.2f);
+        Assert.True(g.FailPannel!.ActiveSelf);
+        // The moment shows what is ready, or asks for the next advert when nothing is.
+        Assert.True(AdNetworkControl.IsShowing(t.World) || !ReferenceEquals(before, ads.CurrentInterstitial));
+    }
+
     /// <summary>Presses the named button (or the first button under the named object) as a click would.</summary>
+    // Restart on the pause panel reloads the level at full speed. Only the player vitals set the time
+    // scale back (the buttons do not), and a level that lost that reset once stayed frozen at 0.001.
+    [Fact]
+    public void ALevelRestartedFromThePausePanelRunsAtFullSpeed()
+    {
+        using var t = Boot(0);
+        var g = Gameplay.ins!;
+        g.Pause();
+        Assert.Equal(Gameplay.PauseTimeScale, t.World.Time.TimeScale);
+        Press(t, "Restart_Button");
+        t.Step(2);
+        Assert.NotSame(g, Gameplay.ins);
+        Assert.False(Gameplay.ins!.PauseFlag);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        float start = t.World.Time.Time;
+        t.RunFor(1f);
+        Assert.Equal(1f, t.World.Time.Time - start, 1);
+    }
+
     private static void Press(TestWorld t, string name)
     {
         var obj = t.World.Find(name) ?? throw new InvalidOperationException($"no active {name}");

@@ -143,6 +143,7 @@ public sealed class LevelEndTests : IDisposable
     [InlineData(372.5f, "372.5")]
     [InlineData(0f, "0")]
     [InlineData(1234.567f, "1234.567")]
+    [InlineData(1234.5678f, "1234.568")]
     public void DamageIsShownWithoutTrailingZeros(float damage, string text) => Assert.Equal(text, Gameplay.FormatDamage(damage));
 
     [Fact]
@@ -323,6 +324,21 @@ public sealed class LevelEndTests : IDisposable
         Assert.Equal(Gameplay.PauseTimeScale, f.World.Time.TimeScale);
         g.ControlSettingOff();
         Assert.False(g.ControlSet.ActiveSelf || g.PauseFlag);
+        Assert.Equal(1f, f.World.Time.TimeScale);
+
+        // Opened from the pause panel, the editor covers it and gives it back, still paused; opened
+        // from play afterwards, it gives back play.
+        g.Pause();
+        g.ControlSettingOn();
+        Assert.True(g.ControlSet.ActiveSelf);
+        Assert.False(g.PausePannel.ActiveSelf);
+        g.ControlSettingOff();
+        Assert.True(g.PausePannel.ActiveSelf && g.PauseFlag);
+        Assert.Equal(Gameplay.PauseTimeScale, f.World.Time.TimeScale);
+        g.Resume();
+        g.ControlSettingOn();
+        g.ControlSettingOff();
+        Assert.False(g.PausePannel.ActiveSelf || g.PauseFlag);
         Assert.Equal(1f, f.World.Time.TimeScale);
     }
 

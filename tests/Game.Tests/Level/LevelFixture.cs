@@ -65,6 +65,27 @@ internal sealed class LevelFixture : IDisposable
     }
 
     /// <summary>
+    /// The real game, booted as a player would: the first scene (the advertising controller), then the
+    /// "GamePlay" scene in <paramref name="mode"/> on a store with the first-launch keys, every advert
+    /// filled. <paramref name="beforeLevel"/> runs between the two scenes (the autopilot's switch).
+    /// </summary>
+    public static TestWorld Boot(int mode, int seed = 1, Action<SettingsStore>? keys = null, Action<World>? beforeLevel = null)
+    {
+        var t = new TestWorld(seed);
+        GameApp.Register(t.World);
+        FirstLaunch(t.World.Store);
+        t.World.Store.SetInt("mode", mode);
+        keys?.Invoke(t.World.Store);
+        AdNetworkControl.FillAll(t.World);
+        t.World.Scenes.LoadNow(Scenes.StartScene.SceneName);
+        t.Step();
+        beforeLevel?.Invoke(t.World);
+        t.World.Scenes.LoadNow(Scenes.GamePlayScene.SceneName);
+        t.Step();
+        return t;
+    }
+
+    /// <summary>
     /// The first-launch keys, written here in place of the menu's first start, for tests that build a
     /// level without the menu. That the menu does write them, and that a level on a new device gets
     /// them, is <c>GamePlaySceneTests.ALevelOnANewDeviceStartsWithWhatTheMenuWroteOnItsFirstStart</c>.

@@ -119,6 +119,20 @@ public sealed class LevelSetUpTests : IDisposable
         Assert.DoesNotContain(fine.World.Log.Recent, l => l.Contains(key));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(6)]
+    [InlineData(1000)]
+    public void ASavedModeNoModeHasGetsARuleRowThatTouchesNothing(int mode)
+    {
+        var rules = LevelMode.Of(mode);
+        Assert.Equal(mode, rules.Number);
+        Assert.Null(rules.LevelKey);
+        Assert.Null(rules.UnlockKey);
+        Assert.Equal(MapChoice.None, rules.Map);
+        Assert.False(rules.Deathmatch || rules.Squad || rules.CountsKills);
+    }
+
     [Fact]
     public void TheModeIsTheOneSavedWhenTheLevelWasSetUp()
     {

@@ -266,6 +266,25 @@ public sealed class LevelListTests : IDisposable
         Assert.Equal(0f, list.Transform.LocalScale.X);
     }
 
+    // A cell pressed through its own button once chose the entry after its own; only presses by
+    // index were tested.
+    [Fact]
+    public void PressingACellsOwnButtonChoosesThatCellsEntry()
+    {
+        var list = List("ScrollPannel");
+        _f.Menu.OpenLevelPannel(2);
+        _f.Host.RunFor(1.1f);
+        foreach (var cell in Visible(list).Where(c => c.Index is >= 0 and <= 10 && c.Index != LevelListCell.CheckNum))
+        {
+            cell.button!.Press();
+            Assert.Equal(cell.Index, LevelListCell.CheckNum);
+        }
+        var last = Visible(list).Last(c => c.Index is >= 0 and <= 10);
+        last.button!.Press();
+        _f.Host.RunFor(0.41f);
+        Assert.Equal(last.Index, list.scrollPositioner!.Position, 3);
+    }
+
     [Fact]
     public void TheListsOpenOnTheirHighestUnlockedLevelsAndAFarScrollKeepsTheChoice()
     {

@@ -181,6 +181,8 @@ public sealed class MenuDataTests
         var data = Scenes.GamePlaySetup.SceneDataFile.Load<Scenes.MenuSetup.MenuData>(Scenes.MenuScene.DataFile);
         Assert.All(new[] { data.BriefingTitles, data.BriefingTitles1, data.message, data.message1 }, list => Assert.True(list.Count >= data.LevelButtons));
         Assert.Equal(6, data.Promotions.Count);
+        Assert.Equal([120, 120, 440, 660, 1000, 1500], data.Weapons.Select(w => w.Price));
+        Assert.Equal((3, 3, 5), (data.HealthKitOffers.Count, data.GernadeOffers.Count, data.GadgetOffers.Count));
     }
 
     [Theory]
@@ -189,6 +191,10 @@ public sealed class MenuDataTests
     [InlineData("\"LevelButtons\": 15", "\"LevelButtons\": 16", "LevelButtons")]
     [InlineData("\"Weapons\": [", "\"Weaponz\": [", "Weaponz")]
     [InlineData("\"OPERATION LAST LIGHT\"", "\"\"", "BriefingTitles[14]")]
+    [InlineData("\"Price\": 440,", "\"Price\": 0,", "Weapons[2].Price")]
+    [InlineData("\"Price\": 1500,", "\"Price\": 12.5,", "Price")]
+    [InlineData("{ \"Price\": 150, \"Kits\": 0,", "{ \"Price\": -150, \"Kits\": 0,", "GernadeOffers[0].Price")]
+    [InlineData("\"Kits\": 8, \"Grenades\": 0,", "\"Kits\": 0, \"Grenades\": 0,", "HealthKitOffers[1]")]
     public void ABrokenMenuDataFileNamesTheField(string find, string with, string expected)
     {
         var text = Scenes.GamePlaySetup.SceneDataFile.ReadText(Scenes.MenuScene.DataFile);

@@ -44,8 +44,30 @@ public sealed class StoreTests : IDisposable
             for (int k = 1; k <= 6; k++) Assert.Equal(0, _f.Store.GetInt("weapon" + k));
             return;
         }
-        Assert.Equal(coins - MenuController.WeaponPrices[weapon], _f.Store.GetInt("totalcoins"));
+        Assert.Equal(coins - M.WeaponPrices[weapon], _f.Store.GetInt("totalcoins"));
         Assert.Equal((1, weapon), (_f.Store.GetInt("weapon" + (weapon + 1)), _f.Store.GetInt("weapon")));
+    }
+
+    // Every price as the store's price list has it, written here rather than read from the menu's
+    // own table: only some were pinned once, and a price one coin off passed every test.
+    [Theory]
+    [InlineData(0, 120)]
+    [InlineData(1, 120)]
+    [InlineData(2, 440)]
+    [InlineData(3, 660)]
+    [InlineData(4, 1000)]
+    [InlineData(5, 1500)]
+    public void EachWeaponCostsExactlyItsListedPrice(int weapon, int price)
+    {
+        Coins(price - 1);
+        M.Buy_Weapon(weapon);
+        Assert.True(M.NoMoney!.ActiveSelf);
+        Assert.Equal(0, _f.Store.GetInt("weapon" + (weapon + 1)));
+        M.NoMoney.SetActive(false);
+        Coins(price);
+        M.Buy_Weapon(weapon);
+        Assert.False(M.NoMoney.ActiveSelf);
+        Assert.Equal((1, 0), (_f.Store.GetInt("weapon" + (weapon + 1)), _f.Store.GetInt("totalcoins")));
     }
 
     [Fact]

@@ -111,6 +111,53 @@ public sealed class AttackTests
         Assert.True(Shots(g) > whileAway);
     }
 
+    // A burst one round short of its length once passed every test.
+    [Fact]
+    public void EveryBurstIsBetweenItsShortestAndLongestLengthAndBothOccur()
+    {
+        using var f = Duel(8f);
+        var g = f.Guard;
+        var attack = g.GetComponent<Dustline.Game.Platform.FpsKit.NPCAttack>()!;
+        var lengths = new SortedSet<int>();
+        for (int i = 0; i < 40; i++)
+        {
+            // A full magazine every time: a reload would cut the burst short.
+            Set(attack, "_rounds", 1000);
+            int before = Shots(g);
+            attack.Fire();
+            Assert.True(f.Host.RunUntil(() => attack.BurstLeft == 0, 3f));
+            lengths.Add(Shots(g) - before);
+            f.Host.RunFor(0.3f);
+        }
+        Assert.Equal(Enumerable.Range(attack.burstMin, attack.burstMax - attack.burstMin + 1), lengths);
+    }
+
+    // The search after the target was last seen lasts 6 s (3 once passed every test): the soldier
+    // keeps its target while searching and drops it when the time is up.
+    [Fact]
+    public void ALostTargetIsSearchedForSixSecondsAfterItWasLastSeen()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        // Rooted to the spot, so the search cannot walk round the wall.
+        g.runSpeed = g.walkSpeed = 0f;
+        var attack = Start(g, "AttackTarget");
+        f.Host.RunFor(1f);
+        Assert.True(g.targetVisible);
+        f.Wall.Transform.Position = new Vector3(0f, 0f, 5f);
+        f.Host.RunFor(0.4f);
+        Assert.False(g.targetVisible);
+        float lastSeen = g.timeout - 6f;
+        // Last seen in the last cycle before the wall, at most a shot sequence and a cycle ago.
+        Assert.InRange(f.Now - lastSeen, 0f, 1.8f);
+        f.Host.RunFor(lastSeen + 5.5f - f.Now);
+        Assert.False(attack.IsDone);
+        Assert.Same(f.Player.Transform, g.target);
+        f.Host.RunFor(1f);
+        Assert.True(attack.IsDone);
+        Assert.Null(g.target);
+    }
+
     [Theory]
     [InlineData(15f, 0f, false)]
     [InlineData(14.5f, 0f, true)]

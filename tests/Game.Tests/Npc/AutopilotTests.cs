@@ -15,20 +15,7 @@ public sealed class AutopilotTests : IDisposable
     public void Dispose() => GameStatics.Reset();
 
     private static TestWorld Level(int mode, int seed, Action<Engine.Storage.SettingsStore>? keys = null)
-    {
-        var t = new TestWorld(seed);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", mode);
-        keys?.Invoke(t.World.Store);
-        AdNetworkControl.FillAll(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        AutopilotSwitch.Of(t.World).On = true;
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
-        t.Step();
-        return t;
-    }
+        => LevelFixture.Boot(mode, seed, keys, w => AutopilotSwitch.Of(w).On = true);
 
     [Theory]
     [InlineData(1)]

@@ -96,4 +96,25 @@ public sealed class FairFireTests
         f.Host.RunFor(1f);
         Assert.Equal(4, gun.ShotsFired);
     }
+
+    [Fact]
+    public void AHunterRunsAtThePlayerButStopsShortOfHim()
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Patrol, new Vector3(-45f, 0f, -45f));
+        f.Place(f.Guard, Vector3.Zero);
+        f.PlacePlayer(new Vector3(0f, 0f, 12f));
+        var g = f.Guard;
+        // Never close enough to stop and shoot: he runs all the way.
+        g.shootRange = 0.1f;
+        g.huntPlayer = true;
+        RangeFixture.Start(g, "AttackTarget");
+        f.Host.RunFor(6f);
+        var d = f.Player.Transform.Position - g.Transform.Position;
+        float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+        Assert.InRange(flat, 1f, 3f);
+    }
 }

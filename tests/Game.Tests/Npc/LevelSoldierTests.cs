@@ -18,19 +18,7 @@ public sealed class LevelSoldierTests : IDisposable
 
     public void Dispose() => GameStatics.Reset();
 
-    private static TestWorld Level(int mode, int seed = 1)
-    {
-        var t = new TestWorld(seed);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", mode);
-        AdNetworkControl.FillAll(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
-        t.Step();
-        return t;
-    }
+    private static TestWorld Level(int mode, int seed = 1) => LevelFixture.Boot(mode, seed);
 
     // Nothing told the player which soldiers take orders, and the use reached 6 units, closer than a
     // squad mate's face is made out: the sights now say so, as far off as the level's data allows.

@@ -74,6 +74,11 @@ public sealed class MovementTests
     [InlineData(4f, 1f, 0f, 0f)]
     [InlineData(4f, 3f, 6f, 1f)]
     [InlineData(2f, 3f, 6f, 0f)]
+    // Either side of the arrival radius (2.5) and of twice it.
+    [InlineData(2.3f, 3f, 6f, 0f)]
+    [InlineData(2.7f, 3f, 0f, 1f)]
+    [InlineData(4.8f, 3f, 6f, 1f)]
+    [InlineData(5.2f, 3f, 1f, 6f)]
     public void AFollowerRunsWhenFarKeepsItsPaceForTwoSecondsThenWalksAndStopsClose(float distance, float sinceRun, float before, float after)
     {
         using var f = new RangeFixture();

@@ -87,6 +87,31 @@ public sealed class PerceptionTests
         Assert.True(f.Guard.targetVisible);
     }
 
+    // Behind a wall, another soldier's gunfire (he fired within the last 2 s) is heard only within
+    // listening range.
+    [Theory]
+    [InlineData(29f, true)]
+    [InlineData(31f, false)]
+    public void ATargetsGunfireBehindAWallIsHeardOnlyWithinListeningRange(float distance, bool heard)
+    {
+        using var f = GuardAndPlayer();
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        f.Place(f.Rival, Spot + new Vector3(0f, 0f, distance));
+        f.Wall.Transform.Position = Spot + new Vector3(0f, 0f, 3f);
+        f.Host.Step();
+        // Hit a moment ago: the engagement reaches far beyond earshot.
+        g.attackRangeAmt = 6f * g.attackRange;
+        g.target = f.Rival.Transform;
+        g.TargetAIComponent = f.Rival;
+        g.targetEyeHeight = f.Rival.eyeHeight;
+        f.Rival.attackTime = f.Now + 1.5f;
+        See(g);
+        Assert.False(g.targetVisible);
+        Assert.Equal(heard, g.heardTarget);
+        if (heard) Assert.Equal(f.Now + 6f, g.timeout, 3);
+    }
+
     [Theory]
     [InlineData("loud", true)]
     [InlineData("silent", false)]
@@ -94,13 +119,14 @@ public sealed class PerceptionTests
     [InlineData("just landed", false)]
     [InlineData("out of earshot", false)]
     [InlineData("friend", false)]
+    [InlineData("third side", true)]
     public void GunfireIsHeardOnlyWhenRecentLoudInEarshotAndNotRightAfterADrop(string how, bool heard)
     {
         using var f = GuardAndPlayer(facing: false, distance: how == "out of earshot" ? 31f : 10f);
         var brain = f.Guard;
-        if (how == "friend")
+        if (how is "friend" or "third side")
         {
-            brain = f.Follower;
+            brain = how == "friend" ? f.Follower : f.Rival;
             f.Place(brain, Spot + new Vector3(2f, 0f, 0f), Spot - Vector3.UnitZ);
         }
         f.Weapon.Shoot();

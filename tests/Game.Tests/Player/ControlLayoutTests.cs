@@ -148,6 +148,45 @@ public sealed class ControlLayoutTests : IDisposable
         Assert.False(handle.IsRectTransformInsideSreen(Moved(rect, new Vector2(1900f, 300f))));
     }
 
+    // A handle is on screen with every corner in [0, width) x [0, height): touching the right or the
+    // top edge is off it (counting those edges once passed every test), the left and bottom are on.
+    [Theory]
+    [InlineData("right", 0f, false)]
+    [InlineData("right", -0.5f, true)]
+    [InlineData("top", 0f, false)]
+    [InlineData("top", -0.5f, true)]
+    [InlineData("left", 0f, true)]
+    [InlineData("left", 0.5f, false)]
+    [InlineData("bottom", 0f, true)]
+    [InlineData("bottom", 0.5f, false)]
+    public void AHandleTouchingTheRightOrTopEdgeIsOffScreen(string edge, float beyond, bool inside)
+    {
+        var (t, handle, _) = Editor();
+        using var __ = t;
+        var rect = handle.GetComponent<RectTransform>()!;
+        float w = t.World.Input.ScreenWidth, h = t.World.Input.ScreenHeight;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        rect.GetScreenCorners(corners);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            minX = MathF.Min(minX, c.X);
+            maxX = MathF.Max(maxX, c.X);
+            minY = MathF.Min(minY, c.Y);
+            maxY = MathF.Max(maxY, c.Y);
+        }
+        // Shift the handle so that its corner on that edge lies exactly on the screen's edge, then "beyond" past it (negative: short of it).
+        var shift = edge switch
+        {
+            "right" => new Vector2(w - maxX + beyond, 0f),
+            "top" => new Vector2(0f, h - maxY + beyond),
+            "left" => new Vector2(-minX - beyond, 0f),
+            _ => new Vector2(0f, -minY - beyond),
+        };
+        rect.ScreenPosition += shift;
+        Assert.Equal(inside, handle.IsRectTransformInsideSreen(rect));
+    }
+
     private static RectTransform Moved(RectTransform rect, Vector2 to)
     {
         rect.ScreenPosition = to;

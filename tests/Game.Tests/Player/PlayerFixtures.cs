@@ -25,7 +25,7 @@ internal sealed class Dummy : Behaviour, IDamageable
 {
     public float taken;
     public int hits;
-    public bool dead = false;
+    public bool dead;
     public int faction = 2;
 
     public bool Alive => !dead;

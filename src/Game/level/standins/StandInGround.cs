@@ -5,9 +5,9 @@ using Dustline.Engine.Rendering;
 namespace Dustline.Game.Level.StandIns;
 
 /// <summary>
-/// What the stand-in player needs of a map to walk it without physics: the ground's height field, the
-/// map's edge and the footprints of walls, buildings and rocks to stay out of. One sits on each map
-/// variant; the active map's is the one found. The player kit replaces this with real collision.
+/// What the map's set-up needs of the ground without a physics query: its height field, the map's
+/// edge and the footprints of walls, buildings and rocks, which scattered props keep clear of. One
+/// sits on each map variant; the active map's is the one found. Walking is the physics' business.
 /// </summary>
 public sealed class StandInGround : Component
 {
@@ -22,29 +22,6 @@ public sealed class StandInGround : Component
     public List<Footprint> obstacles = new();
 
     public float HeightAt(float x, float z) => ProceduralTerrain.SampleHeight(heights, cellSize, origin, x, z);
-
-    /// <summary>Moves a walker of <paramref name="radius"/> from <paramref name="from"/> toward <paramref name="to"/>, sliding along what it meets.</summary>
-    public Vector3 Move(Vector3 from, Vector3 to, float radius)
-    {
-        var p = new Vector2(to.X, to.Z);
-        p = Vector2.Clamp(p, new Vector2(-halfExtent), new Vector2(halfExtent));
-        for (int i = 0; i < obstacles.Count; i++)
-        {
-            var o = obstacles[i];
-            var min = o.Center - o.Half - new Vector2(radius);
-            var max = o.Center + o.Half + new Vector2(radius);
-            if (p.X <= min.X || p.X >= max.X || p.Y <= min.Y || p.Y >= max.Y) continue;
-            // Push out along the shallowest side.
-            float left = p.X - min.X, right = max.X - p.X, down = p.Y - min.Y, up = max.Y - p.Y;
-            float m = MathF.Min(MathF.Min(left, right), MathF.Min(down, up));
-            if (m == left) p.X = min.X;
-            else if (m == right) p.X = max.X;
-            else if (m == down) p.Y = min.Y;
-            else p.Y = max.Y;
-        }
-        _ = from;
-        return new Vector3(p.X, HeightAt(p.X, p.Y), p.Y);
-    }
 
     /// <summary>Whether a point is inside a footprint (spots are checked against this).</summary>
     public bool IsBlocked(Vector2 point, float radius)

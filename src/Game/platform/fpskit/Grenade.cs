@@ -10,7 +10,7 @@ using Dustline.Engine.Routines;
 namespace Dustline.Game.Platform.FpsKit;
 
 /// <summary>
-/// The weapon behaviour that throws grenades. Its ammunition is the saved "gernade": read when it
+/// The weapon behaviour that throws grenades. Its ammunition is the saved StoreKeys.Grenades: read when it
 /// starts, written back after every throw, and the grenade slot is given up when it reaches 0.
 /// </summary>
 public sealed class GrenadeWeapon : WeaponBehaviour
@@ -30,12 +30,12 @@ public sealed class GrenadeWeapon : WeaponBehaviour
 
     protected override void Awake() => LoadCount();
 
-    /// <summary>The count comes from "gernade", once, before anything throws.</summary>
+    /// <summary>The count comes from StoreKeys.Grenades, once, before anything throws.</summary>
     private void LoadCount()
     {
         if (_started) return;
         _started = true;
-        ammo = World.Store.GetInt("gernade");
+        ammo = World.Store.GetInt(StoreKeys.Grenades);
         ShowCount();
     }
 
@@ -78,9 +78,9 @@ public sealed class GrenadeWeapon : WeaponBehaviour
     public void SetCount(int count)
     {
         ammo = Math.Max(0, count);
-        World.Store.SetInt("gernade", ammo);
+        World.Store.SetInt(StoreKeys.Grenades, ammo);
         ShowCount();
-        manager?.GrenadeCountChanged(World.Store.GetInt("gernade"));
+        manager?.GrenadeCountChanged(World.Store.GetInt(StoreKeys.Grenades));
     }
 
     private void ShowCount()

@@ -107,9 +107,9 @@ public sealed class PlayerVitals : Behaviour, IDamageable
     public void HealAction()
     {
         var store = World.Store;
-        int kits = store.GetInt("HealCount");
+        int kits = store.GetInt(StoreKeys.HealCount);
         if (kits < 1) return;
-        store.SetInt("HealCount", kits - 1);
+        store.SetInt(StoreKeys.HealCount, kits - 1);
         var level = LevelSlot.Of(World);
         if (level?.H_Text is { } text) text.Value = (kits - 1).ToString(CultureInfo.InvariantCulture);
         HealPlayer(level?.HealValue ?? 0f);
@@ -128,7 +128,7 @@ public sealed class PlayerVitals : Behaviour, IDamageable
         if (motor != null) motor.dead = true;
         if (input != null) input.InputEnabled = false;
         weapons?.OnDeath();
-        if (World.Store.GetInt("mode") == 4 && fader != null) fader.StartRespawn(this);
+        if (LevelSlot.Of(World) is { Deathmatch: true } && fader != null) fader.StartRespawn(this);
         else LevelSlot.Of(World)?.GameOver();
     }
 

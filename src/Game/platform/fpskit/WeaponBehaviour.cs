@@ -157,7 +157,7 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
         if (reloading || bulletsLeft >= bulletsPerClip || !IsActiveAndEnabled || IsGrenade) return;
         reloading = true;
         aiming = false;
-        manager?.Audio?.PlayOneShot(reloadClip);
+        manager?.Audio?.PlayOneShot(reloadClip, 0.6f);
         _reloadLeft = reloadTime;
     }
 
@@ -182,6 +182,12 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
         return baseSpread + move + (grounded ? 0f : spreadMove);
     }
 
+    /// <summary>
+    /// The shot's loudness. Measured in the mix, a burst of full-loud shots overlapping their tails
+    /// went well past full scale; at this level a long burst with the enemy's fire stays clear of it.
+    /// </summary>
+    public float fireVolume = 0.2f;
+
     private void Shoot()
     {
         var m = manager!;
@@ -192,7 +198,7 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
         var physics = World.Physics;
         var effects = World.Rendering.Effects;
         var from = muzzle != null ? MuzzleInWorld(m) : origin + dir * 0.6f;
-        m.Audio?.PlayOneShot(fireClip, 0.9f);
+        m.Audio?.PlayOneShot(fireClip, fireVolume);
         effects.Spawn(ParticleKind.MuzzleFlash, from, dir, m.Scoped ? 0f : 0.7f);
 
         float hitDistance = range;

@@ -14,7 +14,7 @@ namespace Dustline.Game.Platform.FpsKit;
 /// </summary>
 public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
 {
-    public const int MP5Slot = 4, Ak47Slot = 5, M4Slot = 6, SniperSlot = 7, GrenadeSlot = 10;
+    public const int MP5Slot = WeaponFacts.MP5Slot, Ak47Slot = WeaponFacts.Ak47Slot, M4Slot = WeaponFacts.M4Slot, SniperSlot = WeaponFacts.SniperSlot, GrenadeSlot = 10;
     public const int SlotCount = 11;
 
     /// <summary>The firearms in the order the number keys and the switch button go through them.</summary>
@@ -116,44 +116,38 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
     public void ArmFromLoadout(ILevel level)
     {
         var store = World.Store;
-        int mode = store.GetInt("mode");
         // Each weapon hits as hard as the level says; the one in hand gets it again below.
-        SetDamage(MP5Slot, level.Player_BD_MP5);
-        SetDamage(M4Slot, level.Player_BD_M4);
-        SetDamage(Ak47Slot, level.Player_BD_Ak47);
-        SetDamage(SniperSlot, level.Player_BD_Sniper);
+        var facts = WeaponFacts.All;
+        // The three rifles share one slot, and its damage.
+        for (int k = 0; k <= 3; k++) SetDamage(facts[k].Slot, facts[k].Damage(level));
 
-        SetClip(MP5Slot, level.MP5_Clip);
-        if (store.GetInt("weapon2") == 1)
+        // The MP5 is everyone's; the M4 and the Ak47 come with their ownership.
+        SetClip(MP5Slot, facts[0].Clip(level));
+        for (int k = 1; k <= 2; k++)
         {
-            available[M4Slot] = true;
-            SetClip(M4Slot, level.M4_Clip);
+            if (store.GetInt(facts[k].OwnershipKey) != 1) continue;
+            available[facts[k].Slot] = true;
+            SetClip(facts[k].Slot, facts[k].Clip(level));
         }
-        if (store.GetInt("weapon3") == 1)
+        // Any rifle owned opens the rifle's slot, loaded as the rifle equipped.
+        var equipped = WeaponFacts.Of(store.GetInt(StoreKeys.Weapon));
+        for (int k = 3; k < WeaponFacts.Count; k++)
         {
-            available[Ak47Slot] = true;
-            SetClip(Ak47Slot, level.Ak47_Clip);
-        }
-        int weapon = store.GetInt("weapon");
-        for (int k = 4; k <= 6; k++)
-        {
-            if (store.GetInt("weapon" + k) != 1) continue;
+            if (store.GetInt(facts[k].OwnershipKey) != 1) continue;
             available[SniperSlot] = true;
-            if (weapon == 3) SetClip(SniperSlot, level.Sniper_Clip);
-            else if (weapon == 4) SetClip(SniperSlot, level.Sniper_Clip2);
-            else if (weapon == 5) SetClip(SniperSlot, level.Sniper_Clip3);
+            if (equipped is { Slot: SniperSlot }) SetClip(SniperSlot, equipped.Clip(level));
         }
         // The sniper mode hands out its rifle with the second variant's magazine, whatever is owned or equipped.
-        if (mode == 5)
+        if (level.Sniping)
         {
             available[SniperSlot] = true;
             SetClip(SniperSlot, level.Sniper_Clip2);
         }
-        available[GrenadeSlot] = store.GetInt("gernade") != 0;
+        available[GrenadeSlot] = store.GetInt(StoreKeys.Grenades) != 0;
         if (!SelectEquipped()) Select(firstWeapon);
         // A sniper round starts with the scoped rifle in hand, whatever was equipped for the other
         // modes: targets at sniper range are specks through iron sights.
-        if (mode == 5)
+        if (level.Sniping)
         {
             firstWeapon = SniperSlot;
             SetDamage(SniperSlot, level.Player_BD_Sniper);
@@ -166,16 +160,9 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
     {
         var level = LevelSlot.Of(World);
         if (level == null) return false;
-        int slot;
-        float dmg;
-        switch (World.Store.GetInt("weapon"))
-        {
-            case 3 or 4 or 5: slot = SniperSlot; dmg = level.Player_BD_Sniper; break;
-            case 2: slot = Ak47Slot; dmg = level.Player_BD_Ak47; break;
-            case 1: slot = M4Slot; dmg = level.Player_BD_M4; break;
-            case 0: slot = MP5Slot; dmg = level.Player_BD_MP5; break;
-            default: return false;
-        }
+        if (WeaponFacts.Of(World.Store.GetInt(StoreKeys.Weapon)) is not { } weapon) return false;
+        int slot = weapon.Slot;
+        float dmg = weapon.Damage(level);
         firstWeapon = slot;
         available[slot] = true;
         SetDamage(slot, dmg);
@@ -221,9 +208,6 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
             }
         }
     }
-
-    /// <summary>The on-screen switch button.</summary>
-    public void NextWeapon() => Cycle(1);
 
     /// <summary>Back to the firearm last held (after the last grenade went).</summary>
     public void SelectLastFirearm()
@@ -310,7 +294,7 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
         var w = CurrentWeaponBehaviour;
         if (w != null) w.aiming = false;
         World.Rendering.Overlay.ScopeMask = false;
-        if (World.Store.GetInt("mode") == 4 || w?.model == null || w.IsGrenade || eye == null) return;
+        if (LevelSlot.Of(World) is { Deathmatch: true } || w?.model == null || w.IsGrenade || eye == null) return;
         DropModel(w.model);
         w.SceneObject.SetActive(false);
     }

@@ -80,8 +80,9 @@ public readonly struct SoldierBullet
                 Position = from + step * i,
                 Velocity = step * 2f,
                 Life = 0.05f + 0.05f * i / n,
-                StartSize = 0.05f,
-                EndSize = 0.02f,
+                // Thick enough to show at a rifleman's range: where the fire comes from must be seen.
+                StartSize = 0.09f,
+                EndSize = 0.035f,
                 StartColor = TracerHead,
                 EndColor = TracerTail,
                 Additive = true,

@@ -25,7 +25,8 @@ public sealed class SoldierGun : Engine.Core.Behaviour
     public Engine.Core.Transform? muzzle;
 
     public AudioClip? report;
-    public float reportVolume = 0.9f;
+    // Below the player's own gun: several soldiers firing at once must not drive the mix past full scale.
+    public float reportVolume = 0.25f;
 
     [NonSerialized] private AudioSource? _source;
     [NonSerialized] private readonly List<RaycastHit> _hits = new(64);

@@ -73,7 +73,7 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
         _path = new NavPath(64);
     }
 
-    public void Fill(PlayerInput reader, ref PlayerActions a)
+    public void Fill(PlayerInput reader, ref PlayerActions actions)
     {
         var level = Gameplay.ins;
         if (_vitals is { IsDead: true } || (level != null && (level.CompleteFlag || level.FailFlag || level.PauseFlag))) return;
@@ -87,9 +87,9 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
         _targetInSight = _target != null && InSight(eyePos, _target);
         var weapon = _weapons?.CurrentWeaponBehaviour;
 
-        if (weapon != null && weapon.bulletsLeft <= 0 && !weapon.reloading && _pulse) a.Set(PlayerButtons.Reload, true);
+        if (weapon != null && weapon.bulletsLeft <= 0 && !weapon.reloading && _pulse) actions.Set(PlayerButtons.Reload, true);
         float share = _vitals != null && _vitals.maxHitPoints > 0f ? _vitals.hitPoints / _vitals.maxHitPoints : 1f;
-        if (share < healBelow && World.Store.GetInt("HealCount") > 0 && _pulse) a.Set(PlayerButtons.Heal, true);
+        if (share < healBelow && World.Store.GetInt(StoreKeys.HealCount) > 0 && _pulse) actions.Set(PlayerButtons.Heal, true);
 
         // Where to look: the foe's chest in sight, else the way ahead.
         Vector3? lookAt = null;
@@ -120,8 +120,8 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
                 if (fwd.LengthSquared() < 1e-6f) fwd = Vector3.UnitZ;
                 fwd = Vector3.Normalize(fwd);
                 var right = new Vector3(fwd.Z, 0f, -fwd.X);
-                a.Move = new Vector2(Vector3.Dot(flat, right), Vector3.Dot(flat, fwd));
-                if (!_targetInSight && distance > 30f) a.Set(PlayerButtons.Sprint, true);
+                actions.Move = new Vector2(Vector3.Dot(flat, right), Vector3.Dot(flat, fwd));
+                if (!_targetInSight && distance > 30f) actions.Set(PlayerButtons.Sprint, true);
                 lookAt ??= new Vector3(next.X, eyePos.Y, next.Z);
             }
         }
@@ -135,10 +135,10 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
                 var have = eye.Forward;
                 float yaw = MathX.DeltaAngle(MathF.Atan2(have.X, have.Z) * MathX.Rad2Deg, MathF.Atan2(want.X, want.Z) * MathX.Rad2Deg);
                 float pitch = (MathF.Asin(Math.Clamp(want.Y, -1f, 1f)) - MathF.Asin(Math.Clamp(have.Y, -1f, 1f))) * MathX.Rad2Deg;
-                a.Look = new Vector2(Math.Clamp(yaw * 0.6f, -turnRate, turnRate), Math.Clamp(pitch * 0.6f, -turnRate, turnRate));
+                actions.Look = new Vector2(Math.Clamp(yaw * 0.6f, -turnRate, turnRate), Math.Clamp(pitch * 0.6f, -turnRate, turnRate));
                 float error = Vectors.Angle(have, want);
                 if (!holdFire && _targetInSight && error < fireAngle && weapon != null && weapon.bulletsLeft > 0 && !weapon.reloading && distance < weapon.range)
-                    a.Set(PlayerButtons.Fire, true);
+                    actions.Set(PlayerButtons.Fire, true);
             }
         }
     }

@@ -294,8 +294,9 @@ internal static class AirScenery
         e.Burst = AirEffects.Explosion;
         e.Smoke = AirEffects.Smoke;
         e.Sound = BlastSound.Value;
-        e.Scale = 1f;
-        e.LifeTime = 3f;
+        // An aircraft coming apart: a fireball several wingspans across and a long smoke column, seen from the chase view and afar.
+        e.Scale = 2.6f;
+        e.LifeTime = 5f;
         fx.SetActive(false);
         return fx;
     }

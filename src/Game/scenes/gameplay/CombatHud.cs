@@ -63,7 +63,8 @@ public sealed class CombatHud : Behaviour
         _hit = World.Time.UnscaledTime;
         _lastTarget = target;
         _killed = false;
-        weapons?.Audio?.PlayOneShot(WeaponSounds.HitMarker, 0.5f);
+        // Quiet: in a burst the ticks overlap, and measured at 0.5 they drove the mix to full scale.
+        weapons?.Audio?.PlayOneShot(WeaponSounds.HitMarker, 0.2f);
     }
 
     private void OnHurt(Vector3 direction, float damage)
@@ -154,7 +155,7 @@ public sealed class CombatHud : Behaviour
     private void Counts(WeaponBehaviour? w)
     {
         var store = World.Store;
-        int grenades = store.GetInt("gernade"), kits = store.GetInt("HealCount");
+        int grenades = store.GetInt(StoreKeys.Grenades), kits = store.GetInt(StoreKeys.HealCount);
         int left = w is GrenadeWeapon g ? g.ammo : w?.bulletsLeft ?? 0;
         int clip = w is GrenadeWeapon ? -2 : w?.bulletsPerClip ?? 0;
         if (w != _shownWeapon && weaponName != null) weaponName.Value = w == null ? "" : w.IsReloading ? "RELOADING" : w.weaponName.ToUpperInvariant();

@@ -316,20 +316,6 @@ internal static class GamePlayHud
         icon.RaycastTarget = false;
     }
 
-    private static Button RoundButton(World world, SceneObject hud, string name, Vector2 fromBottomRight, float size, Picture face, Picture icon, string caption)
-    {
-        bool left = fromBottomRight.X > 0f;
-        var anchor = left ? Anchors.BottomLeft : Anchors.BottomRight;
-        var b = UiFactory.Button(world, name, hud, anchor, fromBottomRight, new Vector2(size, size), "", face);
-        b.GetComponent<RectTransform>()!.Pivot = Anchors.Center;
-        b.GetComponent<RectTransform>()!.AnchoredPosition = fromBottomRight;
-        Icon(world, b.SceneObject, icon, size * 0.24f);
-        var text = UiFactory.Text(world, "Label", b.SceneObject, Anchors.Bottom, new Vector2(0f, -26f), new Vector2(size + 60f, 28f), caption, 20,
-            TextAnchor.MiddleCenter, Ink, bold: true);
-        text.Shadow = Shadow;
-        return b;
-    }
-
     private static Text CountBadge(World world, SceneObject button)
     {
         var badge = UiFactory.Image(world, "Count", button, Anchors.TopRight, new Vector2(8f, 8f), new Vector2(46f, 46f), Badge);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Game.Content;
 using Dustline.Engine.Core;
 using Dustline.Engine.Mathematics;
 using Dustline.Engine.Navigation;

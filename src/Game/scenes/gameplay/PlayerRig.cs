@@ -3,6 +3,7 @@ using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Physics;
 using Dustline.Engine.Rendering;
+using Dustline.Game.Level;
 using Dustline.Game.Content;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
@@ -171,7 +172,7 @@ public static class PlayerRig
         var steps = player.AddComponent<Footsteps>();
         steps.motor = b.Motor;
         steps.source = audio;
-        steps.clips = world.Store.GetInt("mode") == 1 ? SnowSteps.Value : SandSteps.Value;
+        steps.clips = world.Store.GetInt(StoreKeys.Mode) == LevelMode.Snow ? SnowSteps.Value : SandSteps.Value;
         var walk = b.Figure.AddComponent<PlayerFigureAnimation>();
         walk.motor = b.Motor;
         walk.look = b.Look;

@@ -101,6 +101,9 @@ public sealed class SoldierKind
 /// </summary>
 public static class SoldierFigures
 {
+    /// <summary>How far short of where he is going an enemy soldier stops (the player he hunts, a post).</summary>
+    public const float EnemyStoppingDistance = 1.5f;
+
     public const string ModelName = "Model";
     public const string MuzzleName = "Muzzle";
 
@@ -177,6 +180,10 @@ public static class SoldierFigures
         agent.Radius = 0.4f;
         agent.Height = 1.8f;
         agent.AngularSpeed = 540f;
+        // A hunter closing in on the player stops short of him: run to his very spot, the soldier's
+        // body would fill the player's view from the inside. (Squad mates go all the way to the posts
+        // they are sent to; following, they stop by the distance their brain keeps.)
+        if (kind.Faction != 1) agent.StoppingDistance = EnemyStoppingDistance;
 
         var health = root.AddComponent<SoldierHealth>();
         health.isEnemy = kind.Enemy;

@@ -5,6 +5,7 @@ using Dustline.Game.Content;
 using Dustline.Game.Level;
 using Dustline.Game.Npc;
 using Dustline.Game.Platform.FpsKit;
+using Dustline.Game.Platform;
 
 namespace Dustline.Game.Scenes.GamePlaySetup;
 
@@ -298,7 +299,7 @@ public sealed class LevelPosting : Behaviour
             brain.standWatch = true;
             return;
         }
-        int mode = World.Store.GetInt("mode");
+        int mode = World.Store.GetInt(StoreKeys.Mode);
         float share = mode >= 0 && mode < hunterShare.Length ? hunterShare[mode] : 1f;
         if (World.Random.Value < share)
         {
@@ -339,9 +340,9 @@ public sealed class LevelPosting : Behaviour
     /// <summary>The 0-based level played: the mode's level key, or a step of the deathmatch's difficulty.</summary>
     private int PlayedLevel()
     {
-        var mode = LevelMode.Of(World.Store.GetInt("mode"));
+        var mode = LevelMode.Of(World.Store.GetInt(StoreKeys.Mode));
         if (mode.LevelKey is { } key) return World.Store.GetInt(key);
-        return mode.Deathmatch ? World.Store.GetInt("Difficulty") / 4 : 0;
+        return mode.Deathmatch ? World.Store.GetInt(StoreKeys.Difficulty) / 4 : 0;
     }
 
     private bool NearestRoute(out WaypointGroup route, out int first)

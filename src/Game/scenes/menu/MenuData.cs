@@ -12,8 +12,23 @@ public sealed class PromotionData
 public sealed class WeaponInfoData
 {
     public required string Name { get; init; }
+
+    /// <summary>Coins the store asks for it.</summary>
+    public required int Price { get; init; }
+
     public required string Kind { get; init; }
     public required string About { get; init; }
+}
+
+/// <summary>One offer of the gadget store: its price, what it adds and what the box then says.</summary>
+public sealed class OfferData
+{
+    public required int Price { get; init; }
+    public required int Kits { get; init; }
+    public required int Grenades { get; init; }
+    public required string Message { get; init; }
+
+    public Menu.Menu.Offer ToOffer() => new(Price, Kits, Grenades, Message);
 }
 
 /// <summary>The menu's designer data, from scenes/data/menu.json.</summary>
@@ -31,6 +46,9 @@ public sealed class MenuData : ISceneData
     public required List<string> message { get; init; }
     public required List<string> message1 { get; init; }
     public required List<WeaponInfoData> Weapons { get; init; }
+    public required List<OfferData> HealthKitOffers { get; init; }
+    public required List<OfferData> GernadeOffers { get; init; }
+    public required List<OfferData> GadgetOffers { get; init; }
 
     public void Validate(List<string> problems)
     {
@@ -51,6 +69,28 @@ public sealed class MenuData : ISceneData
         Briefings(problems, nameof(message), message);
         Briefings(problems, nameof(message1), message1);
         if (Weapons.Count != 6) problems.Add($"Weapons: {Weapons.Count} entries, one per weapon (6) is needed");
+        for (int k = 0; k < Weapons.Count; k++) Price(problems, $"Weapons[{k}].Price", Weapons[k].Price);
+        Offers(problems, nameof(HealthKitOffers), HealthKitOffers, 3);
+        Offers(problems, nameof(GernadeOffers), GernadeOffers, 3);
+        Offers(problems, nameof(GadgetOffers), GadgetOffers, 5);
+    }
+
+    // A price of 0 or less would hand the thing out, or pay the player for taking it.
+    private static void Price(List<string> problems, string field, int price)
+    {
+        if (price <= 0) problems.Add($"{field}: {price} is not a positive whole number of coins");
+    }
+
+    private static void Offers(List<string> problems, string field, List<OfferData> offers, int count)
+    {
+        if (offers.Count != count) problems.Add($"{field}: {offers.Count} offers, {count} are needed (one per button)");
+        for (int k = 0; k < offers.Count; k++)
+        {
+            var o = offers[k];
+            Price(problems, $"{field}[{k}].Price", o.Price);
+            if (o.Kits < 0 || o.Grenades < 0 || o.Kits + o.Grenades == 0) problems.Add($"{field}[{k}]: adds {o.Kits} kits and {o.Grenades} grenades; an offer adds something and takes nothing away");
+            if (string.IsNullOrWhiteSpace(o.Message)) problems.Add($"{field}[{k}].Message: empty");
+        }
     }
 
     // Every level button can choose its level, so each needs a briefing to type.

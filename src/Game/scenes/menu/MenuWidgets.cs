@@ -141,12 +141,13 @@ internal sealed class PurseCheck : Behaviour
 {
     public SceneObject? Box;
     public Text? Message;
+    public Menu.Menu? menu;
 
     public void Tell(int weapon)
     {
-        if (weapon is < 0 or > 5 || Box == null || Message == null) return;
+        if (weapon is < 0 or > 5 || Box == null || Message == null || menu == null || weapon >= menu.WeaponPrices.Length) return;
         var store = World.Store;
-        int price = Menu.Menu.WeaponPrices[weapon], coins = store.GetInt(StoreKeys.TotalCoins);
+        int price = menu.WeaponPrices[weapon], coins = store.GetInt(StoreKeys.TotalCoins);
         if (Menu.Menu.Owns(store, weapon) || coins >= price) return;
         var inv = CultureInfo.InvariantCulture;
         Message.Value = "NOT ENOUGH COINS\n" + price.ToString(inv) + " NEEDED, " + coins.ToString(inv) + " IN YOUR PURSE";

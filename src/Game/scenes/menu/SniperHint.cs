@@ -22,20 +22,40 @@ public static class SniperHint
         var hide = arrow.AddComponent<OnOff>();
         hide.obj = arrow;
         hide.time = 8f;
-        arrow.AddComponent<HideWhenScoped>();
+        var hint = arrow.AddComponent<HideWhenScoped>();
+        hint.text = text;
+        hint.icon = icon.SceneObject;
         arrow.SetActive(false);
         world.CreateObject("Hint", canvas).AddComponent<ArrowOnOff>().Arrow = arrow;
     }
 }
 
-/// <summary>The hint has done its work once the player looks through the scope: it goes at once.</summary>
+/// <summary>
+/// The hint has done its work once the player looks through the scope: it goes at once. With the
+/// keyboard and mouse there is no scope button to point at, so it names the mouse button instead.
+/// </summary>
 public sealed class HideWhenScoped : Behaviour
 {
+    public const string TouchText = "TAKE AIM: SCOPE IN";
+    public const string MouseText = "RIGHT MOUSE: SCOPE IN";
+
+    public Text? text;
+    public SceneObject? icon;
+
     [NonSerialized] private Platform.FpsKit.WeaponManager? _weapons;
+    [NonSerialized] private Platform.FpsKit.PlayerInput? _input;
 
     protected override void Update()
     {
         _weapons ??= World.FindObjectOfType<Platform.FpsKit.WeaponManager>();
-        if (_weapons is { Scoped: true }) SceneObject.SetActive(false);
+        _input ??= World.FindObjectOfType<Platform.FpsKit.PlayerInput>();
+        if (_weapons is { Scoped: true })
+        {
+            SceneObject.SetActive(false);
+            return;
+        }
+        bool mouse = _input is { Scheme: Platform.ControlScheme.KeyboardMouse };
+        if (text != null && text.Value != (mouse ? MouseText : TouchText)) text.Value = mouse ? MouseText : TouchText;
+        if (icon != null && icon.ActiveSelf == mouse) icon.SetActive(!mouse);
     }
 }

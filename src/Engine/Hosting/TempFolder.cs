@@ -1,7 +1,7 @@
-namespace Dustline.Engine.Tests.Storage;
+namespace Dustline.Engine.Hosting;
 
-/// <summary>A fresh folder under the system temp directory, removed with everything in it on dispose.</summary>
-internal sealed class TempFolder : IDisposable
+/// <summary>A fresh folder under the system temp directory for a test or a tool, removed with everything in it on dispose.</summary>
+public sealed class TempFolder : IDisposable
 {
     public TempFolder()
     {

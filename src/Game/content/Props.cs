@@ -1,7 +1,8 @@
 using System.Numerics;
 using Dustline.Engine.Core;
+using Dustline.Engine.Rendering;
 
-namespace Dustline.Engine.Rendering;
+namespace Dustline.Game.Content;
 
 /// <summary>
 /// Scenery props made by code, each a static object with one renderer, its base on the ground at
