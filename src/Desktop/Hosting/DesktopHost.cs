@@ -115,7 +115,8 @@ public sealed class DesktopHost
         using var recorder = AudioRecorder.Start(world, _options.RecordAudio);
         using var stats = new FrameStats(_options.FrameStats);
         var overlay = new FrameStatsOverlay();
-        var probe = FirstStartProbe.IfUnchosen(world);
+        // A run that saves a screenshot is a tool's: it draws High and leaves the choice to a player's start.
+        var probe = _options.Screenshot == null ? FirstStartProbe.IfUnchosen(world) : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int frames = 0, faults = 0;
         bool running = true;

@@ -157,13 +157,6 @@ public sealed class Animation : Component
         if (_fading == state) _fading = null;
     }
 
-    /// <summary>Sets a clip back to its start without changing whether it plays.</summary>
-    public void Rewind(string name)
-    {
-        var state = this[name];
-        if (state != null) state.Time = 0f;
-    }
-
     /// <summary>Poses the hierarchy from the playing clip at its current time, now.</summary>
     public void Sample()
     {

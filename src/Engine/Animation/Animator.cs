@@ -15,7 +15,6 @@ public readonly struct AnimatorStateInfo
     internal AnimatorState? State { get; }
 
     public string Name => State?.Name ?? "";
-    public int NameHash => State?.Hash ?? 0;
 
     /// <summary>Passes made through the state: 0.5 half way through the first, 2.25 a quarter into the third.</summary>
     public float NormalizedTime { get; }

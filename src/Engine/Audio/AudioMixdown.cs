@@ -40,8 +40,6 @@ public sealed class AudioMixdown : IAudioBackend, IDisposable
     /// <summary>The volume the mix is taken at (the world's master volume, read each frame).</summary>
     public float Master { get; set; } = 1f;
 
-    public long FramesWritten => _framesWritten;
-
     /// <summary>The loudest sample written so far (1 is full scale).</summary>
     public float Peak { get; private set; }
 

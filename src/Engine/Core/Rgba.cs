@@ -20,8 +20,6 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
     public static readonly Rgba Green = new(0f, 1f, 0f);
     public static readonly Rgba Blue = new(0f, 0f, 1f);
     public static readonly Rgba Yellow = new(1f, 0.92156863f, 0.015686275f);
-    public static readonly Rgba Cyan = new(0f, 1f, 1f);
-    public static readonly Rgba Magenta = new(1f, 0f, 1f);
 
     /// <summary>From 0-255 components, as colour pickers give them.</summary>
     public static Rgba FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);

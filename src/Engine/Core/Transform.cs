@@ -182,22 +182,12 @@ public sealed class Transform
 
     public void LookAt(Transform target) => LookAt(target.Position);
 
-    public void Translate(Vector3 delta, Space space = Space.Self)
-        => Position += space == Space.Self ? TransformDirection(delta) : delta;
-
     /// <summary>Rotates by Euler angles, about the local axes (Self) or the world axes (World).</summary>
     public void Rotate(Vector3 eulerAngles, Space space = Space.Self)
     {
         var q = Euler.ToQuaternion(eulerAngles);
         if (space == Space.Self) LocalRotation = Quaternion.Multiply(_localRotation, q);
         else Rotation = Quaternion.Multiply(q, Rotation);
-    }
-
-    public void RotateAround(Vector3 point, Vector3 axis, float degrees)
-    {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathX.Deg2Rad);
-        Position = point + Vector3.Transform(Position - point, q);
-        Rotation = Quaternion.Multiply(q, Rotation);
     }
 
     // ---- conversions ---------------------------------------------------------------------------
@@ -208,10 +198,6 @@ public sealed class Transform
     /// <summary>Rotates a direction from local to world; scale does not apply.</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-
-    /// <summary>Transforms a vector from local to world with rotation and scale, without position.</summary>
-    public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorld);
-    public Vector3 InverseTransformVector(Vector3 world) => Vector3.TransformNormal(world, WorldToLocal);
 
     // ---- hierarchy -----------------------------------------------------------------------------
 
@@ -259,9 +245,6 @@ public sealed class Transform
         _parent._children.Remove(this);
         _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
     }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
 
     /// <summary>Finds a descendant by a slash-separated path of child names ("Panel/Button").</summary>
     public Transform? Find(string path)

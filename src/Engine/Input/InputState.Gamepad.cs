@@ -48,7 +48,6 @@ public sealed partial class InputState
 
     public bool GetGamepadButton(GamepadButton button) => _padHeld[(int)button];
     public bool GetGamepadButtonDown(GamepadButton button) => _padHeld[(int)button] && !_padHeldLastFrame[(int)button];
-    public bool GetGamepadButtonUp(GamepadButton button) => !_padHeld[(int)button] && _padHeldLastFrame[(int)button];
 
     /// <summary>
     /// Host side: the first gamepad's sticks (each axis -1 to 1, y up) and triggers (0 to 1), raw from

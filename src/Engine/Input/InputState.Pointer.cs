@@ -72,7 +72,6 @@ public sealed partial class InputState
     /// <summary>0 left, 1 right, 2 middle.</summary>
     public bool GetMouseButton(int button) => GetKey(MouseKey(button));
     public bool GetMouseButtonDown(int button) => GetKeyDown(MouseKey(button));
-    public bool GetMouseButtonUp(int button) => GetKeyUp(MouseKey(button));
 
     private static Key MouseKey(int button) => button switch
     {

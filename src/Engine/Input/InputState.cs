@@ -51,19 +51,6 @@ public sealed partial class InputState
     public bool GetKeyDown(Key key) => Held(key) && !HeldLastFrame(key);
     public bool GetKeyUp(Key key) => !Held(key) && HeldLastFrame(key);
 
-    /// <summary>Any key or mouse button held this frame.</summary>
-    public bool AnyKey
-    {
-        get
-        {
-            for (int i = 1; i < KeyCount; i++)
-            {
-                if (_held[i]) return true;
-            }
-            return false;
-        }
-    }
-
     /// <summary>Any key or mouse button went down this frame.</summary>
     public bool AnyKeyDown
     {

@@ -13,9 +13,6 @@ public static class MathX
 
     /// <summary>Linear interpolation with <paramref name="t"/> clamped to [0, 1].</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Clamp01((v - a) / (b - a));
 
     public static float MoveTowards(float current, float target, float maxDelta)
         => MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
@@ -35,8 +32,6 @@ public static class MathX
         float d = Repeat(target - current, 360f);
         return d > 180f ? d - 360f : d;
     }
-
-    public static float LerpAngle(float a, float b, float t) => a + DeltaAngle(a, b) * Clamp01(t);
 
     public static float MoveTowardsAngle(float current, float target, float maxDelta)
     {
@@ -60,9 +55,6 @@ public static class MathX
         return a > 180f ? a - 360f : a;
     }
 
-    public static bool Approximately(float a, float b)
-        => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-30f);
-
     /// <summary>A critically damped spring toward a target; <paramref name="velocity"/> carries state between calls.</summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt, float maxSpeed = float.PositiveInfinity)
     {
@@ -85,9 +77,6 @@ public static class MathX
         }
         return output;
     }
-
-    public static float SmoothDampAngle(float current, float target, ref float velocity, float smoothTime, float dt, float maxSpeed = float.PositiveInfinity)
-        => SmoothDamp(current, current + DeltaAngle(current, target), ref velocity, smoothTime, dt, maxSpeed);
 }
 
 /// <summary>Vector helpers in the engine's conventions.</summary>
@@ -100,12 +89,6 @@ public static class Vectors
         var d = target - current;
         float len = d.Length();
         return len <= maxDelta || len < MathX.Epsilon ? target : current + d / len * maxDelta;
-    }
-
-    public static Vector3 ClampMagnitude(Vector3 v, float max)
-    {
-        float len = v.Length();
-        return len > max && len > 0 ? v / len * max : v;
     }
 
     public static Vector3 NormalizedOrZero(Vector3 v)

@@ -104,9 +104,6 @@ public sealed class NavAgent : Component
     /// <summary>The velocity along the path (horizontal): zero when standing, stopped or arrived.</summary>
     public Vector3 Velocity => _hasPath ? new Vector3(_dir.X * _speedNow, 0f, _dir.Y * _speedNow) : Vector3.Zero;
 
-    /// <summary>The corner the agent is heading for; its own position without a path.</summary>
-    public Vector3 SteeringTarget => _hasPath && _path != null && _corner < _path.Count ? _path[_corner] : Transform.Position;
-
     /// <summary>The current path (its corners stay valid until the next destination).</summary>
     public NavPath? Path => _hasPath ? _path : null;
 

@@ -231,9 +231,6 @@ public sealed partial class NavMesh
         return -1f;
     }
 
-    /// <summary>The region a cell belongs to, -1 for an unwalkable cell (debug drawing).</summary>
-    public int RegionAtCell(int ix, int iz) => IsWalkableCell(ix, iz) ? _cellRegion[iz * _nx + ix] : -1;
-
     internal int RegionAt(float x, float z)
     {
         float fx = (x - _minX) * _invCs, fz = (z - _minZ) * _invCs;

@@ -146,9 +146,6 @@ public sealed class CharacterMover : Collider
 
     public Vector3 GroundNormal => _groundNormal;
 
-    /// <summary>The collider stood on after the last move, if any.</summary>
-    public Collider? GroundCollider => _ground;
-
     /// <summary>
     /// Moves by <paramref name="motion"/> (world units, this frame's share), stopping at and sliding
     /// along what is in the way, and reports which sides touched something.

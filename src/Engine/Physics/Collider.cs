@@ -79,9 +79,6 @@ public abstract class Collider : Component
     /// <summary>The body this collider is part of, or null for scenery.</summary>
     public Rigidbody? AttachedRigidbody => _body;
 
-    /// <summary>True while the collider is enabled on an active object, so that physics sees it.</summary>
-    public bool IsRegistered => _physics != null;
-
     /// <summary>Corner of the world-space box around the collider with the smallest coordinates.</summary>
     public Vector3 BoundsMin
     {

@@ -75,12 +75,6 @@ public sealed class Collision
 
     public int ContactCount { get; private set; }
 
-    public ContactPoint GetContact(int index)
-    {
-        if ((uint)index >= (uint)ContactCount) throw new ArgumentOutOfRangeException(nameof(index), index, $"the collision has {ContactCount} contacts");
-        return _contacts[index];
-    }
-
     /// <summary>The average contact normal, pointing from the other collider toward this one.</summary>
     public Vector3 Normal { get; private set; }
 

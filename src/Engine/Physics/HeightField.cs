@@ -87,13 +87,6 @@ public sealed class HeightField
     internal int BlocksX { get; }
     internal int BlocksZ { get; }
 
-    /// <summary>The stored height of a sample (not offset by the origin).</summary>
-    public float GetHeight(int ix, int iz)
-    {
-        if ((uint)ix >= (uint)SamplesX || (uint)iz >= (uint)SamplesZ) throw new ArgumentOutOfRangeException(nameof(ix), $"({ix}, {iz}) is outside the field");
-        return _heights[iz * SamplesX + ix];
-    }
-
     /// <summary>The ground height under (x, z), both in the field's space; outside the field the edge is held.</summary>
     public float SampleHeight(float x, float z)
     {

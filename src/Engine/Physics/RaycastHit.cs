@@ -16,9 +16,6 @@ public readonly struct RaycastHit
         _collider = collider;
     }
 
-    /// <summary>False for the empty hit a cast that found nothing leaves in its out parameter.</summary>
-    public bool IsHit => _collider != null;
-
     /// <summary>The point of contact on the collider's surface.</summary>
     public Vector3 Point { get; }
 

@@ -197,12 +197,6 @@ public sealed class Rigidbody : Component
         _jbody?.SetActivationState(false);
     }
 
-    public void WakeUp()
-    {
-        _sleepRequest = -1;
-        _jbody?.SetActivationState(true);
-    }
-
     /// <summary>Pushes the body at its centre; applied at the next fixed step (a kinematic body ignores it).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -215,9 +209,6 @@ public sealed class Rigidbody : Component
             default: _velocityChange += force; break;
         }
     }
-
-    /// <summary>Like <see cref="AddForce"/> with a vector in the body's own axes.</summary>
-    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Transform.Rotation), mode);
 
     /// <summary>Turns the body about a world axis (the vector's direction, right-hand rule in the engine's algebra).</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
@@ -232,17 +223,12 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Transform.Rotation), mode);
-
     /// <summary>A force applied at a world point: it pushes and, off centre, also turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         AddForce(force, mode);
         AddTorque(Vector3.Cross(position - WorldCenterOfMass, force), mode);
     }
-
-    /// <summary>The velocity of the body's material at a world point.</summary>
-    public Vector3 GetPointVelocity(Vector3 worldPoint) => Velocity + Vector3.Cross(AngularVelocity, worldPoint - WorldCenterOfMass);
 
     /// <summary>The centre of mass in world space (the colliders' volumes, evenly dense); velocities are of this point.</summary>
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation);
@@ -256,12 +242,6 @@ public sealed class Rigidbody : Component
         if (!IsFinite(position)) throw new ArgumentOutOfRangeException(nameof(position), position, "a position is finite");
         _movePosition = position;
         _hasMovePosition = true;
-    }
-
-    public void MoveRotation(Quaternion rotation)
-    {
-        _moveRotation = Quaternion.Normalize(rotation);
-        _hasMoveRotation = true;
     }
 
     protected internal override void OnEnable() => World.Physics.RegisterBody(this);

@@ -58,18 +58,6 @@ public sealed class WorldRandom
 
     public bool Chance(float probability) => Value < probability;
 
-    public Vector2 InsideUnitCircle
-    {
-        get
-        {
-            while (true)
-            {
-                var v = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
-                if (v.LengthSquared() <= 1f) return v;
-            }
-        }
-    }
-
     public Vector3 InsideUnitSphere
     {
         get
@@ -78,19 +66,6 @@ public sealed class WorldRandom
             {
                 var v = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
                 if (v.LengthSquared() <= 1f) return v;
-            }
-        }
-    }
-
-    public Vector3 OnUnitSphere
-    {
-        get
-        {
-            while (true)
-            {
-                var v = InsideUnitSphere;
-                float sq = v.LengthSquared();
-                if (sq > 1e-6f) return v / MathF.Sqrt(sq);
             }
         }
     }

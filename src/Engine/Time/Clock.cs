@@ -20,7 +20,6 @@ public sealed class Clock
     public float Time => (float)_time;
     public double TimeExact => _time;
     public float UnscaledTime => (float)_unscaledTime;
-    public float FixedTime => (float)_fixedTime;
     public float DeltaTime => InFixedStep ? FixedDeltaTime : _deltaTime;
     public float UnscaledDeltaTime { get; private set; }
     public float SmoothDeltaTime { get; private set; }

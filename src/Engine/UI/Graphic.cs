@@ -104,12 +104,6 @@ public sealed class Image : Graphic
 
     /// <summary>Fit the picture inside the rectangle with its own proportions instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
-
-    /// <summary>Sizes the rectangle to the picture's own size.</summary>
-    public void SetNativeSize()
-    {
-        if (Picture is { } p) RectTransform.SizeDelta = p.Size;
-    }
 }
 
 /// <summary>

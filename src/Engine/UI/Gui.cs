@@ -84,8 +84,6 @@ public sealed class Gui : IWorldSystem
         set { EnsurePass(); _skin = value; }
     }
 
-    public GuiSkin DefaultSkin => _defaultSkin;
-
     public int ScreenWidth => _world.Input.ScreenWidth;
     public int ScreenHeight => _world.Input.ScreenHeight;
 

@@ -115,18 +115,6 @@ public sealed class RectTransform : Component
     public RectTransform Stretch(float inset = 0f)
         => Set(Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-2f * inset, -2f * inset), new Vector2(0.5f, 0.5f));
 
-    /// <summary>Sets the size along one axis, keeping the anchors.</summary>
-    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
-    {
-        var parent = ParentSize();
-        int i = (int)axis;
-        var sd = _sizeDelta;
-        float span = (i == 0 ? parent.X * (_anchorMax.X - _anchorMin.X) : parent.Y * (_anchorMax.Y - _anchorMin.Y));
-        if (i == 0) sd.X = size - span;
-        else sd.Y = size - span;
-        SizeDelta = sd;
-    }
-
     // ---- geometry -------------------------------------------------------------------------------
 
     /// <summary>The rectangle in the object's own space, relative to its pivot (y up).</summary>
@@ -229,13 +217,6 @@ public sealed class RectTransform : Component
         SyncUp();
         var p = Transform.InverseTransformPoint(new Vector3(screen, Transform.Position.Z));
         return new Vector2(p.X, p.Y);
-    }
-
-    /// <summary>Whether a screen point (pixels from the bottom-left) falls inside the rectangle (upper edges excluded).</summary>
-    public bool ContainsScreenPoint(Vector2 screen)
-    {
-        if (IsCollapsed()) return false;
-        return Rect.Contains(ScreenToLocal(screen));
     }
 
     /// <summary>A scale of 0 on this object or above it hides it: nothing drawn, no hits.</summary>

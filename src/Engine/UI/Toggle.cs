@@ -93,28 +93,6 @@ public sealed class ToggleGroup : Core.Component
 
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
-    public bool AnyTogglesOn()
-    {
-        foreach (var t in _toggles)
-        {
-            if (t.IsOn) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The toggle that is on, if any.</summary>
-    public Toggle? ActiveToggle
-    {
-        get
-        {
-            foreach (var t in _toggles)
-            {
-                if (t.IsOn) return t;
-            }
-            return null;
-        }
-    }
-
     internal void Register(Toggle toggle)
     {
         if (!_toggles.Contains(toggle)) _toggles.Add(toggle);

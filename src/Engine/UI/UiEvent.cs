@@ -11,8 +11,6 @@ public abstract class UiEventBase<T>
 {
     private protected readonly List<UiListener<T>> _listeners = new();
 
-    public int ListenerCount => _listeners.Count;
-
     /// <summary>Calls <paramref name="handler"/> with a fixed <paramref name="argument"/> (a button's level number).</summary>
     public void AddListener<TArg>(Action<TArg> handler, TArg argument)
         => _listeners.Add(new BoundListener<T, TArg>(handler ?? throw new ArgumentNullException(nameof(handler)), argument));
@@ -30,14 +28,6 @@ public abstract class UiEventBase<T>
             return true;
         }
         return false;
-    }
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    /// <summary>The methods called, in order (for tools and tests).</summary>
-    public void GetTargets(List<Delegate> results)
-    {
-        foreach (var l in _listeners) results.Add(l.Target);
     }
 
     /// <summary>

@@ -112,5 +112,12 @@ public class FrameFiguresWindowTests : IClassFixture<ScreenFixture>
         r = GameProcess.Run(["--skip-intro", "--no-ads", "--frames", "120", "--data-dir", dir.Path], _screen.Screen.Display);
         Assert.True(r.ExitCode == 0, r.Error + r.Output);
         Assert.DoesNotContain("graphics: first start measured", File.ReadAllText(log)[(int)before..]);
+
+        // A tool's run that saves a screenshot on a new device does not measure (it draws High).
+        using var fresh = new TempFolder();
+        r = GameProcess.Run(["--skip-intro", "--no-ads", "--frames", "120", "--screenshot", Path.Combine(fresh.Path, "s.png"), "--data-dir", fresh.Path],
+            _screen.Screen.Display);
+        Assert.True(r.ExitCode == 0, r.Error + r.Output);
+        Assert.DoesNotContain("graphics: first start measured", File.ReadAllText(Path.Combine(fresh.Path, "dustline.log")));
     }
 }

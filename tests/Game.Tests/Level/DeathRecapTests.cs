@@ -54,14 +54,7 @@ public sealed class DeathRecapTests : IDisposable
     [Fact]
     public void TheDeathmatchsBlackFrameSaysYouWereKilledAndByWhomThenClears()
     {
-        using var t = new TestWorld(2);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", 4);
-        AdNetworkControl.FillNone(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
+        using var t = RealLevel.Start(4, seed: 2);
         var g = Gameplay.ins!;
         g.SpawnEnemyNo = 0;
         t.Step(5);

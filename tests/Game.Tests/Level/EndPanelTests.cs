@@ -18,14 +18,7 @@ public sealed class EndPanelTests : IDisposable
 
     private static TestWorld Level()
     {
-        var t = new TestWorld(3);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", 0);
-        AdNetworkControl.FillNone(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
+        var t = RealLevel.Start(0, seed: 3);
         t.Step(10);
         return t;
     }

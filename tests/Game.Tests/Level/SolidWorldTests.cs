@@ -38,14 +38,7 @@ public sealed class SolidWorldTests : IDisposable
     [InlineData(1)]
     public void ThePlayerStopsAtEverySolidThingOfTheMapAndTheViewNeverGoesInside(int mode)
     {
-        using var t = new TestWorld(5);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", mode);
-        AdNetworkControl.FillNone(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
+        using var t = RealLevel.Start(mode, seed: 5);
         var g = Gameplay.ins!;
         g.SpawnEnemyNo = 0;
         t.Step(5);
@@ -145,14 +138,7 @@ public sealed class SquadStartTests : IDisposable
     [InlineData(4, 2)]
     public void EverySquadMateStandsTwoMetresOrMoreFromThePlayerAsTheLevelStarts(int mode, int seed)
     {
-        using var t = new TestWorld(seed);
-        GameApp.Register(t.World);
-        LevelFixture.FirstLaunch(t.World.Store);
-        t.World.Store.SetInt("mode", mode);
-        AdNetworkControl.FillNone(t.World);
-        t.World.Scenes.LoadNow(StartScene.SceneName);
-        t.Step();
-        t.World.Scenes.LoadNow(GamePlayScene.SceneName);
+        using var t = RealLevel.Start(mode, seed);
         var player = Gameplay.ins!.Player!.Transform;
         var registry = t.World.Find(Platform.FpsKit.NPCRegistry.ObjectName)!.GetComponent<Platform.FpsKit.NPCRegistry>()!;
         float nearest = float.PositiveInfinity;
