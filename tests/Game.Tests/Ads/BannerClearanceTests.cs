@@ -105,17 +105,19 @@ public sealed class BannerClearanceTests : IDisposable
             t.Step(3);
             var level = Gameplay.ins!;
             var problems = new List<string>();
-            void Check(string state, Action open)
+            void Check(string state, Action open, Func<SceneObject>? front = null)
             {
                 open();
                 t.Step(2);
                 problems.AddRange(Overlaps(t.World, state));
+                // The panel in front also keeps its own controls apart and on the screen.
+                if (front != null) problems.AddRange(Menu.InterfaceOverlapTests.Overlaps(t.World, state, front(), []));
             }
             Check("play", () => { });
-            Check("pause", level.Pause);
-            Check("settings", level.OpenSettings);
+            Check("pause", level.Pause, () => level.PausePannel!);
+            Check("settings", level.OpenSettings, () => level.SettingsPannel!);
             var settings = level.SettingsPannel!.GetComponent<Game.Menu.SettingsPanel>()!;
-            Check("key bindings", settings.OpenBindings);
+            Check("key bindings", settings.OpenBindings, () => settings.BindingsPannel!);
             Check("settings again", settings.CloseBindings);
             Check("pause again", level.CloseSettings);
             Check("layout editor", level.ControlSettingOn);
@@ -123,7 +125,13 @@ public sealed class BannerClearanceTests : IDisposable
             Check("resumed", level.Resume);
             foreach (var panel in new[] { level.StatsPannel, level.CompletePannel, level.FailPannel, level.RewardPannel })
             {
-                Check(panel!.Name, () => panel.SetActive(true));
+                Check(panel!.Name, () =>
+                {
+                    panel.SetActive(true);
+                    // The reward panel shows one offer of its three at a time.
+                    if (panel == level.RewardPannel)
+                        for (int k = 0; k < panel.ChildCount && k < 3; k++) panel.GetChild(k).SetActive(k == 0);
+                }, () => panel);
                 panel.SetActive(false);
             }
             Assert.True(problems.Count == 0, string.Join("\n", problems));

@@ -59,7 +59,7 @@ public sealed class LevelSoldierTests : IDisposable
 
         Stand(mate, data.OrderReach - 1f);
         Assert.Same(mate, use.orderTarget);
-        Assert.True(hud.orderCue!.SceneObject.ActiveSelf);
+        Assert.True(hud.orderCue!.SceneObject.ActiveInHierarchy);
         Assert.Equal("F: ORDER", hud.orderCue.Value);
         bool following = mate.followPlayer;
         // Past the half second in which a soldier takes no new order.
@@ -69,7 +69,7 @@ public sealed class LevelSoldierTests : IDisposable
 
         Stand(mate, data.OrderReach + 1f);
         Assert.Null(use.orderTarget);
-        Assert.False(hud.orderCue.SceneObject.ActiveSelf);
+        Assert.False(hud.orderCue.SceneObject.ActiveInHierarchy);
         t.RunFor(0.6f);
         use.Use();
         Assert.NotEqual(following, mate.followPlayer);

@@ -148,7 +148,8 @@ public sealed class CombatHud : Behaviour
         }
         if (show == _cueShown) return;
         _cueShown = show;
-        if (orderCue != null) orderCue.SceneObject.SetActive(show);
+        // The text sits on its pill: the pill comes and goes with it.
+        if (orderCue != null) (orderCue.Transform.Parent?.SceneObject ?? orderCue.SceneObject).SetActive(show);
         for (int i = 0; i < tickImages.Length; i++) tickImages[i].Color = show ? OrderTint : Rgba.White;
     }
 
@@ -208,6 +209,8 @@ public sealed class CombatHud : Behaviour
         .Polygon(new Rgba(0.95f, 0.12f, 0.08f, 0.9f), new Vector2(80f, 0f), new Vector2(160f, 42f), new Vector2(150f, 60f), new Vector2(80f, 26f), new Vector2(10f, 60f), new Vector2(0f, 42f))
         .Build();
 
+    private static readonly Picture CueFace = Pictures.RoundedPanel("order cue", 170, 38, 12, new Rgba(0.04f, 0.05f, 0.05f, 0.7f), null, new Rgba(0.45f, 1f, 0.55f, 0.5f), 2f);
+
     private static readonly Picture AmmoFace = Pictures.RoundedPanel("ammo box", 340, 120, 16, new Rgba(0.05f, 0.06f, 0.07f, 0.6f), null, new Rgba(1f, 1f, 1f, 0.16f), 2f);
 
     public static CombatHud Build(World world, SceneObject hud, PlayerRig.Built player)
@@ -233,10 +236,13 @@ public sealed class CombatHud : Behaviour
             h.tickImages[i] = t;
         }
         h.use = player.Player.GetComponent<PlayerUse>();
-        h.orderCue = UiFactory.Text(world, "OrderCue", root, Anchors.Center, new Vector2(0f, -64f), new Vector2(260f, 36f), "F: ORDER", 24,
+        // On a dark pill: the cue must read on snow and sand as on shade.
+        var cueBox = UiFactory.Image(world, "OrderCue", root, Anchors.Center, new Vector2(0f, -78f), new Vector2(170f, 38f), CueFace);
+        cueBox.RaycastTarget = false;
+        h.orderCue = UiFactory.Text(world, "OrderCueText", cueBox.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(170f, 38f), "F: ORDER", 24,
             TextAnchor.MiddleCenter, OrderTint, bold: true);
         h.orderCue.RaycastTarget = false;
-        h.orderCue.SceneObject.SetActive(false);
+        cueBox.SceneObject.SetActive(false);
         var marker = UiFactory.Image(world, "HitMarker", root, Anchors.Center, Vector2.Zero, new Vector2(46f, 46f), Marker, Rgba.Clear);
         marker.RaycastTarget = false;
         h.hitMarker = marker;
