@@ -28,6 +28,8 @@ def main():
     total = defaultdict(int)
     for key in sorted(counts):
         c = counts[key]
+        if not any(c[k] for k in ("Killed", "Timeout", "Survived", "NoCoverage", "CompileError")):
+            continue  # files with nothing mutated (outside the run's folders)
         for k, v in c.items():
             total[k] += v
         line(key, c)

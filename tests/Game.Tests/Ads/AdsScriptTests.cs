@@ -168,6 +168,55 @@ public sealed class AdsScriptTests : IDisposable
         ads.HideBottomCenterBanner();
         ads.HideBottomRightLargeBanner();
         Assert.DoesNotContain(Banners(), b => b.IsVisible);
+
+        // Every slot shown at once, and "remove all" takes every one of them down.
+        ads.ShowSmartBanner();
+        ads.ShowTopLeftBanner();
+        ads.ShowTopRighttBanner();
+        ads.ShowTopCentertBanner();
+        ads.ShowBottomLeftBanner();
+        ads.ShowBottomRighttBanner();
+        ads.ShowBottomCentertBanner();
+        ads.ShowTopLeftLargeBanner();
+        ads.ShowTopRightLargeBanner();
+        ads.ShowBottomLeftLargeBanner();
+        ads.ShowBottomRightLargeBanner();
+        Assert.All(Banners(), b => Assert.True(b.IsVisible, $"{b.Size} {b.Position}"));
+        ads.RemoveAllAds();
+        Assert.DoesNotContain(Banners(), b => b.IsVisible);
+    }
+
+    [Fact]
+    public void AdvertsTurnedOffDuringTheRunShowNothingFromThenOn()
+    {
+        var ads = Start(a => a.Req_TopCenterBanner = a.Req_RewardedVideo = true);
+        var interstitial = ads.CurrentInterstitial;
+        Assert.True(interstitial!.IsLoaded());
+        // The settings' switch writes the key while the game runs.
+        World.Store.SetInt(AdsScript.AdsOffKey, 1);
+        ads.ShowTopCentertBanner();
+        ads.LevelComplete();
+        ads.LevelPause();
+        ads.ShowInterstitial();
+        ads.ShowRewardedVideo();
+        ads.RequestInterstitial();
+        ads.RequestRewardedVideo();
+        Settle();
+        Assert.False(AdNetworkControl.IsShowing(World));
+        Assert.DoesNotContain(Banners(), b => b.IsVisible);
+        Assert.Same(interstitial, ads.CurrentInterstitial);
+        Assert.Equal(0, Count("HandleAdOpened event received"));
+    }
+
+    [Fact]
+    public void ASecondControllerInTheSameRunRemovesItselfAndLeavesTheFirstInCharge()
+    {
+        var ads = Start();
+        var second = _t.World.CreateObject("Second Ads").AddComponent<AdsScript>();
+        _t.Step();
+        Assert.True(second.IsDestroyed);
+        Assert.Same(ads, AdsScript.instance);
+        Assert.False(ads.IsDestroyed);
     }
 
     [Fact]
