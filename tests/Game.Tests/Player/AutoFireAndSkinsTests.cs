@@ -26,13 +26,14 @@ public sealed class AutoFireAndSkinsTests : IDisposable
     {
         public LevelFixture F = null!;
         public AutoFire Auto = null!;
-        public CountingWeapon Mp5 = null!, M4 = null!;
+        public CountingWeapon Mp5 = null!, Ak47 = null!, Sniper = null!, M4 = null!;
+        public CountingWeapon[] All => [Mp5, Ak47, Sniper, M4];
 
         public void Dispose() => F.Dispose();
     }
 
-    /// <summary>A level with a bare automatic trigger on a sight line along +z from (0, 1, 0), and two counting weapons.</summary>
-    private static Range Build(int mode, bool autoFire, bool m4Active = false)
+    /// <summary>A level with a bare automatic trigger on a sight line along +z from (500, 1, 0), and four counting weapons, those named in <paramref name="active"/> out.</summary>
+    private static Range Build(int mode, bool autoFire, string active = "MP5")
     {
         var r = new Range();
         r.F = LevelFixture.Create(s =>
@@ -44,11 +45,20 @@ public sealed class AutoFireAndSkinsTests : IDisposable
         var w = r.F.World;
         var eye = w.CreateObject("Sights");
         eye.Transform.Position = new Vector3(500f, 1f, 0f);
-        r.Mp5 = w.CreateObject("MP5 test").AddComponent<CountingWeapon>();
-        r.M4 = w.CreateObject("M4 test").AddComponent<CountingWeapon>();
-        r.M4.SceneObject.SetActive(m4Active);
+        CountingWeapon Gun(string name)
+        {
+            var o = w.CreateObject(name);
+            o.SetActive(active.Split(' ').Contains(name));
+            return o.AddComponent<CountingWeapon>();
+        }
+        r.Mp5 = Gun("MP5");
+        r.Ak47 = Gun("Ak47");
+        r.Sniper = Gun("Sniper");
+        r.M4 = Gun("M4");
         r.Auto = eye.AddComponent<AutoFire>();
         r.Auto.MP5 = r.Mp5.SceneObject;
+        r.Auto.Ak47 = r.Ak47.SceneObject;
+        r.Auto.Sniper = r.Sniper.SceneObject;
         r.Auto.M4 = r.M4.SceneObject;
         r.F.Host.Step();
         return r;
@@ -75,17 +85,18 @@ public sealed class AutoFireAndSkinsTests : IDisposable
         if (fires) Assert.Equal(3, r.Mp5.fired);
     }
 
-    [Fact]
-    public void WithTheMP5AndTheM4BothOutTheMP5Fires()
+    [Theory]
+    [InlineData("MP5 M4", 0)]
+    [InlineData("Ak47 Sniper M4", 1)]
+    [InlineData("Sniper M4", 2)]
+    [InlineData("M4", 3)]
+    [InlineData("", -1)]
+    public void OnlyTheFirstWeaponOutFiresInTheOrderMP5Ak47SniperM4(string active, int fires)
     {
-        using var r = Build(0, true, m4Active: true);
+        using var r = Build(0, true, active);
         Dummy.At(r.F.World, new Vector3(500f, 0f, 20f));
         r.F.Host.Step();
-        Assert.Equal(1, r.Mp5.fired);
-        Assert.Equal(0, r.M4.fired);
-        r.Mp5.SceneObject.SetActive(false);
-        r.F.Host.Step();
-        Assert.Equal(1, r.M4.fired);
+        for (int i = 0; i < 4; i++) Assert.Equal(i == fires ? 1 : 0, r.All[i].fired);
     }
 
     private static readonly Material A = new("a", Rgba.White), B = new("b", Rgba.White), C = new("c", Rgba.White);
@@ -94,6 +105,7 @@ public sealed class AutoFireAndSkinsTests : IDisposable
     [Theory]
     [InlineData(4, "skin 1")]
     [InlineData(3, "skin 0")]
+    [InlineData(5, "skin 2")]
     [InlineData(1, "a")]
     [InlineData(7, "a")]
     public void TheSniperRifleWearsTheSkinOfTheEquippedVariant(int weapon, string slot0)

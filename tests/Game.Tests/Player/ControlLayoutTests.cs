@@ -14,8 +14,11 @@ public sealed class ControlLayoutTests : IDisposable
 
     public void Dispose() => GameStatics.Reset();
 
-    /// <summary>A 1920 x 1080 screen with one 100-pixel handle named "Fire" whose centre is at (x, y) on screen; its limit is 600 pixels.</summary>
-    private static (TestWorld T, MouseDragBehaviour Handle, SceneObject Panel) Editor(float x = 960f, float y = 500f)
+    /// <summary>
+    /// A 1920 x 1080 screen with one 100-pixel handle named "Fire" whose centre is at (x, y) on screen
+    /// and whose depth is z; its limit is 600 pixels.
+    /// </summary>
+    private static (TestWorld T, MouseDragBehaviour Handle, SceneObject Panel) Editor(float x = 960f, float y = 500f, float z = 0f)
     {
         var t = new TestWorld();
         MouseDragBehaviour handle = null!;
@@ -27,6 +30,7 @@ public sealed class ControlLayoutTests : IDisposable
             var img = UiFactory.Image(w, "Fire", panel, Anchors.BottomLeft, new Vector2(x, y), new Vector2(100f, 100f));
             img.RectTransform.Pivot = Anchors.Center;
             img.RectTransform.AnchoredPosition = new Vector2(x, y);
+            img.Transform.LocalPosition = img.Transform.LocalPosition with { Z = z };
             handle = img.SceneObject.AddComponent<MouseDragBehaviour>();
             handle.img = img;
             handle.clampNo = 600f;
@@ -41,25 +45,51 @@ public sealed class ControlLayoutTests : IDisposable
     [Fact]
     public void OnANewDeviceTheScenePlaceBecomesSavedAndDefaultAndResetReturnsThere()
     {
-        var (t, handle, panel) = Editor();
+        // A depth off zero, so that every one of the six keys is seen to be written and read.
+        var (t, handle, panel) = Editor(z: 2f);
         using var _ = t;
         var start = handle.Transform.LocalPosition;
+        Assert.Equal(2f, start.Z);
         Assert.Equal(start, Saved(t.World, "Fire"));
         Assert.Equal(start, Saved(t.World, "Fire", "1"));
         Assert.Equal(600f, handle.clampAns);
 
-        handle.Transform.LocalPosition = start + new Vector3(40f, -30f, 0f);
+        var moved = start + new Vector3(40f, -30f, 1f);
+        handle.Transform.LocalPosition = moved;
         handle.SetNewPos();
-        Assert.Equal(start + new Vector3(40f, -30f, 0f), Saved(t.World, "Fire"));
+        Assert.Equal(moved, Saved(t.World, "Fire"));
+        Assert.Equal(start, Saved(t.World, "Fire", "1"));
         // Enabled again, the handle takes the saved place.
         panel.SetActive(false);
         handle.Transform.LocalPosition = start;
         panel.SetActive(true);
-        Assert.Equal(start + new Vector3(40f, -30f, 0f), handle.Transform.LocalPosition);
+        Assert.Equal(moved, handle.Transform.LocalPosition);
 
         handle.Reset();
         Assert.Equal(start, handle.Transform.LocalPosition);
         Assert.Equal(start, Saved(t.World, "Fire"));
+        Assert.Equal(start, Saved(t.World, "Fire", "1"));
+    }
+
+    [Theory]
+    [InlineData(0f, 250f, 0f)]
+    [InlineData(300f, 0f, 0f)]
+    [InlineData(0f, 0f, 4f)]
+    public void AHandleSavedWithSomeAxesAtZeroKeepsItsSavedPlace(float x, float y, float z)
+    {
+        // Only all three at zero means never saved: a control put on a zero axis is not taken back.
+        var (t, handle, panel) = Editor();
+        using var _ = t;
+        var start = handle.Transform.LocalPosition;
+        var saved = new Vector3(x, y, z);
+        handle.Transform.LocalPosition = saved;
+        handle.SetNewPos();
+        panel.SetActive(false);
+        handle.Transform.LocalPosition = start;
+        panel.SetActive(true);
+        Assert.Equal(saved, handle.Transform.LocalPosition);
+        Assert.Equal(saved, Saved(t.World, "Fire"));
+        Assert.Equal(start, Saved(t.World, "Fire", "1"));
     }
 
     [Fact]
@@ -166,7 +196,7 @@ public sealed class ControlLayoutTests : IDisposable
     [Fact]
     public void MovedButNotSavedTheNextLevelPlacesTheRealControlAtTheOldPlace()
     {
-        var (t, handle, _) = Editor(x: 700f);
+        var (t, handle, _) = Editor(x: 700f, z: 3f);
         using var __ = t;
         var saved = Saved(t.World, "Fire");
         handle.BeginDrag(new Vector2(700f, 500f));

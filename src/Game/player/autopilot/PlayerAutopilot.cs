@@ -162,7 +162,8 @@ public sealed class PlayerAutopilot : Behaviour, IPlayerInputSource
         var list = registry.Npcs;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not AI npc || npc.IsDestroyPending || !npc.Enabled || npc.factionNum == 1) continue;
+            var npc = list[i] as AI;
+            if (npc == null || npc.IsDestroyPending || !npc.Enabled || npc.factionNum == 1) continue;
             float d = Vector3.Distance(pos, npc.Transform.Position);
             // The one in sight counts as nearer: a foe behind a wall can wait.
             float rank = ReferenceEquals(npc, _target) && _targetInSight ? d * 0.5f : d;

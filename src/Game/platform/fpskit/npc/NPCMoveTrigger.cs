@@ -54,7 +54,8 @@ public sealed class NPCMoveTrigger : Behaviour, ITriggerHandler
         var post = movePosition.Position;
         foreach (var o in npcsToMove)
         {
-            if (o == null || o.IsDestroyPending || o.GetComponent<ISoldierBrain>() is not { Enabled: true } brain) continue;
+            var brain = o == null || o.IsDestroyPending ? null : o.GetComponent<ISoldierBrain>();
+            if (brain == null || !brain.Enabled) continue;
             brain.GoToPosition(post, runToPos);
             _waiting.Add(brain);
         }
