@@ -140,6 +140,7 @@ public sealed class DesktopHost
                 world.Frame(Raylib.GetFrameTime());
                 GameLauncher.StopOnDataError(world, ref faults);
                 audio.Update(world);
+                recorder?.Frame(world);
                 stats.UpdateDone();
                 frames++;
                 bool last = world.QuitRequested || (_options.Frames > 0 && frames >= _options.Frames);

@@ -57,6 +57,12 @@ public abstract class Behaviour : Component
     public Routine RestartRoutine(Routine? previous, IEnumerator body, string name)
         => World.Routines.Restart(this, previous, body, name);
 
+    /// <summary>
+    /// An ended routine of this behaviour to hand to <see cref="RestartRoutine"/> later, made now so a
+    /// routine first started in the middle of play (a soldier's first turn) allocates nothing then.
+    /// </summary>
+    public Routine ReservedRoutine(string name) => new(this, name);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
     public void StopRoutine(string name) => World.Routines.StopByName(this, name);
     public void StopAllRoutines() => World.Routines.StopAll(this);

@@ -34,7 +34,9 @@ public sealed class Routine
     internal enum WaitKind { None, Frame, ScaledTime, RealTime, Routine, Condition }
 
     internal readonly Behaviour Owner;
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // Room for a routine waiting on a routine waiting on a step (a soldier's patrol, attack and shot):
+    // a deeper first nesting in the middle of a fight would grow the stack then.
+    internal readonly Stack<IEnumerator> Stack = new(4);
     internal WaitKind Kind;
     internal double ResumeAt;
     internal int ResumeFrame;
@@ -49,6 +51,14 @@ public sealed class Routine
         Owner = owner;
         Name = name;
         Stack.Push(body);
+    }
+
+    /// <summary>An ended routine, not yet in the scheduler's list: made ahead of play for a later restart.</summary>
+    internal Routine(Behaviour owner, string name)
+    {
+        Owner = owner;
+        Name = name;
+        IsDone = true;
     }
 
     public string Name { get; internal set; }

@@ -46,7 +46,11 @@ public sealed partial class AI
                 speedAmt = walkSpeed;
             }
             if (initializeAnim) InitializeAnim();
-            TravelToPoint(playerTransform.Position);
+            // To the near side of the player's room, not onto his spot.
+            var me = Transform.Position;
+            var player = playerTransform.Position;
+            var toMe = new Vector3(me.X - player.X, 0f, me.Z - player.Z);
+            TravelToPoint(player + toMe / dp * pickNextDestDist);
         }
         else
         {

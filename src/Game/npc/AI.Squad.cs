@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Rendering;
@@ -7,6 +8,45 @@ namespace Dustline.Game.Npc;
 
 public sealed partial class AI
 {
+    /// <summary>How close a squad mate may come to the player: nearer than this he fills the view's edge.</summary>
+    public const float PlayerRoom = 2f;
+
+    // After the crowd has moved everyone: whatever brought a squad mate in (following, a fight's step,
+    // the crowd's shove) he is set back out to the player's room. Only the player's own spot is kept
+    // clear, so an order to a point elsewhere still reaches its point.
+    protected override void LateUpdate()
+    {
+        // The body found at start when the camera woke after this soldier.
+        var body = playerTransform ?? playerObj?.Transform;
+        if (factionNum != 1 || body == null || agent == null) return;
+        var me = Transform.Position;
+        var player = body.Position;
+        float dx = me.X - player.X, dz = me.Z - player.Z;
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d >= PlayerRoom) return;
+        if (d < 1e-3f)
+        {
+            // Right on the player's spot: step out to his side.
+            var right = body.Right;
+            dx = right.X;
+            dz = right.Z;
+            d = MathF.Max(1e-3f, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        var mesh = World.Navigation.Mesh;
+        if (mesh == null) return;
+        // Straight out, else a quarter turn either way round the player (a wall behind the mate).
+        for (int i = 0; i < 3; i++)
+        {
+            float ox = dx / d, oz = dz / d;
+            if (i == 1) (ox, oz) = (-oz, ox);
+            else if (i == 2) (ox, oz) = (oz, -ox);
+            float x = player.X + ox * (PlayerRoom + 0.05f), z = player.Z + oz * (PlayerRoom + 0.05f);
+            if (!mesh.IsWalkable(x, z)) continue;
+            agent.Warp(new Vector3(x, me.Y, z));
+            return;
+        }
+    }
+
     /// <summary>A joke blocks acknowledgements while it plays.</summary>
     private bool JokePlaying => jokeFx != null && !(jokePlaying + jokeFx.Length < Now);
 

@@ -234,6 +234,8 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         _attack ??= new AttackSteps(this);
         _shoot ??= new ShootSteps(this);
         _turn ??= new TurnSteps(this);
+        _turnRoutine ??= ReservedRoutine(nameof(RotateTowards));
+        _attackRoutine ??= ReservedRoutine(nameof(AttackTarget));
         // A soldier placed in the scene spawns itself; a spawner's copies are spawned by it.
         if (!spawned) SpawnNPC();
     }

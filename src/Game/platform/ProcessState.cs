@@ -53,6 +53,15 @@ public static class ProcessState
         return new Restore(before);
     }
 
+    /// <summary>
+    /// Gives this flow of work values of its own unless it has them already, keeping what it set so
+    /// far: a test that plays several levels in a row sees them as one process would.
+    /// </summary>
+    public static void EnsureIsolated()
+    {
+        if (Scoped.Value == null) Scoped.Value = new Values();
+    }
+
     private sealed class Restore(Values? before) : IDisposable
     {
         public void Dispose() => Scoped.Value = before;

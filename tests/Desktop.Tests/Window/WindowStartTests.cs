@@ -103,4 +103,20 @@ public sealed class WindowStartTests
         Assert.Equal((1280, 720), SizeWitness.Monitor);
         Assert.Equal((1280, 720), SizeWitness.Screen);
     }
+
+    [Fact]
+    public void Record_audio_writes_the_mix_of_a_window_run()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var display = VirtualDisplay.Open(out var why, useInThisProcess: true)
+            ?? throw new InvalidOperationException("the test needs a display: " + why);
+        using var dir = new TempFolder();
+        var wav = Path.Combine(dir.Path, "mix.wav");
+        var options = new LaunchOptions { DataDir = dir.Path, Scene = "Sizes", Frames = 30, NoAds = true, RecordAudio = wav };
+        Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), Register));
+        var bytes = File.ReadAllBytes(wav);
+        int data = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(40));
+        // Every frame's real time went into the file, silence included.
+        Assert.True(data > 0 && data == bytes.Length - 44, $"{data} bytes of mix in a {bytes.Length}-byte file");
+    }
 }

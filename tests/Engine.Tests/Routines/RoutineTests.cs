@@ -340,6 +340,19 @@ public sealed class RoutineTests
         var foreign = other.RestartRoutine(first, other.Ticks(), "Ticks");
         Assert.NotSame(first, foreign);
         Assert.True(first.IsDone);
+
+        // One made ahead of play is ended and off the list until restarted, then runs like any other.
+        host.StopAllRoutines();
+        other.StopAllRoutines();
+        t.Step();
+        var reserved = host.ReservedRoutine("Later");
+        Assert.True(reserved.IsDone);
+        Assert.Equal(0, t.World.Routines.Count);
+        host.Log.Clear();
+        Assert.Same(reserved, host.RestartRoutine(reserved, host.Around(null), "Later"));
+        Assert.Equal(1, t.World.Routines.Count);
+        t.Step();
+        Assert.Equal(["before", "after"], host.Log);
     }
 
     [Fact]

@@ -17,6 +17,7 @@ public sealed class BattleTuningTests
     [InlineData(3)]
     public void ACirclingPilotWhoNeverFiresLosesHalfHisArmourInTwoMinutesAndNoTwoEnemiesMeet(int seed)
     {
+        Platform.ProcessState.EnsureIsolated();
         using var t = new TestWorld(seed);
         GameApp.Register(t.World);
         t.World.Scenes.LoadNow(AirCombatScene.SceneName);

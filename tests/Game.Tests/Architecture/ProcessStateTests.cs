@@ -66,6 +66,15 @@ public sealed class ProcessStateTests
         Assert.Equal(1, Gameplay.reward);
     }
 
+    [Fact]
+    public void AFlowIsolatedOnceKeepsItsValuesAcrossLevels()
+    {
+        using var outer = ProcessState.Isolate();
+        Gameplay.reward = 2;
+        ProcessState.EnsureIsolated();
+        Assert.Equal(2, Gameplay.reward);
+    }
+
     /// <summary>
     /// Every mutable static of the game is one of the registry's: a plain static field would be shared
     /// by every world of the process and missed by the reset.

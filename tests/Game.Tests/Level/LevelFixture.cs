@@ -51,6 +51,7 @@ internal sealed class LevelFixture : IDisposable
     public static LevelFixture Create(Action<SettingsStore>? keys = null, Action<Gameplay>? scene = null, int seed = 1,
         MemorySettingsBackend? store = null, Action<World>? before = null)
     {
+        ProcessState.EnsureIsolated();
         var f = new LevelFixture(new TestWorld(seed, store));
         keys?.Invoke(f.World.Store);
         f.World.Scenes.Register(SceneName, w =>
@@ -71,6 +72,7 @@ internal sealed class LevelFixture : IDisposable
     /// </summary>
     public static TestWorld Boot(int mode, int seed = 1, Action<SettingsStore>? keys = null, Action<World>? beforeLevel = null)
     {
+        ProcessState.EnsureIsolated();
         var t = new TestWorld(seed);
         GameApp.Register(t.World);
         FirstLaunch(t.World.Store);

@@ -9,6 +9,7 @@ internal static class RealLevel
 {
     public static TestWorld Start(int mode, int seed, Action<Engine.Storage.SettingsStore>? keys = null, bool autopilot = false)
     {
+        Platform.ProcessState.EnsureIsolated();
         var t = new TestWorld(seed);
         GameApp.Register(t.World);
         LevelFixture.FirstLaunch(t.World.Store);

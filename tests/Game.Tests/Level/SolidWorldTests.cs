@@ -132,19 +132,22 @@ public sealed class SquadStartTests : IDisposable
     public void Dispose() => GameStatics.Reset();
 
     [Theory]
-    [InlineData(3, 1)]
-    [InlineData(3, 2)]
-    [InlineData(4, 1)]
-    [InlineData(4, 2)]
-    public void EverySquadMateStandsTwoMetresOrMoreFromThePlayerAsTheLevelStarts(int mode, int seed)
+    [InlineData(3, 1, 180, false)]
+    [InlineData(3, 2, 180, false)]
+    [InlineData(4, 1, 180, false)]
+    [InlineData(4, 2, 180, false)]
+    // Team mode over a fight, the player walking into it: the mates follow, fight and get shoved round him.
+    [InlineData(3, 1, 1200, true)]
+    [InlineData(3, 2, 1200, true)]
+    public void EverySquadMateStaysTwoMetresOrMoreFromThePlayer(int mode, int seed, int frames, bool fight)
     {
-        using var t = RealLevel.Start(mode, seed);
+        using var t = RealLevel.Start(mode, seed, autopilot: fight);
         var player = Gameplay.ins!.Player!.Transform;
         var registry = t.World.Find(Platform.FpsKit.NPCRegistry.ObjectName)!.GetComponent<Platform.FpsKit.NPCRegistry>()!;
         float nearest = float.PositiveInfinity;
         string what = "";
         int mates = 0;
-        for (int f = 0; f < 180; f++)
+        for (int f = 0; f < frames; f++)
         {
             t.Step();
             mates = 0;

@@ -32,6 +32,7 @@ internal sealed class MenuFixture : IDisposable
 
     public static MenuFixture Open(Action<SettingsStore>? keys = null, MemorySettingsBackend? backend = null, AdFill fill = AdFill.None)
     {
+        Platform.ProcessState.EnsureIsolated();
         var f = new MenuFixture(backend ?? new MemorySettingsBackend());
         AdNetworkControl.SetFill(f.World, fill);
         keys?.Invoke(f.Store);

@@ -66,10 +66,14 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
                 continue;
             }
             // A brain that is off (its soldier fallen or put away) is nobody's target.
-            if (ReferenceEquals(c, brain) || !c.IsActiveAndEnabled) continue;
-            float d = Vector3.Distance(position, c.Transform.Position);
+            if (ReferenceEquals(c, brain) || !c.IsActiveAndEnabled || !Hostile(faction, c.factionNum)) continue;
+            // Every brain searches a few times a second over everyone: most candidates are out of reach,
+            // and the squared distance settles them without a root. Kept a hair wide of the reach, so
+            // the root still decides every close case exactly as before.
+            var at = c.Transform.Position;
+            if (Vector3.DistanceSquared(position, at) > nearest * nearest * 1.0001f) continue;
+            float d = Vector3.Distance(position, at);
             if (!(d < distance) || !(d < nearest)) continue;
-            if (!Hostile(faction, c.factionNum)) continue;
             nearest = d;
             candidate = c;
         }
