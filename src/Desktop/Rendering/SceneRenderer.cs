@@ -617,25 +617,19 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private static void DrawOverlay(Overlay overlay, int width, int height)
     {
         if (overlay.Tint.A > 0) Raylib.DrawRectangle(0, 0, width, height, ToColor(overlay.Tint));
-        if (overlay.ScopeMask)
+        var mask = overlay.Mask;
+        if (mask.Enabled)
         {
             var center = new Vector2(width * 0.5f, height * 0.5f);
-            float r = MathF.Max(4f, overlay.ScopeRadius * height);
+            float r = MathF.Max(4f, mask.Radius * height);
             float outer = MathF.Sqrt(width * width + height * height);
-            Raylib.DrawRing(center, r, outer, 0, 360, 128, Color.Black);
-            // A soft dark rim inside the glass, and the cross hairs.
-            Raylib.DrawRing(center, r - r * 0.04f, r, 0, 360, 128, new Color(0, 0, 0, 150));
-            if (overlay.ScopeCrosshair)
+            Raylib.DrawRing(center, r, outer, 0, 360, 128, ToColor(mask.Outside));
+            if (mask.RimWidth > 0f && mask.RimColor.A > 0f)
+                Raylib.DrawRing(center, r - r * mask.RimWidth, r, 0, 360, 128, ToColor(mask.RimColor));
+            foreach (ref readonly var line in mask.Lines)
             {
-                var hair = new Color(0, 0, 0, 220);
-                float thick = MathF.Max(1.5f, height / 500f);
-                Raylib.DrawLineEx(center - new Vector2(r, 0), center + new Vector2(r, 0), thick, hair);
-                Raylib.DrawLineEx(center - new Vector2(0, r), center + new Vector2(0, r), thick, hair);
-                // Thicker posts toward the rim, as on a real reticle.
-                float post = thick * 3f;
-                Raylib.DrawLineEx(center - new Vector2(r, 0), center - new Vector2(r * 0.4f, 0), post, hair);
-                Raylib.DrawLineEx(center + new Vector2(r * 0.4f, 0), center + new Vector2(r, 0), post, hair);
-                Raylib.DrawLineEx(center + new Vector2(0, r * 0.4f), center + new Vector2(0, r), post, hair);
+                float thick = MathF.Max(line.MinPixels, line.Width * height);
+                Raylib.DrawLineEx(center + line.From * r, center + line.To * r, thick, ToColor(line.Color));
             }
         }
         if (overlay.FadeAlpha > 0)

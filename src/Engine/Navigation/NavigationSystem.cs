@@ -165,8 +165,9 @@ public sealed class NavigationSystem : IWorldSystem
             Array.Clear(_cellPass);
             _pass = 1;
         }
-        // Filled from the last agent down, so each cell's list runs in ascending order.
-        for (int i = count - 1; i >= 0; i--)
+        // Filled from the first agent up, so each cell's list runs in descending order and a search
+        // for an agent's later partners stops at the first one not after it.
+        for (int i = 0; i < count; i++)
         {
             var a = agents[i];
             if (!a._placed) { _cellOf[i] = long.MinValue; continue; }
@@ -194,7 +195,7 @@ public sealed class NavigationSystem : IWorldSystem
                     if (_cellPass[slot] != _pass) continue;
                     for (int j = _cellFirst[slot]; j >= 0; j = _nextInCell[j])
                     {
-                        if (j <= i) continue;
+                        if (j <= i) break;
                         // The same test as the pair's own, on packed copies: only pairs in touch are gathered.
                         var other = _disc[j];
                         float dx = other.X - me.X, dz = other.Y - me.Y, touch = me.Z + other.Z + ContactSlack;

@@ -45,8 +45,8 @@ public sealed class Sky
 }
 
 /// <summary>
-/// Screen effects drawn over the 3D scene and under the interface: a tint, the scope mask of a
-/// sniper rifle, and a fade.
+/// Screen effects drawn over the 3D scene and under the interface: a tint, a mask round a circle
+/// (a scope's view, say), and a fade.
 /// </summary>
 public sealed class Overlay
 {
@@ -61,14 +61,8 @@ public sealed class Overlay
 
     public Rgba FadeColor = Rgba.Black;
 
-    /// <summary>Black all round a circle in the middle of the screen.</summary>
-    public bool ScopeMask;
-
-    /// <summary>The circle's radius as a fraction of the screen height.</summary>
-    public float ScopeRadius = 0.45f;
-
-    /// <summary>Thin cross hairs inside the scope circle.</summary>
-    public bool ScopeCrosshair = true;
+    /// <summary>Drawn when <see cref="ScreenMask.Enabled"/>.</summary>
+    public readonly ScreenMask Mask = new();
 
     /// <summary>Laid over the whole view; its alpha is its strength (red for damage, say).</summary>
     public Rgba Tint = Rgba.Clear;
@@ -77,9 +71,7 @@ public sealed class Overlay
     {
         _fade = 0f;
         FadeColor = Rgba.Black;
-        ScopeMask = false;
-        ScopeRadius = 0.45f;
-        ScopeCrosshair = true;
+        Mask.Clear();
         Tint = Rgba.Clear;
     }
 }

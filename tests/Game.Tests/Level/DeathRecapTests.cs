@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
+using Dustline.Engine.Input;
 using Dustline.Game.Level;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.AdNetwork;
@@ -74,5 +75,44 @@ public sealed class DeathRecapTests : IDisposable
         t.RunFor(1.5f);
         Assert.False(vitals.IsDead);
         Assert.False(caption.ActiveSelf);
+    }
+
+    [Fact]
+    public void OnTheDeathmatchsBlackFrameRPlaysTheReplayAndTheFadeInWaitsOnlyWhileItPlays()
+    {
+        using var t = RealLevel.Start(4, seed: 1);
+        var g = Gameplay.ins!;
+        t.RunFor(3.5f);
+        var vitals = g.Player!.GetComponent<PlayerVitals>()!;
+        var recap = t.World.FindObjectOfType<DeathRecap>()!;
+        var registry = t.World.Find(NPCRegistry.ObjectName)!.GetComponent<NPCRegistry>()!;
+        var killer = registry.Npcs.First(n => n.factionNum != 1 && n.Enabled).Transform.SceneObject;
+        var overlay = t.World.Rendering.Overlay;
+
+        vitals.ApplyHit(new Hit(10_000f, vitals.Transform.Position, -Vector3.UnitX, killer, byPlayer: false, faction: 2));
+        t.RunFor(1.3f);
+        Assert.True(recap.respawnReplayHint!.ActiveSelf);
+        Assert.False(vitals.IsDead);
+
+        t.World.Input.SetKey(Key.R, true);
+        t.Step();
+        t.World.Input.SetKey(Key.R, false);
+        Assert.True(recap.Replaying);
+        // Two seconds of replay: the world and the respawn's fade wait, the replay is in view.
+        t.Step(120);
+        Assert.True(recap.Replaying);
+        Assert.Equal(0f, overlay.FadeAlpha);
+        Assert.Equal(0f, t.World.Time.TimeScale);
+
+        // Any key skips it; the black frame and then the fade in go on from where they were.
+        t.World.Input.SetKey(Key.Space, true);
+        t.Step();
+        t.World.Input.SetKey(Key.Space, false);
+        Assert.False(recap.Replaying);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        Assert.Equal(1f, overlay.FadeAlpha);
+        t.RunFor(1.2f);
+        Assert.Equal(0f, overlay.FadeAlpha);
+        Assert.False(recap.respawnCaption!.ActiveSelf);
     }
 }

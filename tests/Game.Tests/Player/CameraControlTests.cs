@@ -1,4 +1,5 @@
 using System.Numerics;
+using Dustline.Game.Content;
 using Dustline.Game.Platform.FpsKit;
 using Dustline.Game.Player;
 
@@ -170,11 +171,14 @@ public sealed class CameraControlTests
         Assert.False(cc.thirdPersonActive);
         Assert.True(cc.tpScopeState);
         Assert.True(f.Rig.Weapons.Scoped);
-        Assert.True(f.World.Rendering.Overlay.ScopeMask);
+        var mask = f.World.Rendering.Overlay.Mask;
+        Assert.True(mask.Enabled);
+        Assert.Equal(ScopeReticle.Look.Lines.Length, mask.Lines.Length);
         f.Input.Release(PlayerButtons.Aim);
         f.Host.Step(2);
         Assert.True(cc.thirdPersonActive);
         Assert.False(cc.tpScopeState);
-        Assert.False(f.World.Rendering.Overlay.ScopeMask);
+        Assert.False(mask.Enabled);
+        Assert.Equal(0, mask.Lines.Length);
     }
 }

@@ -230,6 +230,33 @@ public sealed class ControlLayoutTests : IDisposable
         Assert.Equal(new Vector3(0f, 250f, 0f), real.Transform.LocalPosition);
     }
 
+    [Fact]
+    public void TheSavedNoteShowsForItsRealSecondsAlsoWhileTheLevelIsSlowed()
+    {
+        using var t = new TestWorld();
+        FlashNote note = null!;
+        t.Build(w =>
+        {
+            var canvas = UiFactory.Canvas(w, "HUD").SceneObject;
+            var line = UiFactory.Text(w, "Note", canvas, Anchors.Center, Vector2.Zero, new Vector2(300f, 40f), "");
+            line.SceneObject.SetActive(false);
+            note = canvas.AddComponent<FlashNote>();
+            note.Line = line;
+        });
+        t.World.Time.TimeScale = Dustline.Game.Level.Gameplay.PauseTimeScale;
+        t.Step();
+        note.Flash("SAVED");
+        Assert.Equal("SAVED", note.Line!.Value);
+        t.RunFor(2.3f);
+        Assert.True(note.Line.SceneObject.ActiveSelf);
+        t.RunFor(0.4f);
+        Assert.False(note.Line.SceneObject.ActiveSelf);
+        // Shown again later, it is hidden again by itself.
+        note.Flash("SAVED");
+        t.RunFor(2.7f);
+        Assert.False(note.Line.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -42,6 +42,8 @@ public class WeaponBehaviour : Behaviour, IPlayerWeaponView
     /// <summary>A scope: aiming shows the circular mask and zooms to <see cref="scopeFov"/>.</summary>
     public bool hasScope;
     public float scopeFov = 14f, scopeFovMin = 6f, scopeFovMax = 24f;
+    /// <summary>What the scope shows round the view (shared, never edited); none shows a plain black circle.</summary>
+    public ScreenMask? reticle;
     /// <summary>Asks the third-person camera to switch to first person while aiming.</summary>
     public bool firstPersonAiming;
 

@@ -281,10 +281,18 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
         viewCamera.FieldOfView = MathX.Lerp(baseFov, target, amount);
         viewCamera.WeaponFieldOfView = baseFov;
         bool scoped = Scoped;
-        World.Rendering.Overlay.ScopeMask = scoped;
+        ShowReticle(scoped ? w : null);
         int mask = viewCamera.CullingMask;
         viewCamera.CullingMask = scoped || thirdPerson ? mask & ~_weaponMaskBits : mask | _weaponMaskBits;
         if (look != null) look.sensitivityScale = viewCamera.FieldOfView / baseFov;
+    }
+
+    private void ShowReticle(WeaponBehaviour? scopedWeapon)
+    {
+        var mask = World.Rendering.Overlay.Mask;
+        if (scopedWeapon?.reticle is { } look) mask.CopyFrom(look);
+        else mask.Clear();
+        mask.Enabled = scopedWeapon != null;
     }
 
     /// <summary>The player fell: the weapon in hand drops to the ground (not in the deathmatch mode, where he comes back with it).</summary>
@@ -293,7 +301,7 @@ public sealed class WeaponManager : Behaviour, IPlayerWeaponsView
         dead = true;
         var w = CurrentWeaponBehaviour;
         if (w != null) w.aiming = false;
-        World.Rendering.Overlay.ScopeMask = false;
+        ShowReticle(null);
         if (LevelSlot.Of(World) is { Deathmatch: true } || w?.model == null || w.IsGrenade || eye == null) return;
         DropModel(w.model);
         w.SceneObject.SetActive(false);

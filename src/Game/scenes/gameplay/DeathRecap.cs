@@ -46,6 +46,9 @@ public sealed class DeathRecap : Behaviour
     public SceneObject? respawnCaption;
     public Text? respawnLine;
 
+    /// <summary>The black frame's offer of the replay ("R: REPLAY"), shown while one can be played.</summary>
+    public SceneObject? respawnReplayHint;
+
     [NonSerialized] private bool _noted;
     [NonSerialized] private SceneObject? _killer;
     [NonSerialized] private string _line = "";
@@ -60,6 +63,8 @@ public sealed class DeathRecap : Behaviour
     [NonSerialized] private readonly Quaternion[] _restoreRotation = new Quaternion[PoseHistory.Bodies];
     [NonSerialized] private Vector3 _figurePosition;
     [NonSerialized] private Quaternion _figureRotation;
+    [NonSerialized] private bool _onRespawn;
+    [NonSerialized] private float _fadeAlpha;
 
     public bool Replaying => _replaying;
 
@@ -93,13 +98,19 @@ public sealed class DeathRecap : Behaviour
     {
         if (vitals == null || level == null) return;
         if (vitals.IsDead && !_noted) Note();
-        else if (!vitals.IsDead && _noted && !_replaying) _noted = false;
+        // The deathmatch brings the player back behind the black frame: his death stays noted until it lifts.
+        else if (!vitals.IsDead && _noted && !_replaying && World.Rendering.Overlay.FadeAlpha <= 0f) _noted = false;
 
         if (respawnCaption != null)
         {
             // Through the whole black frame: the player is already back on his feet behind it.
             bool show = level.Rules.Deathmatch && World.Time.Time - vitals.DeathTime < 4f && World.Rendering.Overlay.FadeAlpha >= 0.5f;
             if (respawnCaption.ActiveSelf != show) respawnCaption.SetActive(show);
+            bool offer = show && _noted && !_replaying && CanReplay();
+            if (respawnReplayHint != null && respawnReplayHint.ActiveSelf != offer) respawnReplayHint.SetActive(offer);
+            // The respawn is not held up unasked: only R on the black frame plays the replay, and the
+            // world (and with it the fade back in) stands still only while it plays.
+            if (offer && World.Input.GetKeyDown(Engine.Input.Key.R)) Replay();
         }
         if (replayButton != null)
         {
@@ -139,6 +150,14 @@ public sealed class DeathRecap : Behaviour
         _replaying = true;
         _elapsed = 0f;
         _startFrame = World.Time.FrameCount;
+        _onRespawn = level.FailPannel is not { ActiveSelf: true };
+        if (_onRespawn)
+        {
+            // Back on his feet behind the black frame: the world waits while he watches.
+            World.Time.TimeScale = 0f;
+            _fadeAlpha = World.Rendering.Overlay.FadeAlpha;
+            if (respawnCaption != null) respawnCaption.SetActive(false);
+        }
         if (level.FailPannel != null) level.FailPannel.SetActive(false);
         if (replayBar != null) replayBar.SetActive(true);
         if (cameraControl != null) cameraControl.Enabled = false;
@@ -185,6 +204,8 @@ public sealed class DeathRecap : Behaviour
             EndReplay();
             return;
         }
+        // The fader's routine keeps writing its black; the replay is drawn over it.
+        if (_onRespawn) World.Rendering.Overlay.FadeAlpha = 0f;
         float t = vitals!.DeathTime - ReplaySeconds + _elapsed;
         var h = history!;
         if (!h.Pose(killer, t, out var from, out _)) return;
@@ -238,6 +259,14 @@ public sealed class DeathRecap : Behaviour
         if (viewSync != null) viewSync.Enabled = true;
         if (replayBar != null) replayBar.SetActive(false);
         if (hud != null) hud.SetActive(true);
+        if (_onRespawn)
+        {
+            _onRespawn = false;
+            World.Rendering.Overlay.FadeAlpha = _fadeAlpha;
+            // A pause asked for by the key that ended the replay keeps its own time.
+            if (World.Time.TimeScale == 0f) World.Time.TimeScale = 1f;
+            return;
+        }
         if (level?.FailPannel != null) level.FailPannel.SetActive(true);
     }
 }

@@ -187,6 +187,9 @@ internal static class GamePlayHud
         killed.Shadow = Shadow;
         recap.respawnLine = UiFactory.Text(world, "Line", caption, Anchors.Center, new Vector2(0f, -60f), new Vector2(1400f, 60f),
             "", 34, TextAnchor.MiddleCenter, Ink, bold: true);
+        var hint = UiFactory.Text(world, "Replay_Hint", caption, Anchors.Center, new Vector2(0f, -115f), new Vector2(1400f, 44f),
+            "R: REPLAY", 30, TextAnchor.MiddleCenter, Ink, bold: true);
+        recap.respawnReplayHint = hint.SceneObject;
         recap.respawnCaption = caption;
         caption.SetActive(false);
         return recap;

@@ -131,7 +131,7 @@ public static class PlayerRig
         {
             w.semiAuto = true; w.fireRate = 1.1f; w.recoilUp = 4.5f; w.recoilSide = 0.8f; w.spreadHip = 4f; w.spreadAim = 0.02f;
             w.spreadMove = 4f; w.reloadTime = 2.6f; w.range = 600f; w.hasScope = true; w.firstPersonAiming = true;
-            w.scopeFov = 12f; w.fireClip = WeaponSounds.Sniper;
+            w.scopeFov = 12f; w.reticle = ScopeReticle.Look; w.fireClip = WeaponSounds.Sniper;
             w.bulletsPerClip = w.bulletsLeft = w.bulletsToReload = 5;
         });
         var skin = sniper.model!.AddComponent<ChangeMaterial>();

@@ -48,7 +48,9 @@ public sealed class PoseHistory : Behaviour
     {
         float now = World.Time.Time;
         // A hair of slack, so frames of a sixtieth take a sample every third frame and not every fourth.
-        if (now + 1e-4f < _next || vitals is { IsDead: true }) return;
+        // Kept still while the deathmatch's black frame is up too: the player is back on his feet behind
+        // it, and the last seconds before his death are what its replay shows.
+        if (now + 1e-4f < _next || vitals is { IsDead: true } || World.Rendering.Overlay.FadeAlpha > 0f) return;
         _next = MathF.Max(_next + Interval, now);
         _head = (_head + 1) % Samples;
         if (_count < Samples) _count++;

@@ -133,18 +133,20 @@ public sealed class SoldierData
 /// </summary>
 internal static class SoldierTemplates
 {
-    public static readonly FigureStyle EnemyStyle = new(new Rgba(0.46f, 0.38f, 0.30f), helmet: new Rgba(0.30f, 0.26f, 0.22f));
-    public static readonly FigureStyle SniperStyle = new(new Rgba(0.38f, 0.40f, 0.30f), helmet: new Rgba(0.25f, 0.27f, 0.20f)) { WithHelmet = false };
+    public static readonly FigureStyle EnemyStyle = new(new Rgba(0.27f, 0.22f, 0.17f), helmet: new Rgba(0.18f, 0.155f, 0.13f));
+    public static readonly FigureStyle SniperStyle = new(new Rgba(0.22f, 0.23f, 0.17f), helmet: new Rgba(0.15f, 0.165f, 0.12f)) { WithHelmet = false };
     public static readonly FigureStyle FriendStyle = new(new Rgba(0.30f, 0.40f, 0.28f), helmet: new Rgba(0.22f, 0.30f, 0.20f));
     public static readonly FigureStyle FriendSnowStyle = new(new Rgba(0.78f, 0.80f, 0.82f), helmet: new Rgba(0.62f, 0.64f, 0.66f), pattern: Engine.Rendering.TextureKind.Camo);
 
     /// <summary>A group on a map that was not built would stand on nothing: it gets no spots and stays empty.</summary>
     /// <summary>Costumes drawn per soldier (the second for everyone in the team modes).</summary>
+    // Dark enough to stand out against the upper desert sky as well as sand and snow (a soldier on a
+    // roof is seen against the zenith): about 3:1 there, 6:1 or more against the ground.
     private static readonly FigureStyle[] EnemyCostumes =
     [
-        new(new Rgba(0.52f, 0.42f, 0.30f), helmet: new Rgba(0.34f, 0.28f, 0.22f)),
+        new(new Rgba(0.28f, 0.22f, 0.16f), helmet: new Rgba(0.19f, 0.16f, 0.13f)),
         EnemyStyle,
-        new(new Rgba(0.40f, 0.36f, 0.28f), helmet: new Rgba(0.26f, 0.24f, 0.2f)),
+        new(new Rgba(0.24f, 0.21f, 0.16f), helmet: new Rgba(0.16f, 0.145f, 0.12f)),
     ];
 
     private static readonly FigureStyle[] FriendCostumes =
