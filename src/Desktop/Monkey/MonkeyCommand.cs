@@ -73,12 +73,10 @@ public static class MonkeyCommand
     internal static MonkeyReport? Play(MonkeyOptions options, TextWriter errors, out string why, Action<World>? register = null, string? firstScene = null)
     {
         why = "";
-        bool fresh = options.DataDir == null;
-        string folder;
+        RunFolder run;
         try
         {
-            folder = Path.GetFullPath(options.DataDir ?? Path.Combine(Path.GetTempPath(), $"dustline-monkey-{Guid.NewGuid():N}"));
-            DataFolder.Create(folder);
+            run = RunFolder.Open(options.DataDir, "monkey");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -91,13 +89,13 @@ public static class MonkeyCommand
         try
         {
             var log = new Log();
-            var logPath = Path.Combine(folder, GameLauncher.LogFileName);
+            var logPath = Path.Combine(run.Path, GameLauncher.LogFileName);
             using var logFile = log.AttachFile(logPath);
-            using var world = GameLauncher.CreateWorld(folder, log, options.Seed, headless: !options.Window);
+            using var world = GameLauncher.CreateWorld(run.Path, log, options.Seed, headless: !options.Window);
             register?.Invoke(world);
             string noWindow = "";
             IScriptFrames? frames = options.Window
-                ? WindowFrames.Open(world, errors, fresh ? "the game's log" : logPath, out noWindow)
+                ? WindowFrames.Open(world, errors, run.Fresh ? "the game's log" : logPath, out noWindow)
                 : new HeadlessFrames();
             if (frames == null)
             {
@@ -106,7 +104,7 @@ public static class MonkeyCommand
             }
             try
             {
-                return new Monkey(world, frames, options.Seed).Run(options.Frames, folder, firstScene);
+                return new Monkey(world, frames, options.Seed).Run(options.Frames, run.Path, firstScene);
             }
             finally
             {
@@ -115,19 +113,7 @@ public static class MonkeyCommand
         }
         finally
         {
-            if (fresh) DeleteQuietly(folder);
-        }
-    }
-
-    private static void DeleteQuietly(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A leftover folder in the temporary directory is harmless; the run's outcome stands.
+            run.Dispose();
         }
     }
 }

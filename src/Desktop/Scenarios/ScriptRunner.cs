@@ -54,12 +54,10 @@ public static class ScriptRunner
             return Unusable;
         }
 
-        bool fresh = options.DataDir == null;
-        string folder;
+        RunFolder folder;
         try
         {
-            folder = Path.GetFullPath(options.DataDir ?? Path.Combine(Path.GetTempPath(), $"dustline-script-{Guid.NewGuid():N}"));
-            DataFolder.Create(folder);
+            folder = RunFolder.Open(options.DataDir, "script");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -67,14 +65,7 @@ public static class ScriptRunner
             return Unusable;
         }
 
-        try
-        {
-            return Play(options, lines, folder, output, errors, register, moreTypes);
-        }
-        finally
-        {
-            if (fresh) DeleteQuietly(folder);
-        }
+        using (folder) return Play(options, lines, folder.Path, output, errors, register, moreTypes);
     }
 
     private static int Play(ScriptOptions options, List<ScriptLine> lines, string folder, TextWriter output, TextWriter errors,
@@ -108,18 +99,6 @@ public static class ScriptRunner
         finally
         {
             frames.Dispose();
-        }
-    }
-
-    private static void DeleteQuietly(string folder)
-    {
-        try
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A leftover folder in the temporary directory is harmless; the run's outcome stands.
         }
     }
 }

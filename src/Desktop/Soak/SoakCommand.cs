@@ -111,28 +111,17 @@ public static class SoakCommand
 
     internal static int Play(SoakOptions options, TextWriter output)
     {
-        var folder = Path.Combine(Path.GetTempPath(), $"dustline-soak-{Guid.NewGuid():N}");
-        DataFolder.Create(folder);
+        using var run = RunFolder.Open(null, "soak");
         using var isolated = Dustline.Game.Platform.ProcessState.Isolate();
-        try
-        {
-            var log = new Log();
-            using var logFile = log.AttachFile(Path.Combine(folder, GameLauncher.LogFileName));
-            using var world = GameLauncher.CreateWorld(folder, log, options.Seed, headless: true);
-            var soak = new Soak(world, output);
-            return soak.Run(options.Levels, options.Battles) ? Held : Broken;
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        var log = new Log();
+        using var logFile = log.AttachFile(Path.Combine(run.Path, GameLauncher.LogFileName));
+        using var world = GameLauncher.CreateWorld(run.Path, log, options.Seed, headless: true);
+        var soak = new Soak(world, output);
+        return soak.Run(options.Levels, options.Battles) ? Held : Broken;
     }
 }
 
 /// <summary>The soak's run: the levels, the battles, and the memory before and after.</summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The host only drives the caller's world, which the caller disposes.")]
 internal sealed class Soak(World world, TextWriter output)
 {

@@ -14,8 +14,6 @@ namespace Dustline.Engine.Physics;
 /// where their transforms are at the moment of the call; see <see cref="SyncTransforms"/> for the rest.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The world ends its systems: Shutdown disposes the dynamics.")]
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The world ends its systems: Shutdown disposes the dynamics.")]
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The world ends its systems: Shutdown disposes the dynamics.")]
 public sealed partial class PhysicsWorld : IWorldSystem
 {
     /// <summary>Side of the broad phase's grid cells, in metres.</summary>

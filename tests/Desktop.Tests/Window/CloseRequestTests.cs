@@ -16,8 +16,6 @@ public sealed class CloseRequestTests
 {
     /// <summary>Answers the first close request with "not yet", then quits by itself a few frames later.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component lives as long as its test's world; the event is a few bytes.")]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component lives as long as its test's world; the event is a few bytes.")]
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component lives as long as its test's world; the event is a few bytes.")]
     private sealed class AsksFirst : Behaviour
     {
         public readonly ManualResetEventSlim Running = new();
