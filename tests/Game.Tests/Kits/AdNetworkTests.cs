@@ -435,6 +435,8 @@ public sealed class AdNetworkTests : IDisposable
     [InlineData(300f, 180f, 310f, 300f, 170.0)] // the interval outlasts the first wait
     [InlineData(300f, 180f, 480f, 300f, 0.0)]
     [InlineData(-5f, -5f, 10f, 10f, 0.0)]      // figures below zero mean no wait
+    [InlineData(0f, 180f, 100f, -1f, 0.0)]     // no first wait, nothing shown yet
+    [InlineData(0f, 180f, 100f, 0f, 80.0)]     // one shown the moment the device first played
     public void TheWaitForTheNextFullScreenAdvertIsTheLongerOfTheTwo(float first, float every, float played, float last, double wait)
     {
         var store = new Dustline.Engine.Storage.SettingsStore(new Dustline.Engine.Storage.MemorySettingsBackend());
@@ -460,5 +462,62 @@ public sealed class AdNetworkTests : IDisposable
         Assert.False(AdNetworkControl.PacedIn(World));
         Assert.True(ad.IsLoaded());
         Assert.Equal(0.0, AdvertNetwork.SecondsUntilFullScreen(World));
+    }
+
+    [Fact]
+    public void EveryHouseAdvertHasItsOwnHeadlineATaglineAndACallToAction()
+    {
+        Assert.Equal(7, HouseAdverts.All.Count);
+        Assert.All(HouseAdverts.All, a =>
+        {
+            Assert.False(string.IsNullOrWhiteSpace(a.Headline));
+            Assert.False(string.IsNullOrWhiteSpace(a.Tagline), a.Headline);
+            Assert.False(string.IsNullOrWhiteSpace(a.CallToAction), a.Headline);
+        });
+        Assert.Equal(7, HouseAdverts.All.Select(a => a.Headline).Distinct().Count());
+        Assert.Equal(7, HouseAdverts.All.Select(a => a.Tagline).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData(AdvertNetwork.TestIds.App, true)]
+    [InlineData(AdvertNetwork.TestIds.Banner, true)]
+    [InlineData(AdvertNetwork.TestIds.Rewarded, true)]
+    [InlineData("dlan-app-release~1", false)]
+    [InlineData("my-dlan-test/banner", false)]
+    [InlineData(null, false)]
+    public void TestIdsAreTheNetworksTestAppAndEveryUnitUnderItsTestPrefix(string? id, bool test)
+        => Assert.Equal(test, AdvertNetwork.TestIds.IsTest(id));
+
+    [Fact]
+    public void StartingTheNetworkReportsOnItsOwnThread()
+    {
+        int thread = 0;
+        AdvertNetwork.Initialize(World, AdvertNetwork.TestIds.App, () => thread = Environment.CurrentManagedThreadId);
+        Assert.True(AdvertNetwork.IsInitialized(World));
+        Assert.False(VideoNetwork.isInitialized(World));
+        Assert.True(AdNetworkControl.WaitForEvents(World));
+        Assert.Equal(AdNetworkControl.EventThreadId(World), thread);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.Throws<ArgumentNullException>(() => AdvertNetwork.Initialize(null!, "app", null));
+        Assert.Throws<ArgumentNullException>(() => AdvertNetwork.SetPacing(null!, 0f, 0f));
+        Assert.Throws<ArgumentNullException>(() => VideoNetwork.Initialize(null!, "game", false));
+    }
+
+    [Theory]
+    [InlineData(VideoNetwork.DefaultPlacement, true)]
+    [InlineData(VideoNetwork.RewardedPlacement, false)]
+    public void AVideoThePlayerDidNotAskForStartsTheIntervalAndARewardedOneDoesNot(string placement, bool paced)
+    {
+        AdNetworkControl.FillAll(World);
+        VideoNetwork.Initialize(World, "5905908", testMode: false);
+        AdvertNetwork.SetPacing(World, 0f, 120f);
+        _t.Step();
+        VideoNetwork.Show(World, placement);
+        Assert.True(AdNetworkControl.IsShowing(World));
+        Assert.Equal(paced, AdvertNetwork.SecondsUntilFullScreen(World) > 119.0);
+        AdNetworkControl.Finish(World);
+        _t.Step();
+        // The default placement waits out the interval; the rewarded one is always there.
+        Assert.Equal(!paced, VideoNetwork.IsReady(World, placement));
     }
 }

@@ -232,4 +232,119 @@ public sealed class ListViewKitTests : IDisposable
         p.SetTotalCount(-3);
         Assert.Equal((0, 0f), (p.EntryCount, p.Position));
     }
+
+    /// <summary>A 1000 x 200 strip in the middle of the screen: five entries to its length, 200 pixels an entry.</summary>
+    private (ScrollPositioner p, Vector2 centre) Strip(int count, ScrollAxis axis = ScrollAxis.Horizontal, Action<ScrollPositioner>? set = null)
+    {
+        ScrollPositioner p = null!;
+        _t.Build(w =>
+        {
+            var canvas = UiFactory.Canvas(w, "List canvas");
+            var size = axis == ScrollAxis.Horizontal ? new Vector2(1000f, 200f) : new Vector2(200f, 1000f);
+            var strip = UiFactory.Image(w, "Strip", canvas.SceneObject, Anchors.Center, Vector2.Zero, size);
+            p = strip.SceneObject.AddComponent<ScrollPositioner>();
+            p.Axis = axis;
+            set?.Invoke(p);
+        });
+        p.SetTotalCount(count);
+        _t.Step();
+        var c = p.GetComponent<RectTransform>()!.ScreenCenter;
+        return (p, new Vector2(c.X, _t.World.Input.ScreenHeight - c.Y));
+    }
+
+    /// <summary>A finger put down at <paramref name="from"/> (window pixels, from the top-left) and moved by <paramref name="step"/> a frame.</summary>
+    private void Drag(Vector2 from, Vector2 step, int frames, bool release = true)
+    {
+        var input = _t.World.Input;
+        input.SetTouch(0, from);
+        _t.Step();
+        for (int k = 1; k <= frames; k++)
+        {
+            input.SetTouch(0, from + step * k);
+            _t.Step();
+        }
+        if (!release) return;
+        input.ReleaseTouch(0);
+        _t.Step();
+    }
+
+    [Theory]
+    [InlineData(ScrollAxis.Horizontal, -100f, 0f, 1.5f)]   // a finger going left brings later entries in
+    [InlineData(ScrollAxis.Horizontal, 100f, 0f, -0.35f)]  // back past the first entry: held at the overscroll
+    [InlineData(ScrollAxis.Vertical, 0f, -100f, 1.5f)]     // a finger going up the screen
+    [InlineData(ScrollAxis.Vertical, 0f, 100f, -0.35f)]
+    public void ADragMovesOneEntryPerFifthOfTheStrip(ScrollAxis axis, float dx, float dy, float after)
+    {
+        var (p, centre) = Strip(20, axis);
+        p.ScrollTo(0, 0f);
+        Drag(centre, new Vector2(dx, dy), 3, release: false);
+        Assert.True(p.IsDragging);
+        Assert.Equal(after, p.Position, 3);
+        _t.World.Input.ReleaseTouch(0);
+        _t.RunFor(3f);
+        Assert.False(p.IsMoving);
+        Assert.Equal(MathF.Round(p.Position), p.Position);
+    }
+
+    [Fact]
+    public void WithoutInertiaAReleasedDragSettlesOnTheNearestEntryAtOnce()
+    {
+        var (p, centre) = Strip(20, set: s => s.Inertia = false);
+        var rests = new List<int>();
+        p.OnSelectionChanged.AddListener(rests.Add);
+        Drag(centre, new Vector2(-70f, 0f), 5);
+        Assert.False(p.IsDragging);
+        Assert.Equal(2, p.Target);
+        _t.RunFor(p.SnapDuration + 0.05f);
+        Assert.Equal((2f, 2), (p.Position, rests.Single()));
+    }
+
+    [Fact]
+    public void AFlickCoastsOnUnderAPausedClockAndComesToRestOnAnEntry()
+    {
+        var (p, centre) = Strip(50);
+        var rests = new List<int>();
+        p.OnSelectionChanged.AddListener(rests.Add);
+        _t.World.Time.TimeScale = 0f;
+        Drag(centre, new Vector2(-100f, 0f), 4);
+        float released = p.Position;
+        Assert.True(p.IsMoving);
+        _t.RunFor(0.2f);
+        Assert.True(p.Position > released + 0.5f);
+        _t.RunFor(4f);
+        Assert.False(p.IsMoving);
+        Assert.Equal(MathF.Round(p.Position), p.Position);
+        Assert.Equal([(int)p.Position], rests);
+    }
+
+    [Fact]
+    public void WithoutSnappingTheListRestsWhereItStopsAndNamesTheNearestEntry()
+    {
+        var (p, centre) = Strip(20, set: s => { s.Inertia = false; s.Snap = false; });
+        var rests = new List<int>();
+        p.OnSelectionChanged.AddListener(rests.Add);
+        Drag(centre, new Vector2(-70f, 0f), 5);
+        _t.RunFor(1f);
+        Assert.Equal(1.75f, p.Position, 3);
+        Assert.Equal([2], rests);
+    }
+
+    [Theory]
+    [InlineData(0f, -1f, 1)]   // the wheel turned toward the player
+    [InlineData(0f, 1f, -1)]
+    [InlineData(1f, 0f, 1)]    // a sideways wheel
+    [InlineData(-1f, 0.5f, -1)]
+    public void EachNotchOfTheWheelStepsOneEntry(float x, float y, int step)
+    {
+        var (p, centre) = Strip(20);
+        p.ScrollTo(5, 0f);
+        var input = _t.World.Input;
+        input.MousePresent = true;
+        input.SetMousePosition(centre);
+        _t.Step();
+        input.AddMouseScroll(new Vector2(x, y));
+        _t.Step();
+        _t.RunFor(p.StepDuration + 0.05f);
+        Assert.Equal(5f + step, p.Position);
+    }
 }
