@@ -9,7 +9,8 @@ using Material = Dustline.Engine.Rendering.Material;
 namespace Dustline.Desktop.Rendering;
 
 /// <summary>What one drawn frame cost.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int Particles, int Uploads);
+/// <summary>What the last frame's scene cost; <paramref name="Held"/> when it showed a picture held from an earlier frame (and drew nothing).</summary>
+public readonly record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int Particles, int Uploads, bool Held = false);
 
 /// <summary>
 /// Draws the world's 3D scene through its enabled camera of highest depth: the sky gradient, the
@@ -111,6 +112,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         var rendering = world.Rendering;
         var camera = rendering.CurrentCamera;
         int particles = 0;
+        bool held = false;
         if (camera == null)
         {
             Raylib.ClearBackground(Color.Black);
@@ -130,6 +132,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
                 if (!fresh && RepeatPictures && _repeats < camera.RepeatFrames && still == _held)
                 {
                     _repeats++;
+                    held = true;
                 }
                 else
                 {
@@ -154,7 +157,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             }
         }
         DrawOverlay(rendering.Overlay, width, height);
-        LastFrame = new RenderStats(_draws, _triangles, _culled, _batches.Count, particles, _cache.UploadsThisFrame);
+        LastFrame = new RenderStats(_draws, _triangles, _culled, _batches.Count, particles, _cache.UploadsThisFrame, held);
     }
 
     private int Draw3D(RenderingSystem rendering, Camera camera, int width, int height)
