@@ -123,6 +123,7 @@ public sealed class FlightHudTests
     private static readonly Picture Mark = Pictures.Solid("mark", Rgba.White, 20, 20);
     private static readonly Picture Chase = Pictures.Solid("chase", Rgba.White, 40, 40);
     private static readonly Picture Inside = Pictures.Solid("inside", Rgba.White, 60, 60);
+    private static readonly Picture GunIcon = Pictures.Solid("gun icon", Rgba.White, 8, 8);
 
     private sealed class Scene
     {
@@ -180,6 +181,9 @@ public sealed class FlightHudTests
     [InlineData(0f, 700f, 1)]
     [InlineData(0f, 900f, 0)]
     [InlineData(600f, 346.4f, 0)]
+    // Cosines 0.72 and 0.68 from the nose, 500 away: the cone stops at 0.7.
+    [InlineData(347f, 360f, 1)]
+    [InlineData(366.6f, 340f, 0)]
     public void MarkersShowEnemiesAheadWithinSight(float x, float z, int markers)
     {
         using var t = Air.World();
@@ -203,9 +207,14 @@ public sealed class FlightHudTests
     {
         using var t = Air.World();
         var s = Build(t);
+        s.Indicator.CrosshairOffset = new Vector2(5, -7);
+        s.Indicator.CrosshairOffset_in = new Vector2(-3, 4);
+        t.Step();
         Assert.Equal(1, Drawn(t.World, Chase));
-        var centred = t.World.Gui.Commands.Single(c => c.Picture == Chase).Rect;
-        Assert.Equal(new Rect(940, 520, 40, 40), centred);
+        var centred = t.World.Gui.Commands.Single(c => c.Picture == Chase);
+        // Centred, then moved by the sight's own offset, and seen through at the sight's opacity.
+        Assert.Equal(new Rect(945, 513, 40, 40), centred.Rect);
+        Assert.Equal(new Rgba(1f, 1f, 1f, 0.7f), centred.Color);
         s.Cockpit2.Enabled = true;
         t.Step();
         Assert.Equal(NavMode.Third, s.Indicator.Mode);
@@ -216,6 +225,23 @@ public sealed class FlightHudTests
         Assert.Equal(NavMode.Cockpit, s.Indicator.Mode);
         Assert.Equal(1, Drawn(t.World, Inside));
         Assert.Equal(0, Drawn(t.World, Chase));
+        Assert.Equal(new Rect(927, 514, 60, 60), t.World.Gui.Commands.Single(c => c.Picture == Inside).Rect);
+    }
+
+    [Fact]
+    public void EachTagHasItsOwnMarkerAndAHiddenSightDrawsNothing()
+    {
+        using var t = Air.World();
+        var s = Build(t, new Vector3(0, 0, 500));
+        var other = Pictures.Solid("other", Rgba.White, 30, 30);
+        s.Indicator.TargetTag.Add("Ally");
+        s.Indicator.NavTexture.Add(other);
+        Air.Tagged(t.World, "Ally", new Vector3(20, 0, 400), "Ally");
+        t.Step();
+        Assert.Equal((1, 1), (Drawn(t.World, Mark), Drawn(t.World, other)));
+        s.Indicator.Show = false;
+        t.Step();
+        Assert.DoesNotContain(t.World.Gui.Commands, c => c.Picture == Mark || c.Picture == other || c.Picture == Chase);
     }
 
     [Fact]
@@ -225,6 +251,7 @@ public sealed class FlightHudTests
         var s = Build(t);
         var gun = t.World.CreateObject("Gun", s.Player.SceneObject).AddComponent<CountingLauncher>();
         gun.InfinityAmmo = false;
+        gun.Icon = GunIcon;
         s.Player.GetComponent<AircraftWeaponController>()!.WeaponLists.Add(gun);
         s.Manager.Score = 500;
         s.Manager.Killed = 2;
@@ -236,8 +263,31 @@ public sealed class FlightHudTests
             gun.ReloadingProcess = 0.25f;
         });
         var gui = t.World.Gui;
-        Assert.True(gui.Drew("Kills 2") && gui.Drew("Score 500") && gui.Drew("ARMOR 80"));
-        Assert.True(gui.Drew("Reloading 75%"));
+        // Where the pilot looks for each figure on a 1920 x 1080 screen, and how it is set.
+        var expected = new (string text, Rect at, TextAnchor align, int size)[]
+        {
+            ("Kills 2", new Rect(20, 20, 200, 50), TextAnchor.UpperLeft, 30),
+            ("Score 500", new Rect(20, 60, 200, 50), TextAnchor.UpperLeft, 30),
+            ("ARMOR 80", new Rect(1700, 20, 200, 50), TextAnchor.UpperRight, 30),
+            ("Reloading 75%", new Rect(1690, 960, 200, 30), TextAnchor.UpperRight, 16),
+            (s.Ui.HelpText, new Rect(20, 1030, 250, 30), TextAnchor.UpperLeft, 16),
+        };
+        foreach (var (text, at, align, size) in expected)
+        {
+            var c = gui.Commands.Single(x => x.Text == text);
+            Assert.Equal((text, at, align, size), (text, c.Rect, c.Format.Alignment, c.Format.FontSize));
+        }
+        Assert.Equal(new Rect(1820, 980, 80, 80), gui.Commands.Single(c => c.Picture == GunIcon).Rect);
+
+        // Rounds left are counted down as they are; a reload is shown to the whole per cent, rounded down.
+        RunPass(t, () => gun.Ammo = 7);
+        Assert.True(gui.Drew("7"));
+        RunPass(t, () =>
+        {
+            gun.Ammo = 0;
+            gun.ReloadingProcess = 0.333f;
+        });
+        Assert.True(gui.Drew("Reloading 66%"));
         gun.InfinityAmmo = true;
         RunPass(t, () => { });
         Assert.DoesNotContain(gui.Commands, c => c.Text.StartsWith("Reloading", StringComparison.Ordinal) || c.Text == "0");
@@ -270,10 +320,12 @@ public sealed class FlightHudTests
         t.Step();
         Assert.True(t.World.Gui.Drew("Pause"));
         Assert.Equal(0f, t.World.Time.TimeScale);
+        Assert.True(t.World.Audio.HoldAll);
         Assert.False(s.Player.Active);
         Click(t, 960, 540 + 70);
         Assert.Equal(0, s.Ui.Mode);
         Assert.Equal(1f, t.World.Time.TimeScale);
+        Assert.False(t.World.Audio.HoldAll);
         t.Step();
         Assert.True(s.Player.Active);
     }
@@ -311,8 +363,11 @@ public sealed class FlightHudTests
         s.Manager.GameOver();
         t.Step();
         Assert.True(t.World.Gui.Drew("Game Over"));
-        // What the sortie came to.
-        Assert.True(t.World.Gui.Drew("Kills 3") && t.World.Gui.Drew("Score 750"));
+        // What the sortie came to, either side of the centre line under the buttons.
+        var kills = t.World.Gui.Commands.Single(c => c.Text == "Kills 3");
+        var score = t.World.Gui.Commands.Single(c => c.Text == "Score 750");
+        Assert.Equal((new Rect(0, 700, 940, 40), TextAnchor.MiddleRight), (kills.Rect, kills.Format.Alignment));
+        Assert.Equal((new Rect(980, 700, 960, 40), TextAnchor.MiddleLeft), (score.Rect, score.Format.Alignment));
         Assert.False(s.Player.Active);
         float before = t.World.Time.Time;
         t.Step(10);
@@ -322,6 +377,31 @@ public sealed class FlightHudTests
         Assert.Equal("Air HUD", t.World.Scenes.CurrentName);
         Assert.True(old.IsDestroyed);
         Assert.Equal(0, CorvaneGame.gameUI!.Mode);
+    }
+
+    [Theory]
+    [InlineData(2, "Pause", "Resume")]
+    [InlineData(1, "Game Over", "Restart")]
+    public void ThePauseAndGameOverScreensShareOneLayoutAndTheMainMenuButtonLeavesWithTimeRunning(int mode, string title, string first)
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        t.World.Scenes.Register(GameUI.MainMenuScene, _ => { });
+        var logo = Pictures.Solid("logo", Rgba.White, 100, 60);
+        s.Ui.Logo = logo;
+        s.Ui.Mode = mode;
+        t.Step();
+        var gui = t.World.Gui;
+        var heading = gui.Commands.Single(c => c.Text == title);
+        Assert.Equal((new Rect(0, 550, 1920, 30), TextAnchor.MiddleCenter, 30), (heading.Rect, heading.Format.Alignment, heading.Format.FontSize));
+        Assert.Equal(new Rect(910, 390, 100, 60), gui.Commands.Single(c => c.Picture == logo).Rect);
+        Assert.Equal(new Rect(810, 590, 300, 40), gui.Commands.Single(c => c.Text == first).Rect);
+        Assert.Equal(new Rect(810, 640, 300, 40), gui.Commands.Single(c => c.Text == "Main menu").Rect);
+        Assert.Equal(mode == 2 ? 0f : 1f, t.World.Time.TimeScale);
+        Click(t, 960, 540 + 120);
+        Assert.Equal(GameUI.MainMenuScene, t.World.Scenes.CurrentName);
+        Assert.Equal(1f, t.World.Time.TimeScale);
+        Assert.False(t.World.Audio.HoldAll);
     }
 
     private static void Click(TestWorld t, float x, float y)
