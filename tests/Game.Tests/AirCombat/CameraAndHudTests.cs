@@ -47,15 +47,46 @@ public sealed class FlightCameraTests
         });
         t.Step();
         Assert.Equal(new SceneObject?[] { view.SceneObject, c1.SceneObject, c2.SceneObject }, view.Cameras);
+        // With no target named, the rig follows the player's aircraft.
+        Assert.Same(c1.SceneObject.Parent, view.Target);
         var rig = view.GetComponent<Camera>()!;
-        var on = new List<Camera>();
+        var cameras = new[] { rig, c1, c2 };
+        // The ears go with the eyes: the view switched on is the one heard from.
+        var ears = cameras.Select(c => c.SceneObject.AddComponent<Dustline.Engine.Audio.AudioListener>()).ToArray();
+        var on = new List<int>();
         for (int i = 0; i < 4; i++)
         {
             view.SwitchCameras();
             t.Step();
-            on.Add(new[] { rig, c1, c2 }.Single(c => c.Enabled));
+            int k = Array.FindIndex(cameras, c => c.Enabled);
+            Assert.Equal(new[] { k }, Enumerable.Range(0, 3).Where(j => cameras[j].Enabled));
+            Assert.Equal(new[] { k }, Enumerable.Range(0, 3).Where(j => ears[j].Enabled));
+            on.Add(k);
         }
-        Assert.Equal(new[] { c1, c2, rig, c1 }, on);
+        Assert.Equal(new[] { 1, 2, 0, 1 }, on);
+    }
+
+    [Fact]
+    public void SwitchingToAViewThatIsGoneLeavesAllOffUntilTheRigComesBackNextFrame()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        Camera cockpit = null!;
+        t.Build(w =>
+        {
+            view = w.CreateObject("Rig").AddComponent<FlightView>();
+            var plane = Air.Plane(w, new Vector3(0, 500, 0), name: "PlayerPlane").SceneObject;
+            cockpit = CameraOn(w.CreateObject("Cockpit", plane), false);
+            plane.AddComponent<Plane_Player>();
+        });
+        t.Step();
+        var rig = view.GetComponent<Camera>()!;
+        t.World.Destroy(cockpit.SceneObject);
+        view.SwitchCameras();
+        Assert.Equal(1, view.IndexCamera);
+        Assert.False(rig.Enabled);
+        t.Step();
+        Assert.True(rig.Enabled);
     }
 
     [Fact]
