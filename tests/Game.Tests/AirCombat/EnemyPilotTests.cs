@@ -108,6 +108,86 @@ public sealed class EnemyPilotTests
         Assert.Equal(AIState.TurnPosition, ai.AIstate);
     }
 
+    // A target in range that stays out of the firing cone: the pilot breaks away after 5 s once it
+    // has fired on this pass, after 10 s when it has not, and comes back to the attack 7 s later.
+    [Theory]
+    [InlineData(true, 5f)]
+    [InlineData(false, 10f)]
+    public void ATargetHeldOutOfTheConeEndsTheAttackInABreakAwayAndTheTurnEndsAfterSevenSeconds(bool firedFirst, float after)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            // No speed: the pilot holds its place and heading while the clock runs.
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            target = Air.Tagged(w, "Player", new Vector3(0, 0, firedFirst ? 200 : -200));
+            ai.Target = target;
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step();
+        target.Transform.Position = new Vector3(0, 0, -200);
+        t.RunFor(after - 0.5f);
+        Assert.Equal(AIState.Attacking, ai.AIstate);
+        Assert.True(t.RunUntil(() => ai.AIstate == AIState.TurnPosition, 1f));
+        t.RunFor(6.5f);
+        Assert.Equal(AIState.TurnPosition, ai.AIstate);
+        Assert.True(t.RunUntil(() => ai.AIstate == AIState.Attacking, 1f));
+    }
+
+    [Theory]
+    [InlineData(true, 400f)]
+    [InlineData(false, -50f)]
+    public void TheBattleCentreIsAFloorForTheGoalWhenItSaysSo(bool floor, float goalY)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            var centre = w.CreateObject("Centre").AddComponent<BattleCenter>();
+            centre.Transform.Position = new Vector3(0, 400, 0);
+            centre.FixedFloor = floor;
+            ai = Air.Pilot(w, new Vector3(0, 400, 0), "Player").ai;
+            // No speed: a break-away turn leaves the goal where it is, as far as the floor lets it.
+            var flight = ai.GetComponent<FlightSystem>()!;
+            flight.Speed = 0f;
+            flight.PositionTarget = new Vector3(0, -50, 250);
+            ai.AIstate = AIState.TurnPosition;
+        });
+        t.Step(2);
+        Assert.Equal(new Vector3(0, 400, 0), ai.BattlePosition);
+        Assert.Equal(goalY, ai.GetComponent<FlightSystem>()!.PositionTarget.Y);
+    }
+
+    [Fact]
+    public void HowTheTargetMovesIsToldApartStillAlongTheGroundOrClimbing()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            target = Air.Tagged(w, "Player", new Vector3(0, 0, 600));
+            ai.Target = target;
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step(2);
+        var seen = new List<TargetBehavior> { ai.TargetHavior };
+        foreach (var move in new[] { new Vector3(5, 0.4f, 0), new Vector3(0, 0.6f, 0), new Vector3(0, -0.6f, 3), Vector3.Zero })
+        {
+            target.Transform.Position += move;
+            t.Step();
+            seen.Add(ai.TargetHavior);
+        }
+        Assert.Equal(new[] { TargetBehavior.Static, TargetBehavior.Moving, TargetBehavior.Flying, TargetBehavior.Flying, TargetBehavior.Static }, seen);
+    }
+
     [Fact]
     public void ATargetOutOfRangeThrottlesUpAndIsNeverFiredAt()
     {
