@@ -339,6 +339,39 @@ public sealed class FlightHudTests
     }
 
     [Fact]
+    public void APlayerAircraftNotYetKnownIsFoundAndItsReadOutsComeFromTheNextPass()
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        CorvaneGame.playerController = null;
+        s.Player.Active = false;
+        t.Step();
+        Assert.Same(s.Player, CorvaneGame.playerController);
+        Assert.False(t.World.Gui.Drew("Kills 0"));
+        t.Step();
+        Assert.True(t.World.Gui.Drew("Kills 0") && t.World.Gui.Drew("ARMOR 100"));
+        Assert.True(s.Player.Active);
+        // The aircraft gone, the interface forgets it.
+        t.World.Destroy(s.Player.SceneObject);
+        t.Step();
+        Assert.Null(CorvaneGame.playerController);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EscapeOrTheGamepadsStartPauses(bool pad)
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        var input = t.World.Input;
+        if (pad) input.SetGamepadButton(GamepadButton.Start, true);
+        else input.SetKey(Key.Escape, true);
+        t.Step();
+        Assert.Equal(2, s.Ui.Mode);
+    }
+
+    [Fact]
     public void EscapePausesFromTheNextPassAndResumeStartsTimeAgain()
     {
         using var t = Air.World();

@@ -266,6 +266,42 @@ public sealed class PilotInputTests
         Assert.Equal(1, pc.GetComponent<AircraftWeaponController>()!.CurrentWeapon);
     }
 
+    [Fact]
+    public void OnTheDesktopTheKeysWorkTheRudderAndTheThrottleAndCChangesTheView()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        var pc = Player(t, p =>
+        {
+            p.UseDesktopControls = true;
+            view = p.World.CreateObject("Rig").AddComponent<FlightView>();
+            var cockpit = p.World.CreateObject("Cockpit");
+            cockpit.AddComponent<Camera>().Enabled = false;
+            view.Cameras.Add(cockpit);
+        });
+        var f = pc.Flight!;
+        var input = t.World.Input;
+        float cruise = f.CurrentMoveSpeed;
+        input.SetKey(Key.D, true);
+        input.SetKey(Key.W, true);
+        t.RunFor(1f);
+        Assert.True(f.yaw > 0.005f, $"yaw {f.yaw}");
+        Assert.True(f.CurrentMoveSpeed > cruise + 1f, $"throttle {f.CurrentMoveSpeed}");
+        input.SetKey(Key.D, false);
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.C, true);
+        t.Step();
+        input.SetKey(Key.C, false);
+        t.Step();
+        Assert.Equal(1, view.IndexCamera);
+        // A paused or finished game leaves the aircraft to itself.
+        pc.Active = false;
+        input.SetKey(Key.D, true);
+        float yaw = f.yaw;
+        t.RunFor(0.5f);
+        Assert.True(f.yaw < yaw, $"yaw {yaw} -> {f.yaw}");
+    }
+
     [Theory]
     [InlineData(AirControlScheme.Touch, true, true)]
     [InlineData(AirControlScheme.Tilt, false, true)]
