@@ -3,6 +3,7 @@ using CorvaneKit;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Input;
+using Dustline.Engine.Mathematics;
 using Dustline.Engine.Rendering;
 using Dustline.Engine.UI;
 using Dustline.Game.Platform.Aircraft;
@@ -415,6 +416,52 @@ public sealed class FlightHudTests
         Assert.True(gui.Drew("000°") && gui.Drew("64") && gui.Drew("GUN 42"));
         Assert.Contains(gui.Commands, c => c.Text.EndsWith(" km/h", StringComparison.Ordinal));
         Assert.Equal(1, Drawn(t.World, s.Ui.PanelFace));
+    }
+
+    // The panel reads the aircraft as it flies: its true speed, height, compass heading, armour
+    // (the bar red when low) and both weapons' rounds, the one in hand on top.
+    [Theory]
+    [InlineData(0f, 1234.4f, 100, "000°", true)]
+    [InlineData(90f, 80f, 36, "090°", true)]
+    [InlineData(200f, 0f, 35, "200°", false)]
+    [InlineData(-90f, 0f, 10, "270°", false)]
+    [InlineData(359.6f, 0f, 10, "000°", false)]
+    public void TheCockpitInstrumentsReadTheAircraft(float heading, float height, int hp, string compass, bool green)
+    {
+        using var t = Air.World();
+        var s = Build(t);
+        var gun = t.World.CreateObject("Gun", s.Player.SceneObject).AddComponent<CountingLauncher>();
+        gun.Ammo = 42;
+        var rack = t.World.CreateObject("Rack", s.Player.SceneObject).AddComponent<MissileLauncher>();
+        rack.Ammo = 4;
+        var weapons = s.Player.GetComponent<AircraftWeaponController>()!;
+        weapons.WeaponLists.Add(gun);
+        weapons.WeaponLists.Add(rack);
+        var bar = Pictures.Solid("bar", Rgba.White);
+        s.Ui.BarFill = bar;
+        s.Flight.HP = hp;
+        s.Flight.Transform.Position = new Vector3(0, height, 0);
+        s.Flight.Transform.Rotation = Euler.ToQuaternion(0f, heading, 0f);
+        s.Cockpit1.Enabled = true;
+        t.Step(2);
+        var gui = t.World.Gui;
+        Assert.True(gui.Drew(compass), compass);
+        Assert.True(gui.Drew($"{MathF.Round(height):0} m"));
+        // Cruise is 100 units a second, the whole of it, not only the throttle's part.
+        Assert.True(gui.Drew("360 km/h"));
+        Assert.True(gui.Drew(hp.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var big = gui.Commands.Single(c => c.Text == "GUN 42");
+        var small = gui.Commands.Single(c => c.Text == "MSL 4");
+        Assert.True(big.Format.FontSize > small.Format.FontSize && big.Rect.Y < small.Rect.Y);
+        var fill = gui.Commands.Single(c => c.Picture == bar);
+        Assert.Equal(green, fill.Color.G > fill.Color.R);
+        // The bar's length is the share of armour left.
+        var face = gui.Commands.Single(c => c.Text == "ARMOUR").Rect;
+        Assert.Equal(face.Width * 0.8f * hp / 100f, fill.Rect.Width, 1);
+        // The missile in hand swaps the two lines.
+        weapons.SwitchWeapon();
+        t.Step();
+        Assert.True(gui.Commands.Single(c => c.Text == "MSL 4").Format.FontSize > gui.Commands.Single(c => c.Text == "GUN 42").Format.FontSize);
     }
 
     [Fact]
