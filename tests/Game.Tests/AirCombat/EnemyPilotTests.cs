@@ -88,6 +88,74 @@ public sealed class EnemyPilotTests
         Assert.Equal(AIState.Attacking, ai.AIstate);
     }
 
+    // A target held in the cone at 250: every frame is a firing attempt, which fires one time in a
+    // hundred more than the rate.
+    [Theory]
+    [InlineData(99, 300, 300)]
+    [InlineData(30, 60, 130)]
+    [InlineData(-1, 0, 0)]
+    public void TheAttackRateIsTheChanceInAHundredThatAnAttemptFires(int rate, int least, int most)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        CountingLauncher gun = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            (ai, gun) = Air.Pilot(w, Vector3.Zero, "Player");
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.AttackRate = rate;
+            ai.Target = Air.Tagged(w, "Player", new Vector3(0, 0, 250));
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step(300);
+        Assert.InRange(gun.Shots, least, most);
+        Assert.Equal(AIState.Attacking, ai.AIstate);
+    }
+
+    [Fact]
+    public void OutOfTheConeThePilotTakesAnyOfItsGunsAtRandom()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            w.CreateObject("Second gun", ai.SceneObject).AddComponent<CountingLauncher>();
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.Target = Air.Tagged(w, "Player", new Vector3(0, 0, -250));
+            ai.AIstate = AIState.Attacking;
+        });
+        var picked = new HashSet<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            t.Step();
+            picked.Add(ai.WeaponSelected);
+        }
+        Assert.Equal(new[] { 0, 1 }, picked.Order());
+    }
+
+    [Theory]
+    [InlineData(150f, true)]
+    [InlineData(250f, false)]
+    public void OnlyATargetNearerThanTheLockDistanceIsPicked(float distance, bool picked)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.DistanceLock = 200f;
+            Air.Tagged(w, "Player", new Vector3(0, 0, -distance));
+        });
+        t.RunFor(3f);
+        Assert.Equal(picked, ai.Target != null);
+        Assert.Equal(picked, ai.GetComponent<FlightSystem>()!.FollowTarget);
+    }
+
     [Fact]
     public void ATargetCloseInFrontIsFiredAtAndStartsTheBreakAway()
     {
