@@ -323,6 +323,48 @@ public sealed class EnemyPilotTests
         Assert.True(Vector3.Distance(expected, goal) < 2f, $"goal {goal}");
     }
 
+    // Two pilots of one side too close: pushed a wingspan apart at once, then the higher breaks
+    // upward and the lower downward. Another side's aircraft, or one of ours far enough off, is left alone.
+    [Theory]
+    [InlineData("Enemy", 5f, true)]
+    [InlineData("Enemy", 130f, false)]
+    [InlineData("Ally", 5f, false)]
+    public void PilotsOfOneSideTooCloseBreakApartTheHigherClimbing(string secondTag, float above, bool separate)
+    {
+        using var t = Air.World();
+        AIController low = null!, high = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            low = Air.Pilot(w, new Vector3(0, 500, 0)).ai;
+            high = Air.Pilot(w, new Vector3(0, 500 + above, 0)).ai;
+            low.SceneObject.Tag = "Enemy";
+            high.SceneObject.Tag = secondTag;
+            foreach (var ai in new[] { low, high })
+            {
+                ai.Avoidance = true;
+                ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            }
+        });
+        t.Step(3);
+        var lowFlight = low.GetComponent<FlightSystem>()!;
+        float gap = Vector3.Distance(low.Transform.Position, high.Transform.Position);
+        if (separate)
+        {
+            // Each takes half of what is missing, one after the other: nearly all of it in two frames.
+            Assert.InRange(gap, low.MinimumGap - 0.5f, low.MinimumGap + 0.5f);
+            Assert.True(lowFlight.FollowTarget);
+            Assert.True(lowFlight.PositionTarget.Y < low.Transform.Position.Y - 10f, $"low goal {lowFlight.PositionTarget}");
+            var highFlight = high.GetComponent<FlightSystem>()!;
+            Assert.True(highFlight.PositionTarget.Y > high.Transform.Position.Y + 10f, $"high goal {highFlight.PositionTarget}");
+        }
+        else
+        {
+            Assert.Equal(above, gap, 2);
+            Assert.False(lowFlight.FollowTarget);
+        }
+    }
+
     [Fact]
     public void LeavingTheLeashDropsTheTargetAndHeadsForTheCentreUntilBackInReach()
     {
