@@ -90,6 +90,30 @@ public sealed class PilotInputTests
         else Assert.True(flight.CurrentMoveSpeed <= before, "no throttle relaxes toward cruise");
     }
 
+    // Where a finger lands on a 1920 x 1080 screen decides what it does: the left half steers (the
+    // bottom strip also sets the throttle), the strip along its top does nothing, the right half fires.
+    [Theory]
+    [InlineData(300f, 500f, true, false)]
+    [InlineData(950f, 500f, true, false)]
+    [InlineData(300f, 60f, false, false)]
+    [InlineData(300f, 1060f, true, false)]
+    [InlineData(1500f, 500f, false, true)]
+    [InlineData(970f, 60f, false, true)]
+    public void EachPartOfTheScreenHasItsOwnJob(float x, float y, bool steers, bool fires)
+    {
+        using var t = Air.World();
+        CountingLauncher gun = null!;
+        var pc = Player(t, p => gun = p.World.CreateObject("Gun", p.SceneObject).AddComponent<CountingLauncher>());
+        var f = pc.Flight!;
+        var input = t.World.Input;
+        input.SetTouch(1, new Vector2(x, y));
+        t.Step();
+        input.SetTouch(1, new Vector2(x - 8f, y));
+        t.Step(3);
+        Assert.Equal(steers, f.roll < -0.001f);
+        Assert.Equal(fires, gun.Shots > 0);
+    }
+
     [Fact]
     public void TheTiltSchemeHoldsLevelWhenTheDeviceRestsAtMinusPointThree()
     {

@@ -218,6 +218,9 @@ public sealed class SpawningAndHitsTests
         second.ApplyDamage(10, player);
         second.SceneObject.SendMessage("ApplyDamage", 100);
         Assert.Equal((500, 2), (gm.Score, gm.Killed));
+        // The manager's own way of crediting a kill does the same two sums.
+        gm.AddScore(100);
+        Assert.Equal((600, 3), (gm.Score, gm.Killed));
     }
 
     [Fact]
