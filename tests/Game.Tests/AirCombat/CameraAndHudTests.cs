@@ -108,6 +108,9 @@ public sealed class FlightCameraTests
         // About 11.2 (the chase direction is not normalised); the last of the gap closes ever more slowly.
         Assert.InRange(offset.Length(), 10.8f, 11.3f);
         Assert.True(offset.Z < -9.5f && offset.Y > 4.5f, $"offset {offset}");
+        // It looks at a point 10 ahead of the aircraft, not at the aircraft itself.
+        var ahead = Vector3.Normalize(target.Transform.Position + new Vector3(0, 0, 10) - view.Transform.Position);
+        Assert.True(Vectors.Angle(ahead, view.Transform.Forward) < 0.5f, $"looking along {view.Transform.Forward}");
 
         // Jump the aircraft 50 ahead: one fixed step closes half the gap.
         t.World.Time.FixedDeltaTime = 0.02f;
@@ -258,6 +261,13 @@ public sealed class FlightHudTests
         Assert.Equal(1, Drawn(t.World, Inside));
         Assert.Equal(0, Drawn(t.World, Chase));
         Assert.Equal(new Rect(927, 514, 60, 60), t.World.Gui.Commands.Single(c => c.Picture == Inside).Rect);
+        // Another primary: now only the second cockpit camera is the cockpit view.
+        s.Indicator.PrimaryCameraIndex = 1;
+        t.Step();
+        Assert.Equal(NavMode.Third, s.Indicator.Mode);
+        s.Cockpit2.Enabled = true;
+        t.Step();
+        Assert.Equal(NavMode.Cockpit, s.Indicator.Mode);
     }
 
     [Fact]
