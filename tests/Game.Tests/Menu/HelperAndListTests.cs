@@ -134,6 +134,59 @@ public sealed class HelperTests : IDisposable
         Assert.False(box.ActiveSelf);
     }
 
+    [Fact]
+    public void ALabelTurnsRedWhileItsControlIsSelectedAndItsOwnTextComesFirst()
+    {
+        Text own = null!, below = null!, childOnly = null!;
+        ColourChanger onOwn = null!, onChild = null!;
+        _t.Build(w =>
+        {
+            var a = w.CreateObject("Own");
+            own = a.AddComponent<Text>();
+            below = w.CreateObject("Below", a).AddComponent<Text>();
+            onOwn = a.AddComponent<ColourChanger>();
+            var b = w.CreateObject("Plain");
+            var c = w.CreateObject("Caption", b);
+            childOnly = c.AddComponent<Text>();
+            c.SetActive(false);
+            onChild = b.AddComponent<ColourChanger>();
+        });
+        own.Color = below.Color = childOnly.Color = Engine.Core.Rgba.White;
+        onOwn.OnSelect(null);
+        onChild.OnSelect(null);
+        Assert.Equal((ColourChanger.SelectedColour, Engine.Core.Rgba.White), (own.Color, below.Color));
+        Assert.Equal(ColourChanger.SelectedColour, childOnly.Color);
+        onOwn.OnDeselect(null);
+        onChild.OnDeselect(null);
+        Assert.Equal((ColourChanger.PlainColour, ColourChanger.PlainColour), (own.Color, childOnly.Color));
+    }
+
+    [Fact]
+    public void LinkFailuresOfOneFrameShowAsTheLastAndTheLineStaysItsRealSecondsInAPause()
+    {
+        Text line = null!;
+        _t.Build(w =>
+        {
+            line = w.CreateObject("Line").AddComponent<Text>();
+            line.SceneObject.SetActive(false);
+            w.CreateObject("Notice").AddComponent<LinkNotice>().Line = line;
+        });
+        _t.World.ReportLinkFailure("first");
+        _t.World.ReportLinkFailure("second");
+        _t.Step();
+        Assert.Equal(("second", true), (line.Value, line.SceneObject.ActiveSelf));
+        // Both were taken: the next frame has nothing new to show.
+        line.Value = "";
+        _t.Step();
+        Assert.Equal("", line.Value);
+
+        _t.World.Time.TimeScale = 0f;
+        _t.RunFor(3.9f);
+        Assert.True(line.SceneObject.ActiveSelf);
+        _t.RunFor(0.2f);
+        Assert.False(line.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(5, 0, true)]
     [InlineData(5, 1, false)]
