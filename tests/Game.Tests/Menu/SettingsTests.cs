@@ -148,6 +148,29 @@ public sealed class SettingsTests : IDisposable
         finally { f.Dispose(); }
     }
 
+    [Theory]
+    // monitor, saved size, the size the button goes to (the same: nothing to change, nothing asked)
+    [InlineData(1920, 1080, 1300, 700, 1280, 720)]    // off the list: on from the nearest below it
+    [InlineData(1920, 1080, 800, 450, 960, 540)]      // below them all
+    [InlineData(1920, 1080, 1920, 1080, 960, 540)]    // the largest goes round to the smallest
+    [InlineData(960, 540, 960, 540, 960, 540)]        // a monitor with room for one size only
+    public void TheResolutionButtonGoesOnFromTheSizeHeld(int mw, int mh, int w, int h, int nw, int nh)
+    {
+        using var f = MenuFixture.Open(st =>
+        {
+            st.SetInt(DesktopSettings.ResolutionWidth, w);
+            st.SetInt(DesktopSettings.ResolutionHeight, h);
+        });
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        f.World.Input.SetMonitorSize(mw, mh);
+        s.NextResolution();
+        Assert.Equal((nw, nh), DesktopSettings.GetResolution(f.Store));
+        bool changed = (nw, nh) != (w, h);
+        Assert.Equal(changed, s.KeepDisplayPannel!.ActiveSelf);
+        Assert.Equal(changed, s.AskingToKeep);
+        Assert.Equal($"{nw} x {nh}", s.ResolutionText!.Value);
+    }
+
     [Fact]
     public void AdvertsSwitchedBackOnWaitForTheNextStart()
     {
