@@ -192,6 +192,46 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     }
 
     [Fact]
+    public void TheLargeBannerShowsBesideTheModesTheStoreAndTheListsOnlyAndTheTopOneAlways()
+    {
+        var f = Open(fill: AdFill.All);
+        f.Host.Step(3);
+        var m = f.Menu;
+        bool Shown(string size, AdPosition where)
+        {
+            var banners = new List<BannerView>();
+            AdService.Of(f.World)!.GetBanners(banners);
+            return banners.Any(b => b.Size.ToString() == size && b.Position == where && b.IsVisible);
+        }
+        (string step, Action act, bool large)[] steps =
+        [
+            ("modes", m.OpenModePannel, true),
+            ("desert campaign", () => m.OpenLevelPannel(0), false),
+            ("back to the modes", m.CloseLevelPannel, true),
+            ("endless list", () => m.OpenLevelPannel(2), false),
+            ("back from the list", m.CloseScrollPannel, true),
+            ("team list", () => m.OpenLevelPannel(3), false),
+            ("back from the team list", m.CloseScrollTeamPannel, true),
+            ("sniper list", () => m.OpenLevelPannel(6), false),
+            ("back from the sniper list", m.CloseScrollSniperPannel, true),
+            ("main", m.OpenMianPannel, false),
+            ("store", m.OpenStorePannel, true),
+            ("store closed", m.CloseStore, false),
+            ("store from a list", () => { m.OpenModePannel(); m.OpenLevelPannel(3); m.OpenStoreGold_4m_LevelPannel(); }, true),
+            ("store closed again", m.CloseStore, false),
+        ];
+        Assert.True(Shown("320x50", AdPosition.Top));
+        Assert.False(Shown("300x250", AdPosition.BottomRight));
+        foreach (var (step, act, large) in steps)
+        {
+            act();
+            f.Host.Step();
+            Assert.Equal((step, large), (step, Shown("300x250", AdPosition.BottomRight)));
+            Assert.True(Shown("320x50", AdPosition.Top), step);
+        }
+    }
+
+    [Fact]
     public void TheLoadingRoutineShowsAnInterstitialHalfASecondInAndTheLevelTwoSecondsIn()
     {
         // A device past its first minutes of play, so the interstitial is within the pacing.
