@@ -82,6 +82,11 @@ public sealed class HelperTests : IDisposable
         t.TextChange(4);
         Assert.Equal("a", text.Value);
         Assert.Equal(4, t.a);
+        // Typing until the last letter is out, and done the moment it is.
+        _t.Step(9 * 5 - 1);
+        Assert.True(t.Typing);
+        _t.Step(1);
+        Assert.Equal(("abcdefghij", false), (text.Value, t.Typing));
     }
 
     [Fact]
@@ -419,6 +424,35 @@ public sealed class LevelListTests : IDisposable
         _f.Host.Step();
         _f.Host.RunFor(0.3f);
         Assert.Equal(before + 1, (int)p.Position);
+    }
+}
+
+public sealed class LevelEntryListTests
+{
+    [Fact]
+    public void EntriesAreNumberedFromOneAcrossThePagesAndAnEmptyOrNegativeListHasNone()
+    {
+        var list = new LevelEntryList(600);
+        var seen = new List<(string, int)>();
+        foreach (var e in list) seen.Add((e.Message, e.num));
+        Assert.Equal(600, seen.Count);
+        for (int k = 0; k < 600; k++) Assert.Equal(((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), k), seen[k]);
+        // Out of order, across a page's edge, the same numbers.
+        Assert.Equal(("257", 256), (list[256].Message, list[256].num));
+        Assert.Equal(("256", 255), (list[255].Message, list[255].num));
+        Assert.Equal("600", list[599].Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[600]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[-1]);
+        var plain = (System.Collections.IEnumerable)new LevelEntryList(3);
+        Assert.Equal(["1", "2", "3"], plain.Cast<LevelListEntry>().Select(e => e.Message));
+
+        foreach (int n in new[] { 0, -5 })
+        {
+            var none = new LevelEntryList(n);
+            Assert.Equal((n, 0), (n, none.Count));
+            Assert.Empty(none);
+            Assert.Throws<ArgumentOutOfRangeException>(() => none[0]);
+        }
     }
 }
 

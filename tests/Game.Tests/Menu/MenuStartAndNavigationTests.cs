@@ -293,6 +293,11 @@ public sealed class MenuStartAndNavigationTests : IDisposable
             Assert.True(m.MainPannel.ActiveSelf, close);
             Assert.False(panel().ActiveSelf);
         }
+        // Yes on the exit panel leaves the game.
+        f.Click("Exit_Button");
+        Assert.False(f.World.QuitRequested);
+        m.Quit();
+        Assert.True(f.World.QuitRequested);
     }
 
     [Fact]
@@ -417,13 +422,16 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         var f = Open();
         f.Menu.RateUs();
         f.Menu.PrivacyPolicy();
-        Assert.Equal([f.Menu.rateus, f.Menu.Privacy], f.Opened);
+        // Plain http opens too.
+        f.Menu.moregame = "http://dustline.example/games";
+        f.Menu.MoreGames();
+        Assert.Equal([f.Menu.rateus, f.Menu.Privacy, "http://dustline.example/games"], f.Opened);
         foreach (var bad in new[] { "", "javascript:alert(1)", "file:///etc/passwd", "www.example.com/page", "ftp://example.com/x", "https://" })
         {
             f.Menu.moregame = bad;
             f.Menu.MoreGames();
         }
-        Assert.Equal(2, f.Opened.Count);
+        Assert.Equal(3, f.Opened.Count);
         Assert.Equal(6, f.Log.Count(l => l.StartsWith("link refused", StringComparison.Ordinal)));
     }
 

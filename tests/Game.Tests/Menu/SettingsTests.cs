@@ -184,6 +184,28 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheAdvertsSwitchTakesTheBannerDownAndPutsItBackAtOnceWhenTheirNetworkRuns()
+    {
+        using var f = MenuFixture.Open(fill: Platform.AdNetwork.AdFill.All);
+        f.Host.Step(3);
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        bool TopShown()
+        {
+            var banners = new List<Platform.AdNetwork.BannerView>();
+            Platform.AdNetwork.AdService.Of(f.World)!.GetBanners(banners);
+            return banners.Any(b => b.Position == Platform.AdNetwork.AdPosition.Top && b.IsVisible);
+        }
+        Assert.True(TopShown());
+        s.SetAds(false);
+        f.Host.Step();
+        Assert.Equal((1, false), (f.Store.GetInt(Dustline.Game.Ads.AdsScript.AdsOffKey), TopShown()));
+        s.SetAds(true);
+        f.Host.Step();
+        Assert.Equal((0, true), (f.Store.GetInt(Dustline.Game.Ads.AdsScript.AdsOffKey), TopShown()));
+        Assert.Equal("", s.AdsNote!.Value);
+    }
+
+    [Fact]
     public void EscapeKeepsTheOldBinding()
     {
         using var f = MenuFixture.Open();
