@@ -241,4 +241,99 @@ public sealed class AttackTests
         Assert.NotEqual(Vector3.Zero, g.lastVisibleTargetPosition);
         attack.Stop();
     }
+
+    /// <summary>Every line the soldier's voice starts within <paramref name="seconds"/>: when, which clip, how loud.</summary>
+    private static List<(float At, string Clip, float Volume)> LinesWithin(RangeFixture f, AI b, float seconds)
+    {
+        var lines = new List<(float, string, float)>();
+        var voice = b.vocalFx!;
+        bool playing = voice.IsPlaying;
+        float last = voice.Time;
+        var clip = voice.Clip;
+        double end = f.World.Time.UnscaledTime + seconds;
+        while (f.World.Time.UnscaledTime < end)
+        {
+            f.Host.Step();
+            if (voice.IsPlaying && (!playing || voice.Time < last || voice.Clip != clip))
+            {
+                lines.Add((f.Now, voice.Clip!.Name, voice.Volume));
+                Assert.InRange(voice.Pitch, 0.94f, 1f);
+                Assert.Equal(1f, voice.SpatialBlend);
+            }
+            playing = voice.IsPlaying;
+            last = voice.Time;
+            clip = voice.Clip;
+        }
+        return lines;
+    }
+
+    private static Engine.Audio.AudioClip Line(string name) => Engine.Audio.AudioClip.Create(name, new float[8000], 1, 1000);
+
+    // The alert opens the fight, then taunts follow no closer than the taunt delay after any shout.
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0f)]
+    public void TheAlertOpensTheFightAndTauntsFollowNoCloserThanTheTauntDelay(bool alert, float chance)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        g.alertSnds.Clear();
+        if (alert) g.alertSnds.Add(Line("alert"));
+        g.tauntSnds.Clear();
+        g.tauntSnds.Add(Line("taunt"));
+        g.alertVol = 0.3f;
+        g.tauntVol = 0.9f;
+        g.tauntChance = chance;
+        Start(g, "AttackTarget");
+        // The first cycle ran at once: its line is already under way.
+        var lines = new List<(float At, string Clip, float Volume)>();
+        if (g.vocalFx!.IsPlaying) lines.Add((f.Now, g.vocalFx.Clip!.Name, g.vocalFx.Volume));
+        lines.AddRange(LinesWithin(f, g, 7f));
+        var taunts = lines.FindAll(l => l.Clip == "taunt");
+        if (alert)
+        {
+            Assert.Equal(("alert", 0.3f), (lines[0].Clip, lines[0].Volume));
+            Assert.Single(lines, l => l.Clip == "alert");
+        }
+        Assert.All(taunts, t => Assert.Equal(0.9f, t.Volume));
+        if (chance == 0f)
+        {
+            Assert.Empty(taunts);
+            return;
+        }
+        // Over 7 s, a taunt every 2 s or a little more (the cycle's pause and the shots decide how much).
+        Assert.InRange(taunts.Count, 2, 3);
+        for (int i = 1; i < lines.Count; i++) Assert.True(lines[i].At - lines[i - 1].At > g.tauntDelay, $"line {i} only {lines[i].At - lines[i - 1].At:0.00} s after the one before");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASoldierToldToCutHisShoutWhenHeFiresFallsSilentAtTheShot(bool cut)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        g.alertSnds.Clear();
+        g.alertSnds.Add(Line("alert"));
+        g.cancelAttackTaunt = cut;
+        Start(g, "AttackTarget");
+        Assert.True(g.vocalFx!.IsPlaying);
+        Assert.True(f.Host.RunUntil(() => Shots(g) > 0, 2f));
+        f.Host.Step();
+        Assert.Equal(!cut, g.vocalFx.IsPlaying);
+    }
+
+    [Fact]
+    public void WhileAShotSequenceRunsTheSoldierShowsTheShootingStateAndStandsAfterIt()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        var animator = g.objectWithAnims!.SceneObject.GetComponent<Engine.Animation.Animator>()!;
+        var shoot = Start(g, "Shoot");
+        Assert.Equal((int)SoldierAnimState.Shooting, animator.GetInteger(SoldierAnimator.StateParameter));
+        Assert.True(g.agent!.IsStopped);
+        Assert.True(f.Host.RunUntil(() => shoot.IsDone, 2f));
+        Assert.Equal((int)SoldierAnimState.Standing, animator.GetInteger(SoldierAnimator.StateParameter));
+    }
 }
