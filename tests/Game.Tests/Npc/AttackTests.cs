@@ -336,4 +336,47 @@ public sealed class AttackTests
         Assert.True(f.Host.RunUntil(() => shoot.IsDone, 2f));
         Assert.Equal((int)SoldierAnimState.Standing, animator.GetInteger(SoldierAnimator.StateParameter));
     }
+
+    [Theory]
+    // distance, wall between, heard him -> runs at him
+    [InlineData(20f, false, false, true)]
+    [InlineData(10f, false, false, false)]
+    [InlineData(20f, true, true, true)]
+    [InlineData(10f, true, true, true)]
+    public void ASoldierRunsAtATargetBeyondShootingRangeOrOneHeHearsBehindCoverAndStandsToFireInTheOpen(float distance, bool wall, bool heard, bool runs)
+    {
+        using var f = Duel(distance);
+        var g = f.Guard;
+        if (wall)
+        {
+            f.Wall.Transform.Position = new Vector3(0f, 0f, 3f);
+            f.Host.Step();
+        }
+        g.heardPlayer = heard;
+        g.timeout = f.Now + 6f;
+        Start(g, "AttackTarget");
+        f.Host.Step();
+        Assert.Equal(runs, !g.agent!.IsStopped);
+        if (!runs) return;
+        Assert.Equal(g.runSpeed, g.agent.Speed);
+        Assert.Equal(distance, g.agent.Destination.Z, 0);
+    }
+
+    [Fact]
+    public void ASoldierFightsAnotherSoldierItTargetsAndAimsAtHisEyes()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        f.Place(f.Rival, new Vector3(8f, 0f, 0f), Vector3.Zero);
+        f.Rival.GetComponent<Platform.SoldierKit.SoldierHealth>()!.hitPoints = 100000f;
+        g.TargetSoldier(f.Rival, aimAtOnce: true);
+        var eyes = f.Rival.Transform.Position + Vector3.UnitY * f.Rival.eyeHeight;
+        Assert.True(Vector3.Distance(eyes, g.lastVisibleTargetPosition) < 1e-4f);
+        Start(g, "AttackTarget");
+        f.Host.RunFor(2.5f);
+        Assert.True(Shots(g) > 0);
+        Assert.True(Vectors.Angle(g.Transform.Forward, Vector3.UnitX) < 3f, $"faces {g.Transform.Forward}");
+        Assert.True(Vector3.Distance(eyes, g.lastVisibleTargetPosition) < 1e-4f, $"aims at {g.lastVisibleTargetPosition}");
+    }
 }
