@@ -379,4 +379,79 @@ public sealed class AttackTests
         Assert.True(Vectors.Angle(g.Transform.Forward, Vector3.UnitX) < 3f, $"faces {g.Transform.Forward}");
         Assert.True(Vector3.Distance(eyes, g.lastVisibleTargetPosition) < 1e-4f, $"aims at {g.lastVisibleTargetPosition}");
     }
+
+    [Fact]
+    public void ATravelOrderDuringAShotSequenceIsIgnored()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        var before = g.agent!.Destination;
+        Start(g, "Shoot");
+        Call(g, "TravelToPoint", new Vector3(-20f, 0f, -20f));
+        Assert.Equal(before, g.agent.Destination);
+        Assert.True(g.agent.IsStopped);
+    }
+
+    [Fact]
+    public void AFightWithASoldierWhoseBrainGoesOffEndsAndTheAlertIsOver()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        f.Place(f.Rival, new Vector3(0f, 0f, 20f), Vector3.Zero);
+        g.TargetSoldier(f.Rival, aimAtOnce: true);
+        g.damaged = true;
+        g.heardTarget = true;
+        var attack = Start(g, "AttackTarget");
+        f.Host.Step();
+        Assert.False(attack.IsDone);
+        f.Rival.Enabled = false;
+        Assert.True(f.Host.RunUntil(() => attack.IsDone, 2f));
+        Assert.Null(g.TargetAIComponent);
+        Assert.False(g.damaged);
+        Assert.False(g.heardTarget);
+        Assert.Equal(0f, g.timeout);
+    }
+
+    [Theory]
+    // turn speed -> degrees turned out of 90 in the turn's first two frames (it starts at once), each
+    // closing the share speed x frame time of what is left: 90 (1 - (1 - speed / 60)^2)
+    [InlineData(10f, 27.5f)]
+    [InlineData(20f, 50f)]
+    [InlineData(90f, 90f)]
+    public void ATurnClosesAShareOfTheAngleLeftEachFrameSetByItsSpeed(float speed, float degrees)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        g.target = null;
+        g.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        g.TurnTowards(new Vector3(10f, 0f, 0f), speed, 2f, false);
+        f.Host.Step();
+        Assert.Equal(degrees, Vectors.Angle(g.Transform.Forward, Vector3.UnitZ), 0.1f);
+        Assert.Equal(0f, g.Transform.Forward.Y, 4);
+    }
+
+    [Theory]
+    [InlineData("time")]
+    [InlineData("order")]
+    public void ATurnEndsWhenItsTimeIsUpOrAnOrderCancelsIt(string end)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        g.target = null;
+        g.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        // Slow enough to take many seconds over half a turn.
+        g.TurnTowards(new Vector3(0.1f, 0f, -10f), 0.3f, 1f, false);
+        f.Host.RunFor(0.5f);
+        Assert.True(Get<bool>(g, "turning"));
+        if (end == "order") g.GoToPosition(Vector3.Zero, false);
+        f.Host.RunFor(end == "time" ? 0.6f : 0.05f);
+        Assert.False(Get<bool>(g, "turning"));
+        Assert.False(g.cancelRotate);
+        var facing = g.Transform.Forward;
+        f.Host.RunFor(0.5f);
+        Assert.True(Vectors.Angle(facing, g.Transform.Forward) < 0.01f);
+    }
 }
