@@ -318,4 +318,48 @@ public sealed class SquadTests
         Assert.False(g.Enabled);
         Assert.DoesNotContain(g, f.Registry.Npcs);
     }
+
+    [Theory]
+    [InlineData("commandable", true)]
+    [InlineData("another side", false)]
+    [InlineData("not commandable", false)]
+    [InlineData("brain off", false)]
+    [InlineData("removed", false)]
+    public void OnlyAnAwakeCommandableSoldierOfThePlayersSideTakesOrders(string how, bool takes)
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        switch (how)
+        {
+            case "another side": b.factionNum = 2; break;
+            case "not commandable": b.followOnUse = false; break;
+            case "brain off": b.Enabled = false; break;
+            case "removed": f.World.Destroy(b.SceneObject); break;
+        }
+        Assert.Equal(takes, b.TakesOrders);
+        bool following = b.followPlayer;
+        ((Platform.IPlayerUsable)b).Use(f.Player);
+        Assert.Equal(takes, b.followPlayer != following);
+    }
+
+    [Fact]
+    public void ASpawnedSoldierTakesItsSpawnersRouteAndRunsToItsStart()
+    {
+        using var f = Alone();
+        f.PlacePlayer(new Vector3(45f, 0f, -45f));
+        var spawner = f.World.CreateObject("Spawner").AddComponent<NPCSpawner>();
+        spawner.Transform.Position = new Vector3(0f, 0f, 0f);
+        spawner.npcTemplate = f.Patrol.SceneObject;
+        var route = f.Patrol.waypointGroup!;
+        f.Patrol.waypointGroup = null;
+        spawner.waypointGroup = route;
+        var copy = (AI)spawner.SpawnNpc()!;
+        Assert.True(copy.spawned);
+        Assert.Same(spawner, copy.NPCSpawnerComponent);
+        Assert.Same(route, copy.waypointGroup);
+        Assert.True(copy.orderedMove);
+        Assert.Equal(route.wayPoints[0]!.Position, copy.Post);
+        f.Host.RunFor(0.5f);
+        Assert.Equal(copy.runSpeed, copy.agent!.Speed);
+    }
 }
