@@ -101,6 +101,9 @@ public sealed class AttackTests
         player.SetActive(false);
         f.Host.RunFor(1f);
         Assert.Null(g.target);
+        // He waits where he is, alert to nothing, until the player is back.
+        Assert.True(g.agent!.IsStopped);
+        Assert.False(g.heardPlayer);
         int whileAway = Shots(g);
         f.Host.RunFor(2f);
         Assert.Equal(whileAway, Shots(g));

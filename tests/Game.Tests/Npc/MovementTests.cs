@@ -248,4 +248,37 @@ public sealed class MovementTests
         f.Host.RunFor(5f);
         Assert.True(Vector3.Distance(p.Transform.Position, away) < p.pickNextDestDist);
     }
+
+    [Theory]
+    [InlineData("Guard")]
+    [InlineData("Patrol")]
+    public void ASoldierMadeAHunterWhileOnWatchOrPatrolTurnsOnThePlayerForTheHostileSide(string name)
+    {
+        using var f = new RangeFixture();
+        var b = f.Brain(name);
+        b.factionNum = 3;
+        b.huntPlayer = true;
+        f.Host.RunFor(0.4f);
+        Assert.Equal(2, b.factionNum);
+        Assert.Same(f.Player.Transform, b.target);
+        Assert.Equal(2048f, b.attackRange);
+    }
+
+    [Fact]
+    public void APatrolWhoseRouteIsTakenAwayStandsWatchAtItsPost()
+    {
+        using var f = new RangeFixture();
+        var p = f.Patrol;
+        f.Freeze();
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Guard, new Vector3(-45f, 0f, -45f));
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        p.SpawnNPC();
+        Assert.True(f.Host.RunUntil(() => IndexOf(p) == 2, 30f));
+        p.waypointGroup = null;
+        f.Host.RunFor(8f);
+        Assert.True(Vector3.Distance(p.Transform.Position, p.Post) < p.pickNextDestDist, $"at {p.Transform.Position}, post {p.Post}");
+        Assert.Equal(new Vector3(14f, 0f, 14f), p.Post);
+    }
 }
