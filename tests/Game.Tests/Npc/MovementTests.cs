@@ -281,4 +281,50 @@ public sealed class MovementTests
         Assert.True(Vector3.Distance(p.Transform.Position, p.Post) < p.pickNextDestDist, $"at {p.Transform.Position}, post {p.Post}");
         Assert.Equal(new Vector3(14f, 0f, 14f), p.Post);
     }
+
+    [Fact]
+    public void AFollowerHeadsForTheNearSideOfThePlayersRoomNotOntoHisSpot()
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        var b = f.Follower;
+        f.Place(b, new Vector3(0f, 0f, 0f));
+        f.PlacePlayer(new Vector3(6f, 0f, 8f));
+        Call(b, "FollowPlayer", true);
+        var to = b.agent!.Destination;
+        Assert.Equal(6f - 0.6f * b.pickNextDestDist, to.X, 2);
+        Assert.Equal(8f - 0.8f * b.pickNextDestDist, to.Z, 2);
+    }
+
+    [Fact]
+    public void ASoldierSwitchedBackOnForgetsItsAlertAndTakesThePostWhereItStands()
+    {
+        using var f = new RangeFixture();
+        var g = f.Guard;
+        g.attackedTime = f.Now;
+        g.timeout = f.Now + 6f;
+        Call(g, "LookOut");
+        Assert.Equal(6f * g.attackRange, g.attackRangeAmt);
+        g.SceneObject.SetActive(false);
+        g.Transform.Position = new Vector3(-20f, 0f, 20f);
+        g.SceneObject.SetActive(true);
+        Assert.Equal(-16f, g.attackedTime);
+        Assert.Equal(0f, g.timeout);
+        Assert.Equal(g.attackRange, g.attackRangeAmt);
+        Assert.Equal(new Vector3(-20f, 0f, 20f), g.Post);
+        Assert.Same(g.Transform, g.myTransform);
+        f.Host.RunFor(3f);
+        Assert.True(Vector3.Distance(g.Transform.Position, g.Post) < g.pickNextDestDist);
+    }
+
+    [Fact]
+    public void ASoldierRemovedFromTheSceneLeavesTheRegistry()
+    {
+        using var f = new RangeFixture();
+        var g = f.Guard;
+        Assert.Contains(g, f.Registry.Npcs);
+        f.World.Destroy(g.SceneObject);
+        f.Host.Step();
+        Assert.DoesNotContain(g, f.Registry.Npcs);
+    }
 }
