@@ -275,4 +275,31 @@ public sealed class PerceptionTests
         Start(g, "AttackTarget");
         Assert.Equal(lean.Position, g.lastVisibleTargetPosition);
     }
+
+    [Theory]
+    [InlineData("brain off")]
+    [InlineData("switched off")]
+    [InlineData("removed")]
+    public void ATargetWhoseBrainOrBodyIsGoneIsDroppedWithWhatWasHeardOfIt(string gone)
+    {
+        using var f = GuardAndPlayer();
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        f.Place(f.Rival, Spot + new Vector3(0f, 0f, 8f));
+        g.TargetSoldier(f.Rival, aimAtOnce: true);
+        g.heardTarget = true;
+        See(g);
+        Assert.True(g.targetVisible);
+        switch (gone)
+        {
+            case "brain off": f.Rival.Enabled = false; break;
+            case "switched off": f.Rival.SceneObject.SetActive(false); break;
+            case "removed": f.World.Destroy(f.Rival.SceneObject); break;
+        }
+        See(g);
+        Assert.Null(g.target);
+        Assert.Null(g.TargetAIComponent);
+        Assert.False(g.targetVisible);
+        Assert.False(g.heardTarget);
+    }
 }
