@@ -457,4 +457,32 @@ public sealed class AttackTests
         f.Host.RunFor(0.5f);
         Assert.True(Vectors.Angle(facing, g.Transform.Forward) < 0.01f);
     }
+
+    // The first engagement of a soldier's life looks again one frame after its first cycle, then every 0.3 s.
+    [Fact]
+    public void AFreshSoldiersSecondLookComesAFrameAfterItsFirstAndLaterOnesEveryThirdOfASecond()
+    {
+        using var f = Duel(20f);
+        var g = f.Guard;
+        g.runSpeed = g.walkSpeed = 0f;
+        Start(g, "AttackTarget");
+        float AimX() => g.lastVisibleTargetPosition.X;
+        Assert.Equal(0f, AimX(), 3);
+        f.PlacePlayer(new Vector3(1f, 0f, 20f));
+        f.Host.Step();
+        Assert.Equal(1f, AimX(), 3);
+        f.PlacePlayer(new Vector3(2f, 0f, 20f));
+        f.Host.RunFor(0.25f);
+        Assert.Equal(1f, AimX(), 3);
+        f.Host.RunFor(0.1f);
+        Assert.Equal(2f, AimX(), 3);
+        // And so on: no more quick looks.
+        for (int x = 3; x < 6; x++)
+        {
+            f.PlacePlayer(new Vector3(x, 0f, 20f));
+            f.Host.RunFor(0.05f);
+            Assert.Equal(x - 1, AimX(), 3);
+            Assert.True(f.Host.RunUntil(() => MathF.Abs(AimX() - x) < 1e-3f, 0.3f));
+        }
+    }
 }
