@@ -165,6 +165,12 @@ public sealed class SquadTests
         Assert.Equal(2, b.factionNum);
         Assert.Same(f.Player.Transform, b.target);
         Assert.Equal(2048f, b.attackRange);
+        // He aims at the player's eyes at once and runs at him.
+        var player = f.Player.Transform.Position;
+        Assert.Equal(0.45f, b.targetEyeHeight, 3);
+        Assert.True(Vector3.Distance(player + Vector3.UnitY * 0.45f, b.lastVisibleTargetPosition) < 1e-3f, $"aims at {b.lastVisibleTargetPosition}");
+        Assert.Equal(b.runSpeed, b.agent!.Speed);
+        Assert.True(Vector3.Distance(player, b.agent.Destination) < 0.5f);
     }
 
     [Fact]
