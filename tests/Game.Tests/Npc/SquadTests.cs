@@ -368,4 +368,26 @@ public sealed class SquadTests
         f.Host.RunFor(0.5f);
         Assert.Equal(copy.runSpeed, copy.agent!.Speed);
     }
+
+    // A turn cut off half-way left "turning" set, and the soldier never turned to the player again.
+    [Fact]
+    public void AfterATurnCutShortTheNextOrderStillTurnsTheSoldierToThePlayer()
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        f.Place(b, Vector3.Zero, new Vector3(0f, 0f, -10f));
+        f.PlacePlayer(new Vector3(8f, 0f, 0f));
+        b.TurnTowards(new Vector3(-10f, 0f, 0f), 0.01f, 2f, false);
+        f.Host.Step();
+        b.StopAllRoutines();
+        // Within the turn's time the cut turn still counts: the order does not turn him.
+        b.CommandNPC();
+        f.Host.RunFor(1f);
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, -Vector3.UnitZ) < 5f, $"faces {b.Transform.Forward}");
+        // Past it (2 s and the grace), the next order does.
+        f.Host.RunFor(1.6f);
+        b.CommandNPC();
+        f.Host.RunFor(1f);
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, Vector3.UnitX) < 5f, $"faces {b.Transform.Forward}");
+    }
 }
