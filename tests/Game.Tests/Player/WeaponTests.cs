@@ -74,6 +74,23 @@ public sealed class WeaponTests : IDisposable
         }
     }
 
+    /// <summary>The selection control mid-level: the saved value's weapon goes in hand; a value no weapon has changes nothing.</summary>
+    [Theory]
+    [InlineData(0, true, WeaponManager.MP5Slot)]
+    [InlineData(5, true, WeaponManager.SniperSlot)]
+    [InlineData(-1, false, WeaponManager.Ak47Slot)]
+    [InlineData(6, false, WeaponManager.Ak47Slot)]
+    public void TheSelectionControlTakesTheSavedWeaponInHand(int saved, bool known, int slot)
+    {
+        using var f = Level(0, ("weapon", 2), ("weapon3", 1), ("weapon6", 1));
+        f.Host.Step();
+        var m = f.Rig.Weapons;
+        Assert.Equal(WeaponManager.Ak47Slot, m.currentWeapon);
+        f.Store.SetInt("weapon", saved);
+        Assert.Equal(known, m.SelectEquipped());
+        Assert.Equal(slot, m.currentWeapon);
+    }
+
     [Fact]
     public void OwnershipDecidesWhatCanBeTakenInHand()
     {
