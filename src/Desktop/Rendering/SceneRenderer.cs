@@ -265,6 +265,10 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             }
         }
 
+        // Solid surfaces and the sky replace what is under them: blending them would only make a
+        // software renderer read back every pixel it writes.
+        Rlgl.DisableColorBlend();
+
         // The weapon in hand first: it covers a good part of the view, and what it hides then fails
         // the depth test instead of being shaded and painted over. Its depth lies in front of the
         // world's, so the order changes nothing in the picture; its see-through parts still go last.
@@ -295,6 +299,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             DrawAll(_cache.Get(_skyMesh), _skyMesh);
             Rlgl.EnableDepthMask();
         }
+        Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarthestFirst);
