@@ -388,12 +388,15 @@ public sealed class FlightHudTests
         using var t = Air.World();
         var s = Build(t);
         var input = t.World.Input;
+        input.CursorLocked = true;
         input.SetKey(Key.Escape, true);
         t.Step();
         input.SetKey(Key.Escape, false);
         Assert.Equal(2, s.Ui.Mode);
         t.Step();
         Assert.True(t.World.Gui.Drew("Pause"));
+        // The pointer is handed back for the buttons.
+        Assert.False(input.CursorLocked);
         Assert.Equal(0f, t.World.Time.TimeScale);
         Assert.True(t.World.Audio.HoldAll);
         Assert.False(s.Player.Active);
