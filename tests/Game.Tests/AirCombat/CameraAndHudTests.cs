@@ -227,6 +227,17 @@ public sealed class FlightHudTests
     }
 
     [Fact]
+    public void AnEnemyAheadOfTheAircraftButBehindTheCameraGetsNoMarker()
+    {
+        using var t = Air.World();
+        var s = Build(t, new Vector3(0, 0, 500));
+        Assert.Equal(1, Drawn(t.World, Mark));
+        s.Rig.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        t.Step();
+        Assert.Equal(0, Drawn(t.World, Mark));
+    }
+
+    [Fact]
     public void TheMarkerSitsOverTheEnemyOnScreen()
     {
         using var t = Air.World();
