@@ -67,6 +67,8 @@ public sealed class SettingsTests : IDisposable
 
             // The panel shows what was kept, and the sound and the interface follow it from the first frame.
             Assert.Equal((0.5f, 0.2f, 0.6f), (s.MusicSlider!.Value, s.EffectsSlider!.Value, f.Menu.Volume!.Value));
+            Assert.Equal((2.5f, 90f, true, false), (s.SensitivitySlider!.Value, s.FovSlider!.Value, s.InvertToggle!.IsOn, s.VSyncToggle!.IsOn));
+            Assert.Equal(("2.50", "90°"), (s.SensitivityValue!.Value, s.FovValue!.Value));
             Assert.Equal(0.5f * 0.35f, s.MusicSources[0]!.Volume, 4);
             Assert.Equal(0.6f, f.World.Audio.MasterVolume);
             Assert.False(s.AdsToggle!.IsOn);
@@ -340,6 +342,51 @@ public sealed class SettingsStepTests : IDisposable
         Assert.Equal(Key.Space, DesktopSettings.GetBinding(_f.Store, PlayerAction.Jump));
         Assert.Equal("SPACE", jump.Value);
         Assert.Equal(2, _controlsChanged);
+    }
+}
+
+/// <summary>The level's copy of the panel on its own: the world's loudness from the saved master level and the effects level.</summary>
+public sealed class LevelSoundTests : IDisposable
+{
+    private readonly Engine.Hosting.TestWorld _t = new();
+
+    public LevelSoundTests() => GameStatics.Reset();
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        GameStatics.Reset();
+    }
+
+    [Theory]
+    // "start" written, saved master level (null: none), what the master level counts as
+    [InlineData(false, null, 1f)]
+    [InlineData(false, 0.3f, 0.3f)]
+    [InlineData(true, 0.3f, 0.3f)]
+    [InlineData(true, 1.7f, 1f)]
+    [InlineData(true, -2f, 0f)]
+    public void TheLevelsLoudnessIsTheSavedMasterLevelTimesTheEffects(bool started, float? master, float counts)
+    {
+        var store = _t.World.Store;
+        if (started) store.SetInt("start", 1);
+        if (master is { } m) store.SetFloat("volume", m);
+        SettingsPanel s = null!;
+        Engine.Audio.AudioSource a = null!, b = null!;
+        _t.Build(w =>
+        {
+            var o = w.CreateObject("Settings");
+            a = w.CreateObject("Shot").AddComponent<Engine.Audio.AudioSource>();
+            b = w.CreateObject("Step").AddComponent<Engine.Audio.AudioSource>();
+            s = o.AddComponent<SettingsPanel>();
+            s.InLevel = true;
+            // A source without its own mix plays at the level itself.
+            s.EffectSources = [a, b];
+            s.EffectMix = [0.5f];
+        });
+        _t.Step();
+        s.SetEffects(0.4f);
+        Assert.Equal(counts * 0.4f, _t.World.Audio.MasterVolume, 4);
+        Assert.Equal((0.2f, 0.4f), (a.Volume, b.Volume));
     }
 }
 
