@@ -156,6 +156,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(1920, 1080, 800, 450, 960, 540)]      // below them all
     [InlineData(1920, 1080, 1920, 1080, 960, 540)]    // the largest goes round to the smallest
     [InlineData(960, 540, 960, 540, 960, 540)]        // a monitor with room for one size only
+    [InlineData(1920, 1080, 0, 0, 1366, 768)]         // none saved: on from the window's own size (1280 x 720 here)
     public void TheResolutionButtonGoesOnFromTheSizeHeld(int mw, int mh, int w, int h, int nw, int nh)
     {
         using var f = MenuFixture.Open(st =>
@@ -165,6 +166,9 @@ public sealed class SettingsTests : IDisposable
         });
         var s = f.World.FindObjectOfType<SettingsPanel>()!;
         f.World.Input.SetMonitorSize(mw, mh);
+        f.World.Input.SetScreenSize(1280, 720);
+        s.Refresh();
+        Assert.Equal(w == 0 ? "1280 x 720" : $"{w} x {h}", s.ResolutionText!.Value);
         s.NextResolution();
         Assert.Equal((nw, nh), DesktopSettings.GetResolution(f.Store));
         bool changed = (nw, nh) != (w, h);
