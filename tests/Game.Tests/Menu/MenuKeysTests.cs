@@ -243,4 +243,47 @@ public sealed class MenuKeysTests : IDisposable
         Assert.True(f.Menu.StorePannel.ActiveSelf);
         Assert.Equal(1000, f.Store.GetInt("totalcoins"));
     }
+
+    [Fact]
+    public void EnterFlipsAHighlightedToggleAndTheArrowsNeverLandOnALockedLevel()
+    {
+        var f = Open(s => s.SetInt("level_complete_mode1", 1));
+        f.Menu.OpenSettingPannel();
+        Press(Key.Down);
+        var invert = f.Get<Engine.UI.Toggle>("InvertY_Toggle");
+        invert.Select();
+        Press(Key.Enter);
+        Assert.True(invert.IsOn);
+        Assert.Equal(1, f.Store.GetInt(Platform.DesktopSettings.InvertY));
+        Press(Key.Escape);
+
+        f.Menu.OpenModePannel();
+        f.Menu.OpenLevelPannel(0);
+        f.Host.Step();
+        var seen = new HashSet<string>();
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Up, Key.Left, Key.Right, Key.Right, Key.Right, Key.Down, Key.Right, Key.Up, Key.Right })
+        {
+            Press(key);
+            var selected = f.World.EventSystem.CurrentSelected!;
+            seen.Add(selected.Name);
+            Assert.True(selected.GetComponent<Engine.UI.Selectable>()!.IsInteractable(), selected.Name);
+        }
+        // The two unlocked levels are reached.
+        Assert.Contains(f.Menu.Level_Button[0]!.Name, seen);
+        Assert.Contains(f.Menu.Level_Button[1]!.Name, seen);
+    }
+
+    [Fact]
+    public void AClickWithoutAMoveHidesTheOutlineToo()
+    {
+        var f = Open();
+        var focus = f.Obj("Focus");
+        Press(Key.Down);
+        Assert.True(focus.ActiveSelf);
+        f.World.Input.SetKey(Key.MouseLeft, true);
+        f.Host.Step();
+        f.World.Input.SetKey(Key.MouseLeft, false);
+        f.Host.Step();
+        Assert.False(focus.ActiveSelf);
+    }
 }

@@ -221,6 +221,7 @@ public sealed class SettingsTests : IDisposable
         f.Host.Step();
         Assert.False(s.Listening);
         Assert.Equal(Key.R, DesktopSettings.GetBinding(f.Store, PlayerAction.Reload));
+        Assert.Equal("R", s.BindingTexts[(int)PlayerAction.Reload]!.Value);
     }
 }
 
@@ -342,7 +343,10 @@ public sealed class SettingsStepTests : IDisposable
         _s.CloseBindings();
         Assert.False(_s.Listening);
         Assert.False(_s.BindingsPannel.ActiveSelf);
+        // Reset while listening stops listening too.
+        _s.Rebind((int)PlayerAction.Reload);
         _s.ResetBindings();
+        Assert.False(_s.Listening);
         Assert.Equal(Key.Space, DesktopSettings.GetBinding(_f.Store, PlayerAction.Jump));
         Assert.Equal("SPACE", jump.Value);
         Assert.Equal(2, _controlsChanged);
@@ -391,6 +395,60 @@ public sealed class LevelSoundTests : IDisposable
         s.SetEffects(0.4f);
         Assert.Equal(counts * 0.4f, _t.World.Audio.MasterVolume, 4);
         Assert.Equal((0.2f, 0.4f), (a.Volume, b.Volume));
+    }
+}
+
+public sealed class DisplayCountdownTests : IDisposable
+{
+    public DisplayCountdownTests() => GameStatics.Reset();
+    public void Dispose() => GameStatics.Reset();
+
+    [Fact]
+    public void EachChangeGivesTheFullTenSecondsAgainAndGoingBackReturnsToBeforeTheFirst()
+    {
+        using var f = MenuFixture.Open();
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        f.Menu.OpenSettingPannel();
+        s.NextWindowMode();
+        Assert.Equal("Going back in 10 s", s.KeepDisplayCountdown!.Value);
+        // Whole seconds rounded up: 9.5 left still reads ten.
+        f.Host.RunFor(0.5f);
+        Assert.Equal("Going back in 10 s", s.KeepDisplayCountdown.Value);
+        f.Host.RunFor(6f);
+        s.NextWindowMode();
+        Assert.Equal("Going back in 10 s", s.KeepDisplayCountdown.Value);
+        f.Host.RunFor(6f);
+        Assert.True(s.AskingToKeep);
+        Assert.Equal(WindowMode.Fullscreen, DesktopSettings.GetWindowMode(f.Store));
+        f.Host.RunFor(4.2f);
+        Assert.False(s.AskingToKeep);
+        Assert.Equal((WindowMode.Windowed, "WINDOWED"), (DesktopSettings.GetWindowMode(f.Store), s.WindowModeText!.Value));
+    }
+}
+
+public sealed class GraphicsRowTests : IDisposable
+{
+    public GraphicsRowTests() => GameStatics.Reset();
+    public void Dispose() => GameStatics.Reset();
+
+    [Fact]
+    public void TheRenderScaleGoesRoundFromTheTopAndTheLightingRowFlipsBack()
+    {
+        using var f = MenuFixture.Open();
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        s.OpenGraphics();
+        Assert.True(s.GraphicsPannel!.ActiveSelf);
+        Assert.Equal(("HIGH", "100 %", "100 %"), (s.PresetText!.Value, s.RenderScaleText!.Value, s.DrawDistanceText!.Value));
+        s.NextRenderScale();
+        Assert.Equal((0.5f, "50 %", "CUSTOM"), (GraphicsSettings.Get(f.Store).RenderScale, s.RenderScaleText.Value, s.PresetText.Value));
+        s.NextRenderScale();
+        Assert.Equal("60 %", s.RenderScaleText.Value);
+        s.NextLighting();
+        Assert.Equal((true, "FAST (PER VERTEX)"), (GraphicsSettings.Get(f.Store).VertexLighting, s.LightingText!.Value));
+        s.NextLighting();
+        Assert.Equal((false, "FULL (PER PIXEL)"), (GraphicsSettings.Get(f.Store).VertexLighting, s.LightingText.Value));
+        s.CloseGraphics();
+        Assert.False(s.GraphicsPannel.ActiveSelf);
     }
 }
 
