@@ -303,6 +303,21 @@ public sealed class SettingsStepTests : IDisposable
         Assert.Equal(1, _controlsChanged);
     }
 
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0.3f, 0.3f)]
+    public void LevelsFromOutsideTheirRangeAreSavedWithinIt(float asked, float kept)
+    {
+        _s.SetMusic(asked);
+        _s.SetEffects(asked);
+        _s.SetMaster(asked);
+        Assert.Equal((kept, kept), (_f.Store.GetFloat(DesktopSettings.MusicVolume), _f.Store.GetFloat(DesktopSettings.EffectsVolume)));
+        Assert.Equal((kept, kept), (_f.Store.GetFloat("volume"), _f.Store.GetFloat(DesktopSettings.MasterVolume)));
+        _s.MirrorMaster(asked);
+        Assert.Equal(kept, _f.Store.GetFloat(DesktopSettings.MasterVolume));
+    }
+
     [Fact]
     public void TheFieldOfViewKeepsWholeDegreesAndTheInvertToggleTellsTheLevelToo()
     {
