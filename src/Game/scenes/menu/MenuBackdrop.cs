@@ -10,7 +10,7 @@ namespace Dustline.Game.Scenes;
 public sealed class MenuBackdrop : Behaviour
 {
     /// <summary>The share of the window's resolution the yard is drawn at.</summary>
-    public const float BackdropScale = 0.6f;
+    public const float BackdropScale = 0.5f;
 
     /// <summary>
     /// Frames in a row the yard's picture is shown again: only the sentries move in it, slowly, and
