@@ -740,6 +740,9 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // Stretched, the window's edge rows and columns sample half a texel past the picture's own:
+        // wrapped, the top row of sky would be blended with the bottom row of ground.
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _hasTarget = true;
         return true;
     }
