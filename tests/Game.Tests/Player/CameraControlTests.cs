@@ -181,4 +181,165 @@ public sealed class CameraControlTests
         Assert.False(mask.Enabled);
         Assert.Equal(0, mask.Lines.Length);
     }
+
+    /// <summary>The view's roll about its own axis, degrees (right side down negative).</summary>
+    private static float Roll(Quaternion q) => Engine.Mathematics.Euler.FromQuaternion(q).Z is var z && z > 180f ? z - 360f : z;
+
+    private static Vector3 EyeFromFeet(RigFixture f) => f.World.Rendering.MainCamera!.Transform.Position - f.Rig.Player.Transform.Position;
+
+    [Theory]
+    // stance button, lean button, then the eye from the feet (sideways, up) and the view's roll
+    [InlineData(PlayerButtons.None, PlayerButtons.None, 0f, 1.62f, 0f)]
+    [InlineData(PlayerButtons.Crouch, PlayerButtons.None, 0f, 1.05f, 0f)]
+    [InlineData(PlayerButtons.Prone, PlayerButtons.None, 0f, 0.42f, 0f)]
+    // Leaning: the eye out by 0.45 and the view rolled 3 x frame x return speed (4) = 0.2 degrees.
+    [InlineData(PlayerButtons.None, PlayerButtons.LeanRight, 0.45f, 1.62f, -0.2f)]
+    [InlineData(PlayerButtons.Crouch, PlayerButtons.LeanLeft, -0.45f, 1.05f, 0.2f)]
+    public void TheFirstPersonEyeTakesTheStancesHeightAndLeansOutWithARoll(PlayerButtons stance, PlayerButtons lean, float side, float up, float roll)
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        if (stance != PlayerButtons.None)
+        {
+            f.Input.Hold(stance);
+            f.Host.Step();
+            f.Input.Release(stance);
+        }
+        if (lean != PlayerButtons.None) f.Input.Hold(lean);
+        f.Host.RunFor(1.5f);
+        var eye = EyeFromFeet(f);
+        Assert.Equal(side, eye.X, 0.01f);
+        Assert.Equal(up, eye.Y, 0.01f);
+        Assert.Equal(0f, eye.Z, 0.01f);
+        Assert.Equal(roll, Roll(f.Rig.CameraControl.Transform.LocalRotation), 0.01f);
+    }
+
+    [Theory]
+    // the stick (x strafes right, y forward), sprint, under water, then the view's roll
+    [InlineData(1f, 0f, false, false, -0.0733f)]  // walking strafe roll 1.1 x frame x 4
+    [InlineData(-1f, 0f, false, false, 0.0733f)]
+    [InlineData(1f, 1f, true, false, -0.1467f)]   // running: 2.2
+    [InlineData(1f, 0f, false, true, -0.0367f)]   // under water the roll comes back at 2, not 4
+    public void StrafingRollsTheViewMoreAtARunAndLessUnderWater(float x, float y, bool sprint, bool underwater, float roll)
+    {
+        using var f = new RigFixture();
+        var iron = f.World.FindObjectOfType<IronSights>()!;
+        // No step bob: only the strafe's roll is left to see.
+        iron.angleBob = Vector3.Zero;
+        iron.posBob = Vector2.Zero;
+        f.Rig.CameraControl.viewUnderwater = underwater;
+        f.Host.RunFor(1f);
+        f.Input.Next.Move = new Vector2(x, y);
+        if (sprint) f.Input.Hold(PlayerButtons.Sprint);
+        f.Host.RunFor(0.5f);
+        Assert.Equal(sprint, f.Rig.Motor.sprintActive);
+        Assert.Equal(roll, Roll(f.Rig.CameraControl.Transform.LocalRotation), 0.003f);
+    }
+
+    [Fact]
+    public void InTheFirstSecondOfALevelTheRollComesBackAtOnce()
+    {
+        using var f = new RigFixture();
+        f.Input.Hold(PlayerButtons.LeanRight);
+        f.Host.RunFor(0.5f);
+        // Return speed 32 for the first second: 3 x frame x 32.
+        Assert.Equal(-1.6f, Roll(f.Rig.CameraControl.Transform.LocalRotation), 0.01f);
+        f.Host.RunFor(1f);
+        Assert.Equal(-0.2f, Roll(f.Rig.CameraControl.Transform.LocalRotation), 0.01f);
+    }
+
+    private static void EnterThirdPerson(RigFixture f)
+    {
+        f.Input.Hold(PlayerButtons.Camera);
+        f.Host.Step();
+        f.Input.Release(PlayerButtons.Camera);
+    }
+
+    [Theory]
+    // the look's yaw and pitch, the stance; then where the camera sits from the feet
+    [InlineData(0f, 0f, PlayerButtons.None, 0.9f, 1.35f, -6.5f)]   // 6.5 behind, 1.35 up, 0.9 off the right shoulder
+    [InlineData(90f, 0f, PlayerButtons.None, -6.5f, 1.35f, -0.9f)]  // turned right: behind is west
+    [InlineData(0f, -20f, PlayerButtons.None, 0.9f, 3.573f, -6.108f)] // looking down: the orbit swings up
+    [InlineData(0f, 0f, PlayerButtons.Prone, 0.9f, 0.405f, -6.5f)] // prone: lower by 0.7 of the offset's height
+    public void TheThirdPersonCameraSitsBehindTheSoldierAtTheZoomDistanceOffHisShoulder(float yaw, float pitch, PlayerButtons stance, float x, float y, float z)
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        if (stance != PlayerButtons.None)
+        {
+            f.Input.Hold(stance);
+            f.Host.Step();
+            f.Input.Release(stance);
+        }
+        EnterThirdPerson(f);
+        f.Rig.Look.horizontal = yaw;
+        f.Rig.Look.vertical = pitch;
+        f.Host.RunFor(3f);
+        var at = EyeFromFeet(f);
+        Assert.Equal(x, at.X, 0.05f);
+        Assert.Equal(y, at.Y, 0.05f);
+        Assert.Equal(z, at.Z, 0.05f);
+    }
+
+    [Fact]
+    public void AimingInThirdPersonZoomsInToTheNearestAndLettingGoGoesBackOut()
+    {
+        using var f = new RigFixture();
+        var cc = f.Rig.CameraControl;
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Host.RunFor(2f);
+        float before = -EyeFromFeet(f).Z;
+        f.Input.Hold(PlayerButtons.Aim);
+        f.Host.RunFor(2f);
+        Assert.True(cc.thirdPersonActive);
+        Assert.Equal(cc.minZoom, -EyeFromFeet(f).Z, 0.05f);
+        f.Input.Release(PlayerButtons.Aim);
+        f.Host.RunFor(2f);
+        Assert.Equal(before, -EyeFromFeet(f).Z, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.001f)] // the game's own pause
+    [InlineData(0f)]     // stopped: the rig turns with the look, and the view never divides by the zero scale
+    public void TheOrbitSwingsAfterTheLookAtAnyTimeScale(float scale)
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Host.RunFor(2f);
+        var camera = f.World.Rendering.MainCamera!.Transform;
+        var before = camera.Position;
+        f.World.Time.TimeScale = scale;
+        f.Rig.Look.horizontal = 90f;
+        f.Host.Step(5);
+        Assert.True(float.IsFinite(camera.Position.X) && float.IsFinite(camera.Position.Z));
+        Assert.True(Vector3.Distance(before, camera.Position) > 1f, $"still at {camera.Position}");
+        // And once time runs again the orbit is whole, behind the turned soldier.
+        f.World.Time.TimeScale = 1f;
+        f.Host.RunFor(2f);
+        Assert.Equal(-6.5f, EyeFromFeet(f).X, 0.05f);
+    }
+
+    [Theory]
+    // seconds since the last forced move; whether the view is on the body at once
+    [InlineData(0f, true)]
+    [InlineData(0.7f, true)]
+    [InlineData(0.8f, false)] // past 0.75 s: the view glides after the body
+    public void AForcedMoveTakesTheViewAlongAtOnceForThreeQuartersOfASecond(float since, bool atOnce)
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        var camera = f.World.Rendering.MainCamera!.Transform;
+        f.Rig.CameraControl.movingTime = f.World.Time.Time - since;
+        f.Rig.Motor.Place(new Vector3(3f, 0f, 0f), f.Rig.Player.Transform.Rotation);
+        f.Host.Step();
+        if (atOnce) Assert.Equal(3f, camera.Position.X, 0.01f);
+        // The glide's 0.075 s: under a third of the way in the first frame.
+        else Assert.InRange(camera.Position.X, 0.1f, 1f);
+        // And settles on the body either way.
+        f.Host.RunFor(1f);
+        Assert.Equal(3f, camera.Position.X, 0.01f);
+    }
 }
