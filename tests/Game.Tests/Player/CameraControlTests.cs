@@ -128,31 +128,41 @@ public sealed class CameraControlTests
         float distance = cc.currentDistance + cc.smoothedDistance;
         if (pulls) Assert.InRange(distance, 1f, 3f);
         else Assert.True(distance > 5f);
+        // Whatever the tag, the view itself stops short of the wall's face (z = -3) by its clearance.
+        float z = f.World.Rendering.MainCamera!.Transform.Position.Z;
+        Assert.InRange(z, -3f + CameraControl.ViewClearance - 0.02f, -1f);
     }
 
     [Theory]
-    [InlineData(false, 0.3f)]
-    [InlineData(true, 0.1f)]
-    public void LandingFromAFallDipsTheGunForAMomentLessWhileAiming(bool aim, float depth)
+    // aiming, a forced move just before the landing, the dip's depth
+    [InlineData(false, false, 0.3f)]
+    [InlineData(true, false, 0.1f)]
+    [InlineData(false, true, 0.3f)] // the gun stays up after a forced move
+    public void LandingFromAFallDipsTheGunForAMomentLessWhileAiming(bool aim, bool forced, float depth)
     {
         using var f = new RigFixture();
         f.Host.RunFor(1.5f);
         var cc = f.Rig.CameraControl;
+        var iron = f.World.FindObjectOfType<IronSights>()!;
         if (aim) f.Input.Hold(PlayerButtons.Aim);
         f.Host.RunFor(0.6f);
         f.Rig.Motor.Place(new Vector3(0f, 4f, 0f), f.Rig.Player.Transform.Rotation);
         f.Host.RunUntil(() => f.Rig.Motor.Mover!.IsGrounded, 3f);
-        float lowest = 0f;
+        if (forced) cc.movingTime = f.World.Time.Time;
+        float lowest = 0f, gunLowest = 0f;
         float t0 = f.World.Time.Time;
         while (f.World.Time.Time - t0 < 0.5f)
         {
             f.Host.Step();
             lowest = MathF.Min(lowest, cc.gunDown);
+            gunLowest = MathF.Min(gunLowest, iron.jumpOffset);
         }
         // Half the dip's time falling at a tenth of landAmt a frame at most, the other half rising.
         float expected = -cc.landAmt * (cc.landTime * 0.5f) * depth;
         Assert.Equal(expected, lowest, 0.02f);
+        Assert.Equal(forced ? 0f : expected, gunLowest, 0.02f);
         Assert.Equal(0f, cc.gunDown);
+        Assert.Equal(0f, iron.jumpOffset);
     }
 
     [Fact]
@@ -341,5 +351,105 @@ public sealed class CameraControlTests
         // And settles on the body either way.
         f.Host.RunFor(1f);
         Assert.Equal(3f, camera.Position.X, 0.01f);
+    }
+
+    [Theory]
+    // what the player does while the third-person camera turns; whether the soldier turns with it
+    [InlineData("nothing", false)] // idle: the camera drifts round him
+    [InlineData("walk", true)]
+    [InlineData("fire", true)]
+    [InlineData("fire empty", true)] // the trigger held on an empty gun
+    [InlineData("grenade", true)]
+    [InlineData("aim", true)]
+    [InlineData("constant", true)] // a scene that never lets the camera drift
+    public void IdleTheThirdPersonCameraOrbitsTheSoldierOtherwiseHeTurnsWithIt(string doing, bool turns)
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Rig.CameraControl.constantLooking = doing == "constant";
+        if (doing == "walk") f.Input.Next.Move = new Vector2(0f, 0.5f);
+        if (doing.StartsWith("fire", StringComparison.Ordinal)) f.Input.Hold(PlayerButtons.Fire);
+        if (doing == "fire empty") f.Rig.Weapons.CurrentWeaponBehaviour!.bulletsLeft = f.Rig.Weapons.CurrentWeaponBehaviour!.bulletsToReload = 0;
+        if (doing == "grenade") f.Input.Hold(PlayerButtons.Grenade);
+        if (doing == "aim") f.Input.Hold(PlayerButtons.Aim);
+        f.Host.RunFor(0.5f);
+        f.Rig.Look.horizontal = 90f;
+        f.Host.RunFor(1f);
+        var facing = f.Rig.Player.Transform.Forward;
+        if (turns) Assert.Equal(1f, facing.X, 0.01f);
+        else Assert.Equal(1f, facing.Z, 0.01f);
+        // The camera is behind the view's heading either way.
+        var back = f.World.Rendering.MainCamera!.Transform.Position - f.Rig.Player.Transform.Position;
+        Assert.True(back.X < -1f, $"camera at {back}");
+    }
+
+    [Theory]
+    // frames the camera button is held in third person, aiming meanwhile; whether letting go slides back to first person
+    [InlineData(5, false, true)]
+    [InlineData(27, false, true)]  // within 30 frame-times, even though it began to orbit
+    [InlineData(34, false, false)] // longer: it was an orbit
+    [InlineData(34, true, false)]  // aiming: no orbit either
+    public void OnlyAReleaseWithinThirtyFramesOfThePressGoesBackToFirstPerson(int frames, bool aim, bool back)
+    {
+        using var f = new RigFixture();
+        var cc = f.Rig.CameraControl;
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Host.RunFor(1f);
+        if (aim) f.Input.Hold(PlayerButtons.Aim);
+        f.Input.Hold(PlayerButtons.Camera);
+        f.Host.Step(frames);
+        Assert.Equal(frames > 12 && !aim, cc.rotating);
+        f.Input.Release(PlayerButtons.Camera);
+        f.Host.RunFor(1.5f);
+        Assert.Equal(!back, cc.thirdPersonActive);
+    }
+
+    [Theory]
+    // which views the scene allows; whether the first press enters third person and a tap comes back
+    [InlineData(true, true, true, true)]
+    [InlineData(true, false, true, false)] // third person for good
+    [InlineData(false, true, false, false)]
+    public void TheSceneDecidesWhichViewsTheCameraButtonReaches(bool third, bool first, bool enters, bool comesBack)
+    {
+        using var f = new RigFixture();
+        var cc = f.Rig.CameraControl;
+        cc.allowThirdPerson = third;
+        cc.allowFirstPerson = first;
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Host.RunFor(1f);
+        Assert.Equal(enters, cc.thirdPersonActive);
+        EnterThirdPerson(f);
+        f.Host.RunFor(1.5f);
+        Assert.Equal(enters && !comesBack, cc.thirdPersonActive);
+    }
+
+    [Fact]
+    public void BackInFirstPersonTheViewLooksWhereTheOrbitLookedFromTheEye()
+    {
+        using var f = new RigFixture();
+        var cc = f.Rig.CameraControl;
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Input.Next.Move = new Vector2(0f, 0.01f);
+        f.Rig.Look.horizontal = 90f;
+        // Below the orbit's limit: the orbit looks 25 degrees down, and so does the eye after.
+        f.Rig.Look.vertical = -60f;
+        f.Host.RunFor(2f);
+        f.Input.Next.Move = Vector2.Zero;
+        EnterThirdPerson(f);
+        f.Host.RunFor(1.5f);
+        Assert.False(cc.thirdPersonActive);
+        var camera = f.World.Rendering.MainCamera!.Transform;
+        var fwd = camera.Forward;
+        // Turned right and 25 degrees down, as the orbit was.
+        Assert.Equal(MathF.Cos(25f * MathF.PI / 180f), fwd.X, 0.02f);
+        Assert.Equal(-MathF.Sin(25f * MathF.PI / 180f), fwd.Y, 0.02f);
+        Assert.Equal(-25f, f.Rig.Look.vertical, 0.5f);
+        Assert.Equal(90f, f.Rig.Look.horizontal, 0.5f);
+        Assert.Equal(1.62f, EyeFromFeet(f).Y, 0.02f);
+        Assert.Equal(0f, EyeFromFeet(f).X, 0.02f);
     }
 }
