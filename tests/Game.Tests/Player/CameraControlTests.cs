@@ -452,4 +452,44 @@ public sealed class CameraControlTests
         Assert.Equal(1.62f, EyeFromFeet(f).Y, 0.02f);
         Assert.Equal(0f, EyeFromFeet(f).X, 0.02f);
     }
+
+    [Fact]
+    public void WalkingTheEyeBobsDownAndSidewaysAndTheViewNodsWithTheSteps()
+    {
+        using var f = new RigFixture();
+        var pivot = f.Rig.CameraControl.Transform;
+        f.Host.RunFor(1f);
+        f.Input.Next.Move = new Vector2(0f, 1f);
+        f.Host.RunFor(1f);
+        float low = float.MaxValue, high = float.MinValue, left = float.MaxValue, right = float.MinValue;
+        var pitch = (Min: float.MaxValue, Max: float.MinValue);
+        var roll = (Min: float.MaxValue, Max: float.MinValue);
+        float yawAtRollMax = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            f.Host.Step();
+            var eye = EyeFromFeet(f);
+            low = MathF.Min(low, eye.Y);
+            high = MathF.Max(high, eye.Y);
+            left = MathF.Min(left, eye.X);
+            right = MathF.Max(right, eye.X);
+            var a = Engine.Mathematics.Euler.FromQuaternion(pivot.LocalRotation);
+            float p = a.X > 180f ? a.X - 360f : a.X, r = a.Z > 180f ? a.Z - 360f : a.Z;
+            if (r > roll.Max) yawAtRollMax = a.Y > 180f ? a.Y - 360f : a.Y;
+            pitch = (MathF.Min(pitch.Min, p), MathF.Max(pitch.Max, p));
+            roll = (MathF.Min(roll.Min, r), MathF.Max(roll.Max, r));
+        }
+        // At a full walk: down by up to the sights' 0.035, sideways by up to 0.025 either way.
+        Assert.Equal(1.62f, high, 0.003f);
+        Assert.Equal(1.62f - 0.035f, low, 0.003f);
+        Assert.Equal(0.025f, right, 0.002f);
+        Assert.Equal(-0.025f, left, 0.002f);
+        // The nod: pitch 0.35 and roll 0.4 per unit of the step, times 75 a second of frame time.
+        Assert.Equal(-0.35f * 1.25f, pitch.Min, 0.01f);
+        Assert.Equal(0f, pitch.Max, 0.01f);
+        Assert.Equal(0.4f * 1.25f, roll.Max, 0.01f);
+        Assert.Equal(-0.4f * 1.25f, roll.Min, 0.01f);
+        // The turn sways with the roll: half a step unit times 0.25.
+        Assert.Equal(0.5f * 0.25f * 1.25f, yawAtRollMax, 0.01f);
+    }
 }
