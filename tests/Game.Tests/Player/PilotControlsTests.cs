@@ -175,9 +175,9 @@ public sealed class PilotControlsTests
         if (nearer == "disabled") other!.Enabled = false;
         f.Rig.Host.Step(2);
         Assert.Same(foe, f.Pilot.Target);
-        // Straight at him, not toward the one on the right.
-        Assert.Equal(0f, f.Actions.Move.X, 0.01f);
-        Assert.Equal(1f, f.Actions.Move.Y, 0.01f);
+        // On at him, and turning (back) left toward him, not toward the one on the right.
+        Assert.True(f.Actions.Move.Y > 0.95f, $"moves {f.Actions.Move}");
+        Assert.True(f.Actions.Look.X <= 0f, $"turns {f.Actions.Look}");
     }
 
     [Fact]
@@ -243,14 +243,15 @@ public sealed class PilotControlsTests
     }
 
     [Theory]
-    // hit points, an empty magazine: whether it leaves its place for the wall's shelter
-    [InlineData(20f, false, true)]  // low: hides
-    [InlineData(100f, true, true)]  // reloading in view of the foe: hides
-    [InlineData(50f, false, false)] // neither: holds its ground and fights
-    public void LowOrReloadingUnderFireItTakesCoverBehindTheNearestWall(float hitPoints, bool empty, bool hides)
+    // hit points, an empty magazine, a wall at hand: whether it leaves its place for the wall's shelter
+    [InlineData(20f, false, true, true)]  // low: hides
+    [InlineData(100f, true, true, true)]  // reloading in view of the foe: hides
+    [InlineData(50f, false, true, false)] // neither: holds its ground and fights
+    [InlineData(20f, false, false, false)] // nowhere to hide: stays where it is
+    public void LowOrReloadingUnderFireItTakesCoverBehindTheNearestWall(float hitPoints, bool empty, bool wall, bool hides)
     {
         var (scene, nav) = WallAt(new Vector3(-3f, 1.5f, 2f), new Vector3(3f, 3f, 0.5f));
-        using var f = new PilotFixture(scene, nav);
+        using var f = wall ? new PilotFixture(scene, nav) : new PilotFixture(nav: new NavBakeInput());
         f.World.Store.SetInt(StoreKeys.HealCount, 0);
         f.Rig.Rig.Vitals.hitPoints = hitPoints;
         var foe = f.Foe(new Vector3(0f, 0f, 12f));
@@ -263,6 +264,7 @@ public sealed class PilotControlsTests
         bool sheltered = f.World.Physics.Linecast(at + new Vector3(0f, 1.5f, 0f), chest, GameLayers.DefaultMask);
         Assert.Equal(hides, sheltered);
         if (!hides) Assert.True(Vector3.Distance(at, Vector3.Zero) < 0.5f, $"wandered to {at}");
+        if (!wall) Assert.Equal(Vector2.Zero, f.Actions.Move);
     }
 
     [Fact]
@@ -276,5 +278,57 @@ public sealed class PilotControlsTests
         // The way round starts at one of the wall's ends, not straight into it.
         Assert.True(MathF.Abs(f.Actions.Move.X) > 0.3f, $"moves {f.Actions.Move}");
         Assert.True(f.Rig.Host.RunUntil(() => f.Pilot.TargetInSight, 12f), $"stuck at {f.Rig.Rig.Player.Transform.Position}");
+    }
+
+    [Fact]
+    public void TheSwitchPutsAPilotOnEveryScenesPlayerAndHandsTheControlsBack()
+    {
+        GameStatics.Reset();
+        using var host = new Engine.Hosting.TestWorld(seed: 3);
+        var w = host.World;
+        PlayerInput Scene(string name)
+        {
+            host.Load(name, world =>
+            {
+                RigFixture.Ground(world);
+                if (name != "Empty") Scenes.GamePlaySetup.PlayerRig.Build(world);
+            });
+            host.Step();
+            return w.FindObjectOfType<PlayerInput>()!;
+        }
+        var input = Scene("First");
+        var sw = AutopilotSwitch.Of(w);
+        Assert.Same(sw, AutopilotSwitch.Of(w));
+        Assert.Null(sw.Pilot);
+        sw.On = true;
+        host.Step();
+        var pilot = sw.Pilot;
+        Assert.NotNull(pilot);
+        Assert.True(pilot!.Enabled);
+        Assert.Same(pilot, input.Source);
+
+        // Off: the devices have the controls again; on again: the same pilot takes them back.
+        sw.On = false;
+        host.Step();
+        Assert.False(pilot.Enabled);
+        Assert.Null(input.Source);
+        sw.On = true;
+        host.Step();
+        Assert.Same(pilot, sw.Pilot);
+        Assert.True(pilot.Enabled);
+        var pilots = new List<PlayerAutopilot>();
+        input.SceneObject.GetComponents(pilots);
+        Assert.Single(pilots);
+
+        // A scene without a player has no pilot; the next one with a player gets its own.
+        Scene("Empty");
+        host.Step();
+        Assert.Null(sw.Pilot);
+        var next = Scene("Second");
+        host.Step();
+        Assert.NotNull(sw.Pilot);
+        Assert.NotSame(pilot, sw.Pilot);
+        Assert.Same(sw.Pilot, next.Source);
+        GameStatics.Reset();
     }
 }
