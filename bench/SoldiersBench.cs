@@ -4,6 +4,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Content;
 using Dustline.Game.Npc;
 using Dustline.Game.Platform;
@@ -17,7 +18,8 @@ namespace Dustline.Bench;
 
 /// <summary>
 /// Soldiers fighting without a window: two sides patrolling across a walled field into each other,
-/// so every brain looks, listens, paths, turns, shoots and animates. Nobody dies (the hit points are
+/// so every brain looks, listens, paths, turns, shoots and animates, seen from the player's corner
+/// (a soldier far from the camera is posed less often, as in a level). Nobody dies (the hit points are
 /// out of reach), so the fight stays the same size. Measured at 10, 40, 200 and 1000 soldiers, on
 /// the process's CPU time (the wall time beside it). Budget: 10 and 40 soldiers cost at most 1 ms of
 /// simulation a frame, 200 at most 4 ms, 1000 at most 1.5 ms; the cost per soldier stays flat
@@ -109,6 +111,12 @@ public sealed class SoldiersBench : IBenchmark
         player.AddComponent<RangePlayerBody>().bodyCapsule = capsule;
         world.CreateObject("Weapons", player).AddComponent<RangeWeapon>();
         world.CreateObject("Rig").AddComponent<CameraControl>().playerObj = player;
+        // The player's eyes at his corner, over the field: what is far from them is posed less often.
+        var eyes = world.CreateObject("Main Camera");
+        eyes.Tag = Camera.MainCameraTag;
+        eyes.Transform.Position = player.Transform.Position + new Vector3(0f, 1.6f, 0f);
+        eyes.Transform.LookAt(new Vector3(0f, 0f, 0f));
+        eyes.AddComponent<Camera>();
 
         var tuning = new SoldierTuning { hitPoints = 1e9f, eyeHeight = 1.55f, shootRange = 20f, attackRange = 35f };
         var styles = new[] { new FigureStyle(new Rgba(0.3f, 0.4f, 0.28f)), new FigureStyle(new Rgba(0.46f, 0.38f, 0.3f)) };

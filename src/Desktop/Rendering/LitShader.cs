@@ -42,9 +42,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 skyParams;
         uniform vec4 fogParams;
         uniform vec4 matParams;
-        out vec3 vLight;
-        out vec3 vShine;
-        out float vFog;
+        uniform vec4 matColor;
+        uniform vec3 matEmission;
+        uniform vec3 fogColor;
+        // The pixel's colour is vScale x pattern + vAdd: light, colour and fog folded together at
+        // the corners, so a pixel only works out its pattern.
+        out vec4 vScale;
+        out vec3 vAdd;
         out float vDetail;
         #endif
         void main()
@@ -72,17 +76,19 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 l = -lightDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 hemi = mix(skyBottom, skyTop, n.y * 0.5 + 0.5) * skyParams.x;
-            vLight = matParams.y > 0.5 ? vec3(1.0) : ambient + hemi + lightColor * ndl;
-            vShine = vec3(0.0);
-            float shine = matParams.z;
-            if (matParams.y < 0.5 && shine > 0.0 && ndl > 0.0) {
+            vec3 light = matParams.y > 0.5 ? vec3(1.0) : ambient + hemi + lightColor * ndl;
+            vec3 shine = vec3(0.0);
+            float shininess = matParams.z;
+            if (matParams.y < 0.5 && shininess > 0.0 && ndl > 0.0) {
                 vec3 h = normalize(l + v);
-                vShine = lightColor * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shine) * shine;
+                shine = lightColor * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shininess) * shininess;
             }
             float fog = 0.0;
             if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
             else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
-            vFog = fog;
+            vec4 base = matColor * vertexColor;
+            vScale = vec4(base.rgb * light * (1.0 - fog), base.a);
+            vAdd = (shine + matEmission) * (1.0 - fog) + fogColor * fog;
             vDetail = clamp(1.0 - dist / 90.0, 0.0, 1.0);
         #endif
         #if KIND == 100
@@ -99,10 +105,11 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vNormal;
         in vec4 vColor;
         #if VERTEX_LIGHT && KIND != 100
-        in vec3 vLight;
-        in vec3 vShine;
-        in float vFog;
+        in vec4 vScale;
+        in vec3 vAdd;
         in float vDetail;
+        #endif
+        #if VERTEX_LIGHT && !FULL_DETAIL
         // The finest octaves of the patterns are left out (they are what shimmers at a low scale anyway).
         #define FINE(x) 0.0
         #else
@@ -228,10 +235,7 @@ internal sealed unsafe class LitShader : IDisposable
         #if KIND == 100
             finalColor = vec4(sky(normalize(-toEye)), 1.0);
         #elif VERTEX_LIGHT
-            vec4 base = matColor * vColor;
-            vec3 albedo = base.rgb * pattern(vLocal * matParams.x, vNormal, vDetail);
-            vec3 col = albedo * vLight + vShine + matEmission;
-            finalColor = vec4(mix(col, fogColor, vFog), base.a);
+            finalColor = vec4(vScale.rgb * pattern(vLocal * matParams.x, vNormal, vDetail) + vAdd, vScale.a);
         #else
             float dist = length(toEye);
             vec4 base = matColor * vColor;
@@ -269,6 +273,8 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly Variant?[] _instanced;
     private readonly Variant?[] _patternsLite;
     private readonly Variant?[] _instancedLite;
+    private readonly Variant?[] _patternsCorner;
+    private readonly Variant?[] _instancedCorner;
     private readonly Variant _sky;
     private Variant? _current;
     private long _frame;
@@ -283,10 +289,12 @@ internal sealed unsafe class LitShader : IDisposable
         _instanced = new Variant[kinds];
         _patternsLite = new Variant[kinds];
         _instancedLite = new Variant[kinds];
-        _patterns[0] = new Variant(0, instanced: false, vertexLight: false);
+        _patternsCorner = new Variant[kinds];
+        _instancedCorner = new Variant[kinds];
+        _patterns[0] = new Variant(0, instanced: false, Lighting.Pixels);
         try
         {
-            _sky = new Variant(SkyVariant, instanced: false, vertexLight: false);
+            _sky = new Variant(SkyVariant, instanced: false, Lighting.Pixels);
         }
         catch
         {
@@ -326,7 +334,9 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     public void Prepare(Material material, in Matrix4x4 model, long modelSerial)
     {
-        var v = VertexLighting ? Get(_patternsLite, material.Texture, false, true) : Get(_patterns, material.Texture, false, false);
+        var v = VertexLighting ? Get(_patternsLite, material.Texture, false, Lighting.Corners)
+            : LitAtCorners(material) ? Get(_patternsCorner, material.Texture, false, Lighting.CornersFullDetail)
+            : Get(_patterns, material.Texture, false, Lighting.Pixels);
         Use(v);
         SetMaterial(v, material);
         if (v.ModelSerial != modelSerial)
@@ -339,15 +349,25 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>Binds the instancing variant for the material: model matrices come per instance.</summary>
     public void PrepareInstanced(Material material)
     {
-        var v = VertexLighting ? Get(_instancedLite, material.Texture, true, true) : Get(_instanced, material.Texture, true, false);
+        var v = VertexLighting ? Get(_instancedLite, material.Texture, true, Lighting.Corners)
+            : LitAtCorners(material) ? Get(_instancedCorner, material.Texture, true, Lighting.CornersFullDetail)
+            : Get(_instanced, material.Texture, true, Lighting.Pixels);
         Use(v);
         SetMaterial(v, material);
     }
 
-    private static Variant Get(Variant?[] set, TextureKind kind, bool instanced, bool vertexLight)
+    /// <summary>
+    /// Whether the material's light may be worked out at the corners even at full quality: without a
+    /// highlight, light across a triangle is the blend of its corners' light to within a shade (flat
+    /// faces share one normal, and curved ones bend little across one triangle), while working it
+    /// out for every pixel was the larger part of the cost of a pixel.
+    /// </summary>
+    internal static bool LitAtCorners(Material material) => material.Shininess <= 0f;
+
+    private static Variant Get(Variant?[] set, TextureKind kind, bool instanced, Lighting lighting)
     {
         int k = Math.Clamp((int)kind, 0, set.Length - 1);
-        return set[k] ??= new Variant(k, instanced, vertexLight);
+        return set[k] ??= new Variant(k, instanced, lighting);
     }
 
     private void SetMaterial(Variant v, Material material)
@@ -360,8 +380,11 @@ internal sealed unsafe class LitShader : IDisposable
         Vec4(v.MatParams, new Vector4(material.TextureScale, material.Unlit ? 1 : 0, material.Shininess, material.DoubleSided ? 1 : 0));
     }
 
-    /// <summary>How many programs <see cref="PrepareWarmUp"/> goes through: each pattern, then the sky, then each pattern instanced.</summary>
-    public int WarmUpCount => _patterns.Length * 2 + 1;
+    /// <summary>
+    /// How many programs <see cref="PrepareWarmUp"/> goes through: each pattern lit at the corners,
+    /// the sky, each of those instanced, then the same lit per pixel (what shiny surfaces take).
+    /// </summary>
+    public int WarmUpCount => _patterns.Length * 4 + 1;
 
     /// <summary>
     /// Binds program <paramref name="index"/> of <see cref="WarmUpCount"/> with every input at zero,
@@ -376,8 +399,13 @@ internal sealed unsafe class LitShader : IDisposable
         // A zero view-projection puts every vertex on one point.
         _params = default;
         int n = _patterns.Length;
-        bool sky = index == n, instanced = index > n;
-        Use(sky ? _sky : instanced ? Get(_instanced, (TextureKind)(index - n - 1), true, false) : Get(_patterns, (TextureKind)index, false, false));
+        bool corners = index <= 2 * n, sky = index == n;
+        int i = corners ? index : index - 2 * n - 1;
+        bool instanced = corners ? i > n : i >= n;
+        var kind = (TextureKind)(corners ? (instanced ? i - n - 1 : i) : i % n);
+        Use(sky ? _sky
+            : corners ? Get(instanced ? _instancedCorner : _patternsCorner, kind, instanced, Lighting.CornersFullDetail)
+            : Get(instanced ? _instanced : _patterns, kind, instanced, Lighting.Pixels));
         return (sky, instanced);
     }
 
@@ -440,8 +468,13 @@ internal sealed unsafe class LitShader : IDisposable
         foreach (var v in _instanced) v?.Dispose();
         foreach (var v in _patternsLite) v?.Dispose();
         foreach (var v in _instancedLite) v?.Dispose();
+        foreach (var v in _patternsCorner) v?.Dispose();
+        foreach (var v in _instancedCorner) v?.Dispose();
         _sky?.Dispose();
     }
+
+    /// <summary>Where light and fog are worked out: per pixel, at the corners, or at the corners keeping the patterns' finest octave.</summary>
+    private enum Lighting { Pixels, Corners, CornersFullDetail }
 
     private struct FrameParams
     {
@@ -460,9 +493,10 @@ internal sealed unsafe class LitShader : IDisposable
         public long Frame = -1, MaterialFrame = -1, ModelSerial = -1;
         public Material? Material;
 
-        public Variant(int kind, bool instanced, bool vertexLight)
+        public Variant(int kind, bool instanced, Lighting lighting)
         {
-            var defines = $"#version 330\n#define KIND {kind}\n#define INSTANCED {(instanced ? 1 : 0)}\n#define VERTEX_LIGHT {(vertexLight ? 1 : 0)}\n";
+            var defines = $"#version 330\n#define KIND {kind}\n#define INSTANCED {(instanced ? 1 : 0)}\n"
+                + $"#define VERTEX_LIGHT {(lighting == Lighting.Pixels ? 0 : 1)}\n#define FULL_DETAIL {(lighting == Lighting.Corners ? 0 : 1)}\n";
             Shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the lighting shader (pattern {kind}) did not compile: OpenGL 3.3 with GLSL 330 is needed");

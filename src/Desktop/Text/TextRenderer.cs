@@ -26,6 +26,9 @@ public sealed unsafe class TextRenderer
 
     public FontLibrary Fonts => _fonts;
 
+    /// <summary>When set, grows round every glyph drawn (the interface's panel cache learns what a panel covers).</summary>
+    internal Dustline.Desktop.UI.InkBounds? Ink { get; set; }
+
     private readonly record struct Line(int Start, int Length, int Width);
 
     /// <summary>Draws text in a rectangle given in window pixels from the top-left.</summary>
@@ -81,7 +84,7 @@ public sealed unsafe class TextRenderer
         }
     }
 
-    private static void DrawRun(string text, int start, int length, FontAtlas atlas, float scale, Vector2 pen, RColor colour)
+    private void DrawRun(string text, int start, int length, FontAtlas atlas, float scale, Vector2 pen, RColor colour)
     {
         var font = atlas.Font;
         float x = pen.X;
@@ -104,6 +107,7 @@ public sealed unsafe class TextRenderer
                 var dst = new Rectangle(x + (glyph.OffsetX - pad) * scale, pen.Y + (glyph.OffsetY - pad) * scale,
                     src.Width * scale, src.Height * scale);
                 Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, colour);
+                Ink?.Add(dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height);
             }
             x += atlas.Advance(g) * scale;
         }

@@ -81,6 +81,9 @@ internal sealed unsafe class PictureDrawer : IDisposable
 
     public PictureDrawer(TextRenderer text) => _text = text;
 
+    /// <summary>When set, grows round every triangle drawn.</summary>
+    public InkBounds? Ink { get; set; }
+
     /// <summary>
     /// Draws a picture (a plain block of the tint when null) into a quad. <paramref name="detailScale"/>
     /// is the screen pixels per picture pixel that a panel's edge band keeps (the canvas scale).
@@ -631,6 +634,10 @@ internal sealed unsafe class PictureDrawer : IDisposable
         int count = _tris.Count;
         if (count == 0) return;
         var span = CollectionsMarshal.AsSpan(_tris);
+        if (Ink is { } ink)
+        {
+            for (int i = 0; i < count; i++) ink.Add(span[i].P.X, span[i].P.Y, span[i].P.X, span[i].P.Y);
+        }
         Rlgl.CheckRenderBatchLimit(count);
         Rlgl.SetTexture(_texture != 0 ? _texture : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);

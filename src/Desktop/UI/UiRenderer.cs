@@ -17,15 +17,27 @@ namespace Dustline.Desktop.UI;
 /// what the immediate-mode pass recorded this frame. Everything is drawn at the size it takes on
 /// screen: text from an atlas of that very pixel size, pictures as shapes.
 /// </summary>
-public sealed class UiRenderer : IWorldDrawer
+public sealed class UiRenderer : IWorldDrawer, IItemPainter
 {
     private readonly List<UiDrawItem> _items = new(256);
+    private readonly List<DrawnItem> _states = new(256);
+    private readonly List<SceneObject> _roots = new(256);
+    private readonly PanelCache _cache = new();
     private FontLibrary? _fonts;
     private TextRenderer? _text;
     private PictureDrawer? _pictures;
     private Picture? _checkMark;
     private bool _scissor;
     private UiRect _scissorRect;
+
+    /// <summary>
+    /// Whether each panel is kept as a picture of its own and pasted while it does not change (see
+    /// <see cref="PanelCache"/>); off, every graphic is drawn every frame.
+    /// </summary>
+    public bool CachePanels { get; set; } = true;
+
+    /// <summary>What the panel cache did in the last frame drawn.</summary>
+    public PanelCacheStats PanelsLastFrame => CachePanels ? _cache.LastFrame : default;
 
     /// <summary>The text renderer (for other layers that draw text, and for tools).</summary>
     public TextRenderer Text => _text ?? throw new InvalidOperationException("the interface has not drawn yet");
@@ -50,61 +62,80 @@ public sealed class UiRenderer : IWorldDrawer
     {
         events.GetDrawList(_items);
         float screenHeight = world.Input.ScreenHeight;
+        _states.Clear();
+        _roots.Clear();
         foreach (var item in _items)
         {
-            SetClip(item.Clipped, item.Clip, screenHeight);
-            var g = item.Graphic;
-            var m = g.Transform.LocalToWorld;
-            var r = item.LocalRect;
-            // Top-left, top-right and bottom-left corners, in window pixels from the top-left.
-            var tl = Window(new Vector2(r.XMin, r.YMax), m, screenHeight);
-            var tr = Window(new Vector2(r.XMax, r.YMax), m, screenHeight);
-            var bl = Window(new Vector2(r.XMin, r.YMin), m, screenHeight);
-            var quad = new Quad(tl, tr - tl, bl - tl);
-            switch (g)
-            {
-                case UiImage image:
-                    DrawImage(image, quad, PixelsPerUnit(quad, r));
-                    break;
-                case UiText text:
-                    DrawText(text, quad, r);
-                    break;
-            }
+            _states.Add(DrawnItem.Of(item, screenHeight));
+            _roots.Add(PanelOf(item));
         }
-        SetClip(false, default, screenHeight);
+        if (CachePanels)
+        {
+            _cache.Draw(_states, _roots, this, world.Input.ScreenWidth, world.Input.ScreenHeight);
+            return;
+        }
+        foreach (var state in _states) Paint(state, 0, 0, screenHeight);
+        EndClip(screenHeight);
     }
 
-    private static Vector2 Window(Vector2 local, Matrix4x4 m, float screenHeight)
+    /// <summary>The child of the canvas a graphic is under (the canvas itself for its own graphics): the unit the cache keeps.</summary>
+    private static SceneObject PanelOf(in UiDrawItem item)
     {
-        var p = Vector3.Transform(new Vector3(local, 0f), m);
-        return new Vector2(p.X, screenHeight - p.Y);
+        var canvas = item.Canvas.Transform;
+        var t = item.Graphic.Transform;
+        if (t == canvas) return canvas.SceneObject;
+        while (t.Parent != null && t.Parent != canvas) t = t.Parent;
+        return t.SceneObject;
     }
 
-    private static float PixelsPerUnit(Quad quad, UiRect local)
-        => local.Height > 0 ? quad.Ey.Length() / local.Height : local.Width > 0 ? quad.Ex.Length() / local.Width : 0f;
+    InkBounds? IItemPainter.Ink
+    {
+        set
+        {
+            _text!.Ink = value;
+            _pictures!.Ink = value;
+        }
+    }
 
-    private void DrawImage(UiImage image, Quad quad, float pxPerUnit)
+    void IItemPainter.Paint(in DrawnItem item, int offsetX, int offsetY, float screenHeight) => Paint(item, offsetX, offsetY, screenHeight);
+
+    void IItemPainter.EndClip(float screenHeight) => EndClip(screenHeight);
+
+    private void Paint(in DrawnItem item, int offsetX, int offsetY, float screenHeight)
+    {
+        SetClip(item.Clipped, item.Clip, screenHeight, offsetX, offsetY);
+        var quad = item.Quad;
+        if (item.Text != null) DrawText(item, quad);
+        else if (item.Graphic is UiImage) DrawImage(item, quad, PixelsPerUnit(quad, item.LocalWidth, item.LocalHeight));
+    }
+
+    private void EndClip(float screenHeight) => SetClip(false, default, screenHeight, 0, 0);
+
+    private static float PixelsPerUnit(Quad quad, float localWidth, float localHeight)
+        => localHeight > 0 ? quad.Ey.Length() / localHeight : localWidth > 0 ? quad.Ex.Length() / localWidth : 0f;
+
+    private void DrawImage(in DrawnItem image, Quad quad, float pxPerUnit)
     {
         var picture = image.Picture;
         if (picture != null && image.PreserveAspect) quad = quad.Fit(picture.Width / (float)picture.Height);
         var fill = image.Type == ImageType.Filled
-            ? new ShownPart(true, image.FillMethod, image.FillOrigin, image.FillAmount, image.FillClockwise)
+            ? new ShownPart(true, image.Method, image.FillOrigin, image.FillAmount, image.FillClockwise)
             : ShownPart.Whole;
-        _pictures!.Draw(picture, quad, image.DrawColor, fill, pxPerUnit);
+        _pictures!.Draw(picture, quad, image.Color, fill, pxPerUnit);
     }
 
-    private void DrawText(UiText text, Quad quad, UiRect local)
+    private void DrawText(in DrawnItem text, Quad quad)
     {
-        if (text.Value.Length == 0) return;
-        float pxPerUnit = PixelsPerUnit(quad, local);
+        if (text.Text!.Length == 0) return;
+        float pxPerUnit = PixelsPerUnit(quad, text.LocalWidth, text.LocalHeight);
         if (pxPerUnit <= 0f) return;
         var rect = Bounds(quad);
         int size = Math.Max(1, (int)MathF.Round(text.FontSize * pxPerUnit));
         var style = new TextStyle(size, text.Bold, text.Alignment, text.Wrap, text.LineSpacing, text.BestFit,
             Math.Max(1, (int)MathF.Round(text.MinSize * pxPerUnit)), Math.Max(1, (int)MathF.Round(text.MaxSize * pxPerUnit)));
-        var colour = text.DrawColor;
+        var colour = text.Color;
         var shadowOffset = text.ShadowOffset * pxPerUnit;
-        _text!.Draw(text.Value, rect, style, ToRaylib(colour),
+        _text!.Draw(text.Text, rect, style, ToRaylib(colour),
             text.Outline is { } o ? ToRaylib(o * new UiColor(1, 1, 1, colour.A)) : null, text.OutlineWidth * pxPerUnit,
             text.Shadow is { } s ? ToRaylib(s * new UiColor(1, 1, 1, colour.A)) : null, new Vector2(shadowOffset.X, -shadowOffset.Y));
     }
@@ -120,7 +151,8 @@ public sealed class UiRenderer : IWorldDrawer
         return UiRect.FromMinMax(min, max);
     }
 
-    private void SetClip(bool clipped, UiRect clip, float screenHeight)
+    /// <summary>Clips to a rectangle (in canvas pixels from the bottom-left), on a target shifted by the offset.</summary>
+    private void SetClip(bool clipped, UiRect clip, float screenHeight, int offsetX, int offsetY)
     {
         if (!clipped)
         {
@@ -129,7 +161,7 @@ public sealed class UiRenderer : IWorldDrawer
             _scissor = false;
             return;
         }
-        var windowRect = new UiRect(clip.X, screenHeight - clip.YMax, clip.Width, clip.Height);
+        var windowRect = new UiRect(clip.X - offsetX, screenHeight - clip.YMax - offsetY, clip.Width, clip.Height);
         if (_scissor && windowRect == _scissorRect) return;
         int x0 = (int)MathF.Floor(windowRect.X), y0 = (int)MathF.Floor(windowRect.Y);
         int x1 = (int)MathF.Ceiling(windowRect.XMax), y1 = (int)MathF.Ceiling(windowRect.YMax);
@@ -233,6 +265,7 @@ public sealed class UiRenderer : IWorldDrawer
 
     public void Dispose()
     {
+        _cache.Dispose();
         _pictures?.Dispose();
         _fonts?.Dispose();
     }

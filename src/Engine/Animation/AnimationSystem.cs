@@ -53,14 +53,43 @@ public sealed class AnimationSystem : IWorldSystem
         _holeCount++;
     }
 
+    /// <summary>
+    /// Past this distance from the camera that draws, an animator's pose is written every second
+    /// frame, and past <see cref="QuarterRateDistance"/> every fourth; its states, times and
+    /// transitions still advance every frame, so only the pose in between is held. A soldier 30 m off
+    /// is a few dozen pixels tall, and in a crowd's fight the poses are most of the frame's cost.
+    /// </summary>
+    public const float HalfRateDistance = 30f;
+
+    public const float QuarterRateDistance = 60f;
+
     public void Update(float dt)
     {
         float real = _world.Time.UnscaledDeltaTime;
+        // Without a camera (a world run headless, a scene between cameras) every pose is written.
+        var camera = _world.Rendering.CurrentCamera;
+        bool near = camera == null;
+        var eye = near ? default : camera!.Transform.Position;
+        int frame = _world.Time.FrameCount;
         // Index loops over the count at the start: anything enabled by a pose setter waits a frame.
         int n = _animators.Count;
-        for (int i = 0; i < n; i++) _animators[i]?.Step(dt, real);
+        for (int i = 0; i < n; i++)
+        {
+            var a = _animators[i];
+            if (a == null) continue;
+            a.Step(dt, real, near || PoseDue(a, eye, frame, i));
+        }
         n = _animations.Count;
         for (int i = 0; i < n; i++) _animations[i]?.Step(dt, real);
+    }
+
+    /// <summary>Whether this frame is one of those the animator's distance poses it in; neighbours in the list take turns.</summary>
+    private static bool PoseDue(Animator a, System.Numerics.Vector3 eye, int frame, int index)
+    {
+        float d2 = System.Numerics.Vector3.DistanceSquared(a.Transform.Position, eye);
+        if (d2 <= HalfRateDistance * HalfRateDistance) return true;
+        int every = d2 <= QuarterRateDistance * QuarterRateDistance ? 2 : 4;
+        return (frame + index) % every == 0;
     }
 
     public void EndOfFrame()

@@ -44,6 +44,8 @@ public sealed class Animator : Component
 
     [NonSerialized] private AnimatorController.Compiled? _c;
     [NonSerialized] private AnimatorController? _compiledFrom;
+    // Set when the next step must write the pose even on a frame its distance would skip.
+    [NonSerialized] private bool _poseOwed = true;
     [NonSerialized] private float[] _values = [];
     [NonSerialized] private ClipBinding?[] _bindings = [];
     [NonSerialized] private int _current = -1;
@@ -206,6 +208,8 @@ public sealed class Animator : Component
 
     private void Begin(int state, float normalizedTime, float duration)
     {
+        // A far animator holds its pose between frames; a new state shows at once all the same.
+        _poseOwed = true;
         if (duration <= 0f)
         {
             _current = state;
@@ -251,11 +255,15 @@ public sealed class Animator : Component
         return true;
     }
 
-    protected internal override void OnEnable() => World.Animation.Add(this);
+    protected internal override void OnEnable()
+    {
+        _poseOwed = true;
+        World.Animation.Add(this);
+    }
 
     protected internal override void OnDisable() => World.Animation.Remove(this);
 
-    internal void Step(float scaledDt, float realDt)
+    internal void Step(float scaledDt, float realDt, bool pose = true)
     {
         if (!Ready() || _current < 0) return;
         var states = _c!.States;
@@ -278,7 +286,8 @@ public sealed class Animator : Component
         {
             Transitions(before);
         }
-        Pose();
+        if (pose || _poseOwed) Pose();
+        _poseOwed = false;
     }
 
     private void Transitions(float before)

@@ -179,7 +179,7 @@ public sealed class GameUI : Behaviour
         _damage ??= pc.GetComponent<AircraftDamageManager>();
         int hp = Math.Max(0, _damage?.HP ?? 0);
         int start = Math.Max(1, _damage?.StartHP ?? 100);
-        Gauge(gui, label, 0, pad, gw, gy, gh, "SPEED", _speed.For((int)MathF.Round(flight.CurrentMoveSpeed * 3.6f)));
+        Gauge(gui, label, 0, pad, gw, gy, gh, "SPEED", _speed.For((int)MathF.Round(flight.VelocitySpeed * 3.6f)));
         Gauge(gui, label, 1, pad, gw, gy, gh, "ALTITUDE", _altitude.For((int)MathF.Round(t.Position.Y)));
         Gauge(gui, label, 2, pad, gw, gy, gh, "HEADING", _headings[heading] ??= heading.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "°");
         Gauge(gui, label, 3, pad, gw, gy, gh, "ARMOUR", _armour.For(hp));

@@ -206,4 +206,45 @@ public sealed class AnimatorTests : IDisposable
         Assert.InRange(paused.GetCurrentState().NormalizedTime, 0f, 0.01f);
         Assert.InRange(menu.GetCurrentState().NormalizedTime, 0.45f, 0.55f);
     }
+
+    [Theory]
+    // Distance from the camera (none: no camera at all), frames of eight with a fresh pose.
+    [InlineData(null, 8)]
+    [InlineData(10f, 8)]
+    [InlineData(45f, 4)]
+    [InlineData(100f, 2)]
+    public void AFarAnimatorIsPosedLessOftenButChangesStateOnTime(float? distance, int posed)
+    {
+        if (distance != null)
+        {
+            var eye = _t.World.CreateObject("Eye");
+            eye.Tag = Dustline.Engine.Rendering.Camera.MainCameraTag;
+            eye.AddComponent<Dustline.Engine.Rendering.Camera>();
+        }
+        var post = _t.World.CreateObject("Post");
+        post.Transform.Position = new Vector3(0f, 0f, distance ?? 50f);
+        var a = Animated(Soldier());
+        a.SceneObject.Transform.SetParent(post.Transform, worldPositionStays: false);
+        a.SetInteger("AnimState", 1);
+        _t.Step();
+        Assert.InRange(a.Transform.LocalPosition.X, 1f, 1.1f);
+
+        int fresh = 0;
+        float last = a.Transform.LocalPosition.X;
+        for (int f = 0; f < 8; f++)
+        {
+            _t.Step();
+            float x = a.Transform.LocalPosition.X;
+            if (x != last) fresh++;
+            last = x;
+            Assert.True(a.IsInState("Walk"));
+        }
+        Assert.Equal(posed, fresh);
+
+        // A new state shows on the frame it is taken, near or far.
+        a.SetInteger("AnimState", 2);
+        _t.Step();
+        Assert.True(a.IsInState("Run"));
+        Assert.InRange(a.Transform.LocalPosition.X, 3f, 3.1f);
+    }
 }

@@ -88,6 +88,74 @@ public sealed class EnemyPilotTests
         Assert.Equal(AIState.Attacking, ai.AIstate);
     }
 
+    // A target held in the cone at 250: every frame is a firing attempt, which fires one time in a
+    // hundred more than the rate.
+    [Theory]
+    [InlineData(99, 300, 300)]
+    [InlineData(30, 60, 130)]
+    [InlineData(-1, 0, 0)]
+    public void TheAttackRateIsTheChanceInAHundredThatAnAttemptFires(int rate, int least, int most)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        CountingLauncher gun = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            (ai, gun) = Air.Pilot(w, Vector3.Zero, "Player");
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.AttackRate = rate;
+            ai.Target = Air.Tagged(w, "Player", new Vector3(0, 0, 250));
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step(300);
+        Assert.InRange(gun.Shots, least, most);
+        Assert.Equal(AIState.Attacking, ai.AIstate);
+    }
+
+    [Fact]
+    public void OutOfTheConeThePilotTakesAnyOfItsGunsAtRandom()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            w.CreateObject("Second gun", ai.SceneObject).AddComponent<CountingLauncher>();
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.Target = Air.Tagged(w, "Player", new Vector3(0, 0, -250));
+            ai.AIstate = AIState.Attacking;
+        });
+        var picked = new HashSet<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            t.Step();
+            picked.Add(ai.WeaponSelected);
+        }
+        Assert.Equal(new[] { 0, 1 }, picked.Order());
+    }
+
+    [Theory]
+    [InlineData(150f, true)]
+    [InlineData(250f, false)]
+    public void OnlyATargetNearerThanTheLockDistanceIsPicked(float distance, bool picked)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.DistanceLock = 200f;
+            Air.Tagged(w, "Player", new Vector3(0, 0, -distance));
+        });
+        t.RunFor(3f);
+        Assert.Equal(picked, ai.Target != null);
+        Assert.Equal(picked, ai.GetComponent<FlightSystem>()!.FollowTarget);
+    }
+
     [Fact]
     public void ATargetCloseInFrontIsFiredAtAndStartsTheBreakAway()
     {
@@ -106,6 +174,86 @@ public sealed class EnemyPilotTests
         t.Step();
         Assert.Equal(1, gun.Shots);
         Assert.Equal(AIState.TurnPosition, ai.AIstate);
+    }
+
+    // A target in range that stays out of the firing cone: the pilot breaks away after 5 s once it
+    // has fired on this pass, after 10 s when it has not, and comes back to the attack 7 s later.
+    [Theory]
+    [InlineData(true, 5f)]
+    [InlineData(false, 10f)]
+    public void ATargetHeldOutOfTheConeEndsTheAttackInABreakAwayAndTheTurnEndsAfterSevenSeconds(bool firedFirst, float after)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            // No speed: the pilot holds its place and heading while the clock runs.
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            target = Air.Tagged(w, "Player", new Vector3(0, 0, firedFirst ? 200 : -200));
+            ai.Target = target;
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step();
+        target.Transform.Position = new Vector3(0, 0, -200);
+        t.RunFor(after - 0.5f);
+        Assert.Equal(AIState.Attacking, ai.AIstate);
+        Assert.True(t.RunUntil(() => ai.AIstate == AIState.TurnPosition, 1f));
+        t.RunFor(6.5f);
+        Assert.Equal(AIState.TurnPosition, ai.AIstate);
+        Assert.True(t.RunUntil(() => ai.AIstate == AIState.Attacking, 1f));
+    }
+
+    [Theory]
+    [InlineData(true, 400f)]
+    [InlineData(false, -50f)]
+    public void TheBattleCentreIsAFloorForTheGoalWhenItSaysSo(bool floor, float goalY)
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            var centre = w.CreateObject("Centre").AddComponent<BattleCenter>();
+            centre.Transform.Position = new Vector3(0, 400, 0);
+            centre.FixedFloor = floor;
+            ai = Air.Pilot(w, new Vector3(0, 400, 0), "Player").ai;
+            // No speed: a break-away turn leaves the goal where it is, as far as the floor lets it.
+            var flight = ai.GetComponent<FlightSystem>()!;
+            flight.Speed = 0f;
+            flight.PositionTarget = new Vector3(0, -50, 250);
+            ai.AIstate = AIState.TurnPosition;
+        });
+        t.Step(2);
+        Assert.Equal(new Vector3(0, 400, 0), ai.BattlePosition);
+        Assert.Equal(goalY, ai.GetComponent<FlightSystem>()!.PositionTarget.Y);
+    }
+
+    [Fact]
+    public void HowTheTargetMovesIsToldApartStillAlongTheGroundOrClimbing()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            target = Air.Tagged(w, "Player", new Vector3(0, 0, 600));
+            ai.Target = target;
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step(2);
+        var seen = new List<TargetBehavior> { ai.TargetHavior };
+        foreach (var move in new[] { new Vector3(5, 0.4f, 0), new Vector3(0, 0.6f, 0), new Vector3(0, -0.6f, 3), Vector3.Zero })
+        {
+            target.Transform.Position += move;
+            t.Step();
+            seen.Add(ai.TargetHavior);
+        }
+        Assert.Equal(new[] { TargetBehavior.Static, TargetBehavior.Moving, TargetBehavior.Flying, TargetBehavior.Flying, TargetBehavior.Static }, seen);
     }
 
     [Fact]
@@ -142,9 +290,14 @@ public sealed class EnemyPilotTests
         t.Step(2);
         var flight = ai.GetComponent<FlightSystem>()!;
         Assert.Equal(TargetBehavior.Static, ai.TargetHavior);
-        float y = flight.PositionTarget.Y;
+        var before = flight.PositionTarget;
         t.Step();
-        Assert.Equal(y + flight.Speed * 0.5f, flight.PositionTarget.Y, 3);
+        Assert.Equal(before.Y + flight.Speed * 0.5f, flight.PositionTarget.Y, 3);
+        // Along the ground the goal runs ahead by the nose plus a random turn of -1, 0 or 1 on each axis, times the speed.
+        var moved = (flight.PositionTarget - before) / flight.Speed;
+        var nose = ai.Transform.Forward;
+        foreach (var step in new[] { moved.X - nose.X, moved.Z - nose.Z })
+            Assert.True(MathF.Abs(step - MathF.Round(step)) < 1e-3f && MathF.Abs(step) <= 1.001f, $"moved {moved}, nose {nose}");
     }
 
     [Theory]
@@ -173,6 +326,48 @@ public sealed class EnemyPilotTests
         Assert.True(flight.FollowTarget);
         var expected = boxedIn ? new Vector3(0, 0, -100) : Vector3.Normalize(new Vector3(0, 1, 1)) * 100f;
         Assert.True(Vector3.Distance(expected, goal) < 2f, $"goal {goal}");
+    }
+
+    // Two pilots of one side too close: pushed a wingspan apart at once, then the higher breaks
+    // upward and the lower downward. Another side's aircraft, or one of ours far enough off, is left alone.
+    [Theory]
+    [InlineData("Enemy", 5f, true)]
+    [InlineData("Enemy", 130f, false)]
+    [InlineData("Ally", 5f, false)]
+    public void PilotsOfOneSideTooCloseBreakApartTheHigherClimbing(string secondTag, float above, bool separate)
+    {
+        using var t = Air.World();
+        AIController low = null!, high = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            low = Air.Pilot(w, new Vector3(0, 500, 0)).ai;
+            high = Air.Pilot(w, new Vector3(0, 500 + above, 0)).ai;
+            low.SceneObject.Tag = "Enemy";
+            high.SceneObject.Tag = secondTag;
+            foreach (var ai in new[] { low, high })
+            {
+                ai.Avoidance = true;
+                ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            }
+        });
+        t.Step(3);
+        var lowFlight = low.GetComponent<FlightSystem>()!;
+        float gap = Vector3.Distance(low.Transform.Position, high.Transform.Position);
+        if (separate)
+        {
+            // Each takes half of what is missing, one after the other: nearly all of it in two frames.
+            Assert.InRange(gap, low.MinimumGap - 0.5f, low.MinimumGap + 0.5f);
+            Assert.True(lowFlight.FollowTarget);
+            Assert.True(lowFlight.PositionTarget.Y < low.Transform.Position.Y - 10f, $"low goal {lowFlight.PositionTarget}");
+            var highFlight = high.GetComponent<FlightSystem>()!;
+            Assert.True(highFlight.PositionTarget.Y > high.Transform.Position.Y + 10f, $"high goal {highFlight.PositionTarget}");
+        }
+        else
+        {
+            Assert.Equal(above, gap, 2);
+            Assert.False(lowFlight.FollowTarget);
+        }
     }
 
     [Fact]

@@ -82,6 +82,58 @@ public sealed class FlightSystemTests
         Assert.True(f.Transform.Forward.Y > 0.01f, $"nose {f.Transform.Forward} did not lift");
     }
 
+    // A goal off to the side or behind is steered for through its mirror image ahead, squeezed to
+    // 0.3 sideways and 0.5 vertically, a fifth of the way in the first step; the nose turns at half
+    // the rate it turns for a goal ahead, and the aircraft banks toward the aim point.
+    [Theory]
+    [InlineData(-1000f, 0f, -1000f, -0.04243f, 0f, 0.14142f)]
+    [InlineData(1000f, 0f, -1000f, 0.04243f, 0f, 0.14142f)]
+    [InlineData(0f, 1000f, -1000f, 0f, 0.07071f, 0.14142f)]
+    public void AGoalBehindIsSteeredForThroughItsSqueezedMirrorImage(float gx, float gy, float gz, float ax, float ay, float az)
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w =>
+        {
+            f = Air.Plane(w, Vector3.Zero);
+            f.AutoPilot = true;
+            f.FollowTarget = true;
+            f.PositionTarget = new Vector3(gx, gy, gz);
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step();
+        var aim = new Vector3(ax, ay, az);
+        Assert.True(Vector3.Distance(aim, f.SmoothedTarget) < 1e-4f, $"aim {f.SmoothedTarget}");
+        float toward = Vectors.Angle(Vector3.UnitZ, aim);
+        Assert.InRange(Vectors.Angle(Vector3.UnitZ, f.Transform.Forward), toward * 0.009f, toward * 0.011f);
+        // Bank: -150 x 3 x 0.02 degrees per unit of the aim point's sideways share.
+        float bank = -9f * Vector3.Normalize(aim).X;
+        float z = f.Transform.EulerAngles.Z;
+        Assert.Equal(bank, z > 180f ? z - 360f : z, 1);
+    }
+
+    [Fact]
+    public void ASlowAircraftLowersItsNoseByItsWantOfSpeed()
+    {
+        using var t = Air.World();
+        FlightSystem slow = null!, fast = null!;
+        t.Build(w =>
+        {
+            // 20 + 20 = 40, half of twice the take-off speed: a quarter degree of nose-down a step.
+            slow = Air.Plane(w, new Vector3(0, 500, 0), name: "Slow");
+            slow.Speed = 20f;
+            fast = Air.Plane(w, new Vector3(300, 500, 0), name: "Fast");
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step(61);
+        // Sixty steps of a quarter degree, less the body's lag behind the commanded attitude.
+        Assert.InRange(slow.Transform.EulerAngles.X, 12.5f, 15.1f);
+        float x = fast.Transform.EulerAngles.X;
+        Assert.InRange(x > 180f ? x - 360f : x, -0.1f, 0.6f);
+    }
+
     [Fact]
     public void WithoutFollowingTheAutopilotKeepsTheHeading()
     {
@@ -101,6 +153,143 @@ public sealed class FlightSystemTests
         var travelled = f.Transform.Position - p0;
         Assert.True(Vectors.Angle(travelled, f.Transform.Forward) < 0.5f);
         Assert.Equal(100f, travelled.Length() / 1f, 0);
+    }
+
+    // One frame of stick, at full pitch authority: roll is held to its limit of 2 and scaled by 3,
+    // pitch to its limit of 1 and scaled by 2; simple control gives pitch the roll's limit for good.
+    [Theory]
+    [InlineData(5f, 0f, false, 6f, 0f)]
+    [InlineData(-5f, 0f, false, -6f, 0f)]
+    [InlineData(0.5f, 0f, false, 1.5f, 0f)]
+    [InlineData(0f, 5f, false, 0f, 2f)]
+    [InlineData(0f, -5f, false, 0f, -2f)]
+    [InlineData(0f, 0.25f, false, 0f, 0.5f)]
+    [InlineData(0f, 5f, true, 0f, 4f)]
+    public void TheStickIsHeldToItsLimitsAndScaled(float x, float y, bool simple, float rollPerSecond, float pitchPerSecond)
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w => f = Air.Plane(w, Vector3.Zero));
+        t.Step();
+        f.VelocitySpeed = 2f * f.SpeedTakeoff;
+        f.roll = f.pitch = 0f;
+        f.SimpleControl = simple;
+        f.AxisControl(new Vector2(x, y));
+        float dt = t.World.Time.DeltaTime;
+        Assert.Equal(rollPerSecond * dt, f.roll, 5);
+        Assert.Equal(pitchPerSecond * dt, f.pitch, 5);
+        Assert.Equal(simple ? 2f : 1f, f.LimitAxisControl.Y);
+    }
+
+    [Fact]
+    public void ARunwayStepLevelsTheWingsHalvesTheRollAndRollsOnTheThrottleAlone()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        // Slow enough to be sinking when it touches down.
+        t.Build(w =>
+        {
+            f = Air.Plane(w, new Vector3(0, 10, 0), new Vector3(0f, 0f, 20f), gravity: true);
+            f.Speed = 10f;
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step(3);
+        Assert.True(f.GravityVelocity < 0f);
+        f.roll = 4f;
+        f.Landing();
+        // Roll input is not taken on the runway.
+        f.AxisControl(new Vector2(1f, 0f));
+        Assert.Equal(4f, f.roll);
+        float move = f.CurrentMoveSpeed;
+        t.Step();
+        Assert.False(f.IsLanding);
+        Assert.Equal(2f, f.roll, 4);
+        Assert.Equal(0f, f.GravityVelocity);
+        Assert.Equal(move, f.VelocitySpeed, 4);
+        // With no throttle the roll-out slows toward a stop, a fifth of the gap a second.
+        Assert.Equal(move * (1f - Step * 0.2f), f.CurrentMoveSpeed, 3);
+        // Off the runway again, the speed is cruise plus throttle.
+        t.Step();
+        Assert.Equal(f.Speed + f.CurrentMoveSpeed, f.VelocitySpeed, 1);
+        // The wings level out toward one degree while the runway holds the aircraft.
+        for (int i = 0; i < 150; i++)
+        {
+            f.Landing();
+            t.Step();
+        }
+        Assert.InRange(f.Transform.EulerAngles.Z, 0.5f, 3f);
+    }
+
+    [Fact]
+    public void ThrottleBelowZeroCountsAsNoneAndYawDiesAway()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w => f = Air.Plane(w, new Vector3(0, 500, 0)));
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step();
+        float move = f.CurrentMoveSpeed;
+        f.SpeedUp(-1f);
+        Assert.Equal(move, f.CurrentMoveSpeed);
+        f.SpeedUp(0.5f);
+        float up = move + (f.SpeedMax - move) * Step * f.AccelerationSpeed;
+        Assert.Equal(up, f.CurrentMoveSpeed, 4);
+        f.yaw = 2f;
+        t.Step();
+        Assert.Equal(2f * (1f - Step), f.yaw, 4);
+        // Part throttle still relaxes toward cruise, a tenth of the gap a second.
+        Assert.Equal(up + (f.Speed - up) * Step * 0.1f, f.CurrentMoveSpeed, 4);
+        f.TurnControl(3f);
+        Assert.Equal(2f * (1f - Step) + Step * 3f * f.SpeedYaw, f.yaw, 4);
+    }
+
+    // A slow aircraft sinks at half the gravity's pace each step; a fast one sinks only while it dives.
+    [Fact]
+    public void SinkingGrowsByHalfOfGravityAStepWhenSlowAndAFastAircraftSinksOnlyInADive()
+    {
+        using var t = Air.World();
+        FlightSystem slow = null!, level = null!, diving = null!, climbing = null!;
+        t.Build(w =>
+        {
+            slow = Air.Plane(w, new Vector3(0, 500, 0), gravity: true, name: "Slow");
+            slow.Speed = 0f;
+            level = Air.Plane(w, new Vector3(200, 500, 0), gravity: true, name: "Level");
+            diving = Air.Plane(w, new Vector3(400, 500, 0), new Vector3(60f, 0f, 0f), gravity: true, name: "Diving");
+            climbing = Air.Plane(w, new Vector3(600, 500, 0), new Vector3(-60f, 0f, 0f), gravity: true, name: "Climbing");
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        float g = t.World.Physics.Gravity.Y;
+        t.Step(4);
+        Assert.Equal(4 * Step * g * 0.5f, slow.GravityVelocity, 4);
+        Assert.Equal(0f, level.GravityVelocity);
+        Assert.Equal(0f, climbing.GravityVelocity);
+        Assert.True(diving.GravityVelocity < 0f, $"diving sink {diving.GravityVelocity}");
+    }
+
+    [Fact]
+    public void AGoalAheadIsTrailedAtTheDampingRateAndTurnedToAtATenthOfTheRotationSpeed()
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w =>
+        {
+            f = Air.Plane(w, Vector3.Zero);
+            f.AutoPilot = true;
+            f.FollowTarget = true;
+            f.PositionTarget = new Vector3(100, 0, 1000);
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step();
+        // A fifth of the way there in one step of 0.02 s at a damping of 10.
+        Assert.True(Vector3.Distance(new Vector3(20, 0, 200), f.SmoothedTarget) < 1e-3f, $"aim {f.SmoothedTarget}");
+        // The nose turns 0.1 x 10 x 0.02 of the way toward the aim point.
+        float toward = Vectors.Angle(Vector3.UnitZ, new Vector3(20, 0, 200));
+        float turned = Vectors.Angle(Vector3.UnitZ, f.Transform.Forward);
+        Assert.Equal(toward * 0.02f, turned, 2);
     }
 
     [Theory]

@@ -90,6 +90,30 @@ public sealed class PilotInputTests
         else Assert.True(flight.CurrentMoveSpeed <= before, "no throttle relaxes toward cruise");
     }
 
+    // Where a finger lands on a 1920 x 1080 screen decides what it does: the left half steers (the
+    // bottom strip also sets the throttle), the strip along its top does nothing, the right half fires.
+    [Theory]
+    [InlineData(300f, 500f, true, false)]
+    [InlineData(950f, 500f, true, false)]
+    [InlineData(300f, 60f, false, false)]
+    [InlineData(300f, 1060f, true, false)]
+    [InlineData(1500f, 500f, false, true)]
+    [InlineData(970f, 60f, false, true)]
+    public void EachPartOfTheScreenHasItsOwnJob(float x, float y, bool steers, bool fires)
+    {
+        using var t = Air.World();
+        CountingLauncher gun = null!;
+        var pc = Player(t, p => gun = p.World.CreateObject("Gun", p.SceneObject).AddComponent<CountingLauncher>());
+        var f = pc.Flight!;
+        var input = t.World.Input;
+        input.SetTouch(1, new Vector2(x, y));
+        t.Step();
+        input.SetTouch(1, new Vector2(x - 8f, y));
+        t.Step(3);
+        Assert.Equal(steers, f.roll < -0.001f);
+        Assert.Equal(fires, gun.Shots > 0);
+    }
+
     [Fact]
     public void TheTiltSchemeHoldsLevelWhenTheDeviceRestsAtMinusPointThree()
     {
@@ -104,6 +128,14 @@ public sealed class PilotInputTests
         t.World.Input.SetAcceleration(new Vector3(0.5f, -0.3f, -0.8f));
         t.RunFor(0.5f);
         Assert.True(f.roll > 0f && f.yaw > 0f);
+        // Tipped away from the pilot the nose goes down, toward him it comes up; a tenth of a g of
+        // tilt is a quarter of the stick (0.1 x 0.5 x 5).
+        t.World.Input.SetAcceleration(new Vector3(0f, -0.2f, -0.95f));
+        t.RunFor(3f);
+        Assert.Equal(0.25f * f.SpeedPitch, f.pitch, 1);
+        t.World.Input.SetAcceleration(new Vector3(0f, -0.4f, -0.9f));
+        t.RunFor(3f);
+        Assert.Equal(-0.25f * f.SpeedPitch, f.pitch, 1);
     }
 
     [Fact]
@@ -164,6 +196,84 @@ public sealed class PilotInputTests
         Assert.True(t.World.Gui.Drew("Gyroscope True"));
     }
 
+    // The scheme saved by the title screen; a value out of range (an old or edited file) is taken to the nearest.
+    [Theory]
+    [InlineData(null, AirControlScheme.KeyboardMouse)]
+    [InlineData(0, AirControlScheme.Touch)]
+    [InlineData(1, AirControlScheme.Tilt)]
+    [InlineData(2, AirControlScheme.KeyboardMouse)]
+    [InlineData(7, AirControlScheme.KeyboardMouse)]
+    [InlineData(-1, AirControlScheme.Touch)]
+    public void TheSavedSchemeIsReadBackAndAppliedWithTheSavedMouseSettings(int? saved, AirControlScheme expected)
+    {
+        using var t = Air.World();
+        var store = t.World.Store;
+        if (saved is int v) store.SetInt(Dustline.Game.Platform.DesktopSettings.AirScheme, v);
+        store.SetFloat(Dustline.Game.Platform.DesktopSettings.MouseSensitivity, 2.5f);
+        Assert.Equal(expected, PlayerController.SavedScheme(store));
+        var pc = Player(t, p => p.ApplyScheme(PlayerController.SavedScheme(store), store));
+        Assert.Equal((expected == AirControlScheme.KeyboardMouse, expected == AirControlScheme.Tilt), (pc.UseDesktopControls, pc.Acceleration));
+        Assert.Equal(2.5f, pc.MouseSensitivity);
+    }
+
+    [Theory]
+    [InlineData(200, "view")]
+    [InlineData(250, "weapon")]
+    [InlineData(300, "simple")]
+    public void EachHelpButtonDoesItsOwnThingAndNothingElse(int y, string what)
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        var pc = Player(t, p =>
+        {
+            p.ShowHowto = true;
+            p.World.CreateObject("Gun", p.SceneObject).AddComponent<CountingLauncher>();
+            p.World.CreateObject("Rack", p.SceneObject).AddComponent<CountingLauncher>();
+            var rig = p.World.CreateObject("Rig");
+            view = rig.AddComponent<FlightView>();
+            var cockpit = p.World.CreateObject("Cockpit");
+            cockpit.AddComponent<Camera>().Enabled = false;
+            view.Cameras.Add(cockpit);
+        });
+        Assert.True(t.World.Gui.Drew("Simple Control False"));
+        var input = t.World.Input;
+        input.SetMousePosition(new Vector2(120, y + 20));
+        input.SetKey(Key.MouseLeft, true);
+        t.Step();
+        input.SetKey(Key.MouseLeft, false);
+        t.Step(2);
+        var weapons = pc.GetComponent<AircraftWeaponController>()!;
+        Assert.Equal((what == "view", what == "weapon", what == "simple", false),
+            (view.IndexCamera == 1, weapons.CurrentWeapon == 1, pc.SimpleControl, pc.Acceleration));
+        Assert.Equal(what == "simple", t.World.Gui.Drew("Simple Control True"));
+    }
+
+    [Theory]
+    [InlineData(Key.W, 0f, 0f, 1f)]
+    [InlineData(Key.A, 1f, 0f, 0f)]
+    [InlineData(Key.S, 0f, 0f, -1f)]
+    [InlineData(Key.D, -1f, 0f, 0f)]
+    [InlineData(Key.Q, 0f, 1f, 0f)]
+    [InlineData(Key.E, 0f, -1f, 0f)]
+    public void TheKeyboardMoverStepsOneUnitAFrameForEachKeyHeld(Key key, float x, float y, float z)
+    {
+        using var t = Air.World();
+        SceneObject o = null!;
+        t.Build(w =>
+        {
+            o = w.CreateObject("Mover");
+            o.AddComponent<BasicController>();
+        });
+        t.Step();
+        t.World.Input.SetKey(key, true);
+        t.Step(3);
+        Assert.Equal(new Vector3(x, y, z) * 3f, o.Transform.Position);
+        // Keys held together add up: W with this one.
+        t.World.Input.SetKey(Key.W, true);
+        t.Step();
+        Assert.Equal(new Vector3(x, y, z) * 4f + (key == Key.W ? Vector3.Zero : Vector3.UnitZ), o.Transform.Position);
+    }
+
     [Fact]
     public void TheDesktopSchemeFiresOnTheLeftButtonSwitchesOnTheRightAndLocksThePointer()
     {
@@ -186,6 +296,42 @@ public sealed class PilotInputTests
         input.SetKey(Key.MouseRight, false);
         t.Step();
         Assert.Equal(1, pc.GetComponent<AircraftWeaponController>()!.CurrentWeapon);
+    }
+
+    [Fact]
+    public void OnTheDesktopTheKeysWorkTheRudderAndTheThrottleAndCChangesTheView()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        var pc = Player(t, p =>
+        {
+            p.UseDesktopControls = true;
+            view = p.World.CreateObject("Rig").AddComponent<FlightView>();
+            var cockpit = p.World.CreateObject("Cockpit");
+            cockpit.AddComponent<Camera>().Enabled = false;
+            view.Cameras.Add(cockpit);
+        });
+        var f = pc.Flight!;
+        var input = t.World.Input;
+        float cruise = f.CurrentMoveSpeed;
+        input.SetKey(Key.D, true);
+        input.SetKey(Key.W, true);
+        t.RunFor(1f);
+        Assert.True(f.yaw > 0.005f, $"yaw {f.yaw}");
+        Assert.True(f.CurrentMoveSpeed > cruise + 1f, $"throttle {f.CurrentMoveSpeed}");
+        input.SetKey(Key.D, false);
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.C, true);
+        t.Step();
+        input.SetKey(Key.C, false);
+        t.Step();
+        Assert.Equal(1, view.IndexCamera);
+        // A paused or finished game leaves the aircraft to itself.
+        pc.Active = false;
+        input.SetKey(Key.D, true);
+        float yaw = f.yaw;
+        t.RunFor(0.5f);
+        Assert.True(f.yaw < yaw, $"yaw {yaw} -> {f.yaw}");
     }
 
     [Theory]

@@ -1,8 +1,10 @@
 using System.Numerics;
 using CorvaneKit;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 
 namespace Dustline.Game.Tests.AirCombat;
 
@@ -69,6 +71,49 @@ public sealed class SpawningAndHitsTests
         Assert.Contains(9f, xs);
     }
 
+    [Fact]
+    public void EveryTemplateTakesItsTurnAndEachCopyCarriesTheSpawnersTag()
+    {
+        using var t = Air.World(seed: 4);
+        SceneObject second = null!;
+        var s = Spawner(t, Vector3.Zero, s =>
+        {
+            second = s.World.CreateObject("Second template");
+            second.SetActive(false);
+            s.Objectman.Add(second);
+            s.timeSpawn = 0f;
+            s.enemyCount = 60;
+            s.Tag = "Bandit";
+        });
+        t.Step(80);
+        var found = new List<SceneObject>();
+        t.World.FindAllWithTag("Bandit", found);
+        // One copy a frame, never a frame lost to a template that is not there.
+        Assert.Equal(60, found.Count);
+        Assert.Equal(0, t.World.CountWithTag("Enemy"));
+        int seconds = found.Count(o => o.Name.StartsWith("Second", StringComparison.Ordinal));
+        Assert.InRange(seconds, 15, 45);
+        s.Enabled = false;
+        t.World.Destroy(found[0]);
+        t.Step(5);
+        Assert.Equal(59, t.World.CountWithTag("Bandit"));
+    }
+
+    [Fact]
+    public void ASpawnPointMarkerHidesItsLook()
+    {
+        using var t = Air.World();
+        MeshRenderer look = null!;
+        t.Build(w =>
+        {
+            var o = w.CreateObject("Spawn point");
+            look = o.AddComponent<MeshRenderer>();
+            o.AddComponent<Spawner>();
+        });
+        t.Step();
+        Assert.False(look.Enabled);
+    }
+
     /// <summary>An aircraft diving at full speed onto a block with the given tag.</summary>
     private static (FlightSystem plane, SceneObject block) Dive(TestWorld t, string tag, Action<FlightOnHit>? set = null)
     {
@@ -92,6 +137,39 @@ public sealed class SpawningAndHitsTests
         var (plane, _) = Dive(t, "Scene");
         Assert.True(t.RunUntil(() => plane.SceneObject.IsDestroyPending, 2f), $"HP {plane.HP} at {plane.Transform.Position}");
         Assert.True(plane.HP <= 0);
+    }
+
+    // Only the listed tags hurt, by the component's own amount, once per touch, with one of its sounds where it hit.
+    [Theory]
+    [InlineData("Scene", 30, 70)]
+    [InlineData("Rock", 30, 70)]
+    [InlineData("Untagged", 30, 100)]
+    public void ATouchHurtsOnceByItsDamageAndIsHeardThere(string tag, int damage, int hpAfter)
+    {
+        using var t = Air.World();
+        var heard = new Dustline.Engine.Audio.RecordingAudioBackend();
+        t.World.Audio.Backend = heard;
+        var bang = AudioClip.Create("bang", new float[400], 1, 1000);
+        FlightSystem plane = null!;
+        t.Build(w =>
+        {
+            Air.Wall(w, new Vector3(0, 0, 0), new Vector3(20, 20, 20), tag);
+            plane = Air.Plane(w, new Vector3(0, 0, 0));
+            var hit = plane.SceneObject.AddComponent<FlightOnHit>();
+            hit.Tag.Add("Rock");
+            hit.Damage = damage;
+            hit.SoundOnHit.Add(bang);
+        });
+        // Held in place inside the block: contact goes on, the damage does not.
+        for (int i = 0; i < 10; i++)
+        {
+            plane.Transform.Position = Vector3.Zero;
+            t.Step();
+        }
+        Assert.Equal(hpAfter, plane.HP);
+        var bangs = heard.Played.Where(p => p.Clip == "bang").ToList();
+        Assert.Equal(hpAfter < 100 ? 1 : 0, bangs.Count);
+        if (bangs.Count == 1) Assert.True(Vector3.Distance(Vector3.Zero, bangs[0].Position) < 0.01f, $"heard at {bangs[0].Position}");
     }
 
     [Fact]
@@ -140,6 +218,9 @@ public sealed class SpawningAndHitsTests
         second.ApplyDamage(10, player);
         second.SceneObject.SendMessage("ApplyDamage", 100);
         Assert.Equal((500, 2), (gm.Score, gm.Killed));
+        // The manager's own way of crediting a kill does the same two sums.
+        gm.AddScore(100);
+        Assert.Equal((600, 3), (gm.Score, gm.Killed));
     }
 
     [Fact]
@@ -192,5 +273,40 @@ public sealed class SpawningAndHitsTests
         Assert.Equal(push.Force.Y * 0.02f / body.Mass, body.Velocity.Y, 3);
         t.Step(5);
         Assert.Equal(push.Force.Y * 0.02f / body.Mass, body.Velocity.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASpinIsGivenOnceTooAndARandomOneIsDrawnWithinItsBounds(bool random)
+    {
+        using var t = Air.World(seed: 6);
+        AddForce push = null!;
+        Rigidbody body = null!;
+        t.Build(w =>
+        {
+            var o = w.CreateObject("Crate");
+            body = o.AddComponent<Rigidbody>();
+            body.UseGravity = false;
+            o.AddComponent<BoxCollider>();
+            push = o.AddComponent<AddForce>();
+            push.Force = new Vector3(0, 0, 5);
+            push.TurqueForce = new Vector3(0, 8, 0);
+            push.RandomTurque = random;
+        });
+        t.World.Time.FixedDeltaTime = 0.02f;
+        t.FrameTime = 0.02f;
+        t.Step(3);
+        // The push is left as set when only the spin is random.
+        Assert.Equal(new Vector3(0, 0, 5), push.Force);
+        Assert.Equal((0f, 0f), (push.TurqueForce.X, push.TurqueForce.Z));
+        if (random) Assert.InRange(push.TurqueForce.Y, -8f, 8f);
+        else Assert.Equal(8f, push.TurqueForce.Y);
+        Assert.NotEqual(0f, push.TurqueForce.Y);
+        float spin = body.AngularVelocity.Y;
+        Assert.True(MathF.Sign(spin) == MathF.Sign(push.TurqueForce.Y), $"spin {spin} for a torque of {push.TurqueForce.Y}");
+        // Only the body's own damping slows it from here: no second push.
+        t.Step(5);
+        Assert.InRange(MathF.Abs(body.AngularVelocity.Y), MathF.Abs(spin) * 0.9f, MathF.Abs(spin));
     }
 }

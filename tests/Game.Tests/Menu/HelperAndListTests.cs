@@ -82,6 +82,11 @@ public sealed class HelperTests : IDisposable
         t.TextChange(4);
         Assert.Equal("a", text.Value);
         Assert.Equal(4, t.a);
+        // Typing until the last letter is out, and done the moment it is.
+        _t.Step(9 * 5 - 1);
+        Assert.True(t.Typing);
+        _t.Step(1);
+        Assert.Equal(("abcdefghij", false), (text.Value, t.Typing));
     }
 
     [Fact]
@@ -132,6 +137,59 @@ public sealed class HelperTests : IDisposable
         Assert.True(box.ActiveSelf);
         _t.RunFor(0.2f);
         Assert.False(box.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALabelTurnsRedWhileItsControlIsSelectedAndItsOwnTextComesFirst()
+    {
+        Text own = null!, below = null!, childOnly = null!;
+        ColourChanger onOwn = null!, onChild = null!;
+        _t.Build(w =>
+        {
+            var a = w.CreateObject("Own");
+            own = a.AddComponent<Text>();
+            below = w.CreateObject("Below", a).AddComponent<Text>();
+            onOwn = a.AddComponent<ColourChanger>();
+            var b = w.CreateObject("Plain");
+            var c = w.CreateObject("Caption", b);
+            childOnly = c.AddComponent<Text>();
+            c.SetActive(false);
+            onChild = b.AddComponent<ColourChanger>();
+        });
+        own.Color = below.Color = childOnly.Color = Engine.Core.Rgba.White;
+        onOwn.OnSelect(null);
+        onChild.OnSelect(null);
+        Assert.Equal((ColourChanger.SelectedColour, Engine.Core.Rgba.White), (own.Color, below.Color));
+        Assert.Equal(ColourChanger.SelectedColour, childOnly.Color);
+        onOwn.OnDeselect(null);
+        onChild.OnDeselect(null);
+        Assert.Equal((ColourChanger.PlainColour, ColourChanger.PlainColour), (own.Color, childOnly.Color));
+    }
+
+    [Fact]
+    public void LinkFailuresOfOneFrameShowAsTheLastAndTheLineStaysItsRealSecondsInAPause()
+    {
+        Text line = null!;
+        _t.Build(w =>
+        {
+            line = w.CreateObject("Line").AddComponent<Text>();
+            line.SceneObject.SetActive(false);
+            w.CreateObject("Notice").AddComponent<LinkNotice>().Line = line;
+        });
+        _t.World.ReportLinkFailure("first");
+        _t.World.ReportLinkFailure("second");
+        _t.Step();
+        Assert.Equal(("second", true), (line.Value, line.SceneObject.ActiveSelf));
+        // Both were taken: the next frame has nothing new to show.
+        line.Value = "";
+        _t.Step();
+        Assert.Equal("", line.Value);
+
+        _t.World.Time.TimeScale = 0f;
+        _t.RunFor(3.9f);
+        Assert.True(line.SceneObject.ActiveSelf);
+        _t.RunFor(0.2f);
+        Assert.False(line.SceneObject.ActiveSelf);
     }
 
     [Theory]
@@ -366,6 +424,35 @@ public sealed class LevelListTests : IDisposable
         _f.Host.Step();
         _f.Host.RunFor(0.3f);
         Assert.Equal(before + 1, (int)p.Position);
+    }
+}
+
+public sealed class LevelEntryListTests
+{
+    [Fact]
+    public void EntriesAreNumberedFromOneAcrossThePagesAndAnEmptyOrNegativeListHasNone()
+    {
+        var list = new LevelEntryList(600);
+        var seen = new List<(string, int)>();
+        foreach (var e in list) seen.Add((e.Message, e.num));
+        Assert.Equal(600, seen.Count);
+        for (int k = 0; k < 600; k++) Assert.Equal(((k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), k), seen[k]);
+        // Out of order, across a page's edge, the same numbers.
+        Assert.Equal(("257", 256), (list[256].Message, list[256].num));
+        Assert.Equal(("256", 255), (list[255].Message, list[255].num));
+        Assert.Equal("600", list[599].Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[600]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[-1]);
+        var plain = (System.Collections.IEnumerable)new LevelEntryList(3);
+        Assert.Equal(["1", "2", "3"], plain.Cast<LevelListEntry>().Select(e => e.Message));
+
+        foreach (int n in new[] { 0, -5 })
+        {
+            var none = new LevelEntryList(n);
+            Assert.Equal((n, 0), (n, none.Count));
+            Assert.Empty(none);
+            Assert.Throws<ArgumentOutOfRangeException>(() => none[0]);
+        }
     }
 }
 

@@ -80,16 +80,24 @@ public sealed class MenuStartAndNavigationTests : IDisposable
     }
 
     [Theory]
-    // unlock key, buttons open (1 = only the first), button marked chosen by the start, level PlayLevel writes
-    [InlineData(0, 1, -1, 0)]
-    [InlineData(3, 4, 3, 3)]
-    [InlineData(14, 15, 14, 14)]
-    [InlineData(15, 15, -1, 0)]
-    [InlineData(40, 15, -1, 0)]
-    public void LevelButtonsOpenUpToTheUnlockedLevel(int unlocked, int open, int chosen, int plays)
+    // campaign, unlock key, buttons open (1 = only the first), button marked chosen by the start, level PlayLevel writes
+    [InlineData(0, 0, 1, -1, 0)]
+    [InlineData(0, 3, 4, 3, 3)]
+    [InlineData(0, 14, 15, 14, 14)]
+    [InlineData(0, 15, 15, -1, 0)]
+    [InlineData(0, 40, 15, -1, 0)]
+    [InlineData(1, 0, 1, -1, 0)]
+    [InlineData(1, 6, 7, 6, 6)]
+    [InlineData(1, 14, 15, 14, 14)]
+    public void LevelButtonsOpenUpToTheUnlockedLevel(int campaign, int unlocked, int open, int chosen, int plays)
     {
-        var f = Open(s => s.SetInt("level_complete_mode1", unlocked));
-        var buttons = f.Menu.Level_Button;
+        var f = Open(s =>
+        {
+            s.SetInt("level_complete_mode" + (campaign + 1), unlocked);
+            // The other campaign's progress is its own.
+            s.SetInt("level_complete_mode" + (2 - campaign), 9);
+        });
+        var buttons = campaign == 0 ? f.Menu.Level_Button : f.Menu.Level_Button1;
         for (int n = 0; n < buttons.Length; n++)
         {
             var b = buttons[n]!;
@@ -97,11 +105,12 @@ public sealed class MenuStartAndNavigationTests : IDisposable
             Assert.Equal((n, n >= open), (n, b.Transform.GetChild(1).SceneObject.ActiveSelf));
             if (n > 0) Assert.Equal((n, n == chosen), (n, MenuFixture.PictureOf(b) == M.LevelChosen));
         }
-        f.Menu.OpenLevelPannel(0);
+        f.Menu.OpenLevelPannel(campaign);
         // A locked button cannot be pressed: the choice stays.
         if (open < buttons.Length) buttons[open]!.GetComponent<Button>()!.Press();
-        f.Menu.PlayLevel();
-        Assert.Equal(plays, f.Store.GetInt("levelmode1"));
+        if (campaign == 0) f.Menu.PlayLevel();
+        else f.Menu.PlayLevel2();
+        Assert.Equal(plays, f.Store.GetInt("levelmode" + (campaign + 1)));
         f.Host.Step();
         Assert.Equal("GamePlay", f.World.Scenes.CurrentName);
     }
@@ -124,12 +133,36 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         Assert.Equal(2, m.Check2!.a);
         Assert.True(m.Check2.Typing);
 
-        // Mode 1 keeps its own choice.
+        // Mode 1 keeps its own choice, and its own briefings.
         m.CloseLevelPannel();
         m.OpenLevelPannel(1);
         Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[0]));
+        m.SelectLevel2(0);
+        Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[0]));
         m.PlayLevel2();
         Assert.Equal((1, 0), (f.Store.GetInt("mode"), f.Store.GetInt("levelmode2")));
+        Assert.Equal((2, 2), (Dustline.Game.Menu.Menu.selnum, m.ChosenLevel));
+    }
+
+    [Fact]
+    public void TheSnowCampaignMovesItsOwnMarkAndTypesItsOwnBriefing()
+    {
+        var f = Open(s => { s.SetInt("level_complete_mode1", 8); s.SetInt("level_complete_mode2", 6); });
+        var m = f.Menu;
+        m.OpenLevelPannel(1);
+        Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[6]));
+        m.SelectLevel2(4);
+        Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[4]));
+        Assert.Same(M.LevelPlain, MenuFixture.PictureOf(m.Level_Button1[6]));
+        // The desert's buttons keep their own mark.
+        Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button[8]));
+        Assert.Equal((4, 4, 8), (Dustline.Game.Menu.Menu.selnum1, m.ChosenLevel2, m.ChosenLevel));
+        Assert.Equal((4, 4), (m.Check3!.a, m.Check4!.a));
+        Assert.True(m.Check3.Typing && m.Check4.Typing);
+        f.Host.Step(400);
+        Assert.Equal(m.Check3.message1[4], m.Check3.GetComponent<Text>()!.Value);
+        m.PlayLevel2();
+        Assert.Equal(4, f.Store.GetInt("levelmode2"));
     }
 
     [Theory]
@@ -156,6 +189,46 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         Assert.True(panel.ActiveInHierarchy && panel.Transform.LocalScale.X == 1f);
         if (a == 3) Assert.Equal(12, LevelListCell.CheckNumTeam);
         if (a == 6) Assert.Equal(3, LevelListCell.CheckNumSniper);
+    }
+
+    [Fact]
+    public void TheLargeBannerShowsBesideTheModesTheStoreAndTheListsOnlyAndTheTopOneAlways()
+    {
+        var f = Open(fill: AdFill.All);
+        f.Host.Step(3);
+        var m = f.Menu;
+        bool Shown(string size, AdPosition where)
+        {
+            var banners = new List<BannerView>();
+            AdService.Of(f.World)!.GetBanners(banners);
+            return banners.Any(b => b.Size.ToString() == size && b.Position == where && b.IsVisible);
+        }
+        (string step, Action act, bool large)[] steps =
+        [
+            ("modes", m.OpenModePannel, true),
+            ("desert campaign", () => m.OpenLevelPannel(0), false),
+            ("back to the modes", m.CloseLevelPannel, true),
+            ("endless list", () => m.OpenLevelPannel(2), false),
+            ("back from the list", m.CloseScrollPannel, true),
+            ("team list", () => m.OpenLevelPannel(3), false),
+            ("back from the team list", m.CloseScrollTeamPannel, true),
+            ("sniper list", () => m.OpenLevelPannel(6), false),
+            ("back from the sniper list", m.CloseScrollSniperPannel, true),
+            ("main", m.OpenMianPannel, false),
+            ("store", m.OpenStorePannel, true),
+            ("store closed", m.CloseStore, false),
+            ("store from a list", () => { m.OpenModePannel(); m.OpenLevelPannel(3); m.OpenStoreGold_4m_LevelPannel(); }, true),
+            ("store closed again", m.CloseStore, false),
+        ];
+        Assert.True(Shown("320x50", AdPosition.Top));
+        Assert.False(Shown("300x250", AdPosition.BottomRight));
+        foreach (var (step, act, large) in steps)
+        {
+            act();
+            f.Host.Step();
+            Assert.Equal((step, large), (step, Shown("300x250", AdPosition.BottomRight)));
+            Assert.True(Shown("320x50", AdPosition.Top), step);
+        }
     }
 
     [Fact]
@@ -220,6 +293,11 @@ public sealed class MenuStartAndNavigationTests : IDisposable
             Assert.True(m.MainPannel.ActiveSelf, close);
             Assert.False(panel().ActiveSelf);
         }
+        // Yes on the exit panel leaves the game.
+        f.Click("Exit_Button");
+        Assert.False(f.World.QuitRequested);
+        m.Quit();
+        Assert.True(f.World.QuitRequested);
     }
 
     [Fact]
@@ -344,13 +422,16 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         var f = Open();
         f.Menu.RateUs();
         f.Menu.PrivacyPolicy();
-        Assert.Equal([f.Menu.rateus, f.Menu.Privacy], f.Opened);
+        // Plain http opens too.
+        f.Menu.moregame = "http://dustline.example/games";
+        f.Menu.MoreGames();
+        Assert.Equal([f.Menu.rateus, f.Menu.Privacy, "http://dustline.example/games"], f.Opened);
         foreach (var bad in new[] { "", "javascript:alert(1)", "file:///etc/passwd", "www.example.com/page", "ftp://example.com/x", "https://" })
         {
             f.Menu.moregame = bad;
             f.Menu.MoreGames();
         }
-        Assert.Equal(2, f.Opened.Count);
+        Assert.Equal(3, f.Opened.Count);
         Assert.Equal(6, f.Log.Count(l => l.StartsWith("link refused", StringComparison.Ordinal)));
     }
 

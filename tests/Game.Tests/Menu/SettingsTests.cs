@@ -148,6 +148,29 @@ public sealed class SettingsTests : IDisposable
         finally { f.Dispose(); }
     }
 
+    [Theory]
+    // monitor, saved size, the size the button goes to (the same: nothing to change, nothing asked)
+    [InlineData(1920, 1080, 1300, 700, 1280, 720)]    // off the list: on from the nearest below it
+    [InlineData(1920, 1080, 800, 450, 960, 540)]      // below them all
+    [InlineData(1920, 1080, 1920, 1080, 960, 540)]    // the largest goes round to the smallest
+    [InlineData(960, 540, 960, 540, 960, 540)]        // a monitor with room for one size only
+    public void TheResolutionButtonGoesOnFromTheSizeHeld(int mw, int mh, int w, int h, int nw, int nh)
+    {
+        using var f = MenuFixture.Open(st =>
+        {
+            st.SetInt(DesktopSettings.ResolutionWidth, w);
+            st.SetInt(DesktopSettings.ResolutionHeight, h);
+        });
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        f.World.Input.SetMonitorSize(mw, mh);
+        s.NextResolution();
+        Assert.Equal((nw, nh), DesktopSettings.GetResolution(f.Store));
+        bool changed = (nw, nh) != (w, h);
+        Assert.Equal(changed, s.KeepDisplayPannel!.ActiveSelf);
+        Assert.Equal(changed, s.AskingToKeep);
+        Assert.Equal($"{nw} x {nh}", s.ResolutionText!.Value);
+    }
+
     [Fact]
     public void AdvertsSwitchedBackOnWaitForTheNextStart()
     {
@@ -161,6 +184,28 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void TheAdvertsSwitchTakesTheBannerDownAndPutsItBackAtOnceWhenTheirNetworkRuns()
+    {
+        using var f = MenuFixture.Open(fill: Platform.AdNetwork.AdFill.All);
+        f.Host.Step(3);
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        bool TopShown()
+        {
+            var banners = new List<Platform.AdNetwork.BannerView>();
+            Platform.AdNetwork.AdService.Of(f.World)!.GetBanners(banners);
+            return banners.Any(b => b.Position == Platform.AdNetwork.AdPosition.Top && b.IsVisible);
+        }
+        Assert.True(TopShown());
+        s.SetAds(false);
+        f.Host.Step();
+        Assert.Equal((1, false), (f.Store.GetInt(Dustline.Game.Ads.AdsScript.AdsOffKey), TopShown()));
+        s.SetAds(true);
+        f.Host.Step();
+        Assert.Equal((0, true), (f.Store.GetInt(Dustline.Game.Ads.AdsScript.AdsOffKey), TopShown()));
+        Assert.Equal("", s.AdsNote!.Value);
+    }
+
+    [Fact]
     public void EscapeKeepsTheOldBinding()
     {
         using var f = MenuFixture.Open();
@@ -171,6 +216,159 @@ public sealed class SettingsTests : IDisposable
         Assert.False(s.Listening);
         Assert.Equal(Key.R, DesktopSettings.GetBinding(f.Store, PlayerAction.Reload));
     }
+}
+
+/// <summary>The settings panel's step buttons and what their labels say, on the real menu.</summary>
+public sealed class SettingsStepTests : IDisposable
+{
+    private readonly MenuFixture _f;
+    private readonly SettingsPanel _s;
+    private int _controlsChanged;
+
+    public SettingsStepTests()
+    {
+        GameStatics.Reset();
+        _f = MenuFixture.Open();
+        _s = _f.World.FindObjectOfType<SettingsPanel>()!;
+        _s.ControlsChanged = () => _controlsChanged++;
+        _f.Menu.OpenSettingPannel();
+    }
+
+    public void Dispose()
+    {
+        _f.Dispose();
+        GameStatics.Reset();
+    }
+
+    [Fact]
+    public void TheFrameCapAndTheScaleGoRoundTheirChoicesAndSayWhichIsOn()
+    {
+        var caps = new List<string>();
+        for (int k = 0; k < 7; k++)
+        {
+            caps.Add(_s.FrameCapText!.Value);
+            _s.NextFrameCap();
+        }
+        Assert.Equal(["MATCH DISPLAY", "30 FPS", "60 FPS", "120 FPS", "144 FPS", "240 FPS", "MATCH DISPLAY"], caps);
+
+        var scales = new List<string>();
+        for (int k = 0; k < 7; k++)
+        {
+            scales.Add(_s.ScaleText!.Value);
+            _s.NextScale();
+        }
+        Assert.Equal(["100 %", "110 %", "125 %", "150 %", "80 %", "90 %", "100 %"], scales);
+        // A scale saved off the list (an older build's) starts the round again from the smallest.
+        _f.Store.SetFloat(DesktopSettings.InterfaceScale, 1.05f);
+        _s.NextScale();
+        Assert.Equal((0.8f, "80 %"), (DesktopSettings.GetInterfaceScale(_f.Store), _s.ScaleText!.Value));
+        Assert.Equal(Canvas.DefaultReferenceResolution / 0.8f, _f.Get<Canvas>("Menu Canvas").ReferenceResolution);
+    }
+
+    [Fact]
+    public void TheWindowModeAndTheSchemeGoRoundAndTheirLabelsFollow()
+    {
+        var modes = new List<string>();
+        for (int k = 0; k < 4; k++)
+        {
+            modes.Add(_s.WindowModeText!.Value);
+            _s.NextWindowMode();
+            _s.KeepDisplay();
+        }
+        Assert.Equal(["WINDOWED", "BORDERLESS", "FULL SCREEN", "WINDOWED"], modes);
+        Assert.Equal("KEYBOARD & MOUSE", _s.SchemeText!.Value);
+        _s.NextScheme();
+        Assert.Equal(("ON-SCREEN (TOUCH)", ControlScheme.Touch), (_s.SchemeText.Value, DesktopSettings.GetScheme(_f.Store)));
+        _s.NextScheme();
+        Assert.Equal(("KEYBOARD & MOUSE", ControlScheme.KeyboardMouse), (_s.SchemeText.Value, DesktopSettings.GetScheme(_f.Store)));
+    }
+
+    [Theory]
+    // slider, what is kept, what the label says
+    [InlineData(1.337f, 1.35f, "1.35")]
+    [InlineData(0.512f, 0.5f, "0.50")]
+    [InlineData(3.01f, 3f, "3.00")]
+    public void TheSensitivityKeepsTwentiethsAndTellsTheLevelAtOnce(float slider, float kept, string label)
+    {
+        _s.SensitivitySlider!.Value = slider;
+        Assert.Equal(kept, _f.Store.GetFloat(DesktopSettings.MouseSensitivity), 5);
+        Assert.Equal(label, _s.SensitivityValue!.Value);
+        Assert.Equal(1, _controlsChanged);
+    }
+
+    [Fact]
+    public void TheFieldOfViewKeepsWholeDegreesAndTheInvertToggleTellsTheLevelToo()
+    {
+        _s.FovSlider!.Value = 72.6f;
+        Assert.Equal((73f, "73°"), (_f.Store.GetFloat(DesktopSettings.FieldOfView), _s.FovValue!.Value));
+        _s.InvertToggle!.Press();
+        Assert.Equal(1, _f.Store.GetInt(DesktopSettings.InvertY));
+        _s.InvertToggle.Press();
+        Assert.Equal(0, _f.Store.GetInt(DesktopSettings.InvertY));
+        Assert.Equal(3, _controlsChanged);
+    }
+
+    [Fact]
+    public void ABindingListensForOneKeyAndTheArrowsAreKeysTooMeanwhile()
+    {
+        var jump = _s.BindingTexts[(int)PlayerAction.Jump]!;
+        _s.OpenBindings();
+        Assert.True(_s.BindingsPannel!.ActiveSelf);
+        Assert.Equal("SPACE", jump.Value);
+        // Not an action: nothing listens.
+        _s.Rebind(-1);
+        _s.Rebind(_s.BindingTexts.Length);
+        Assert.False(_s.Listening);
+
+        _s.Rebind((int)PlayerAction.Jump);
+        var before = _f.World.EventSystem.CurrentSelected;
+        _f.World.Input.SetKey(Key.Down, true);
+        _f.Host.Step();
+        _f.World.Input.SetKey(Key.Down, false);
+        _f.Host.Step();
+        Assert.Equal(Key.Down, DesktopSettings.GetBinding(_f.Store, PlayerAction.Jump));
+        Assert.Equal("DOWN", jump.Value);
+        Assert.Same(before, _f.World.EventSystem.CurrentSelected);
+        Assert.Equal(1, _controlsChanged);
+
+        // Closing the panel while it listens forgets the listening.
+        _s.Rebind((int)PlayerAction.Reload);
+        _s.CloseBindings();
+        Assert.False(_s.Listening);
+        Assert.False(_s.BindingsPannel.ActiveSelf);
+        _s.ResetBindings();
+        Assert.Equal(Key.Space, DesktopSettings.GetBinding(_f.Store, PlayerAction.Jump));
+        Assert.Equal("SPACE", jump.Value);
+        Assert.Equal(2, _controlsChanged);
+    }
+}
+
+public sealed class BindingLabelTests
+{
+    [Theory]
+    [InlineData(PlayerAction.MoveForward, "MOVE FORWARD")]
+    [InlineData(PlayerAction.Jump, "JUMP")]
+    [InlineData(PlayerAction.LeanRight, "LEAN RIGHT")]
+    [InlineData(PlayerAction.Weapon3, "WEAPON 3")]
+    public void AnActionReadsAsCapitalWords(PlayerAction action, string label) => Assert.Equal(label, SettingsPanel.ActionName(action));
+
+    [Theory]
+    [InlineData(Key.MouseLeft, "LEFT MOUSE")]
+    [InlineData(Key.MouseRight, "RIGHT MOUSE")]
+    [InlineData(Key.MouseMiddle, "MIDDLE MOUSE")]
+    [InlineData(Key.LeftShift, "LEFT SHIFT")]
+    [InlineData(Key.RightShift, "RIGHT SHIFT")]
+    [InlineData(Key.LeftControl, "LEFT CTRL")]
+    [InlineData(Key.RightControl, "RIGHT CTRL")]
+    [InlineData(Key.LeftAlt, "LEFT ALT")]
+    [InlineData(Key.RightAlt, "RIGHT ALT")]
+    [InlineData(Key.Alpha0, "0")]
+    [InlineData(Key.Alpha4, "4")]
+    [InlineData(Key.Alpha9, "9")]
+    [InlineData(Key.Z, "Z")]
+    [InlineData(Key.Space, "SPACE")]
+    [InlineData(Key.Keypad1, "KEYPAD1")]
+    public void AKeyReadsAsThePlayerKnowsIt(Key key, string label) => Assert.Equal(label, SettingsPanel.KeyName(key));
 }
 
 public sealed class MenuDataTests

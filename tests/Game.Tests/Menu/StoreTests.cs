@@ -152,6 +152,26 @@ public sealed class StoreTests : IDisposable
         Assert.True(M.PannelS[1]!.ActiveSelf && M.SubWeaponPannel[2]!.ActiveSelf);
     }
 
+    [Theory]
+    // the list the player was in, the store button pressed there, the tab that opens
+    [InlineData(2, "OpenStoreGold_4m_LevelPannel", 2)]
+    [InlineData(3, "OpenStoreGadgets_4m_LevelPannel", 0)]
+    [InlineData(6, "OpenStoreWeapon_4m_LevelPannel", 1)]
+    public void TheStoreOpensFromALevelListOnItsTabAndPutsTheListAway(int mode, string op, int tab)
+    {
+        M.OpenModePannel();
+        M.OpenLevelPannel(mode);
+        typeof(MenuController).GetMethod(op)!.Invoke(M, null);
+        Assert.True(M.StorePannel!.ActiveSelf);
+        Assert.False(M.ModePannel!.ActiveSelf || M.MainPannel!.ActiveSelf);
+        foreach (var list in new[] { M.ScrollPannel!, M.ScrollPannelTeamMode!, M.ScrollPannelSniperMode! })
+            Assert.Equal((list.Name, 0f), (list.Name, list.Transform.LocalScale.X));
+        for (int k = 0; k < 3; k++) Assert.Equal((k, k == tab), (k, M.PannelS[k]!.ActiveSelf));
+        M.CloseStore();
+        Assert.True(M.MainPannel!.ActiveSelf);
+        Assert.False(M.StorePannel.ActiveSelf);
+    }
+
     public static TheoryData<string, int, int, int, int, string> Offers => new()
     {
         // operation, offer, price, kits added, grenades added, message

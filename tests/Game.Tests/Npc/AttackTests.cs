@@ -101,6 +101,9 @@ public sealed class AttackTests
         player.SetActive(false);
         f.Host.RunFor(1f);
         Assert.Null(g.target);
+        // He waits where he is, alert to nothing, until the player is back.
+        Assert.True(g.agent!.IsStopped);
+        Assert.False(g.heardPlayer);
         int whileAway = Shots(g);
         f.Host.RunFor(2f);
         Assert.Equal(whileAway, Shots(g));
@@ -240,5 +243,246 @@ public sealed class AttackTests
         host.RunFor(1.05f);
         Assert.NotEqual(Vector3.Zero, g.lastVisibleTargetPosition);
         attack.Stop();
+    }
+
+    /// <summary>Every line the soldier's voice starts within <paramref name="seconds"/>: when, which clip, how loud.</summary>
+    private static List<(float At, string Clip, float Volume)> LinesWithin(RangeFixture f, AI b, float seconds)
+    {
+        var lines = new List<(float, string, float)>();
+        var voice = b.vocalFx!;
+        bool playing = voice.IsPlaying;
+        float last = voice.Time;
+        var clip = voice.Clip;
+        double end = f.World.Time.UnscaledTime + seconds;
+        while (f.World.Time.UnscaledTime < end)
+        {
+            f.Host.Step();
+            if (voice.IsPlaying && (!playing || voice.Time < last || voice.Clip != clip))
+            {
+                lines.Add((f.Now, voice.Clip!.Name, voice.Volume));
+                Assert.InRange(voice.Pitch, 0.94f, 1f);
+                Assert.Equal(1f, voice.SpatialBlend);
+            }
+            playing = voice.IsPlaying;
+            last = voice.Time;
+            clip = voice.Clip;
+        }
+        return lines;
+    }
+
+    private static Engine.Audio.AudioClip Line(string name) => Engine.Audio.AudioClip.Create(name, new float[8000], 1, 1000);
+
+    // The alert opens the fight, then taunts follow no closer than the taunt delay after any shout.
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0f)]
+    public void TheAlertOpensTheFightAndTauntsFollowNoCloserThanTheTauntDelay(bool alert, float chance)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        g.alertSnds.Clear();
+        if (alert) g.alertSnds.Add(Line("alert"));
+        g.tauntSnds.Clear();
+        g.tauntSnds.Add(Line("taunt"));
+        g.alertVol = 0.3f;
+        g.tauntVol = 0.9f;
+        g.tauntChance = chance;
+        Start(g, "AttackTarget");
+        // The first cycle ran at once: its line is already under way.
+        var lines = new List<(float At, string Clip, float Volume)>();
+        if (g.vocalFx!.IsPlaying) lines.Add((f.Now, g.vocalFx.Clip!.Name, g.vocalFx.Volume));
+        lines.AddRange(LinesWithin(f, g, 7f));
+        var taunts = lines.FindAll(l => l.Clip == "taunt");
+        if (alert)
+        {
+            Assert.Equal(("alert", 0.3f), (lines[0].Clip, lines[0].Volume));
+            Assert.Single(lines, l => l.Clip == "alert");
+        }
+        Assert.All(taunts, t => Assert.Equal(0.9f, t.Volume));
+        if (chance == 0f)
+        {
+            Assert.Empty(taunts);
+            return;
+        }
+        // Over 7 s, a taunt every 2 s or a little more (the cycle's pause and the shots decide how much).
+        Assert.InRange(taunts.Count, 2, 3);
+        for (int i = 1; i < lines.Count; i++) Assert.True(lines[i].At - lines[i - 1].At > g.tauntDelay, $"line {i} only {lines[i].At - lines[i - 1].At:0.00} s after the one before");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASoldierToldToCutHisShoutWhenHeFiresFallsSilentAtTheShot(bool cut)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        g.alertSnds.Clear();
+        g.alertSnds.Add(Line("alert"));
+        g.cancelAttackTaunt = cut;
+        Start(g, "AttackTarget");
+        Assert.True(g.vocalFx!.IsPlaying);
+        Assert.True(f.Host.RunUntil(() => Shots(g) > 0, 2f));
+        f.Host.Step();
+        Assert.Equal(!cut, g.vocalFx.IsPlaying);
+    }
+
+    [Fact]
+    public void WhileAShotSequenceRunsTheSoldierShowsTheShootingStateAndStandsAfterIt()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        var animator = g.objectWithAnims!.SceneObject.GetComponent<Engine.Animation.Animator>()!;
+        var shoot = Start(g, "Shoot");
+        Assert.Equal((int)SoldierAnimState.Shooting, animator.GetInteger(SoldierAnimator.StateParameter));
+        Assert.True(g.agent!.IsStopped);
+        Assert.True(f.Host.RunUntil(() => shoot.IsDone, 2f));
+        Assert.Equal((int)SoldierAnimState.Standing, animator.GetInteger(SoldierAnimator.StateParameter));
+    }
+
+    [Theory]
+    // distance, wall between, heard him -> runs at him
+    [InlineData(20f, false, false, true)]
+    [InlineData(10f, false, false, false)]
+    [InlineData(20f, true, true, true)]
+    [InlineData(10f, true, true, true)]
+    public void ASoldierRunsAtATargetBeyondShootingRangeOrOneHeHearsBehindCoverAndStandsToFireInTheOpen(float distance, bool wall, bool heard, bool runs)
+    {
+        using var f = Duel(distance);
+        var g = f.Guard;
+        if (wall)
+        {
+            f.Wall.Transform.Position = new Vector3(0f, 0f, 3f);
+            f.Host.Step();
+        }
+        g.heardPlayer = heard;
+        g.timeout = f.Now + 6f;
+        Start(g, "AttackTarget");
+        f.Host.Step();
+        Assert.Equal(runs, !g.agent!.IsStopped);
+        if (!runs) return;
+        Assert.Equal(g.runSpeed, g.agent.Speed);
+        Assert.Equal(distance, g.agent.Destination.Z, 0);
+    }
+
+    [Fact]
+    public void ASoldierFightsAnotherSoldierItTargetsAndAimsAtHisEyes()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        f.Place(f.Rival, new Vector3(8f, 0f, 0f), Vector3.Zero);
+        f.Rival.GetComponent<Platform.SoldierKit.SoldierHealth>()!.hitPoints = 100000f;
+        g.TargetSoldier(f.Rival, aimAtOnce: true);
+        var eyes = f.Rival.Transform.Position + Vector3.UnitY * f.Rival.eyeHeight;
+        Assert.True(Vector3.Distance(eyes, g.lastVisibleTargetPosition) < 1e-4f);
+        Start(g, "AttackTarget");
+        f.Host.RunFor(2.5f);
+        Assert.True(Shots(g) > 0);
+        Assert.True(Vectors.Angle(g.Transform.Forward, Vector3.UnitX) < 3f, $"faces {g.Transform.Forward}");
+        Assert.True(Vector3.Distance(eyes, g.lastVisibleTargetPosition) < 1e-4f, $"aims at {g.lastVisibleTargetPosition}");
+    }
+
+    [Fact]
+    public void ATravelOrderDuringAShotSequenceIsIgnored()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        var before = g.agent!.Destination;
+        Start(g, "Shoot");
+        Call(g, "TravelToPoint", new Vector3(-20f, 0f, -20f));
+        Assert.Equal(before, g.agent.Destination);
+        Assert.True(g.agent.IsStopped);
+    }
+
+    [Fact]
+    public void AFightWithASoldierWhoseBrainGoesOffEndsAndTheAlertIsOver()
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        f.Place(f.Rival, new Vector3(0f, 0f, 20f), Vector3.Zero);
+        g.TargetSoldier(f.Rival, aimAtOnce: true);
+        g.damaged = true;
+        g.heardTarget = true;
+        var attack = Start(g, "AttackTarget");
+        f.Host.Step();
+        Assert.False(attack.IsDone);
+        f.Rival.Enabled = false;
+        Assert.True(f.Host.RunUntil(() => attack.IsDone, 2f));
+        Assert.Null(g.TargetAIComponent);
+        Assert.False(g.damaged);
+        Assert.False(g.heardTarget);
+        Assert.Equal(0f, g.timeout);
+    }
+
+    [Theory]
+    // turn speed -> degrees turned out of 90 in the turn's first two frames (it starts at once), each
+    // closing the share speed x frame time of what is left: 90 (1 - (1 - speed / 60)^2)
+    [InlineData(10f, 27.5f)]
+    [InlineData(20f, 50f)]
+    [InlineData(90f, 90f)]
+    public void ATurnClosesAShareOfTheAngleLeftEachFrameSetByItsSpeed(float speed, float degrees)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        g.target = null;
+        g.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        g.TurnTowards(new Vector3(10f, 0f, 0f), speed, 2f, false);
+        f.Host.Step();
+        Assert.Equal(degrees, Vectors.Angle(g.Transform.Forward, Vector3.UnitZ), 0.1f);
+        Assert.Equal(0f, g.Transform.Forward.Y, 4);
+    }
+
+    [Theory]
+    [InlineData("time")]
+    [InlineData("order")]
+    public void ATurnEndsWhenItsTimeIsUpOrAnOrderCancelsIt(string end)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        g.target = null;
+        g.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        // Slow enough to take many seconds over half a turn.
+        g.TurnTowards(new Vector3(0.1f, 0f, -10f), 0.3f, 1f, false);
+        f.Host.RunFor(0.5f);
+        Assert.True(Get<bool>(g, "turning"));
+        if (end == "order") g.GoToPosition(Vector3.Zero, false);
+        f.Host.RunFor(end == "time" ? 0.6f : 0.05f);
+        Assert.False(Get<bool>(g, "turning"));
+        Assert.False(g.cancelRotate);
+        var facing = g.Transform.Forward;
+        f.Host.RunFor(0.5f);
+        Assert.True(Vectors.Angle(facing, g.Transform.Forward) < 0.01f);
+    }
+
+    // The first engagement of a soldier's life looks again one frame after its first cycle, then every 0.3 s.
+    [Fact]
+    public void AFreshSoldiersSecondLookComesAFrameAfterItsFirstAndLaterOnesEveryThirdOfASecond()
+    {
+        using var f = Duel(20f);
+        var g = f.Guard;
+        g.runSpeed = g.walkSpeed = 0f;
+        Start(g, "AttackTarget");
+        float AimX() => g.lastVisibleTargetPosition.X;
+        Assert.Equal(0f, AimX(), 3);
+        f.PlacePlayer(new Vector3(1f, 0f, 20f));
+        f.Host.Step();
+        Assert.Equal(1f, AimX(), 3);
+        f.PlacePlayer(new Vector3(2f, 0f, 20f));
+        f.Host.RunFor(0.25f);
+        Assert.Equal(1f, AimX(), 3);
+        f.Host.RunFor(0.1f);
+        Assert.Equal(2f, AimX(), 3);
+        // And so on: no more quick looks.
+        for (int x = 3; x < 6; x++)
+        {
+            f.PlacePlayer(new Vector3(x, 0f, 20f));
+            f.Host.RunFor(0.05f);
+            Assert.Equal(x - 1, AimX(), 3);
+            Assert.True(f.Host.RunUntil(() => MathF.Abs(AimX() - x) < 1e-3f, 0.3f));
+        }
     }
 }

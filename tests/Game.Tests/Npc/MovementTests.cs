@@ -182,4 +182,149 @@ public sealed class MovementTests
         Assert.False(leader.orderedMove || f.Guard.orderedMove);
         Assert.True(f.Host.RunUntil(() => Vector3.Distance(f.Follower.Transform.Position, point) < f.Follower.pickNextDestDist, 20f));
     }
+
+    [Fact]
+    public void FromTheirFirstLookOutSoldiersNoLongerCollideWithThePlayersBody()
+    {
+        using var f = new RangeFixture();
+        var capsule = f.Body.bodyCapsule!;
+        foreach (var b in f.Registry.Npcs.Cast<AI>())
+        {
+            Assert.NotEmpty(b.colliders);
+            Assert.All(b.colliders, c => Assert.True(f.World.Physics.GetIgnoreCollision(c, capsule), $"{b.Name}: {c.SceneObject.Name}"));
+        }
+    }
+
+    [Theory]
+    // ordered, distance from the post -> the pace it goes back at (0: it stays)
+    [InlineData(false, 6f, 1f)]
+    [InlineData(true, 6f, 6f)]
+    [InlineData(false, 2f, 0f)]
+    [InlineData(true, 2f, 0f)]
+    public void AGuardAwayFromHisPostWalksBackOrRunsWhenOrderedAndStaysWhenThere(bool ordered, float distance, float pace)
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Patrol, new Vector3(-45f, 0f, -45f));
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        var g = f.Guard;
+        f.Place(g, Vector3.Zero);
+        g.SpawnNPC();
+        g.GoToPosition(new Vector3(distance, 0f, 0f), ordered);
+        f.Host.RunFor(0.5f);
+        Assert.Equal(pace, g.agent!.Speed);
+        Assert.Equal(pace == 0f, g.agent.IsStopped);
+        if (pace > 0f) Assert.True(f.Host.RunUntil(() => Vector3.Distance(g.Transform.Position, g.Post) < g.pickNextDestDist, 10f));
+    }
+
+    [Theory]
+    // walks its route, runs it, ordered off it, following the player
+    [InlineData("walk", 1f)]
+    [InlineData("run", 6f)]
+    [InlineData("ordered", 6f)]
+    [InlineData("follow", 6f)]
+    public void APatrolWalksOrRunsItsRouteAndLeavesItWhenOrderedOrFollowing(string how, float pace)
+    {
+        using var f = new RangeFixture();
+        var p = f.Patrol;
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Guard, new Vector3(-45f, 0f, -45f));
+        p.factionNum = 1;
+        p.walkOnPatrol = how == "walk";
+        var away = new Vector3(0f, 0f, 0f);
+        f.PlacePlayer(how == "follow" ? away : new Vector3(45f, 0f, 45f));
+        if (how == "follow") p.followPlayer = true;
+        if (how == "ordered") p.GoToPosition(away, true);
+        f.Host.RunFor(0.7f);
+        Assert.Equal(pace, p.agent!.Speed);
+        var goal = how is "ordered" or "follow" ? away : p.waypointGroup!.wayPoints[1]!.Position;
+        Assert.True(Vector3.Distance(p.agent.Destination, goal) < p.pickNextDestDist + 0.1f, $"heads for {p.agent.Destination}");
+        if (how != "ordered") return;
+        // There it stands watch: no more waypoints.
+        Assert.True(f.Host.RunUntil(() => Vector3.Distance(p.Transform.Position, away) < p.pickNextDestDist, 10f));
+        f.Host.RunFor(5f);
+        Assert.True(Vector3.Distance(p.Transform.Position, away) < p.pickNextDestDist);
+    }
+
+    [Theory]
+    [InlineData("Guard")]
+    [InlineData("Patrol")]
+    public void ASoldierMadeAHunterWhileOnWatchOrPatrolTurnsOnThePlayerForTheHostileSide(string name)
+    {
+        using var f = new RangeFixture();
+        var b = f.Brain(name);
+        b.factionNum = 3;
+        b.huntPlayer = true;
+        f.Host.RunFor(0.4f);
+        Assert.Equal(2, b.factionNum);
+        Assert.Same(f.Player.Transform, b.target);
+        Assert.Equal(2048f, b.attackRange);
+    }
+
+    [Fact]
+    public void APatrolWhoseRouteIsTakenAwayStandsWatchAtItsPost()
+    {
+        using var f = new RangeFixture();
+        var p = f.Patrol;
+        f.Freeze();
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Guard, new Vector3(-45f, 0f, -45f));
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        p.SpawnNPC();
+        Assert.True(f.Host.RunUntil(() => IndexOf(p) == 2, 30f));
+        p.waypointGroup = null;
+        f.Host.RunFor(8f);
+        Assert.True(Vector3.Distance(p.Transform.Position, p.Post) < p.pickNextDestDist, $"at {p.Transform.Position}, post {p.Post}");
+        Assert.Equal(new Vector3(14f, 0f, 14f), p.Post);
+    }
+
+    [Fact]
+    public void AFollowerHeadsForTheNearSideOfThePlayersRoomNotOntoHisSpot()
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        var b = f.Follower;
+        f.Place(b, new Vector3(0f, 0f, 0f));
+        f.PlacePlayer(new Vector3(6f, 0f, 8f));
+        Call(b, "FollowPlayer", true);
+        var to = b.agent!.Destination;
+        Assert.Equal(6f - 0.6f * b.pickNextDestDist, to.X, 2);
+        Assert.Equal(8f - 0.8f * b.pickNextDestDist, to.Z, 2);
+    }
+
+    [Fact]
+    public void ASoldierSwitchedBackOnForgetsItsAlertAndTakesThePostWhereItStands()
+    {
+        using var f = new RangeFixture();
+        var g = f.Guard;
+        g.attackedTime = f.Now;
+        g.timeout = f.Now + 6f;
+        Call(g, "LookOut");
+        Assert.Equal(6f * g.attackRange, g.attackRangeAmt);
+        g.SceneObject.SetActive(false);
+        g.Transform.Position = new Vector3(-20f, 0f, 20f);
+        g.SceneObject.SetActive(true);
+        Assert.Equal(-16f, g.attackedTime);
+        Assert.Equal(0f, g.timeout);
+        Assert.Equal(g.attackRange, g.attackRangeAmt);
+        Assert.Equal(new Vector3(-20f, 0f, 20f), g.Post);
+        Assert.Same(g.Transform, g.myTransform);
+        f.Host.RunFor(3f);
+        Assert.True(Vector3.Distance(g.Transform.Position, g.Post) < g.pickNextDestDist);
+    }
+
+    [Fact]
+    public void ASoldierRemovedFromTheSceneLeavesTheRegistry()
+    {
+        using var f = new RangeFixture();
+        var g = f.Guard;
+        Assert.Contains(g, f.Registry.Npcs);
+        f.World.Destroy(g.SceneObject);
+        f.Host.Step();
+        Assert.DoesNotContain(g, f.Registry.Npcs);
+    }
 }

@@ -120,6 +120,7 @@ public sealed class PerceptionTests
     [InlineData("out of earshot", false)]
     [InlineData("friend", false)]
     [InlineData("third side", true)]
+    [InlineData("busy with another", false)]
     public void GunfireIsHeardOnlyWhenRecentLoudInEarshotAndNotRightAfterADrop(string how, bool heard)
     {
         using var f = GuardAndPlayer(facing: false, distance: how == "out of earshot" ? 31f : 10f);
@@ -129,6 +130,11 @@ public sealed class PerceptionTests
             brain = how == "friend" ? f.Follower : f.Rival;
             f.Place(brain, Spot + new Vector3(2f, 0f, 0f), Spot - Vector3.UnitZ);
         }
+        if (how == "busy with another")
+        {
+            f.Place(f.Rival, Spot + new Vector3(0f, 0f, -20f));
+            brain.TargetSoldier(f.Rival, aimAtOnce: false);
+        }
         f.Weapon.Shoot();
         if (how == "silent") f.Weapon.silentShots = true;
         if (how == "long ago") f.Weapon.shootStartTime = f.Now - 2.1f;
@@ -137,6 +143,7 @@ public sealed class PerceptionTests
         Assert.Equal(heard, brain.heardPlayer);
         Assert.Equal(heard, brain.target == f.Player.Transform);
         if (heard) Assert.Equal(f.Now + 6f, brain.timeout, 3);
+        if (how == "busy with another") Assert.Same(f.Rival.Transform, brain.target);
     }
 
     [Theory]
@@ -216,5 +223,83 @@ public sealed class PerceptionTests
         See(g);
         Assert.Same(f.Player.Transform, g.target);
         Assert.Equal(0.45f, g.targetEyeHeight, 3);
+    }
+
+    [Theory]
+    [InlineData(29f, true)]
+    [InlineData(31f, false)]
+    public void ATargetInTheOpenIsSeenOnlyWithinTheEngagementRange(float distance, bool seen)
+    {
+        using var f = GuardAndPlayer(distance: distance);
+        f.Guard.TargetPlayer();
+        See(f.Guard);
+        Assert.Equal(seen, f.Guard.targetVisible);
+    }
+
+    [Theory]
+    // distance, lean, hit a moment ago, heard him -> aims at the lean point
+    [InlineData(6f, 0.6f, false, true, true)]
+    [InlineData(6f, -0.6f, true, false, true)]
+    [InlineData(1.5f, 0.6f, true, false, false)]
+    [InlineData(6f, 0.08f, true, false, false)]
+    [InlineData(6f, 0.6f, false, false, false)]
+    public void AnAlertedSoldierTakesAimAtTheLeanPointOnlyBeyondArmsLengthOfAClearLean(float distance, float lean, bool hit, bool heard, bool atLean)
+    {
+        using var f = GuardAndPlayer(distance: distance);
+        var g = f.Guard;
+        g.TargetPlayer();
+        f.Body.leanAmount = lean;
+        if (hit) g.attackedTime = f.Now - 1f;
+        g.heardPlayer = heard;
+        See(g);
+        Assert.Equal(atLean, g.target == f.Body.leanPoint);
+        Assert.Equal(atLean ? 0f : 0.45f, g.targetEyeHeight, 3);
+        if (atLean) Assert.True(g.targetVisible);
+    }
+
+    [Fact]
+    public void GunfireHeardWhileAimingAtTheLeanPointKeepsTheLeanPointInSight()
+    {
+        using var f = GuardAndPlayer();
+        var g = f.Guard;
+        var lean = f.Body.leanPoint!;
+        g.target = lean;
+        g.targetEyeHeight = 0.3f;
+        f.Body.leanAmount = 0.6f;
+        f.Weapon.Shoot();
+        See(g);
+        Assert.True(g.heardPlayer);
+        Assert.Same(lean, g.target);
+        Assert.Equal(0f, g.targetEyeHeight);
+        // The fight that follows aims at the lean point itself, not above it.
+        Start(g, "AttackTarget");
+        Assert.Equal(lean.Position, g.lastVisibleTargetPosition);
+    }
+
+    [Theory]
+    [InlineData("brain off")]
+    [InlineData("switched off")]
+    [InlineData("removed")]
+    public void ATargetWhoseBrainOrBodyIsGoneIsDroppedWithWhatWasHeardOfIt(string gone)
+    {
+        using var f = GuardAndPlayer();
+        var g = f.Guard;
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        f.Place(f.Rival, Spot + new Vector3(0f, 0f, 8f));
+        g.TargetSoldier(f.Rival, aimAtOnce: true);
+        g.heardTarget = true;
+        See(g);
+        Assert.True(g.targetVisible);
+        switch (gone)
+        {
+            case "brain off": f.Rival.Enabled = false; break;
+            case "switched off": f.Rival.SceneObject.SetActive(false); break;
+            case "removed": f.World.Destroy(f.Rival.SceneObject); break;
+        }
+        See(g);
+        Assert.Null(g.target);
+        Assert.Null(g.TargetAIComponent);
+        Assert.False(g.targetVisible);
+        Assert.False(g.heardTarget);
     }
 }

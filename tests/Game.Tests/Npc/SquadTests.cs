@@ -123,20 +123,33 @@ public sealed class SquadTests
     }
 
     [Theory]
-    // hit points before the hit (of 100), by the player, ignores friendly fire, explosion -> turns on the player
-    [InlineData(60f, true, false, false, true)]
-    [InlineData(70f, true, false, false, false)]
-    [InlineData(60f, true, true, false, false)]
-    [InlineData(60f, true, false, true, false)]
-    public void AHurtFriendTurnsOnThePlayerUnlessItIgnoresFriendlyFire(float before, bool byPlayer, bool ignores, bool explosion, bool turns)
+    // hit points before the hit (of 100), by the player, ignores friendly fire, explosion, already hurt -> turns on the player
+    [InlineData(60f, true, false, false, false, true)]
+    [InlineData(70f, true, false, false, false, false)]
+    [InlineData(65f, true, false, false, false, false)]
+    [InlineData(60f, true, true, false, false, false)]
+    [InlineData(60f, true, false, true, false, false)]
+    [InlineData(60f, true, false, false, true, false)]
+    public void AHurtFriendTurnsOnThePlayerUnlessItIgnoresFriendlyFire(float before, bool byPlayer, bool ignores, bool explosion, bool damaged, bool turns)
     {
         using var f = new RangeFixture();
         var b = f.Follower;
         b.ignoreFriendlyFire = ignores;
+        b.damaged = damaged;
         b.GetComponent<CharacterDamage>()!.OnHit(before, 100f, f.Player, byPlayer, explosion);
         Assert.Equal(turns, b.playerAttacked);
         Assert.Equal(turns, b.target == f.Player.Transform);
         Assert.Equal(f.Now, b.attackedTime);
+    }
+
+    [Theory]
+    [InlineData(true, 320f)]
+    [InlineData(false, 10f)]
+    public void AKnifeInTheBackHitsThirtyTwoTimesHarder(bool behind, float damage)
+    {
+        using var f = new RangeFixture();
+        f.Guard.playerIsBehind = behind;
+        Assert.Equal(damage, f.Guard.GetComponent<CharacterDamage>()!.MeleeDamage(10f));
     }
 
     [Fact]
@@ -165,6 +178,12 @@ public sealed class SquadTests
         Assert.Equal(2, b.factionNum);
         Assert.Same(f.Player.Transform, b.target);
         Assert.Equal(2048f, b.attackRange);
+        // He aims at the player's eyes at once and runs at him.
+        var player = f.Player.Transform.Position;
+        Assert.Equal(0.45f, b.targetEyeHeight, 3);
+        Assert.True(Vector3.Distance(player + Vector3.UnitY * 0.45f, b.lastVisibleTargetPosition) < 1e-3f, $"aims at {b.lastVisibleTargetPosition}");
+        Assert.Equal(b.runSpeed, b.agent!.Speed);
+        Assert.True(Vector3.Distance(player, b.agent.Destination) < 0.5f);
     }
 
     [Fact]
@@ -186,5 +205,202 @@ public sealed class SquadTests
         Assert.Null(guard.target);
         f.Host.RunFor(5f);
         Assert.True(rival.SceneObject.IsDestroyed);
+    }
+
+    private static AudioClip Clip(string name) => AudioClip.Create(name, new float[4000], 1, 1000);
+
+    /// <summary>The follower alone with the player at the range's middle, the others in far corners, nobody's routines running.</summary>
+    private static RangeFixture Alone()
+    {
+        var f = new RangeFixture();
+        f.Freeze();
+        f.Place(f.Guard, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, -45f));
+        f.Place(f.Patrol, new Vector3(45f, 0f, 45f));
+        return f;
+    }
+
+    [Theory]
+    // player, the mate's offset from him -> where the mate is set down (the player's room is 2, plus 0.05)
+    [InlineData(0f, 0f, 1f, 0f, 2.05f, 0f)]
+    [InlineData(0f, 0f, 0f, -0.5f, 0f, -2.05f)]
+    [InlineData(0f, 0f, 2.2f, 0f, 2.2f, 0f)]
+    // On the player's own spot: out to his right.
+    [InlineData(0f, 0f, 0f, 0f, 2.05f, 0f)]
+    // Straight out is off the walkable ground: a quarter turn round the player, the first way that is open.
+    [InlineData(48.9f, 0f, 1f, 0f, 48.9f, 2.05f)]
+    [InlineData(48.9f, 48.9f, 1f, 0f, 48.9f, 46.85f)]
+    public void ASquadMateTooCloseToThePlayerIsSetBackToTheEdgeOfHisRoom(float px, float pz, float dx, float dz, float x, float z)
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        f.PlacePlayer(new Vector3(px, 0f, pz));
+        f.Player.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        f.Place(b, new Vector3(px + dx, 0f, pz + dz));
+        f.Host.Step();
+        Assert.Equal(x, b.Transform.Position.X, 2);
+        Assert.Equal(z, b.Transform.Position.Z, 2);
+    }
+
+    [Fact]
+    public void OnlyTheSquadIsKeptOutOfThePlayersRoom()
+    {
+        using var f = Alone();
+        f.PlacePlayer(Vector3.Zero);
+        f.Place(f.Rival, new Vector3(1f, 0f, 0f));
+        f.Host.Step();
+        Assert.Equal(1f, f.Rival.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void AnOrderedSoldierTurnsToFaceThePlayerAndAcknowledgesEachOrderWithItsOwnLine()
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        b.jokeFx = null;
+        b.stayFx1 = b.stayFx2 = Clip("stay");
+        b.followFx1 = b.followFx2 = Clip("follow");
+        f.Place(b, new Vector3(0f, 0f, 0f), new Vector3(0f, 0f, -10f));
+        f.PlacePlayer(new Vector3(8f, 0f, 0f));
+        b.CommandNPC();
+        Assert.False(b.followPlayer);
+        Assert.Equal("stay", b.vocalFx!.Clip!.Name);
+        Assert.True(b.vocalFx.IsPlaying);
+        Assert.InRange(b.vocalFx.Pitch, 0.94f, 1f);
+        Assert.Equal(1f, b.vocalFx.SpatialBlend);
+        f.Host.RunFor(1f);
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, Vector3.UnitX) < 5f, $"faces {b.Transform.Forward}");
+
+        f.Host.RunFor(0.6f);
+        b.CommandNPC();
+        Assert.True(b.followPlayer);
+        Assert.Equal("follow", b.vocalFx.Clip!.Name);
+    }
+
+    [Fact]
+    public void TheFirstOrderAfterWakingIsAcknowledgedAlthoughTheSoldierHasAJoke()
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        Assert.NotNull(b.jokeFx);
+        b.stayFx1 = b.stayFx2 = Clip("stay");
+        b.CommandNPC();
+        Assert.Equal("stay", b.vocalFx!.Clip!.Name);
+    }
+
+    [Fact]
+    public void TheGroupMoveIsAnsweredOverTheRadioByOneVoice()
+    {
+        using var f = Alone();
+        var mate = f.Follower;
+        // Registered after the follower: the follower answers.
+        var second = f.Rival;
+        second.factionNum = 1;
+        second.followPlayer = true;
+        second.moveToFx1 = second.moveToFx2 = Clip("second");
+        mate.moveToFx1 = mate.moveToFx2 = Clip("moving");
+        second.vocalFx!.Clip = null;
+        ((Platform.ISquadOrders)f.Registry).MoveGroupTo(new Vector3(5f, 0f, 5f));
+        Assert.Equal("moving", mate.vocalFx!.Clip!.Name);
+        Assert.True(mate.vocalFx.IsPlaying);
+        Assert.Equal(0f, mate.vocalFx.SpatialBlend);
+        Assert.InRange(mate.vocalFx.Pitch, 0.94f, 1f);
+        Assert.Null(second.vocalFx.Clip);
+        Assert.True(second.orderedMove);
+
+        // A squad without a line to say obeys in silence, and a later line is placed in the world again.
+        mate.moveToFx1 = mate.moveToFx2 = null;
+        second.moveToFx1 = second.moveToFx2 = null;
+        Assert.False(mate.SayMoveOrder());
+        mate.stayFx1 = mate.stayFx2 = Clip("stay");
+        f.Host.RunFor(0.6f);
+        mate.CommandNPC();
+        Assert.Equal(1f, mate.vocalFx.SpatialBlend);
+    }
+
+    [Fact]
+    public void AFallenSoldierFallsSilentStopsWhereHeIsAndStopsThinking()
+    {
+        using var f = new RangeFixture();
+        var g = f.Guard;
+        g.alertSnds.Clear();
+        g.alertSnds.Add(Clip("alert"));
+        g.GoToPosition(new Vector3(0f, 0f, 0f), true);
+        f.Host.RunFor(1f);
+        g.vocalFx!.Clip = g.alertSnds[0];
+        g.vocalFx.Play();
+        var zone = g.GetComponentInChildren<Platform.SoldierKit.HitZone>()!;
+        zone.ApplyHit(new Platform.Hit(1000f, g.Transform.Position, Vector3.UnitZ, null, byPlayer: true, faction: 1));
+        Assert.False(g.vocalFx.IsPlaying);
+        Assert.True(g.agent!.IsStopped);
+        Assert.False(g.agent.HasPath);
+        Assert.False(g.Enabled);
+        Assert.DoesNotContain(g, f.Registry.Npcs);
+    }
+
+    [Theory]
+    [InlineData("commandable", true)]
+    [InlineData("another side", false)]
+    [InlineData("not commandable", false)]
+    [InlineData("brain off", false)]
+    [InlineData("removed", false)]
+    public void OnlyAnAwakeCommandableSoldierOfThePlayersSideTakesOrders(string how, bool takes)
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        switch (how)
+        {
+            case "another side": b.factionNum = 2; break;
+            case "not commandable": b.followOnUse = false; break;
+            case "brain off": b.Enabled = false; break;
+            case "removed": f.World.Destroy(b.SceneObject); break;
+        }
+        Assert.Equal(takes, b.TakesOrders);
+        bool following = b.followPlayer;
+        ((Platform.IPlayerUsable)b).Use(f.Player);
+        Assert.Equal(takes, b.followPlayer != following);
+    }
+
+    [Fact]
+    public void ASpawnedSoldierTakesItsSpawnersRouteAndRunsToItsStart()
+    {
+        using var f = Alone();
+        f.PlacePlayer(new Vector3(45f, 0f, -45f));
+        var spawner = f.World.CreateObject("Spawner").AddComponent<NPCSpawner>();
+        spawner.Transform.Position = new Vector3(0f, 0f, 0f);
+        spawner.npcTemplate = f.Patrol.SceneObject;
+        var route = f.Patrol.waypointGroup!;
+        f.Patrol.waypointGroup = null;
+        spawner.waypointGroup = route;
+        var copy = (AI)spawner.SpawnNpc()!;
+        Assert.True(copy.spawned);
+        Assert.Same(spawner, copy.NPCSpawnerComponent);
+        Assert.Same(route, copy.waypointGroup);
+        Assert.True(copy.orderedMove);
+        Assert.Equal(route.wayPoints[0]!.Position, copy.Post);
+        f.Host.RunFor(0.5f);
+        Assert.Equal(copy.runSpeed, copy.agent!.Speed);
+    }
+
+    // A turn cut off half-way left "turning" set, and the soldier never turned to the player again.
+    [Fact]
+    public void AfterATurnCutShortTheNextOrderStillTurnsTheSoldierToThePlayer()
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        f.Place(b, Vector3.Zero, new Vector3(0f, 0f, -10f));
+        f.PlacePlayer(new Vector3(8f, 0f, 0f));
+        b.TurnTowards(new Vector3(-10f, 0f, 0f), 0.01f, 2f, false);
+        f.Host.Step();
+        b.StopAllRoutines();
+        // Within the turn's time the cut turn still counts: the order does not turn him.
+        b.CommandNPC();
+        f.Host.RunFor(1f);
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, -Vector3.UnitZ) < 5f, $"faces {b.Transform.Forward}");
+        // Past it (2 s and the grace), the next order does.
+        f.Host.RunFor(1.6f);
+        b.CommandNPC();
+        f.Host.RunFor(1f);
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, Vector3.UnitX) < 5f, $"faces {b.Transform.Forward}");
     }
 }
