@@ -136,6 +136,8 @@ public sealed class SquadTests
         b.GetComponent<CharacterDamage>()!.OnHit(before, 100f, f.Player, byPlayer, explosion);
         Assert.Equal(turns, b.playerAttacked);
         Assert.Equal(turns, b.target == f.Player.Transform);
+        // Turned once, he is not turned again by the next hit.
+        Assert.Equal(turns, b.damaged);
         Assert.Equal(f.Now, b.attackedTime);
     }
 
@@ -144,7 +146,10 @@ public sealed class SquadTests
     {
         using var f = new RangeFixture();
         var b = f.Guard;
+        var aim = b.lastVisibleTargetPosition;
         b.GetComponent<CharacterDamage>()!.OnHit(50f, 100f, f.Rival.SceneObject, byPlayer: false, explosion: false);
+        // The aim follows from his next look, not at once.
+        Assert.Equal(aim, b.lastVisibleTargetPosition);
         Assert.Same(f.Rival, b.TargetAIComponent);
         Assert.True(b.damaged);
         Assert.Equal(f.Rival.eyeHeight, b.targetEyeHeight);
@@ -305,16 +310,23 @@ public sealed class SquadTests
         Assert.Equal(1f, mate.vocalFx.SpatialBlend);
     }
 
-    [Fact]
-    public void AFallenSoldierFallsSilentStopsWhereHeIsAndStopsThinking()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFallenSoldierFallsSilentStopsWhereHeIsAndNeverFiresAgain(bool fighting)
     {
-        using var f = new RangeFixture();
+        using var f = Alone();
         var g = f.Guard;
-        g.alertSnds.Clear();
-        g.alertSnds.Add(Clip("alert"));
-        g.GoToPosition(new Vector3(0f, 0f, 0f), true);
-        f.Host.RunFor(1f);
-        g.vocalFx!.Clip = g.alertSnds[0];
+        f.Place(g, Vector3.Zero, new Vector3(0f, 0f, 10f));
+        f.PlacePlayer(fighting ? new Vector3(0f, 0f, 10f) : new Vector3(45f, 0f, -45f));
+        g.SpawnNPC();
+        if (fighting) g.TargetPlayer();
+        else g.GoToPosition(new Vector3(-30f, 0f, 0f), true);
+        var gun = g.GetComponent<Platform.SoldierKit.SoldierGun>()!;
+        if (fighting) Assert.True(f.Host.RunUntil(() => gun.ShotsFired > 0, 4f));
+        else f.Host.RunFor(1.5f);
+        if (!fighting) Assert.True(g.agent!.HasPath);
+        g.vocalFx!.Clip = Clip("alert");
         g.vocalFx.Play();
         var zone = g.GetComponentInChildren<Platform.SoldierKit.HitZone>()!;
         zone.ApplyHit(new Platform.Hit(1000f, g.Transform.Position, Vector3.UnitZ, null, byPlayer: true, faction: 1));
@@ -323,6 +335,11 @@ public sealed class SquadTests
         Assert.False(g.agent.HasPath);
         Assert.False(g.Enabled);
         Assert.DoesNotContain(g, f.Registry.Npcs);
+        int shots = gun.ShotsFired;
+        var at = g.Transform.Position;
+        f.Host.RunFor(3f);
+        Assert.Equal(shots, gun.ShotsFired);
+        Assert.True(Vector3.Distance(at, g.Transform.Position) < 0.01f);
     }
 
     [Theory]
