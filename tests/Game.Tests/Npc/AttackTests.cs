@@ -159,6 +159,17 @@ public sealed class AttackTests
         f.Host.RunFor(1f);
         Assert.True(attack.IsDone);
         Assert.Null(g.target);
+        Assert.False(g.heardPlayer);
+
+        // An engagement that ended by search time is over: the next one shouts its alert again.
+        g.alertSnds.Clear();
+        g.alertSnds.Add(Line("alert"));
+        f.Wall.Transform.Position = Scenes.NpcRangeScene.WallParking;
+        f.Host.Step();
+        g.target = f.Player.Transform;
+        Start(g, "AttackTarget");
+        Assert.Equal("alert", g.vocalFx!.Clip!.Name);
+        Assert.True(g.vocalFx.IsPlaying);
     }
 
     [Theory]
@@ -333,8 +344,10 @@ public sealed class AttackTests
         using var f = Duel(10f);
         var g = f.Guard;
         var animator = g.objectWithAnims!.SceneObject.GetComponent<Engine.Animation.Animator>()!;
+        animator.ResetTrigger(SoldierAnimator.ShootTrigger);
         var shoot = Start(g, "Shoot");
         Assert.Equal((int)SoldierAnimState.Shooting, animator.GetInteger(SoldierAnimator.StateParameter));
+        Assert.True(animator.GetBool(SoldierAnimator.ShootTrigger));
         Assert.True(g.agent!.IsStopped);
         Assert.True(f.Host.RunUntil(() => shoot.IsDone, 2f));
         Assert.Equal((int)SoldierAnimState.Standing, animator.GetInteger(SoldierAnimator.StateParameter));
