@@ -498,4 +498,34 @@ public sealed class AttackTests
             Assert.True(f.Host.RunUntil(() => MathF.Abs(AimX() - x) < 1e-3f, 0.3f));
         }
     }
+
+    [Theory]
+    // attacking, the target -> faces the live target (north) or the turn's own point (east)
+    [InlineData(true, "player", true)]
+    [InlineData(false, "player", false)]
+    [InlineData(true, "soldier", true)]
+    [InlineData(true, "soldier off", false)]
+    [InlineData(true, "none", false)]
+    public void AnAttackingTurnFollowsALiveTargetAndAnyOtherTurnItsOwnPoint(bool attacking, string target, bool facesTarget)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        g.target = null;
+        if (target == "player") g.target = f.Player.Transform;
+        if (target.StartsWith("soldier"))
+        {
+            f.PlacePlayer(new Vector3(45f, 0f, 45f));
+            f.Place(f.Rival, new Vector3(0f, 0f, 10f));
+            g.TargetSoldier(f.Rival, aimAtOnce: false);
+            if (target == "soldier off") f.Rival.Enabled = false;
+        }
+        var east = new Vector3(10f, 1f, 0f);
+        g.Transform.Rotation = Rotations.AngleAxis(45f, Vector3.UnitY);
+        g.TurnTowards(east, 20f, 2f, attacking);
+        f.Host.RunFor(1f);
+        var faced = facesTarget ? Vector3.UnitZ : Vector3.UnitX;
+        Assert.True(Vectors.Angle(g.Transform.Forward, faced) < 3f, $"faces {g.Transform.Forward}");
+        // Where it turned is where it aims.
+        Assert.Equal(facesTarget ? 10f : 0f, g.lastVisibleTargetPosition.Z, 1);
+    }
 }
