@@ -413,11 +413,24 @@ public sealed class SquadTests
         b.CommandNPC();
         f.Host.RunFor(1f);
         Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, -Vector3.UnitZ) < 5f, $"faces {b.Transform.Forward}");
-        // Past it (2 s and the grace), the next order does.
+        // Past it (2 s and the grace), the next order does; so does one right after he is spawned again.
         f.Host.RunFor(1.6f);
         b.CommandNPC();
         f.Host.RunFor(1f);
         Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, Vector3.UnitX) < 5f, $"faces {b.Transform.Forward}");
+
+        b.TurnTowards(new Vector3(0f, 0f, -10f), 0.01f, 2f, false);
+        f.Host.Step();
+        b.SpawnNPC();
+        b.StopAllRoutines();
+        f.PlacePlayer(new Vector3(0f, 0f, 8f));
+        f.Host.RunFor(0.6f);
+        b.agent!.IsStopped = true;
+        b.CommandNPC();
+        f.Host.RunFor(1f);
+        var toPlayer = f.Player.Transform.Position - b.Transform.Position;
+        toPlayer.Y = 0f;
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, toPlayer) < 5f, $"faces {b.Transform.Forward}, not {toPlayer}");
     }
 
     [Fact]
