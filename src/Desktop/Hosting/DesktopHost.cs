@@ -148,6 +148,8 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 scene.Use(GraphicsSettings.Get(world.Store));
+                // The first start times scenes drawn whole every frame, as a fight is.
+                scene.RepeatPictures = probe == null;
                 scene.Draw(world, w, h);
                 stats.SceneDone();
                 ui.Draw(world, w, h);

@@ -42,9 +42,13 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec4 skyParams;
         uniform vec4 fogParams;
         uniform vec4 matParams;
-        out vec3 vLight;
-        out vec3 vShine;
-        out float vFog;
+        uniform vec4 matColor;
+        uniform vec3 matEmission;
+        uniform vec3 fogColor;
+        // The pixel's colour is vScale x pattern + vAdd: light, colour and fog folded together at
+        // the corners, so a pixel only works out its pattern.
+        out vec4 vScale;
+        out vec3 vAdd;
         out float vDetail;
         #endif
         void main()
@@ -72,17 +76,19 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 l = -lightDir;
             float ndl = max(dot(n, l), 0.0);
             vec3 hemi = mix(skyBottom, skyTop, n.y * 0.5 + 0.5) * skyParams.x;
-            vLight = matParams.y > 0.5 ? vec3(1.0) : ambient + hemi + lightColor * ndl;
-            vShine = vec3(0.0);
-            float shine = matParams.z;
-            if (matParams.y < 0.5 && shine > 0.0 && ndl > 0.0) {
+            vec3 light = matParams.y > 0.5 ? vec3(1.0) : ambient + hemi + lightColor * ndl;
+            vec3 shine = vec3(0.0);
+            float shininess = matParams.z;
+            if (matParams.y < 0.5 && shininess > 0.0 && ndl > 0.0) {
                 vec3 h = normalize(l + v);
-                vShine = lightColor * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shine) * shine;
+                shine = lightColor * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * shininess) * shininess;
             }
             float fog = 0.0;
             if (fogParams.w > 1.5) fog = 1.0 - exp(-fogParams.z * dist);
             else if (fogParams.w > 0.5) fog = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 1e-3), 0.0, 1.0);
-            vFog = fog;
+            vec4 base = matColor * vertexColor;
+            vScale = vec4(base.rgb * light * (1.0 - fog), base.a);
+            vAdd = (shine + matEmission) * (1.0 - fog) + fogColor * fog;
             vDetail = clamp(1.0 - dist / 90.0, 0.0, 1.0);
         #endif
         #if KIND == 100
@@ -99,9 +105,8 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vNormal;
         in vec4 vColor;
         #if VERTEX_LIGHT && KIND != 100
-        in vec3 vLight;
-        in vec3 vShine;
-        in float vFog;
+        in vec4 vScale;
+        in vec3 vAdd;
         in float vDetail;
         #endif
         #if VERTEX_LIGHT && !FULL_DETAIL
@@ -230,10 +235,7 @@ internal sealed unsafe class LitShader : IDisposable
         #if KIND == 100
             finalColor = vec4(sky(normalize(-toEye)), 1.0);
         #elif VERTEX_LIGHT
-            vec4 base = matColor * vColor;
-            vec3 albedo = base.rgb * pattern(vLocal * matParams.x, vNormal, vDetail);
-            vec3 col = albedo * vLight + vShine + matEmission;
-            finalColor = vec4(mix(col, fogColor, vFog), base.a);
+            finalColor = vec4(vScale.rgb * pattern(vLocal * matParams.x, vNormal, vDetail) + vAdd, vScale.a);
         #else
             float dist = length(toEye);
             vec4 base = matColor * vColor;

@@ -9,7 +9,8 @@ using Material = Dustline.Engine.Rendering.Material;
 namespace Dustline.Desktop.Rendering;
 
 /// <summary>What one drawn frame cost.</summary>
-public readonly record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int Particles, int Uploads);
+/// <summary>What the last frame's scene cost; <paramref name="Held"/> when it showed a picture held from an earlier frame (and drew nothing).</summary>
+public readonly record struct RenderStats(int DrawCalls, int Triangles, int Culled, int StaticBatches, int Particles, int Uploads, bool Held = false);
 
 /// <summary>
 /// Draws the world's 3D scene through its enabled camera of highest depth: the sky gradient, the
@@ -72,6 +73,20 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     /// </summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Whether a camera that allows it (<see cref="Camera.RepeatFrames"/>) may show its smaller picture
+    /// again while it holds still. The first start's measurement turns it off, to time what a scene
+    /// drawn every frame costs.
+    /// </summary>
+    public bool RepeatPictures { get; set; } = true;
+
+    /// <summary>What the smaller picture was drawn from: while it is all the same the picture may be shown again.</summary>
+    private readonly record struct HeldPicture(World World, Camera Camera, Vector3 Position, Quaternion Rotation, float FieldOfView,
+        float Near, float Far, Rgba ShadeTop, Rgba ShadeBottom, int Width, int Height, bool VertexLighting, float DrawDistance, int StaticVersion);
+
+    private HeldPicture _held;
+    private int _repeats;
+
     /// <summary>Light and fog worked out at the corners of each triangle and blended across it, with the surface patterns' finest detail left out.</summary>
     public bool VertexLighting { get; set; }
 
@@ -97,6 +112,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         var rendering = world.Rendering;
         var camera = rendering.CurrentCamera;
         int particles = 0;
+        bool held = false;
         if (camera == null)
         {
             Raylib.ClearBackground(Color.Black);
@@ -110,11 +126,23 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             if (scale < 0.999f)
             {
                 int sw = Math.Max(1, (int)MathF.Round(width * scale)), sh = Math.Max(1, (int)MathF.Round(height * scale));
-                EnsureTarget(sw, sh);
-                Raylib.BeginTextureMode(_target);
-                particles = Draw3D(rendering, camera, sw, sh);
-                DrawShade(camera, sw, sh);
-                Raylib.EndTextureMode();
+                bool fresh = EnsureTarget(sw, sh);
+                var still = new HeldPicture(world, camera, camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView,
+                    camera.Near, camera.Far, camera.ShadeTop, camera.ShadeBottom, sw, sh, VertexLighting, DrawDistance, rendering.StaticVersion);
+                if (!fresh && RepeatPictures && _repeats < camera.RepeatFrames && still == _held)
+                {
+                    _repeats++;
+                    held = true;
+                }
+                else
+                {
+                    Raylib.BeginTextureMode(_target);
+                    particles = Draw3D(rendering, camera, sw, sh);
+                    DrawShade(camera, sw, sh);
+                    Raylib.EndTextureMode();
+                    _held = still;
+                    _repeats = 0;
+                }
                 // Copied over the window as it is: its alpha is not a coverage to blend by.
                 Rlgl.DisableColorBlend();
                 Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
@@ -125,10 +153,11 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
             {
                 particles = Draw3D(rendering, camera, width, height);
                 DrawShade(camera, width, height);
+                _held = default;
             }
         }
         DrawOverlay(rendering.Overlay, width, height);
-        LastFrame = new RenderStats(_draws, _triangles, _culled, _batches.Count, particles, _cache.UploadsThisFrame);
+        LastFrame = new RenderStats(_draws, _triangles, _culled, _batches.Count, particles, _cache.UploadsThisFrame, held);
     }
 
     private int Draw3D(RenderingSystem rendering, Camera camera, int width, int height)
@@ -699,13 +728,18 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         _cullOn = true;
     }
 
-    private void EnsureTarget(int width, int height)
+    /// <summary>True when the picture is new (nothing drawn in it yet).</summary>
+    private bool EnsureTarget(int width, int height)
     {
-        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return;
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return false;
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // Stretched, the window's edge rows and columns sample half a texel past the picture's own:
+        // wrapped, the top row of sky would be blended with the bottom row of ground.
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _hasTarget = true;
+        return true;
     }
 
     private void EnsureReady()

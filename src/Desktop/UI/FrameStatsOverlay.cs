@@ -8,7 +8,8 @@ namespace Dustline.Desktop.UI;
 /// <summary>
 /// The developer's frame figures in the window's bottom-left corner: the frame time (the mean of the
 /// last half second, so it can be read), its 99th percentile over the last five seconds, the draw
-/// calls and triangles of the last frame. Text is made in a buffer of its own, so showing it
+/// calls and triangles of the last frame that drew the scene (a backdrop shown again from an earlier
+/// frame draws none, and the figures would flicker). Text is made in a buffer of its own, so showing it
 /// allocates nothing.
 /// </summary>
 public sealed unsafe class FrameStatsOverlay
@@ -16,6 +17,7 @@ public sealed unsafe class FrameStatsOverlay
     private readonly byte[] _line = new byte[96];
     private readonly double[] _recent = new double[30];
     private int _recentCount, _recentAt;
+    private int _draws, _triangles;
 
     public void Draw(FrameStats stats, in RenderStats scene, int width, int height)
     {
@@ -34,7 +36,8 @@ public sealed unsafe class FrameStatsOverlay
         var inv = CultureInfo.InvariantCulture;
         Line(x, y, size, "FRAME ", mean, " MS  ", 1000.0 / Math.Max(mean, 0.001), " FPS", inv);
         Line(x, y + lineGap, size, "P99 OF 5 S ", stats.P99, " MS", double.NaN, null, inv);
-        Count(x, y + lineGap * 2, size, "DRAWS ", scene.DrawCalls, "  TRIS ", scene.Triangles, inv);
+        if (!scene.Held) (_draws, _triangles) = (scene.DrawCalls, scene.Triangles);
+        Count(x, y + lineGap * 2, size, "DRAWS ", _draws, "  TRIS ", _triangles, inv);
     }
 
     private void Line(int x, int y, int size, string a, double v, string b, double w, string? c, CultureInfo inv)

@@ -45,6 +45,14 @@ public sealed class Camera : Component
     public float RenderScale = 1f;
 
     /// <summary>
+    /// How many frames in a row the picture drawn at a reduced <see cref="RenderScale"/> may be shown
+    /// again while this camera holds still (0: drawn every frame). A backdrop whose only motion is
+    /// slow (figures breathing) redrawn every other frame costs half as much on a software renderer;
+    /// the moment the camera moves, or the window or the scenery changes, it is drawn afresh.
+    /// </summary>
+    public int RepeatFrames;
+
+    /// <summary>
     /// A shade laid over this camera's picture, from the top colour to the bottom one (transparent:
     /// none). Drawn at the camera's own resolution, the darkening of a backdrop costs a fraction of
     /// the same shade laid over the whole window by the interface.

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dustline.Desktop.Hosting;
+using Dustline.Desktop.Tests.Support;
 using Dustline.Desktop.Tests.Audio;
 using Dustline.Desktop.UI;
 using Dustline.Engine.Core;
@@ -181,16 +181,7 @@ public sealed class PanelCacheTests
     /// <summary>A window of its own, and a frame drawn by two renderers over the same backdrop, compared.</summary>
     private sealed class TestWindow : IDisposable
     {
-        private readonly VirtualDisplay _display;
-
-        public TestWindow()
-        {
-            _display = VirtualDisplay.Open(out var why, useInThisProcess: true)
-                ?? throw new InvalidOperationException("the test needs a display: " + why);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Width, Height, "panel cache test");
-            Assert.True(Raylib.IsWindowReady(), "no window");
-        }
+        private readonly InProcessWindow _window = new(Width, Height, "panel cache test");
 
         public Color[] Last { get; private set; } = [];
 
@@ -246,10 +237,6 @@ public sealed class PanelCacheTests
             }
         }
 
-        public void Dispose()
-        {
-            Raylib.CloseWindow();
-            _display.Dispose();
-        }
+        public void Dispose() => _window.Dispose();
     }
 }

@@ -127,22 +127,35 @@ public sealed class SquadTests
     }
 
     [Theory]
-    // hit points before the hit (of 100), by the player, ignores friendly fire, explosion -> turns on the player
-    [InlineData(60f, true, false, false, true)]
-    [InlineData(70f, true, false, false, false)]
-    [InlineData(60f, true, true, false, false)]
-    [InlineData(60f, true, false, true, false)]
-    public void AHurtFriendTurnsOnThePlayerUnlessItIgnoresFriendlyFire(float before, bool byPlayer, bool ignores, bool explosion, bool turns)
+    // hit points before the hit (of 100), by the player, ignores friendly fire, explosion, already hurt -> turns on the player
+    [InlineData(60f, true, false, false, false, true)]
+    [InlineData(70f, true, false, false, false, false)]
+    [InlineData(65f, true, false, false, false, false)]
+    [InlineData(60f, true, true, false, false, false)]
+    [InlineData(60f, true, false, true, false, false)]
+    [InlineData(60f, true, false, false, true, false)]
+    public void AHurtFriendTurnsOnThePlayerUnlessItIgnoresFriendlyFire(float before, bool byPlayer, bool ignores, bool explosion, bool damaged, bool turns)
     {
         using var f = new RangeFixture();
         var b = f.Follower;
         b.ignoreFriendlyFire = ignores;
+        b.damaged = damaged;
         b.GetComponent<CharacterDamage>()!.OnHit(before, 100f, f.Player, byPlayer, explosion);
         Assert.Equal(turns, b.playerAttacked);
         Assert.Equal(turns, b.target == f.Player.Transform);
         // Turned once, he is not turned again by the next hit.
         Assert.Equal(turns, b.damaged);
         Assert.Equal(f.Now, b.attackedTime);
+    }
+
+    [Theory]
+    [InlineData(true, 320f)]
+    [InlineData(false, 10f)]
+    public void AKnifeInTheBackHitsThirtyTwoTimesHarder(bool behind, float damage)
+    {
+        using var f = new RangeFixture();
+        f.Guard.playerIsBehind = behind;
+        Assert.Equal(damage, f.Guard.GetComponent<CharacterDamage>()!.MeleeDamage(10f));
     }
 
     [Fact]

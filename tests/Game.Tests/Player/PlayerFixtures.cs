@@ -25,6 +25,7 @@ internal sealed class Dummy : Behaviour, IDamageable
 {
     public float taken;
     public int hits;
+    public Hit last;
     public bool dead;
     public int faction = 2;
 
@@ -35,6 +36,7 @@ internal sealed class Dummy : Behaviour, IDamageable
     {
         taken += hit.Damage;
         hits++;
+        last = hit;
     }
 
     /// <summary>A standing target: a capsule on the hit-zone layer under a root that carries the dummy.</summary>
