@@ -144,7 +144,7 @@ public sealed class SquadTests
         Assert.Equal(turns, b.playerAttacked);
         Assert.Equal(turns, b.target == f.Player.Transform);
         // Turned once, he is not turned again by the next hit.
-        Assert.Equal(turns, b.damaged);
+        Assert.Equal(turns || damaged, b.damaged);
         Assert.Equal(f.Now, b.attackedTime);
     }
 
