@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
     private Texture2D _softTexture, _circleTexture;
     private bool _ready;
     private RenderTexture2D _target;
+    private Shader _copy;
     private bool _hasTarget;
     private FogState _fog;
 
@@ -145,7 +146,11 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
                 }
                 // Copied over the window as it is: its alpha is not a coverage to blend by.
                 Rlgl.DisableColorBlend();
+                // Through a program that only samples: the default one also multiplies by two colours
+                // that are white here, which a software renderer does for every pixel of the window.
+                Raylib.BeginShaderMode(_copy);
                 Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+                Raylib.EndShaderMode();
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.EnableColorBlend();
             }
@@ -735,9 +740,37 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        // Stretched, the window's edge rows and columns sample half a texel past the picture's own:
+        // wrapped, the top row of sky would be blended with the bottom row of ground.
+        Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
         _hasTarget = true;
         return true;
     }
+
+    // Raylib's names for the inputs of a textured quad.
+    private const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 uv;
+        void main()
+        {
+            uv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string CopyFragment = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, uv);
+        }
+        """;
 
     private void EnsureReady()
     {
@@ -753,6 +786,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         Raylib.SetTextureFilter(_softTexture, TextureFilter.Bilinear);
         Raylib.SetTextureFilter(_circleTexture, TextureFilter.Bilinear);
         _instanceBuffer = Rlgl.LoadVertexBuffer(null, InstanceCapacity * sizeof(Matrix4x4), true);
+        _copy = Raylib.LoadShaderFromMemory(CopyVertex, CopyFragment);
         _cullOn = true;
         _ready = true;
     }
@@ -765,6 +799,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         Rlgl.UnloadVertexBuffer(_instanceBuffer);
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_circleTexture);
+        Raylib.UnloadShader(_copy);
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
         _ready = false;
