@@ -224,6 +224,34 @@ public sealed class FirearmTests
     }
 
     [Fact]
+    public void AFallenPlayersRifleDropsBeforeHimAsALooseBodyAndTheScopeGoes()
+    {
+        using var f = Armed();
+        var m = f.Rig.Weapons;
+        m.Select(WeaponManager.SniperSlot);
+        var rifle = m.CurrentWeaponBehaviour!;
+        f.Input.Hold(PlayerButtons.Aim);
+        f.Host.RunFor(1.5f);
+        Assert.True(f.World.Rendering.Overlay.Mask.Enabled);
+        var eye = m.Eye!;
+        var (at, ahead) = (eye.Position, eye.Forward);
+        f.Rig.Vitals.ApplyDamage(1000f);
+        Assert.False(rifle.SceneObject.ActiveSelf);
+        Assert.False(f.World.Rendering.Overlay.Mask.Enabled);
+        var dropped = f.World.FindObjectOfType<Engine.Physics.Rigidbody>()!;
+        Assert.True(Vector3.Dot(dropped.Transform.Position - at, ahead) > 0.3f);
+        // Loose bodies stop no bullet and hide nobody.
+        var stack = new Stack<Engine.Core.SceneObject>([dropped.SceneObject]);
+        while (stack.TryPop(out var o))
+        {
+            Assert.Equal(GameLayers.Loose, o.Layer);
+            for (int i = 0; i < o.ChildCount; i++) stack.Push(o.GetChild(i));
+        }
+        f.Host.RunFor(2f);
+        Assert.InRange(dropped.Transform.Position.Y, -0.05f, 0.6f);
+    }
+
+    [Fact]
     public void IronSightsNarrowTheViewToTheWeaponsOwnFieldOfView()
     {
         using var f = Armed();
