@@ -104,7 +104,7 @@ public readonly record struct PanelCacheStats(int Panels, int Reused, int Redraw
 internal sealed class PanelCache : IDisposable
 {
     /// <summary>The side of the squares a panel's ink is pasted by.</summary>
-    internal const int Tile = 16;
+    internal const int Tile = 8;
 
     /// <summary>How many frames a panel's picture is kept while the panel is not shown.</summary>
     internal const int KeepUnseenFrames = 120;

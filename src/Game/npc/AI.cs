@@ -281,8 +281,11 @@ public sealed partial class AI : Behaviour, IPlayerUsable
         NPCMgrObj = World.Find(NPCRegistry.ObjectName);
         NPCRegistryComponent = NPCMgrObj?.GetComponent<NPCRegistry>();
         NPCRegistryComponent?.Register(this);
-        // The player's body (a camera may have woken after this soldier).
+        // The player's body (a camera may have woken after this soldier). Its transform and views
+        // with it: a squad placed in the scene wakes before the player's camera, and a follower
+        // that knows the player's object but not where he stands never follows him nor sees him.
         playerObj = PlayerRig()?.PlayerObject;
+        if (playerObj != null && playerTransform != playerObj.Transform) FindPlayer();
         // The random thinning. Destroyed before its first frame: it must not linger in the registry's list.
         if (World.Random.Value > randomSpawnChance)
         {

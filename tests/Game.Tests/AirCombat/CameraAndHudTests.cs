@@ -112,6 +112,15 @@ public sealed class FlightCameraTests
         var ahead = Vector3.Normalize(target.Transform.Position + new Vector3(0, 0, 10) - view.Transform.Position);
         Assert.True(Vectors.Angle(ahead, view.Transform.Forward) < 0.5f, $"looking along {view.Transform.Forward}");
 
+        // A quarter turn of the aircraft: within a second the chase has swung most of the way round behind it.
+        var before = target.Transform.Rotation;
+        target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        t.RunFor(1f);
+        offset = view.Transform.Position - target.Transform.Position;
+        Assert.True(offset.X < -8f && MathF.Abs(offset.Z) < 3f, $"offset after the turn {offset}");
+        target.Transform.Rotation = before;
+        t.RunFor(10f);
+
         // Jump the aircraft 50 ahead: one fixed step closes half the gap.
         t.World.Time.FixedDeltaTime = 0.02f;
         t.FrameTime = 0.02f;
@@ -146,10 +155,15 @@ public sealed class FlightCameraTests
             t.Step();
             lowest = MathF.Min(lowest, view.Transform.Position.Y);
         }
+        var wreck = target.Transform.Position;
         t.World.Destroy(target);
         t.RunFor(3f);
         lowest = MathF.Min(lowest, view.Transform.Position.Y);
         Assert.True(lowest >= view.GroundClearance - 0.01f, $"the rig went down to {lowest}");
+        // It stays and watches the wreck, low in the view: it looks above it by 0.4 of the distance.
+        var at = view.Transform.Position;
+        var watched = wreck + Vector3.UnitY * (Vector3.Distance(at, wreck) * 0.4f);
+        Assert.True(Vectors.Angle(watched - at, view.Transform.Forward) < 1f, $"looking along {view.Transform.Forward}");
     }
 }
 
@@ -224,6 +238,17 @@ public sealed class FlightHudTests
         using var t = Air.World();
         Build(t, new Vector3(x, 0, z));
         Assert.Equal(markers, Drawn(t.World, Mark));
+    }
+
+    [Fact]
+    public void AnEnemyAheadOfTheAircraftButBehindTheCameraGetsNoMarker()
+    {
+        using var t = Air.World();
+        var s = Build(t, new Vector3(0, 0, 500));
+        Assert.Equal(1, Drawn(t.World, Mark));
+        s.Rig.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        t.Step();
+        Assert.Equal(0, Drawn(t.World, Mark));
     }
 
     [Fact]
@@ -388,12 +413,15 @@ public sealed class FlightHudTests
         using var t = Air.World();
         var s = Build(t);
         var input = t.World.Input;
+        input.CursorLocked = true;
         input.SetKey(Key.Escape, true);
         t.Step();
         input.SetKey(Key.Escape, false);
         Assert.Equal(2, s.Ui.Mode);
         t.Step();
         Assert.True(t.World.Gui.Drew("Pause"));
+        // The pointer is handed back for the buttons.
+        Assert.False(input.CursorLocked);
         Assert.Equal(0f, t.World.Time.TimeScale);
         Assert.True(t.World.Audio.HoldAll);
         Assert.False(s.Player.Active);

@@ -290,9 +290,14 @@ public sealed class EnemyPilotTests
         t.Step(2);
         var flight = ai.GetComponent<FlightSystem>()!;
         Assert.Equal(TargetBehavior.Static, ai.TargetHavior);
-        float y = flight.PositionTarget.Y;
+        var before = flight.PositionTarget;
         t.Step();
-        Assert.Equal(y + flight.Speed * 0.5f, flight.PositionTarget.Y, 3);
+        Assert.Equal(before.Y + flight.Speed * 0.5f, flight.PositionTarget.Y, 3);
+        // Along the ground the goal runs ahead by the nose plus a random turn of -1, 0 or 1 on each axis, times the speed.
+        var moved = (flight.PositionTarget - before) / flight.Speed;
+        var nose = ai.Transform.Forward;
+        foreach (var step in new[] { moved.X - nose.X, moved.Z - nose.Z })
+            Assert.True(MathF.Abs(step - MathF.Round(step)) < 1e-3f && MathF.Abs(step) <= 1.001f, $"moved {moved}, nose {nose}");
     }
 
     [Theory]

@@ -82,6 +82,58 @@ public sealed class FlightSystemTests
         Assert.True(f.Transform.Forward.Y > 0.01f, $"nose {f.Transform.Forward} did not lift");
     }
 
+    // A goal off to the side or behind is steered for through its mirror image ahead, squeezed to
+    // 0.3 sideways and 0.5 vertically, a fifth of the way in the first step; the nose turns at half
+    // the rate it turns for a goal ahead, and the aircraft banks toward the aim point.
+    [Theory]
+    [InlineData(-1000f, 0f, -1000f, -0.04243f, 0f, 0.14142f)]
+    [InlineData(1000f, 0f, -1000f, 0.04243f, 0f, 0.14142f)]
+    [InlineData(0f, 1000f, -1000f, 0f, 0.07071f, 0.14142f)]
+    public void AGoalBehindIsSteeredForThroughItsSqueezedMirrorImage(float gx, float gy, float gz, float ax, float ay, float az)
+    {
+        using var t = Air.World();
+        FlightSystem f = null!;
+        t.Build(w =>
+        {
+            f = Air.Plane(w, Vector3.Zero);
+            f.AutoPilot = true;
+            f.FollowTarget = true;
+            f.PositionTarget = new Vector3(gx, gy, gz);
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step();
+        var aim = new Vector3(ax, ay, az);
+        Assert.True(Vector3.Distance(aim, f.SmoothedTarget) < 1e-4f, $"aim {f.SmoothedTarget}");
+        float toward = Vectors.Angle(Vector3.UnitZ, aim);
+        Assert.InRange(Vectors.Angle(Vector3.UnitZ, f.Transform.Forward), toward * 0.009f, toward * 0.011f);
+        // Bank: -150 x 3 x 0.02 degrees per unit of the aim point's sideways share.
+        float bank = -9f * Vector3.Normalize(aim).X;
+        float z = f.Transform.EulerAngles.Z;
+        Assert.Equal(bank, z > 180f ? z - 360f : z, 1);
+    }
+
+    [Fact]
+    public void ASlowAircraftLowersItsNoseByItsWantOfSpeed()
+    {
+        using var t = Air.World();
+        FlightSystem slow = null!, fast = null!;
+        t.Build(w =>
+        {
+            // 20 + 20 = 40, half of twice the take-off speed: a quarter degree of nose-down a step.
+            slow = Air.Plane(w, new Vector3(0, 500, 0), name: "Slow");
+            slow.Speed = 20f;
+            fast = Air.Plane(w, new Vector3(300, 500, 0), name: "Fast");
+        });
+        t.World.Time.FixedDeltaTime = Step;
+        t.FrameTime = Step;
+        t.Step(61);
+        // Sixty steps of a quarter degree, less the body's lag behind the commanded attitude.
+        Assert.InRange(slow.Transform.EulerAngles.X, 12.5f, 15.1f);
+        float x = fast.Transform.EulerAngles.X;
+        Assert.InRange(x > 180f ? x - 360f : x, -0.1f, 0.6f);
+    }
+
     [Fact]
     public void WithoutFollowingTheAutopilotKeepsTheHeading()
     {
@@ -182,10 +234,13 @@ public sealed class FlightSystemTests
         f.SpeedUp(-1f);
         Assert.Equal(move, f.CurrentMoveSpeed);
         f.SpeedUp(0.5f);
-        Assert.Equal(move + (f.SpeedMax - move) * Step * f.AccelerationSpeed, f.CurrentMoveSpeed, 4);
+        float up = move + (f.SpeedMax - move) * Step * f.AccelerationSpeed;
+        Assert.Equal(up, f.CurrentMoveSpeed, 4);
         f.yaw = 2f;
         t.Step();
         Assert.Equal(2f * (1f - Step), f.yaw, 4);
+        // Part throttle still relaxes toward cruise, a tenth of the gap a second.
+        Assert.Equal(up + (f.Speed - up) * Step * 0.1f, f.CurrentMoveSpeed, 4);
         f.TurnControl(3f);
         Assert.Equal(2f * (1f - Step) + Step * 3f * f.SpeedYaw, f.yaw, 4);
     }

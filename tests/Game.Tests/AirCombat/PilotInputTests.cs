@@ -128,6 +128,14 @@ public sealed class PilotInputTests
         t.World.Input.SetAcceleration(new Vector3(0.5f, -0.3f, -0.8f));
         t.RunFor(0.5f);
         Assert.True(f.roll > 0f && f.yaw > 0f);
+        // Tipped away from the pilot the nose goes down, toward him it comes up; a tenth of a g of
+        // tilt is a quarter of the stick (0.1 x 0.5 x 5).
+        t.World.Input.SetAcceleration(new Vector3(0f, -0.2f, -0.95f));
+        t.RunFor(3f);
+        Assert.Equal(0.25f * f.SpeedPitch, f.pitch, 1);
+        t.World.Input.SetAcceleration(new Vector3(0f, -0.4f, -0.9f));
+        t.RunFor(3f);
+        Assert.Equal(-0.25f * f.SpeedPitch, f.pitch, 1);
     }
 
     [Fact]

@@ -72,6 +72,21 @@ public sealed class KeepClearTests : IDisposable
         Assert.Equal(Vector3.One, _card.Transform.LocalScale);
     }
 
+    [Theory]
+    // screen, the card's parent's scale, the strip's height in pixels: the card rises to 6 px above it
+    [InlineData(1280, 720, 1f, 300f)]
+    [InlineData(1920, 1080, 0.5f, 500f)]
+    public void ACardIsMovedInScreenPixelsWhateverTheInterfaceScale(int width, int height, float parentScale, float strip)
+    {
+        _t.World.Input.SetScreenSize(width, height);
+        float units = 1080f / height;
+        Build(new Rect(0f, 0f, 1920f, strip * units));
+        _holder.Transform.LocalScale = new Vector3(parentScale, parentScale, 1f);
+        _t.Step();
+        Assert.Equal(strip + 6f, Card.YMin, 1);
+        Assert.Equal(400f / units * parentScale, Card.Height, 1);
+    }
+
     [Fact]
     public void ACardComesBackToItsPlaceWhenThePartItMovedForGoes()
     {
@@ -81,10 +96,13 @@ public sealed class KeepClearTests : IDisposable
         _t.Step();
         Near(Middle, Card);
         Assert.Equal(Vector2.Zero, _card.AnchoredPosition);
-        // Shown again, the part moves it again.
+        // Shown again, the part moves it again; hidden by its scale, it is no part to keep clear of.
         _part.SceneObject.SetActive(true);
         _t.Step();
         Near(new Rect(560f, 406f, 800f, 400f), Card);
+        _part.Transform.LocalScale = Vector3.Zero;
+        _t.Step();
+        Near(Middle, Card);
     }
 
     [Fact]

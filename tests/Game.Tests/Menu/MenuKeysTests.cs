@@ -177,7 +177,8 @@ public sealed class MenuKeysTests : IDisposable
     [Fact]
     public void TheOutlineFramesTheHighlightedControlAndTheMouseHidesIt()
     {
-        var f = Open();
+        // A larger interface: the outline's canvas is not one pixel a unit.
+        var f = Open(s => s.SetFloat(Platform.DesktopSettings.InterfaceScale, 1.25f));
         var focus = f.Obj("Focus").GetComponent<Engine.UI.RectTransform>()!;
         Assert.False(focus.SceneObject.ActiveSelf);
         Press(Key.Down);
@@ -186,6 +187,7 @@ public sealed class MenuKeysTests : IDisposable
         var ring = focus.GetScreenRect();
         // Centred on the button, 13 units wider on every side.
         float scale = focus.Canvas!.ScaleFactor;
+        Assert.Equal(1.25f, scale, 3);
         Assert.Equal(play.Center.X, ring.Center.X, 1);
         Assert.Equal(play.Center.Y, ring.Center.Y, 1);
         Assert.Equal(play.Width + 26f * scale, ring.Width, 1);
@@ -199,5 +201,89 @@ public sealed class MenuKeysTests : IDisposable
         // An arrow brings it back.
         Press(Key.Down);
         Assert.True(focus.SceneObject.ActiveSelf);
+    }
+
+    public static TheoryData<Key?, GamepadButton?> AdvertKeys => new()
+    {
+        { Key.Enter, null }, { Key.KeypadEnter, null }, { Key.Space, null }, { Key.Escape, null },
+        { null, GamepadButton.A }, { null, GamepadButton.B },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdvertKeys))]
+    public void EachPressAndBackKeyClosesAnAdvertInFrontAndNothingBehindMoves(Key? key, GamepadButton? button)
+    {
+        var f = _f = MenuFixture.Open(fill: Platform.AdNetwork.AdFill.All);
+        f.Host.Step(3);
+        Press(Key.Down);
+        Assert.Equal("Play_Button", Selected());
+        f.Menu.RewardedAdd_Health_Gernade();
+        Assert.True(Platform.AdNetwork.AdNetworkControl.IsShowing(f.World));
+        // The arrows do nothing meanwhile.
+        Press(Key.Down);
+        Assert.Equal("Play_Button", Selected());
+        if (key is { } k) Press(k);
+        else Press(button!.Value);
+        f.Host.Step();
+        Assert.False(Platform.AdNetwork.AdNetworkControl.IsShowing(f.World));
+        Assert.True(f.Menu.MainPannel!.ActiveSelf);
+        Assert.False(f.Menu.ModePannel!.ActiveSelf || f.Menu.ExitPanenl!.ActiveSelf);
+    }
+
+    [Fact]
+    public void AfterTheMouseOpensAPanelTheFirstKeyHighlightsItsFirstControlAndPressesNothing()
+    {
+        var f = Open();
+        f.Click("Store_Button");
+        Assert.True(f.Menu.StorePannel!.ActiveSelf);
+        Press(Key.Enter);
+        var first = f.World.EventSystem.CurrentSelected!;
+        Assert.True(first.ActiveInHierarchy);
+        Assert.True(first.Transform.IsChildOf(f.Menu.StorePannel.Transform), first.Name);
+        Assert.True(f.Menu.StorePannel.ActiveSelf);
+        Assert.Equal(1000, f.Store.GetInt("totalcoins"));
+    }
+
+    [Fact]
+    public void EnterFlipsAHighlightedToggleAndTheArrowsNeverLandOnALockedLevel()
+    {
+        var f = Open(s => s.SetInt("level_complete_mode1", 1));
+        f.Menu.OpenSettingPannel();
+        Press(Key.Down);
+        var invert = f.Get<Engine.UI.Toggle>("InvertY_Toggle");
+        invert.Select();
+        Press(Key.Enter);
+        Assert.True(invert.IsOn);
+        Assert.Equal(1, f.Store.GetInt(Platform.DesktopSettings.InvertY));
+        Press(Key.Escape);
+
+        f.Menu.OpenModePannel();
+        f.Menu.OpenLevelPannel(0);
+        f.Host.Step();
+        var seen = new HashSet<string>();
+        foreach (var key in new[] { Key.Up, Key.Up, Key.Up, Key.Left, Key.Right, Key.Right, Key.Right, Key.Down, Key.Right, Key.Up, Key.Right })
+        {
+            Press(key);
+            var selected = f.World.EventSystem.CurrentSelected!;
+            seen.Add(selected.Name);
+            Assert.True(selected.GetComponent<Engine.UI.Selectable>()!.IsInteractable(), selected.Name);
+        }
+        // The two unlocked levels are reached.
+        Assert.Contains(f.Menu.Level_Button[0]!.Name, seen);
+        Assert.Contains(f.Menu.Level_Button[1]!.Name, seen);
+    }
+
+    [Fact]
+    public void AClickWithoutAMoveHidesTheOutlineToo()
+    {
+        var f = Open();
+        var focus = f.Obj("Focus");
+        Press(Key.Down);
+        Assert.True(focus.ActiveSelf);
+        f.World.Input.SetKey(Key.MouseLeft, true);
+        f.Host.Step();
+        f.World.Input.SetKey(Key.MouseLeft, false);
+        f.Host.Step();
+        Assert.False(focus.ActiveSelf);
     }
 }

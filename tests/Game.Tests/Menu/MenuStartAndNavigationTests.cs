@@ -106,6 +106,8 @@ public sealed class MenuStartAndNavigationTests : IDisposable
             if (n > 0) Assert.Equal((n, n == chosen), (n, MenuFixture.PictureOf(b) == M.LevelChosen));
         }
         f.Menu.OpenLevelPannel(campaign);
+        // With nothing unlocked yet the first level is the one marked.
+        Assert.Equal(unlocked == 0 || chosen == 0, MenuFixture.PictureOf(buttons[0]) == M.LevelChosen);
         // A locked button cannot be pressed: the choice stays.
         if (open < buttons.Length) buttons[open]!.GetComponent<Button>()!.Press();
         if (campaign == 0) f.Menu.PlayLevel();
@@ -121,6 +123,8 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         var f = Open(s => s.SetInt("level_complete_mode1", 8));
         var m = f.Menu;
         m.OpenLevelPannel(0);
+        Assert.Equal((8, 8), (m.Check1!.a, m.Check2!.a));
+        Assert.True(m.Check1.Typing && m.Check2.Typing);
         m.SelectLevel(5);
         m.SelectLevel(2);
         Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button[2]));
@@ -151,6 +155,9 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         var m = f.Menu;
         m.OpenLevelPannel(1);
         Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[6]));
+        // Opened, it types the briefing of the level the start chose.
+        Assert.Equal((6, 6), (m.Check3!.a, m.Check4!.a));
+        Assert.True(m.Check3.Typing && m.Check4.Typing);
         m.SelectLevel2(4);
         Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[4]));
         Assert.Same(M.LevelPlain, MenuFixture.PictureOf(m.Level_Button1[6]));

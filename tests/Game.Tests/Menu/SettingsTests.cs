@@ -67,6 +67,8 @@ public sealed class SettingsTests : IDisposable
 
             // The panel shows what was kept, and the sound and the interface follow it from the first frame.
             Assert.Equal((0.5f, 0.2f, 0.6f), (s.MusicSlider!.Value, s.EffectsSlider!.Value, f.Menu.Volume!.Value));
+            Assert.Equal((2.5f, 90f, true, false), (s.SensitivitySlider!.Value, s.FovSlider!.Value, s.InvertToggle!.IsOn, s.VSyncToggle!.IsOn));
+            Assert.Equal(("2.50", "90°"), (s.SensitivityValue!.Value, s.FovValue!.Value));
             Assert.Equal(0.5f * 0.35f, s.MusicSources[0]!.Volume, 4);
             Assert.Equal(0.6f, f.World.Audio.MasterVolume);
             Assert.False(s.AdsToggle!.IsOn);
@@ -154,6 +156,7 @@ public sealed class SettingsTests : IDisposable
     [InlineData(1920, 1080, 800, 450, 960, 540)]      // below them all
     [InlineData(1920, 1080, 1920, 1080, 960, 540)]    // the largest goes round to the smallest
     [InlineData(960, 540, 960, 540, 960, 540)]        // a monitor with room for one size only
+    [InlineData(1920, 1080, 0, 0, 1366, 768)]         // none saved: on from the window's own size (1280 x 720 here)
     public void TheResolutionButtonGoesOnFromTheSizeHeld(int mw, int mh, int w, int h, int nw, int nh)
     {
         using var f = MenuFixture.Open(st =>
@@ -163,6 +166,9 @@ public sealed class SettingsTests : IDisposable
         });
         var s = f.World.FindObjectOfType<SettingsPanel>()!;
         f.World.Input.SetMonitorSize(mw, mh);
+        f.World.Input.SetScreenSize(1280, 720);
+        s.Refresh();
+        Assert.Equal(w == 0 ? "1280 x 720" : $"{w} x {h}", s.ResolutionText!.Value);
         s.NextResolution();
         Assert.Equal((nw, nh), DesktopSettings.GetResolution(f.Store));
         bool changed = (nw, nh) != (w, h);
@@ -215,6 +221,7 @@ public sealed class SettingsTests : IDisposable
         f.Host.Step();
         Assert.False(s.Listening);
         Assert.Equal(Key.R, DesktopSettings.GetBinding(f.Store, PlayerAction.Reload));
+        Assert.Equal("R", s.BindingTexts[(int)PlayerAction.Reload]!.Value);
     }
 }
 
@@ -296,6 +303,21 @@ public sealed class SettingsStepTests : IDisposable
         Assert.Equal(1, _controlsChanged);
     }
 
+    [Theory]
+    [InlineData(1.5f, 1f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(0.3f, 0.3f)]
+    public void LevelsFromOutsideTheirRangeAreSavedWithinIt(float asked, float kept)
+    {
+        _s.SetMusic(asked);
+        _s.SetEffects(asked);
+        _s.SetMaster(asked);
+        Assert.Equal((kept, kept), (_f.Store.GetFloat(DesktopSettings.MusicVolume), _f.Store.GetFloat(DesktopSettings.EffectsVolume)));
+        Assert.Equal((kept, kept), (_f.Store.GetFloat("volume"), _f.Store.GetFloat(DesktopSettings.MasterVolume)));
+        _s.MirrorMaster(asked);
+        Assert.Equal(kept, _f.Store.GetFloat(DesktopSettings.MasterVolume));
+    }
+
     [Fact]
     public void TheFieldOfViewKeepsWholeDegreesAndTheInvertToggleTellsTheLevelToo()
     {
@@ -336,10 +358,112 @@ public sealed class SettingsStepTests : IDisposable
         _s.CloseBindings();
         Assert.False(_s.Listening);
         Assert.False(_s.BindingsPannel.ActiveSelf);
+        // Reset while listening stops listening too.
+        _s.Rebind((int)PlayerAction.Reload);
         _s.ResetBindings();
+        Assert.False(_s.Listening);
         Assert.Equal(Key.Space, DesktopSettings.GetBinding(_f.Store, PlayerAction.Jump));
         Assert.Equal("SPACE", jump.Value);
         Assert.Equal(2, _controlsChanged);
+    }
+}
+
+/// <summary>The level's copy of the panel on its own: the world's loudness from the saved master level and the effects level.</summary>
+public sealed class LevelSoundTests : IDisposable
+{
+    private readonly Engine.Hosting.TestWorld _t = new();
+
+    public LevelSoundTests() => GameStatics.Reset();
+
+    public void Dispose()
+    {
+        _t.Dispose();
+        GameStatics.Reset();
+    }
+
+    [Theory]
+    // "start" written, saved master level (null: none), what the master level counts as
+    [InlineData(false, null, 1f)]
+    [InlineData(false, 0.3f, 0.3f)]
+    [InlineData(true, 0.3f, 0.3f)]
+    [InlineData(true, 1.7f, 1f)]
+    [InlineData(true, -2f, 0f)]
+    public void TheLevelsLoudnessIsTheSavedMasterLevelTimesTheEffects(bool started, float? master, float counts)
+    {
+        var store = _t.World.Store;
+        if (started) store.SetInt("start", 1);
+        if (master is { } m) store.SetFloat("volume", m);
+        SettingsPanel s = null!;
+        Engine.Audio.AudioSource a = null!, b = null!;
+        _t.Build(w =>
+        {
+            var o = w.CreateObject("Settings");
+            a = w.CreateObject("Shot").AddComponent<Engine.Audio.AudioSource>();
+            b = w.CreateObject("Step").AddComponent<Engine.Audio.AudioSource>();
+            s = o.AddComponent<SettingsPanel>();
+            s.InLevel = true;
+            // A source without its own mix plays at the level itself.
+            s.EffectSources = [a, b];
+            s.EffectMix = [0.5f];
+        });
+        _t.Step();
+        s.SetEffects(0.4f);
+        Assert.Equal(counts * 0.4f, _t.World.Audio.MasterVolume, 4);
+        Assert.Equal((0.2f, 0.4f), (a.Volume, b.Volume));
+    }
+}
+
+public sealed class DisplayCountdownTests : IDisposable
+{
+    public DisplayCountdownTests() => GameStatics.Reset();
+    public void Dispose() => GameStatics.Reset();
+
+    [Fact]
+    public void EachChangeGivesTheFullTenSecondsAgainAndGoingBackReturnsToBeforeTheFirst()
+    {
+        using var f = MenuFixture.Open();
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        f.Menu.OpenSettingPannel();
+        s.NextWindowMode();
+        Assert.Equal("Going back in 10 s", s.KeepDisplayCountdown!.Value);
+        // Whole seconds rounded up: 9.5 left still reads ten.
+        f.Host.RunFor(0.5f);
+        Assert.Equal("Going back in 10 s", s.KeepDisplayCountdown.Value);
+        f.Host.RunFor(6f);
+        s.NextWindowMode();
+        Assert.Equal("Going back in 10 s", s.KeepDisplayCountdown.Value);
+        f.Host.RunFor(6f);
+        Assert.True(s.AskingToKeep);
+        Assert.Equal(WindowMode.Fullscreen, DesktopSettings.GetWindowMode(f.Store));
+        f.Host.RunFor(4.2f);
+        Assert.False(s.AskingToKeep);
+        Assert.Equal((WindowMode.Windowed, "WINDOWED"), (DesktopSettings.GetWindowMode(f.Store), s.WindowModeText!.Value));
+    }
+}
+
+public sealed class GraphicsRowTests : IDisposable
+{
+    public GraphicsRowTests() => GameStatics.Reset();
+    public void Dispose() => GameStatics.Reset();
+
+    [Fact]
+    public void TheRenderScaleGoesRoundFromTheTopAndTheLightingRowFlipsBack()
+    {
+        using var f = MenuFixture.Open();
+        var s = f.World.FindObjectOfType<SettingsPanel>()!;
+        s.OpenGraphics();
+        Assert.True(s.GraphicsPannel!.ActiveSelf);
+        Assert.Equal(("HIGH", "100 %", "100 %"), (s.PresetText!.Value, s.RenderScaleText!.Value, s.DrawDistanceText!.Value));
+        s.NextRenderScale();
+        Assert.Equal((0.5f, "50 %", "CUSTOM"), (GraphicsSettings.Get(f.Store).RenderScale, s.RenderScaleText.Value, s.PresetText.Value));
+        s.NextRenderScale();
+        Assert.Equal("60 %", s.RenderScaleText.Value);
+        s.NextLighting();
+        Assert.Equal((true, "FAST (PER VERTEX)"), (GraphicsSettings.Get(f.Store).VertexLighting, s.LightingText!.Value));
+        s.NextLighting();
+        Assert.Equal((false, "FULL (PER PIXEL)"), (GraphicsSettings.Get(f.Store).VertexLighting, s.LightingText.Value));
+        s.CloseGraphics();
+        Assert.False(s.GraphicsPannel.ActiveSelf);
     }
 }
 

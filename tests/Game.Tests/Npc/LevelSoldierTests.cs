@@ -112,6 +112,49 @@ public sealed class LevelSoldierTests : IDisposable
         }
     }
 
+    // The squad of the team modes is placed in the scene and wakes before the player's camera: it
+    // knew the player's object but not his transform, so it neither followed him nor saw him.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void TheSquadPlacedInTheSceneKnowsThePlayerAndFollowsHim(int mode)
+    {
+        using var t = Level(mode);
+        t.RunFor(2f);
+        var player = t.World.FindObjectOfType<IPlayerRig>()!.PlayerObject!;
+        var brains = new List<AI>();
+        t.World.FindObjectsOfType(brains);
+        var followers = brains.FindAll(b => b.factionNum == 1 && b.followPlayer && b.IsActiveAndEnabled);
+        Assert.NotEmpty(followers);
+        Assert.All(followers, f =>
+        {
+            Assert.Same(player.Transform, f.playerTransform);
+            Assert.NotNull(f.FPSWalker);
+            Assert.NotNull(f.PlayerWeaponsComponent);
+        });
+
+        // The player walks off 25 m: his followers come after him.
+        var mesh = t.World.Navigation.Mesh!;
+        var from = player.Transform.Position;
+        var to = from;
+        for (int i = 0; i < 16 && Vector3.Distance(from, to) < 20f; i++)
+        {
+            float a = i * MathF.PI / 8f;
+            if (mesh.SamplePosition(from + new Vector3(MathF.Sin(a), 0f, MathF.Cos(a)) * 25f, 3f, out var hit) && mesh.AreConnected(from, hit.Position))
+                to = hit.Position;
+        }
+        Assert.True(Vector3.Distance(from, to) >= 20f);
+        var before = followers.ConvertAll(f => Vector3.Distance(f.Transform.Position, to));
+        player.Transform.Position = to;
+        t.RunFor(6f);
+        int closer = 0;
+        for (int i = 0; i < followers.Count; i++)
+        {
+            if (Vector3.Distance(followers[i].Transform.Position, to) < before[i] - 5f) closer++;
+        }
+        Assert.Equal(followers.Count, closer);
+    }
+
     [Fact]
     public void ArrivalsStandClearOfThePlayerAndOfEachOtherAndTakeTheirRoles()
     {
