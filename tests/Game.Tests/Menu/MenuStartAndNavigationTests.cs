@@ -172,6 +172,26 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         Assert.Equal(4, f.Store.GetInt("levelmode2"));
     }
 
+    [Fact]
+    public void ComingBackToTheMenuForgetsTheLastVisitsChoiceAndLeavingItLeavesNoMenuBehind()
+    {
+        // Every level unlocked: the start marks none, so only the reset keeps a stale choice out.
+        var f = Open(s => s.SetInt("level_complete_mode1", 15));
+        f.Menu.OpenLevelPannel(0);
+        f.Menu.SelectLevel(5);
+        f.World.Scenes.LoadNow(Scenes.GamePlayScene.SceneName);
+        f.Host.Step();
+        Assert.Null(Dustline.Game.Menu.Menu.i);
+        Assert.Null(Platform.MenuSlot.Of(f.World));
+        f.World.Scenes.LoadNow(Scenes.MenuScene.SceneName);
+        f.Host.Step();
+        var m = f.Menu;
+        m.OpenLevelPannel(0);
+        // The briefing typed is the level PLAY starts.
+        Assert.Equal((0, 0, 0), (Dustline.Game.Menu.Menu.selnum, m.ChosenLevel, m.Check1!.a));
+        Assert.Same(m, Platform.MenuSlot.Of(f.World));
+    }
+
     [Theory]
     // argument, final mode, what opens
     [InlineData(0, 0, "LevelPannel0")]
