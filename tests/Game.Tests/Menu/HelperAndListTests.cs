@@ -344,6 +344,24 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
+    public void TheMenusPromotionsAreDealtAsItOpensEachPictureWithItsOwnLink()
+    {
+        var p = _f.World.FindObjectOfType<CrossPromotion>()!;
+        var dealt = new HashSet<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            int k = Array.IndexOf(p.ButtonImages, p.Buttons[i]!.GetComponent<Image>()!.Picture);
+            Assert.True(k >= 0, $"button {i} has no promotion's picture");
+            Assert.Equal((i, p.links[k]), (i, p.Finallinks[i]));
+            dealt.Add(k);
+        }
+        Assert.Equal(6, dealt.Count);
+        _f.Opened.Clear();
+        p.OpenUrl(3);
+        Assert.Equal([p.Finallinks[3]], _f.Opened);
+    }
+
+    [Fact]
     public void TheListsOpenOnTheirHighestUnlockedLevelsAndAFarScrollKeepsTheChoice()
     {
         _f.Host.Step();
