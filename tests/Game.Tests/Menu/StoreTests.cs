@@ -129,6 +129,35 @@ public sealed class StoreTests : IDisposable
         Assert.True(M.MainPannel!.ActiveSelf);
     }
 
+    [Theory]
+    // equipped weapon, the tab asked for (-1: the loadout just opened), the tab shown, the weapon on the stand
+    [InlineData(0, -1, 0, 0)]
+    [InlineData(2, -1, 0, 2)]
+    [InlineData(3, -1, 1, 3)]
+    [InlineData(5, -1, 1, 5)]
+    [InlineData(2, 0, 0, 2)]
+    [InlineData(2, 1, 1, 3)]
+    [InlineData(3, 0, 0, 0)]
+    [InlineData(4, 1, 1, 4)]
+    public void TheLoadoutShowsTheEquippedWeaponOnItsOwnTabAndTheTabsFirstOnTheOther(int equipped, int tab, int shownTab, int shown)
+    {
+        _f.Store.SetInt("weapon", equipped);
+        M.WeaponText(equipped);
+        M.OpenWeaponPannel();
+        if (tab >= 0) M.A_Weapon(tab);
+        for (int k = 0; k < 2; k++)
+        {
+            Assert.Equal((k, k == shownTab), (k, M.PannelA[k]!.ActiveSelf));
+            Assert.Same(k == shownTab ? M.A_P : M.A_D, MenuFixture.PictureOf(M.A_Button[k]));
+        }
+        for (int k = 0; k < 6; k++)
+        {
+            Assert.Equal((k, k == shown), (k, M.Weapons[k]!.ActiveSelf));
+            Assert.Equal((k, k == shown), (k, M.WeaponInfo[k]!.ActiveSelf));
+        }
+        Assert.Equal(MenuController.LabelGreen, M.Weapon_Text[equipped]!.Color);
+    }
+
     [Fact]
     public void StoreTabsAndWeaponPagesShowOneAtATime()
     {
