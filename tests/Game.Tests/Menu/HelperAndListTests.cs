@@ -54,6 +54,17 @@ public sealed class HelperTests : IDisposable
     }
 
     [Fact]
+    public void EachLetterTicksWhenTheTypewriterHasASound()
+    {
+        var (t, text) = Typewriter(0.5f, sound: true);
+        var source = t.GetComponent<AudioSource>()!;
+        Assert.False(source.IsPlaying);
+        t.TextChange(3);
+        Assert.Equal("d", text.Value);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
     public void AnyOtherModeLeavesTheTextAlone()
     {
         var (t, text) = Typewriter(0f);
