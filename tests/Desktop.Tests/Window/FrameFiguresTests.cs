@@ -109,10 +109,11 @@ public class FrameFiguresWindowTests : IClassFixture<ScreenFixture>
         var lines = File.ReadAllLines(csv);
         Assert.Equal(FrameStats.CsvHeader, lines[0]);
         Assert.Equal(121, lines.Length);
-        // The menu draws its yard, shown again at most one frame while its camera holds still: after
-        // the first few frames no two in a row are without draw calls and triangles.
-        var drawn = lines.Skip(10).Select(l => int.Parse(l.Split(',')[7]) > 0 && int.Parse(l.Split(',')[8]) > 0).ToList();
-        Assert.All(drawn.Zip(drawn.Skip(1)), pair => Assert.True(pair.First || pair.Second, string.Join("", drawn.Select(d => d ? 'D' : '-'))));
+        // The menu draws its yard, its picture held for a few frames while its camera holds still:
+        // after the first few frames no longer run than that is without draw calls and triangles.
+        var drawn = string.Concat(lines.Skip(10).Select(l => int.Parse(l.Split(',')[7]) > 0 && int.Parse(l.Split(',')[8]) > 0 ? 'D' : '-'));
+        Assert.Contains('D', drawn);
+        Assert.DoesNotContain(new string('-', Game.Scenes.MenuBackdrop.BackdropRepeats + 1), drawn);
 
         var first = File.ReadAllText(log);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(first, "graphics: first start measured"));

@@ -49,22 +49,36 @@ public sealed class HeldPictureTests
         return new string(drawn);
     }
 
+    /// <summary>Runs frames until one draws, then makes the change before the next (which would have been held): whether it drew.</summary>
+    private static bool DrawsAtOnce(World world, SceneRenderer scene, Action change)
+    {
+        for (int f = 0; f < 8 && Frames(world, scene, 1) != "D"; f++) { }
+        change();
+        return Frames(world, scene, 1) == "D";
+    }
+
     [Fact]
-    public void The_still_yard_is_drawn_every_other_frame_and_at_once_when_anything_it_shows_from_changes()
+    public void The_still_yard_is_held_between_drawn_frames_and_drawn_at_once_when_anything_it_shows_from_changes()
     {
         if (!OperatingSystem.IsLinux()) return;
         using var window = new InProcessWindow(Width, Height, "held picture test");
         using var world = MenuWorld();
         using var scene = new SceneRenderer();
         var camera = world.Rendering.CurrentCamera!;
-        Assert.Equal("D-D-D-", Frames(world, scene, 6));
+        Assert.Equal(MenuBackdrop.BackdropRepeats, camera.RepeatFrames);
+        Assert.True(camera.RepeatFrames >= 1);
+        var cycle = "D" + new string('-', camera.RepeatFrames);
+        Assert.Equal(cycle + cycle + cycle, Frames(world, scene, cycle.Length * 3));
 
-        // Each change comes after a frame that was drawn, where the next would have been held.
-        Assert.Equal("DD", Frames(world, scene, 2, f => { if (f == 1) camera.Transform.Position += new System.Numerics.Vector3(0.01f, 0f, 0f); }));
-        Assert.Equal("-DD", Frames(world, scene, 3, f => { if (f == 2) camera.FieldOfView += 1f; }));
-        Assert.Equal("-DD", Frames(world, scene, 3, f => { if (f == 2) scene.DrawDistance = 0.8f; }));
-        Assert.Equal("-DD", Frames(world, scene, 3, f => { if (f == 2) world.Input.SetScreenSize(Width - 40, Height); }));
-        Assert.Equal("-DDD", Frames(world, scene, 4, f => { if (f == 2) scene.RepeatPictures = false; }));
+        Assert.True(DrawsAtOnce(world, scene, () => camera.Transform.Position += new System.Numerics.Vector3(0.01f, 0f, 0f)), "moved");
+        Assert.True(DrawsAtOnce(world, scene, () => camera.Transform.Rotation *= System.Numerics.Quaternion.CreateFromYawPitchRoll(0.01f, 0f, 0f)), "turned");
+        Assert.True(DrawsAtOnce(world, scene, () => camera.FieldOfView += 1f), "zoomed");
+        Assert.True(DrawsAtOnce(world, scene, () => camera.ShadeTop = new Engine.Core.Rgba(0f, 0f, 0f, 0.3f)), "shade");
+        Assert.True(DrawsAtOnce(world, scene, () => scene.DrawDistance = 0.8f), "draw distance");
+        Assert.True(DrawsAtOnce(world, scene, () => scene.VertexLighting = true), "lighting");
+        Assert.True(DrawsAtOnce(world, scene, () => world.Input.SetScreenSize(Width - 40, Height)), "window size");
+        Assert.True(DrawsAtOnce(world, scene, () => scene.RepeatPictures = false), "repeating turned off");
+        Assert.Equal("DDDD", Frames(world, scene, 4));
     }
 
     [Fact]
@@ -74,7 +88,7 @@ public sealed class HeldPictureTests
         using var window = new InProcessWindow(Width, Height, "held picture test");
         using var world = MenuWorld();
         using var scene = new SceneRenderer();
-        Assert.Equal("D-D-", Frames(world, scene, 4));
+        Assert.Contains("-", Frames(world, scene, 4));
         // The weapon on the stand is looked at closely, at full size, every frame.
         world.Find("Menu")!.GetComponent<Game.Menu.Menu>()!.OpenWeaponPannel();
         Assert.Equal("DDDD", Frames(world, scene, 4));

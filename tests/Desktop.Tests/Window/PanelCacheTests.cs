@@ -151,6 +151,31 @@ public sealed class PanelCacheTests
     }
 
     [Fact]
+    public void A_panel_that_changes_every_other_frame_stops_being_redrawn_into_a_picture()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var window = new TestWindow();
+        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
+        world.Input.SetScreenSize(Width, Height);
+        var s = Build(world);
+        using var kept = new UiRenderer();
+        using var drawn = new UiRenderer { CachePanels = false };
+        for (int f = 0; f < 3; f++) window.Compare(world, kept, drawn, $"frame {f}");
+        var colours = new[] { new Rgba(1f, 0.3f, 0.3f), Rgba.White };
+        int redrawn = 0;
+        for (int f = 0; f < 40; f++)
+        {
+            // A blink: the caption changes every other frame.
+            if (f % 2 == 0) s.Caption.Color = colours[f / 2 % 2];
+            window.Compare(world, kept, drawn, $"blinking, frame {f}");
+            if (f >= 20) redrawn += kept.PanelsLastFrame.Redrawn;
+        }
+        Assert.Equal(0, redrawn);
+        for (int f = 0; f < PanelCache.MaxWait + 1; f++) window.Compare(world, kept, drawn, $"held still, frame {f}");
+        Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
+    }
+
+    [Fact]
     public void A_panel_put_back_as_it_was_is_pasted_from_the_picture_it_kept()
     {
         if (!OperatingSystem.IsLinux()) return;
@@ -167,6 +192,33 @@ public sealed class PanelCacheTests
         s.Card.Color = colour;
         window.Compare(world, kept, drawn, "back as it was");
         Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
+    }
+
+    [Fact]
+    public void Pasting_kept_panels_allocates_nothing_once_warm()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var window = new TestWindow();
+        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
+        world.Input.SetScreenSize(Width, Height);
+        Build(world);
+        using var kept = new UiRenderer();
+        for (int f = 0; f < 5; f++) window.Compare(world, kept, kept, $"frame {f}");
+        // A one-off of the runtime's while other tests run shows in one round only: judge the quietest.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 20; f++)
+            {
+                Raylib.BeginDrawing();
+                kept.Draw(world, Width, Height);
+                Raylib.EndDrawing();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
+        Assert.Equal(0, least);
     }
 
     private static bool Differs(Color[] a, Color[] b)

@@ -113,17 +113,19 @@ internal sealed class AdPresenter : IAdPresenter
     {
         var anchor = AdLayout.Anchor(banner.Position);
         var size = AdLayout.ReferenceSize(banner.Size);
-        RectTransform rt;
+        // Scripts find a banner by this name.
+        string name = "Banner " + banner.Position;
+        // A full-width banner stretches across the screen at its anchor's height.
+        var (anchorMin, anchorMax, pivot) = (anchor, anchor, anchor);
         if (banner.Size.IsFullWidth)
         {
-            var y = anchor.Y;
-            rt = UiFactory.Rect(_world, "Banner " + banner.Position, _root, new Vector2(0f, y), new Vector2(1f, y), Vector2.Zero,
-                new Vector2(0f, size.Y), new Vector2(0.5f, y));
+            (anchorMin, anchorMax, pivot) = (new Vector2(0f, anchor.Y), new Vector2(1f, anchor.Y), new Vector2(0.5f, anchor.Y));
         }
         else
         {
-            rt = UiFactory.Rect(_world, "Banner " + banner.Position + " " + banner.Size, _root, anchor, Vector2.Zero, size);
+            name += " " + banner.Size;
         }
+        var rt = UiFactory.Rect(_world, name, _root, anchorMin, anchorMax, Vector2.Zero, size, pivot);
         var bg = rt.SceneObject.AddComponent<Image>();
         bool large = banner.Size.Height > 100;
         var headline = UiFactory.Text(_world, "Headline", rt.SceneObject, large ? Anchors.Center : Anchors.Left,
@@ -135,8 +137,9 @@ internal sealed class AdPresenter : IAdPresenter
             large ? new Vector2(0f, -50f) : new Vector2(84f, -17f),
             large ? new Vector2(size.X - 40f, 80f) : new Vector2(MathF.Max(size.X, 480f) - 110f, 26f),
             "", large ? 26 : 18, large ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, Dim);
+        string badgeText = banner.IsTest ? "TEST" : "AD";
         var badge = UiFactory.Image(_world, "Badge", rt.SceneObject, Anchors.TopLeft, new Vector2(10f, -10f), new Vector2(60f, 26f), BadgePicture);
-        UiFactory.StretchedText(_world, "Text", badge.SceneObject, banner.IsTest ? "TEST" : "AD", 17, TextAnchor.MiddleCenter,
+        UiFactory.StretchedText(_world, "Text", badge.SceneObject, badgeText, 17, TextAnchor.MiddleCenter,
             new Rgba(0.1f, 0.08f, 0.02f), bold: true);
         Image? face = null;
         Text? cta = null;
@@ -249,8 +252,9 @@ internal sealed class AdPresenter : IAdPresenter
 
         bool video = advert.Kind == AdOverlayKind.Video;
         bool rewarded = advert.Kind == AdOverlayKind.Rewarded || (video && advert.Placement == VideoNetwork.RewardedPlacement);
+        string badgeText = (video ? "VIDEO" : "AD") + (advert.IsTest ? " · TEST ADVERT" : "");
         var badge = UiFactory.Image(_world, "Badge", c, Anchors.TopLeft, new Vector2(32f, -30f), new Vector2(advert.IsTest ? 250f : 120f, 46f), BadgePicture);
-        UiFactory.StretchedText(_world, "Text", badge.SceneObject, (video ? "VIDEO" : "AD") + (advert.IsTest ? " · TEST ADVERT" : ""), 22,
+        UiFactory.StretchedText(_world, "Text", badge.SceneObject, badgeText, 22,
             TextAnchor.MiddleCenter, new Rgba(0.1f, 0.08f, 0.02f), bold: true);
 
         var headline = UiFactory.Text(_world, "Headline", c, Anchors.Center, new Vector2(0f, 140f), new Vector2(1160f, 130f),
@@ -276,8 +280,9 @@ internal sealed class AdPresenter : IAdPresenter
         Text? note = null;
         if (rewarded)
         {
+            const string watchToTheEnd = "Watch to the end to earn your reward. Closing early earns nothing.";
             note = UiFactory.Text(_world, "Note", c, Anchors.Bottom, new Vector2(0f, 70f), new Vector2(1100f, 50f),
-                "Watch to the end to earn your reward. Closing early earns nothing.", 30, TextAnchor.MiddleCenter, Ink, bold: true);
+                watchToTheEnd, 30, TextAnchor.MiddleCenter, Ink, bold: true);
             note.Shadow = new Rgba(0f, 0f, 0f, 0.6f);
         }
 

@@ -13,10 +13,11 @@ public sealed class MenuBackdrop : Behaviour
     public const float BackdropScale = 0.5f;
 
     /// <summary>
-    /// Frames in a row the yard's picture is shown again: only the sentries move in it, slowly, and
-    /// they keep moving smoothly enough at every other frame, which halves the yard's cost.
+    /// Frames in a row the yard's picture is shown again: only the sentries move in it, breathing
+    /// and shifting their weight over seconds, a fraction of a pixel of the smaller picture from one
+    /// frame to the next, so drawn every third frame they move as smoothly, for a third of the cost.
     /// </summary>
-    public const int BackdropRepeats = 1;
+    public const int BackdropRepeats = 2;
 
     public Camera? Camera;
     public SceneObject? Stand;
