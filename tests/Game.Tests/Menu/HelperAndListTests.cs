@@ -54,6 +54,22 @@ public sealed class HelperTests : IDisposable
     }
 
     [Fact]
+    public void ALetterPauseChangedBetweenBriefingsIsTheOneUsed()
+    {
+        var (t, text) = Typewriter(0.1f);
+        _t.FrameTime = 0.05f;
+        t.TextChange(4);
+        _t.Step(30);
+        t.letterPause = 0.5f;
+        t.TextChange(4);
+        // One frame, then half a second (ten frames), a letter.
+        _t.Step(10);
+        Assert.Equal("a", text.Value);
+        _t.Step(1);
+        Assert.Equal("ab", text.Value);
+    }
+
+    [Fact]
     public void EachLetterTicksWhenTheTypewriterHasASound()
     {
         var (t, text) = Typewriter(0.5f, sound: true);

@@ -95,7 +95,8 @@ public sealed class StoreTests : IDisposable
         try
         {
             Assert.False(f.Menu.BuyWeapon_Button[4]!.ActiveSelf);
-            Assert.True(f.Menu.EquipWeapon2_Button[4]!.ActiveSelf);
+            Assert.True(f.Menu.EquipWeapon2_Button[4]!.ActiveSelf && f.Menu.EquipWeapon_Button[4]!.ActiveSelf);
+            Assert.False(f.Menu.BuyWeapon2_Button[4]!.ActiveSelf);
             Assert.Equal("EQUIPPED", f.Menu.AllWeapon_Text[4]!.Value);
         }
         finally { f.Dispose(); }
@@ -122,9 +123,17 @@ public sealed class StoreTests : IDisposable
         M.A_Weapon(2);
         Assert.True(M.Weapons[0]!.ActiveSelf);
 
+        M.WeaponSelect(4);
         M.WeaponSelect(1);
         Assert.Equal(1, _f.Store.GetInt("weapon"));
-        for (int k = 0; k < 6; k++) Assert.Equal((k, k == 1), (k, M.Weapons[k]!.ActiveSelf && M.AllWeapons[k]!.ActiveSelf));
+        for (int k = 0; k < 6; k++)
+        {
+            Assert.Equal((k, k == 1), (k, M.Weapons[k]!.ActiveSelf));
+            Assert.Equal((k, k == 1), (k, M.AllWeapons[k]!.ActiveSelf));
+        }
+        // The equip button of an owned weapon equips it for the next level.
+        M.WeaponText(3);
+        Assert.Equal(3, _f.Store.GetInt("weapon"));
         M.CloseWeaponPannel();
         Assert.True(M.MainPannel!.ActiveSelf);
     }
@@ -179,6 +188,26 @@ public sealed class StoreTests : IDisposable
         M.OpenS_P(3);
         M.OpenWeapon_P(-1);
         Assert.True(M.PannelS[1]!.ActiveSelf && M.SubWeaponPannel[2]!.ActiveSelf);
+        // Back to the weapons tab from another: it opens on its first page again.
+        M.OpenS_P(0);
+        M.OpenS_P(1);
+        for (int k = 0; k < 3; k++) Assert.Equal((k, k == 0), (k, M.SubWeaponPannel[k]!.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheLoadoutOpenedAgainShowsOnlyTheWeaponNowEquipped()
+    {
+        M.WeaponText(0);
+        M.OpenWeaponPannel();
+        Assert.True(M.Weapons[0]!.ActiveSelf && M.WeaponInfo[0]!.ActiveSelf);
+        M.CloseWeaponPannel();
+        M.WeaponText(4);
+        M.OpenWeaponPannel();
+        for (int k = 0; k < 6; k++)
+        {
+            Assert.Equal((k, k == 4), (k, M.Weapons[k]!.ActiveSelf));
+            Assert.Equal((k, k == 4), (k, M.WeaponInfo[k]!.ActiveSelf));
+        }
     }
 
     [Theory]
