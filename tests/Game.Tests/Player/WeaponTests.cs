@@ -191,6 +191,11 @@ public sealed class WeaponTests : IDisposable
         w.Fire();
         Assert.Equal(30f, enemy.taken);
         Assert.True(eye.Position.Y > 1f);
+        // The fallen take no more and mark nothing.
+        enemy.dead = true;
+        f.RunGameSeconds(0.2f);
+        w.Fire();
+        Assert.Equal((30f, 2), (enemy.taken, landed));
     }
 }
 
