@@ -114,6 +114,9 @@ public sealed class WeaponTests : IDisposable
         var w = f.Rig.Weapons.CurrentWeaponBehaviour!;
         Assert.Equal(WeaponManager.SniperSlot, f.Rig.Weapons.currentWeapon);
         Assert.Equal(4, w.bulletsPerClip);
+        // His own to switch away from and back to.
+        Assert.True(f.Rig.Weapons.Select(WeaponManager.MP5Slot));
+        Assert.True(f.Rig.Weapons.Select(WeaponManager.SniperSlot));
     }
 
     [Fact]
@@ -132,6 +135,7 @@ public sealed class WeaponTests : IDisposable
         g.Fire();
         Assert.Equal(1, f.Store.GetInt("gernade"));
         Assert.Equal("1", f.Level.G_Text!.Value);
+        Assert.Equal(WeaponManager.GrenadeSlot, m.currentWeapon); // one left: still in hand
         f.RunGameSeconds(1f);
         m.ThrowGrenadeNow();
         Assert.Equal(0, f.Store.GetInt("gernade"));
