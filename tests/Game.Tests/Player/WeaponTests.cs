@@ -329,6 +329,21 @@ public sealed class GrenadeTests
     }
 
     [Fact]
+    public void ABounceKnocksOnceAndIsHeard()
+    {
+        using var f = new RigFixture();
+        var g = Throw(f, new Vector3(0f, 3f, 10f), Vector3.Zero);
+        f.Host.Step();
+        var audio = g.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.False(audio.IsPlaying);
+        // One knock on the ground reaches it as two contacts in a row.
+        g.OnCollisionEnter(default!);
+        g.OnCollisionEnter(default!);
+        Assert.Equal(1, g.bounces);
+        Assert.True(audio.IsPlaying);
+    }
+
+    [Fact]
     public void DamageFallsOffWithDistanceAndStopsAtTheEdge()
     {
         Dummy near = null!, far = null!, outside = null!, friend = null!;
