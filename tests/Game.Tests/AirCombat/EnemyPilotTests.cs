@@ -33,9 +33,17 @@ public sealed class EnemyPilotTests
     public void WithTagsAndNoPoolTheErrorIsLoggedEveryFrame()
     {
         using var t = Air.World();
-        t.Build(w => Air.Pilot(w, Vector3.Zero, "Player"));
+        AIController ai = null!;
+        t.Build(w =>
+        {
+            ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
+            // The frame's step ends at the error, before the probes would see this wall.
+            ai.Avoidance = true;
+            Air.Wall(w, new Vector3(0, 0, 60), new Vector3(200, 60, 4));
+        });
         t.Step(5);
         Assert.Equal(5, PoolErrors(t.World));
+        Assert.False(ai.GetComponent<FlightSystem>()!.FollowTarget);
     }
 
     [Fact]
@@ -204,6 +212,10 @@ public sealed class EnemyPilotTests
         t.RunFor(6.5f);
         Assert.Equal(AIState.TurnPosition, ai.AIstate);
         Assert.True(t.RunUntil(() => ai.AIstate == AIState.Attacking, 1f));
+        // The turn cleared the firing flag and started the clock again: 10 s more before the next turn.
+        t.RunFor(9.5f);
+        Assert.Equal(AIState.Attacking, ai.AIstate);
+        Assert.True(t.RunUntil(() => ai.AIstate == AIState.TurnPosition, 1f));
     }
 
     [Theory]
@@ -218,7 +230,7 @@ public sealed class EnemyPilotTests
             Air.Pool(w);
             var centre = w.CreateObject("Centre").AddComponent<BattleCenter>();
             centre.Transform.Position = new Vector3(0, 400, 0);
-            centre.FixedFloor = floor;
+            if (!floor) centre.FixedFloor = false;
             ai = Air.Pilot(w, new Vector3(0, 400, 0), "Player").ai;
             // No speed: a break-away turn leaves the goal where it is, as far as the floor lets it.
             var flight = ai.GetComponent<FlightSystem>()!;
@@ -241,7 +253,7 @@ public sealed class EnemyPilotTests
         {
             Air.Pool(w);
             ai = Air.Pilot(w, Vector3.Zero, "Player").ai;
-            target = Air.Tagged(w, "Player", new Vector3(0, 0, 600));
+            target = Air.Tagged(w, "Player", new Vector3(0, 100, 600));
             ai.Target = target;
             ai.AIstate = AIState.Attacking;
         });
@@ -301,9 +313,11 @@ public sealed class EnemyPilotTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void ProbesPreferClimbingAndTurnBackWhenEveryWayIsBlocked(bool boxedIn)
+    [InlineData("climb")]
+    [InlineData("dive")]
+    [InlineData("left")]
+    [InlineData("back")]
+    public void ProbesPreferClimbingThenDivingStraightRightLeftAndTurnBackWhenEveryWayIsBlocked(string way)
     {
         using var t = Air.World();
         AIController ai = null!;
@@ -311,30 +325,39 @@ public sealed class EnemyPilotTests
         {
             ai = Air.Pilot(w, new Vector3(0, 500, 0)).ai;
             ai.Avoidance = true;
-            Air.Wall(w, new Vector3(0, 500, 60), new Vector3(200, 60, 4));
-            if (boxedIn)
+            // A wall ahead, then a ceiling, a floor and walls on the right and on the left as asked.
+            Air.Wall(w, new Vector3(0, 500, 60), new Vector3(60, 60, 4));
+            if (way != "climb") Air.Wall(w, new Vector3(0, 540, 0), new Vector3(200, 4, 200));
+            if (way is "left" or "back")
             {
-                Air.Wall(w, new Vector3(0, 540, 0), new Vector3(200, 4, 200));
                 Air.Wall(w, new Vector3(0, 460, 0), new Vector3(200, 4, 200));
                 Air.Wall(w, new Vector3(40, 500, 0), new Vector3(4, 200, 200));
-                Air.Wall(w, new Vector3(-40, 500, 0), new Vector3(4, 200, 200));
             }
+            if (way == "back") Air.Wall(w, new Vector3(-40, 500, 0), new Vector3(4, 200, 200));
         });
         t.Step();
         var flight = ai.GetComponent<FlightSystem>()!;
         var goal = flight.PositionTarget - ai.Transform.Position;
         Assert.True(flight.FollowTarget);
-        var expected = boxedIn ? new Vector3(0, 0, -100) : Vector3.Normalize(new Vector3(0, 1, 1)) * 100f;
+        var expected = way switch
+        {
+            "climb" => Vector3.Normalize(new Vector3(0, 1, 1)) * 100f,
+            "dive" => Vector3.Normalize(new Vector3(0, -1, 1)) * 100f,
+            "left" => Vector3.Normalize(new Vector3(-1, 0, 1)) * 100f,
+            _ => new Vector3(0, 0, -100),
+        };
         Assert.True(Vector3.Distance(expected, goal) < 2f, $"goal {goal}");
     }
 
     // Two pilots of one side too close: pushed a wingspan apart at once, then the higher breaks
     // upward and the lower downward. Another side's aircraft, or one of ours far enough off, is left alone.
     [Theory]
-    [InlineData("Enemy", 5f, true)]
-    [InlineData("Enemy", 130f, false)]
-    [InlineData("Ally", 5f, false)]
-    public void PilotsOfOneSideTooCloseBreakApartTheHigherClimbing(string secondTag, float above, bool separate)
+    [InlineData("Enemy", 5f, 0f, 120f, true)]
+    [InlineData("Enemy", 0f, 5f, 120f, true)]
+    [InlineData("Enemy", 130f, 0f, 120f, false)]
+    [InlineData("Ally", 5f, 0f, 120f, false)]
+    [InlineData("Enemy", 5f, 0f, -130f, false)]
+    public void PilotsOfOneSideTooCloseBreakApartTheHigherClimbing(string secondTag, float above, float aside, float reach, bool separate)
     {
         using var t = Air.World();
         AIController low = null!, high = null!;
@@ -342,12 +365,14 @@ public sealed class EnemyPilotTests
         {
             Air.Pool(w);
             low = Air.Pilot(w, new Vector3(0, 500, 0)).ai;
-            high = Air.Pilot(w, new Vector3(0, 500 + above, 0)).ai;
+            // Side by side at one height, the one farther along x counts as the higher.
+            high = Air.Pilot(w, new Vector3(aside, 500 + above, 0)).ai;
             low.SceneObject.Tag = "Enemy";
             high.SceneObject.Tag = secondTag;
             foreach (var ai in new[] { low, high })
             {
                 ai.Avoidance = true;
+                ai.SeparationDistance = reach;
                 ai.GetComponent<FlightSystem>()!.Speed = 0f;
             }
         });
@@ -357,21 +382,25 @@ public sealed class EnemyPilotTests
         if (separate)
         {
             // Each takes half of what is missing, one after the other: nearly all of it in two frames.
-            Assert.InRange(gap, low.MinimumGap - 0.5f, low.MinimumGap + 0.5f);
+            Assert.InRange(gap, low.MinimumGap - 0.4f, low.MinimumGap);
             Assert.True(lowFlight.FollowTarget);
-            Assert.True(lowFlight.PositionTarget.Y < low.Transform.Position.Y - 10f, $"low goal {lowFlight.PositionTarget}");
+            // Away and down twice as hard as ahead: the goal drops far more than it runs forward.
+            var toGoal = lowFlight.PositionTarget - low.Transform.Position;
+            Assert.True(-toGoal.Y > 1.5f * toGoal.Z && toGoal.Y < -40f, $"low goal {toGoal}");
             var highFlight = high.GetComponent<FlightSystem>()!;
             Assert.True(highFlight.PositionTarget.Y > high.Transform.Position.Y + 10f, $"high goal {highFlight.PositionTarget}");
         }
         else
         {
-            Assert.Equal(above, gap, 2);
+            Assert.Equal(above + aside, gap, 2);
             Assert.False(lowFlight.FollowTarget);
         }
     }
 
-    [Fact]
-    public void LeavingTheLeashDropsTheTargetAndHeadsForTheCentreUntilBackInReach()
+    [Theory]
+    [InlineData(AIState.Attacking)]
+    [InlineData(AIState.TurnPosition)]
+    public void LeavingTheLeashDropsTheTargetAndHeadsForTheCentreUntilBackInReach(AIState state)
     {
         using var t = Air.World();
         AIController ai = null!;
@@ -381,13 +410,15 @@ public sealed class EnemyPilotTests
             w.CreateObject("Centre").AddComponent<BattleCenter>().Transform.Position = new Vector3(0, 0, 0);
             ai = Air.Pilot(w, new Vector3(0, 0, 1500), "Player").ai;
             ai.Target = Air.Tagged(w, "Player", new Vector3(0, 0, 1800));
-            ai.AIstate = AIState.Attacking;
+            ai.AIstate = state;
         });
         t.Step();
         var flight = ai.GetComponent<FlightSystem>()!;
         Assert.Null(ai.Target);
         Assert.Equal(AIState.Idle, ai.AIstate);
-        Assert.Equal(Vector3.Zero, flight.PositionTarget);
+        // A turn still runs its own step after the call back: the goal starts from the centre.
+        if (state == AIState.Attacking) Assert.Equal(Vector3.Zero, flight.PositionTarget);
+        else Assert.True(flight.PositionTarget.Length() < 2f * flight.Speed, $"goal {flight.PositionTarget}");
         ai.Transform.Position = new Vector3(0, 0, 900);
         t.Step();
         Assert.Equal(AIState.Patrol, ai.AIstate);
