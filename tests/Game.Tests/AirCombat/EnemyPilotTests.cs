@@ -121,6 +121,124 @@ public sealed class EnemyPilotTests
         Assert.Equal(AIState.Attacking, ai.AIstate);
     }
 
+    // Nineteen chances in a hundred a frame: of forty pilots offered a target at once, a handful pick it in the first frame.
+    [Fact]
+    public void APickIsTheNineteenInAHundredChanceEachFrame()
+    {
+        using var t = Air.World(seed: 7);
+        var pilots = new List<AIController>();
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            for (int i = 0; i < 40; i++)
+            {
+                var ai = Air.Pilot(w, new Vector3(i * 20f - 400f, 0, 0), "Player").ai;
+                ai.GetComponent<FlightSystem>()!.Speed = 0f;
+                pilots.Add(ai);
+            }
+            Air.Tagged(w, "Player", new Vector3(0, 0, -900));
+        });
+        // The pool answers from the second frame.
+        t.Step(2);
+        int picked = pilots.Count(p => p.Target != null);
+        Assert.InRange(picked, 2, 14);
+        t.Step(30);
+        Assert.All(pilots, p => Assert.NotNull(p.Target));
+    }
+
+    [Fact]
+    public void TheLockWaitCountsFromThePilotsOwnStart()
+    {
+        using var t = Air.World();
+        Air.Pool(t.World);
+        Air.Tagged(t.World, "Player", new Vector3(0, 0, -500));
+        t.RunFor(3f);
+        var ai = Air.Pilot(t.World, Vector3.Zero, "Player").ai;
+        ai.GetComponent<FlightSystem>()!.Speed = 0f;
+        ai.TimeToLock = 2f;
+        t.RunFor(1.8f);
+        Assert.Null(ai.Target);
+        Assert.True(t.RunUntil(() => ai.Target != null, 2f));
+    }
+
+    [Fact]
+    public void AnEntryDestroyedThisFrameIsNeitherPickedNorFiredAt()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        CountingLauncher gun = null!;
+        SceneObject target = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            (ai, gun) = Air.Pilot(w, Vector3.Zero, "Player");
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.TimeToLock = 100f;
+            target = Air.Tagged(w, "Player", new Vector3(0, 0, 250));
+        });
+        t.Step(3);
+        int shots = gun.Shots;
+        Assert.True(shots > 0);
+        // The pool's list still holds it for this frame.
+        t.World.Destroy(target);
+        t.Step();
+        Assert.Equal(shots, gun.Shots);
+    }
+
+    // Out of the cone is out, however near: a target well off the nose is never fired at.
+    [Fact]
+    public void ATargetOffTheNoseIsNotFiredAt()
+    {
+        using var t = Air.World();
+        AIController ai = null!;
+        CountingLauncher gun = null!;
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            (ai, gun) = Air.Pilot(w, Vector3.Zero, "Player");
+            ai.GetComponent<FlightSystem>()!.Speed = 0f;
+            ai.AttackRate = 99;
+            // Cosine 0.3 from the nose, 250 away.
+            ai.Target = Air.Tagged(w, "Player", new Vector3(238.5f, 0, 75f));
+            ai.AIstate = AIState.Attacking;
+        });
+        t.Step(30);
+        Assert.Equal(0, gun.Shots);
+    }
+
+    [Fact]
+    public void BreakAwaysGoEveryWay()
+    {
+        using var t = Air.World(seed: 3);
+        var pilots = new List<AIController>();
+        t.Build(w =>
+        {
+            Air.Pool(w);
+            for (int i = 0; i < 24; i++)
+            {
+                var ai = Air.Pilot(w, new Vector3(i * 40f, 0, 0), "Player").ai;
+                ai.Target = Air.Tagged(w, "Player", new Vector3(i * 40f, 0, 90));
+                ai.AIstate = AIState.Attacking;
+                pilots.Add(ai);
+            }
+        });
+        t.Step();
+        var before = pilots.Select(p => p.GetComponent<FlightSystem>()!.PositionTarget).ToList();
+        t.Step();
+        var sideways = new HashSet<int>();
+        var ahead = new HashSet<int>();
+        for (int i = 0; i < pilots.Count; i++)
+        {
+            Assert.Equal(AIState.TurnPosition, pilots[i].AIstate);
+            var f = pilots[i].GetComponent<FlightSystem>()!;
+            var moved = (f.PositionTarget - before[i]) / f.Speed;
+            sideways.Add((int)MathF.Round(moved.X));
+            ahead.Add((int)MathF.Round(moved.Z));
+        }
+        Assert.Equal(new[] { -1, 0, 1 }, sideways.Order());
+        Assert.Equal(new[] { 0, 1, 2 }, ahead.Order());
+    }
+
     [Fact]
     public void OutOfTheConeThePilotTakesAnyOfItsGunsAtRandom()
     {
