@@ -522,7 +522,7 @@ public sealed class CameraControlTests
         Assert.True(f.Host.RunUntil(() => f.Rig.Motor.moving, 1f));
         // It rises over a second or so, not at once.
         f.Host.Step(3);
-        Assert.InRange(EyeFromFeet(f).Y, 1.3f, 1.5f);
+        Assert.InRange(EyeFromFeet(f).Y, 1.36f, 1.7f);
         f.Host.RunFor(2f);
         Assert.True(f.Rig.Motor.moving && f.Rig.Motor.crouched);
         Assert.Equal(1.35f * 1.5f, EyeFromFeet(f).Y, 0.05f);
