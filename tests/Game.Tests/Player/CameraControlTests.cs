@@ -563,4 +563,23 @@ public sealed class CameraControlTests
         f.Host.RunFor(1f);
         Assert.Equal(zooms ? cc.minZoom : cc.maxZoom * 0.65f, cc.zoomDistance, 0.001f);
     }
+
+    [Fact]
+    public void ASoldierPlacedLateInALevelHasHisViewAtHisEyeFromTheFirstFrame()
+    {
+        using var host = new Engine.Hosting.TestWorld(seed: 3);
+        host.Build(RigFixture.Ground);
+        // Well past the first moments of the level, when the view smooths its moves.
+        host.RunFor(2f);
+        host.Build(w => Scenes.GamePlaySetup.PlayerRig.Build(w, new Vector3(5f, 0f, 7f)));
+        host.Step();
+        var eye = host.World.Rendering.MainCamera!.Transform.Position;
+        Assert.Equal(new Vector3(5f, 1.62f, 7f), eye, new Vector3Near(0.01f));
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
