@@ -89,7 +89,7 @@ internal sealed unsafe class LitShader : IDisposable
             vec4 base = matColor * vertexColor;
             vScale = vec4(base.rgb * light * (1.0 - fog), base.a);
             vAdd = (shine + matEmission) * (1.0 - fog) + fogColor * fog;
-            vDetail = clamp(1.0 - dist / 90.0, 0.0, 1.0);
+            vDetail = clamp(1.0 - dist / DETAIL_REACH, 0.0, 1.0);
         #endif
         #if KIND == 100
             // The sky sits just in front of the far plane whatever the dome's size: drawn after
@@ -109,11 +109,18 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vAdd;
         in float vDetail;
         #endif
-        #if VERTEX_LIGHT && !FULL_DETAIL
-        // The finest octaves of the patterns are left out (they are what shimmers at a low scale anyway).
+        #if FAR || (VERTEX_LIGHT && !FULL_DETAIL)
+        // The finest octaves of the patterns are left out (they are what shimmers at a low scale
+        // anyway); past the distance where detail has faded out they are nought in any case.
         #define FINE(x) 0.0
         #else
         #define FINE(x) (x)
+        #endif
+        #if FAR
+        // What fades with distance: past the fading distance, nought.
+        #define NEAR(x) 0.0
+        #else
+        #define NEAR(x) (x)
         #endif
         uniform vec3 camPos;
         uniform vec3 lightDir;
@@ -184,7 +191,7 @@ internal sealed unsafe class LitShader : IDisposable
         #elif KIND == 4
             // wood: grain stripes bent by noise
             float g = sin((p.x * 0.6 + p.z * 0.4 + noise3(p * vec3(1.4, 0.25, 1.4)) * 1.6) * 16.0) * 0.5 + 0.5;
-            return vec3(0.8 + 0.22 * g * detail) * (0.9 + 0.1 * noise3(p * 0.8));
+            return vec3(0.8 + NEAR(0.22 * g * detail)) * (0.9 + 0.1 * noise3(p * 0.8));
         #elif KIND == 5
             // metal: faint mottling
             return vec3(0.9 + 0.12 * noise3(p * 2.5));
@@ -239,7 +246,7 @@ internal sealed unsafe class LitShader : IDisposable
         #else
             float dist = length(toEye);
             vec4 base = matColor * vColor;
-            float detail = clamp(1.0 - dist / 90.0, 0.0, 1.0);
+            float detail = clamp(1.0 - dist / DETAIL_REACH, 0.0, 1.0);
             vec3 n = normalize(vNormal);
             vec3 albedo = base.rgb * pattern(vLocal * matParams.x, n, detail);
             vec3 col;
@@ -269,12 +276,15 @@ internal sealed unsafe class LitShader : IDisposable
 
     private const int SkyVariant = 100;
 
-    private readonly Variant?[] _patterns;
-    private readonly Variant?[] _instanced;
-    private readonly Variant?[] _patternsLite;
-    private readonly Variant?[] _instancedLite;
-    private readonly Variant?[] _patternsCorner;
-    private readonly Variant?[] _instancedCorner;
+    /// <summary>
+    /// Past this distance the patterns' fine detail has faded out, so a draw wholly beyond it takes
+    /// a program without it: the same picture for less work a pixel.
+    /// </summary>
+    public const float DetailReach = 90f;
+
+    private readonly int _kinds;
+    // Every program but the sky's, by lighting, near or far, instanced or not, and pattern; made on first use.
+    private readonly Variant?[] _variants;
     private readonly Variant _sky;
     private Variant? _current;
     private long _frame;
@@ -282,19 +292,14 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        int kinds = Enum.GetValues<TextureKind>().Length;
+        _kinds = Enum.GetValues<TextureKind>().Length;
+        _variants = new Variant[3 * 2 * 2 * _kinds];
         // Programs are compiled on first use (a scene needs only a few patterns); the plain one and the
         // sky now, so a driver without GLSL 330 is found at once.
-        _patterns = new Variant[kinds];
-        _instanced = new Variant[kinds];
-        _patternsLite = new Variant[kinds];
-        _instancedLite = new Variant[kinds];
-        _patternsCorner = new Variant[kinds];
-        _instancedCorner = new Variant[kinds];
-        _patterns[0] = new Variant(0, instanced: false, Lighting.Pixels);
+        Get(TextureKind.None, Lighting.Pixels, far: false, instanced: false);
         try
         {
-            _sky = new Variant(SkyVariant, instanced: false, Lighting.Pixels);
+            _sky = new Variant(SkyVariant, Lighting.Pixels, far: false, instanced: false);
         }
         catch
         {
@@ -331,12 +336,11 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>
     /// Binds the variant for the material's pattern and brings its material and model uniforms up
     /// to date. <paramref name="modelSerial"/> names the model matrix: equal serials skip the upload.
+    /// <paramref name="far"/>: nothing drawn lies nearer than <see cref="DetailReach"/>.
     /// </summary>
-    public void Prepare(Material material, in Matrix4x4 model, long modelSerial)
+    public void Prepare(Material material, in Matrix4x4 model, long modelSerial, bool far)
     {
-        var v = VertexLighting ? Get(_patternsLite, material.Texture, false, Lighting.Corners)
-            : LitAtCorners(material) ? Get(_patternsCorner, material.Texture, false, Lighting.CornersFullDetail)
-            : Get(_patterns, material.Texture, false, Lighting.Pixels);
+        var v = Get(material.Texture, LightingFor(material), far, instanced: false);
         Use(v);
         SetMaterial(v, material);
         if (v.ModelSerial != modelSerial)
@@ -347,14 +351,15 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Binds the instancing variant for the material: model matrices come per instance.</summary>
-    public void PrepareInstanced(Material material)
+    public void PrepareInstanced(Material material, bool far)
     {
-        var v = VertexLighting ? Get(_instancedLite, material.Texture, true, Lighting.Corners)
-            : LitAtCorners(material) ? Get(_instancedCorner, material.Texture, true, Lighting.CornersFullDetail)
-            : Get(_instanced, material.Texture, true, Lighting.Pixels);
+        var v = Get(material.Texture, LightingFor(material), far, instanced: true);
         Use(v);
         SetMaterial(v, material);
     }
+
+    private Lighting LightingFor(Material material)
+        => VertexLighting ? Lighting.Corners : LitAtCorners(material) ? Lighting.CornersFullDetail : Lighting.Pixels;
 
     /// <summary>
     /// Whether the material's light may be worked out at the corners even at full quality: without a
@@ -364,10 +369,11 @@ internal sealed unsafe class LitShader : IDisposable
     /// </summary>
     internal static bool LitAtCorners(Material material) => material.Shininess <= 0f;
 
-    private static Variant Get(Variant?[] set, TextureKind kind, bool instanced, Lighting lighting)
+    private Variant Get(TextureKind kind, Lighting lighting, bool far, bool instanced)
     {
-        int k = Math.Clamp((int)kind, 0, set.Length - 1);
-        return set[k] ??= new Variant(k, instanced, lighting);
+        int k = Math.Clamp((int)kind, 0, _kinds - 1);
+        int index = (((int)lighting * 2 + (far ? 1 : 0)) * 2 + (instanced ? 1 : 0)) * _kinds + k;
+        return _variants[index] ??= new Variant(k, lighting, far, instanced);
     }
 
     private void SetMaterial(Variant v, Material material)
@@ -381,10 +387,11 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// How many programs <see cref="PrepareWarmUp"/> goes through: each pattern lit at the corners,
-    /// the sky, each of those instanced, then the same lit per pixel (what shiny surfaces take).
+    /// How many programs <see cref="PrepareWarmUp"/> goes through: the sky, then those a High frame
+    /// draws with, likeliest first: each pattern lit at the corners, near and far, plain and
+    /// instanced, then the same lit per pixel (what shiny surfaces take).
     /// </summary>
-    public int WarmUpCount => _patterns.Length * 4 + 1;
+    public int WarmUpCount => 8 * _kinds + 1;
 
     /// <summary>
     /// Binds program <paramref name="index"/> of <see cref="WarmUpCount"/> with every input at zero,
@@ -398,15 +405,15 @@ internal sealed unsafe class LitShader : IDisposable
         _frame++;
         // A zero view-projection puts every vertex on one point.
         _params = default;
-        int n = _patterns.Length;
-        bool corners = index <= 2 * n, sky = index == n;
-        int i = corners ? index : index - 2 * n - 1;
-        bool instanced = corners ? i > n : i >= n;
-        var kind = (TextureKind)(corners ? (instanced ? i - n - 1 : i) : i % n);
-        Use(sky ? _sky
-            : corners ? Get(instanced ? _instancedCorner : _patternsCorner, kind, instanced, Lighting.CornersFullDetail)
-            : Get(instanced ? _instanced : _patterns, kind, instanced, Lighting.Pixels));
-        return (sky, instanced);
+        if (index == 0)
+        {
+            Use(_sky);
+            return (true, false);
+        }
+        int i = index - 1, group = i / _kinds;
+        bool corners = group < 4, far = (group & 2) != 0, instanced = (group & 1) != 0;
+        Use(Get((TextureKind)(i % _kinds), corners ? Lighting.CornersFullDetail : Lighting.Pixels, far, instanced));
+        return (false, instanced);
     }
 
     /// <summary>Binds the sky gradient, drawn on a dome with this model matrix.</summary>
@@ -464,12 +471,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _patterns) v?.Dispose();
-        foreach (var v in _instanced) v?.Dispose();
-        foreach (var v in _patternsLite) v?.Dispose();
-        foreach (var v in _instancedLite) v?.Dispose();
-        foreach (var v in _patternsCorner) v?.Dispose();
-        foreach (var v in _instancedCorner) v?.Dispose();
+        foreach (var v in _variants) v?.Dispose();
         _sky?.Dispose();
     }
 
@@ -493,10 +495,11 @@ internal sealed unsafe class LitShader : IDisposable
         public long Frame = -1, MaterialFrame = -1, ModelSerial = -1;
         public Material? Material;
 
-        public Variant(int kind, bool instanced, Lighting lighting)
+        public Variant(int kind, Lighting lighting, bool far, bool instanced)
         {
-            var defines = $"#version 330\n#define KIND {kind}\n#define INSTANCED {(instanced ? 1 : 0)}\n"
-                + $"#define VERTEX_LIGHT {(lighting == Lighting.Pixels ? 0 : 1)}\n#define FULL_DETAIL {(lighting == Lighting.Corners ? 0 : 1)}\n";
+            var defines = FormattableString.Invariant($"#version 330\n#define KIND {kind}\n#define INSTANCED {(instanced ? 1 : 0)}\n")
+                + $"#define VERTEX_LIGHT {(lighting == Lighting.Pixels ? 0 : 1)}\n#define FULL_DETAIL {(lighting == Lighting.Corners ? 0 : 1)}\n"
+                + $"#define FAR {(far ? 1 : 0)}\n" + FormattableString.Invariant($"#define DETAIL_REACH {DetailReach:0.0###}\n");
             Shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
             if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException($"the lighting shader (pattern {kind}) did not compile: OpenGL 3.3 with GLSL 330 is needed");

@@ -367,7 +367,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         {
             var sub = mesh.SubMeshes[s];
             if (sub.IndexCount == 0) continue;
-            _weapon.Add(new QueuedDraw(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, 0f, false, 0));
+            _weapon.Add(new QueuedDraw(gpu, sub, renderer.MaterialFor(s) ?? Material.Default, model, serial, 0f, false, 0, false));
         }
     }
 
@@ -398,7 +398,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     private void Queue(GpuMesh gpu, SubMesh sub, Material material, in Matrix4x4 model, long serial, Vector3 center, Vector3 eye, float nearest)
     {
-        var d = new QueuedDraw(gpu, sub, material, model, serial, 0f, serial != IdentitySerial && UniformScale(model), Band(nearest));
+        var d = new QueuedDraw(gpu, sub, material, model, serial, 0f, serial != IdentitySerial && UniformScale(model), Band(nearest), nearest >= LitShader.DetailReach);
         if (material.Transparent) _transparent.Add(d with { Distance = Vector3.DistanceSquared(center, eye) });
         else _opaque.Add(d);
     }
@@ -424,7 +424,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         while (i < _opaque.Count)
         {
             var d = _opaque[i];
-            if (!d.Instanceable || !ReferenceEquals(d.Gpu, first.Gpu) || d.Sub != first.Sub || !ReferenceEquals(d.Material, first.Material)) break;
+            if (!d.Instanceable || !ReferenceEquals(d.Gpu, first.Gpu) || d.Sub != first.Sub || !ReferenceEquals(d.Material, first.Material) || d.Far != first.Far) break;
             i++;
         }
         return i - start;
@@ -442,7 +442,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         }
         _instanceUsed += count;
 
-        _shader!.PrepareInstanced(first.Material);
+        _shader!.PrepareInstanced(first.Material, first.Far);
         SetCull(!first.Material.DoubleSided);
         Rlgl.EnableVertexArray(first.Gpu.Native.VaoId);
         BindInstances(offset);
@@ -480,7 +480,7 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
 
     private void Submit(in QueuedDraw d)
     {
-        _shader!.Prepare(d.Material, d.Model, d.ModelSerial);
+        _shader!.Prepare(d.Material, d.Model, d.ModelSerial, d.Far);
         SetCull(!d.Material.DoubleSided);
         DrawSub(d.Gpu, d.Sub);
     }
@@ -805,20 +805,22 @@ public sealed unsafe class SceneRenderer : IWorldDrawer
         _ready = false;
     }
 
-    private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance, bool Instanceable, int Band);
+    /// <param name="Far">Nothing of it lies nearer than the patterns' detail reaches (<see cref="LitShader.DetailReach"/>).</param>
+    private readonly record struct QueuedDraw(GpuMesh Gpu, SubMesh Sub, Material Material, Matrix4x4 Model, long ModelSerial, float Distance, bool Instanceable, int Band, bool Far);
 
     /// <summary>
     /// How far a draw's nearest point is, in bands that widen with distance. Solid draws of one
     /// program go nearest band first, so what is hidden behind them fails the depth test instead of
     /// being shaded and then covered; inside a band they stay grouped by material and mesh, so the
-    /// instanced runs survive.
+    /// instanced runs survive. A band edge at the patterns' detail reach keeps the far program's
+    /// draws together.
     /// </summary>
     private static int Band(float nearest) => nearest switch
     {
         < 4f => 0,
         < 12f => 1,
         < 30f => 2,
-        < 75f => 3,
+        < LitShader.DetailReach => 3,
         < 180f => 4,
         _ => 5,
     };

@@ -170,26 +170,24 @@ public sealed class GameUI : Behaviour
     {
         var flight = pc.Flight;
         if (flight == null || flight.IsDestroyPending) return;
-        float top = h - h * 0.27f;
-        if (PanelFace != null) gui.DrawTexture(new Rect(0, top, w, h - top), PanelFace);
-        float pad = w * 0.012f, gw = (w - pad * 6f) / 5f, gh = (h - top) - pad * 2f, gy = top + pad;
+        var panel = new InstrumentPanel(w, h);
+        if (PanelFace != null) gui.DrawTexture(new Rect(0, panel.Top, w, h - panel.Top), PanelFace);
         var t = flight.Transform;
         var f = t.Forward;
         int heading = ((int)MathF.Round(MathF.Atan2(f.X, f.Z) * 180f / MathF.PI) % 360 + 360) % 360;
         _damage ??= pc.GetComponent<AircraftDamageManager>();
         int hp = Math.Max(0, _damage?.HP ?? 0);
         int start = Math.Max(1, _damage?.StartHP ?? 100);
-        Gauge(gui, label, 0, pad, gw, gy, gh, "SPEED", _speed.For((int)MathF.Round(flight.VelocitySpeed * 3.6f)));
-        Gauge(gui, label, 1, pad, gw, gy, gh, "ALTITUDE", _altitude.For((int)MathF.Round(t.Position.Y)));
-        Gauge(gui, label, 2, pad, gw, gy, gh, "HEADING", _headings[heading] ??= heading.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "°");
-        Gauge(gui, label, 3, pad, gw, gy, gh, "ARMOUR", _armour.For(hp));
+        panel.Gauge(gui, label, GaugeFace, 0, "SPEED", _speed.For((int)MathF.Round(flight.VelocitySpeed * 3.6f)));
+        panel.Gauge(gui, label, GaugeFace, 1, "ALTITUDE", _altitude.For((int)MathF.Round(t.Position.Y)));
+        panel.Gauge(gui, label, GaugeFace, 2, "HEADING", _headings[heading] ??= heading.ToString("000", System.Globalization.CultureInfo.InvariantCulture) + "°");
+        panel.Gauge(gui, label, GaugeFace, 3, "ARMOUR", _armour.For(hp));
         if (BarFill != null)
         {
-            float x = pad + 3 * (gw + pad);
             float share = Math.Clamp(hp / (float)start, 0f, 1f);
             var old = gui.Color;
             gui.Color = share > 0.35f ? new Rgba(0.45f, 0.9f, 0.5f) : new Rgba(1f, 0.3f, 0.2f);
-            gui.DrawTexture(new Rect(x + gw * 0.1f, gy + gh * 0.78f, gw * 0.8f * share, gh * 0.1f), BarFill);
+            gui.DrawTexture(panel.Bar(3, share), BarFill);
             gui.Color = old;
         }
         var list = weapon?.WeaponLists;
@@ -207,26 +205,7 @@ public sealed class GameUI : Behaviour
                 else second = text;
             }
         }
-        Gauge(gui, label, 4, pad, gw, gy, gh, "AMMO", ammo, second);
-    }
-
-    private void Gauge(Gui gui, GuiStyle label, int slot, float pad, float gw, float gy, float gh, string caption, string value, string? below = null)
-    {
-        float x = pad + slot * (gw + pad);
-        if (GaugeFace != null) gui.DrawTexture(new Rect(x, gy, gw, gh), GaugeFace);
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.FontSize = Math.Max(12, (int)(gh * 0.14f));
-        var old = gui.Color;
-        gui.Color = new Rgba(0.95f, 0.75f, 0.3f);
-        gui.Label(new Rect(x, gy + gh * 0.06f, gw, gh * 0.2f), caption);
-        gui.Color = old;
-        label.FontSize = Math.Max(14, (int)(gh * 0.27f));
-        gui.Label(new Rect(x, gy + gh * 0.28f, gw, gh * 0.4f), value);
-        if (!string.IsNullOrEmpty(below))
-        {
-            label.FontSize = Math.Max(12, (int)(gh * 0.15f));
-            gui.Label(new Rect(x, gy + gh * 0.7f, gw, gh * 0.22f), below);
-        }
+        panel.Gauge(gui, label, GaugeFace, 4, "AMMO", ammo, second);
     }
 
     private void Menu(Gui gui, GuiStyle label, int w, int h)

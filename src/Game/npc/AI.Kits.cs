@@ -111,6 +111,10 @@ public sealed partial class AI : ISoldierBrain
             agent.ResetPath();
         }
         StopAllRoutines();
+        // The gun finishes a burst for as long as its soldier has a live target: a fallen soldier
+        // aims at nothing, or the rest of his burst still reached the player from the ground.
+        target = null;
+        TargetAIComponent = null;
         // Others drop a target whose brain is off.
         Enabled = false;
     }

@@ -169,6 +169,33 @@ public sealed class PanelCacheTests
         Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
     }
 
+    [Fact]
+    public void Pasting_kept_panels_allocates_nothing_once_warm()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var window = new TestWindow();
+        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
+        world.Input.SetScreenSize(Width, Height);
+        Build(world);
+        using var kept = new UiRenderer();
+        for (int f = 0; f < 5; f++) window.Compare(world, kept, kept, $"frame {f}");
+        // A one-off of the runtime's while other tests run shows in one round only: judge the quietest.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < 20; f++)
+            {
+                Raylib.BeginDrawing();
+                kept.Draw(world, Width, Height);
+                Raylib.EndDrawing();
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
+        Assert.Equal(0, least);
+    }
+
     private static bool Differs(Color[] a, Color[] b)
     {
         for (int i = 0; i < a.Length; i++)

@@ -159,6 +159,17 @@ public sealed class AttackTests
         f.Host.RunFor(1f);
         Assert.True(attack.IsDone);
         Assert.Null(g.target);
+        Assert.False(g.heardPlayer);
+
+        // An engagement that ended by search time is over: the next one shouts its alert again.
+        g.alertSnds.Clear();
+        g.alertSnds.Add(Line("alert"));
+        f.Wall.Transform.Position = Scenes.NpcRangeScene.WallParking;
+        f.Host.Step();
+        g.target = f.Player.Transform;
+        Start(g, "AttackTarget");
+        Assert.Equal("alert", g.vocalFx!.Clip!.Name);
+        Assert.True(g.vocalFx.IsPlaying);
     }
 
     [Theory]
@@ -333,8 +344,10 @@ public sealed class AttackTests
         using var f = Duel(10f);
         var g = f.Guard;
         var animator = g.objectWithAnims!.SceneObject.GetComponent<Engine.Animation.Animator>()!;
+        animator.ResetTrigger(SoldierAnimator.ShootTrigger);
         var shoot = Start(g, "Shoot");
         Assert.Equal((int)SoldierAnimState.Shooting, animator.GetInteger(SoldierAnimator.StateParameter));
+        Assert.True(animator.GetBool(SoldierAnimator.ShootTrigger));
         Assert.True(g.agent!.IsStopped);
         Assert.True(f.Host.RunUntil(() => shoot.IsDone, 2f));
         Assert.Equal((int)SoldierAnimState.Standing, animator.GetInteger(SoldierAnimator.StateParameter));
@@ -484,5 +497,35 @@ public sealed class AttackTests
             Assert.Equal(x - 1, AimX(), 3);
             Assert.True(f.Host.RunUntil(() => MathF.Abs(AimX() - x) < 1e-3f, 0.3f));
         }
+    }
+
+    [Theory]
+    // attacking, the target -> faces the live target (north) or the turn's own point (east)
+    [InlineData(true, "player", true)]
+    [InlineData(false, "player", false)]
+    [InlineData(true, "soldier", true)]
+    [InlineData(true, "soldier off", false)]
+    [InlineData(true, "none", false)]
+    public void AnAttackingTurnFollowsALiveTargetAndAnyOtherTurnItsOwnPoint(bool attacking, string target, bool facesTarget)
+    {
+        using var f = Duel(10f);
+        var g = f.Guard;
+        g.target = null;
+        if (target == "player") g.target = f.Player.Transform;
+        if (target.StartsWith("soldier"))
+        {
+            f.PlacePlayer(new Vector3(45f, 0f, 45f));
+            f.Place(f.Rival, new Vector3(0f, 0f, 10f));
+            g.TargetSoldier(f.Rival, aimAtOnce: false);
+            if (target == "soldier off") f.Rival.Enabled = false;
+        }
+        var east = new Vector3(10f, 1f, 0f);
+        g.Transform.Rotation = Rotations.AngleAxis(45f, Vector3.UnitY);
+        g.TurnTowards(east, 20f, 2f, attacking);
+        f.Host.RunFor(1f);
+        var faced = facesTarget ? Vector3.UnitZ : Vector3.UnitX;
+        Assert.True(Vectors.Angle(g.Transform.Forward, faced) < 3f, $"faces {g.Transform.Forward}");
+        // Where it turned is where it aims.
+        Assert.Equal(facesTarget ? 10f : 0f, g.lastVisibleTargetPosition.Z, 1);
     }
 }

@@ -327,4 +327,55 @@ public sealed class MovementTests
         f.Host.Step();
         Assert.DoesNotContain(g, f.Registry.Npcs);
     }
+
+    [Fact]
+    public void ASoldierThatJustFiredIsNotMovedUntilTwoSecondsAfterItsShot()
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Patrol, new Vector3(-45f, 0f, -45f));
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        var g = f.Guard;
+        f.Place(g, Vector3.Zero);
+        g.SpawnNPC();
+        g.attackTime = f.Now + 2f;
+        g.GoToPosition(new Vector3(8f, 0f, 0f), true);
+        f.Host.RunFor(1.8f);
+        Assert.True(g.Transform.Position.Length() < 0.1f, $"moved to {g.Transform.Position}");
+        f.Host.RunFor(1f);
+        Assert.True(g.Transform.Position.X > 0.5f);
+    }
+
+    // Told to run to a post while following: the one on watch goes to the post, the one on patrol keeps to its route.
+    [Theory]
+    [InlineData("Guard")]
+    [InlineData("Patrol")]
+    public void FollowingAndOrderedAtOnceAGuardRunsToHisPostAndAPatrolKeepsToItsRoute(string name)
+    {
+        using var f = new RangeFixture();
+        f.Freeze();
+        var b = f.Brain(name);
+        foreach (var other in new[] { f.Guard, f.Patrol, f.Follower, f.Rival })
+        {
+            if (other != b) f.Place(other, new Vector3(-45f, 0f, other == f.Rival ? 45f : -45f));
+        }
+        b.factionNum = 1;
+        f.PlacePlayer(new Vector3(0f, 0f, 40f));
+        b.SpawnNPC();
+        var post = new Vector3(0f, 0f, 0f);
+        b.followPlayer = true;
+        b.GoToPosition(post, true);
+        f.Host.RunFor(0.7f);
+        if (name == "Guard")
+        {
+            Assert.True(Vector3.Distance(b.agent!.Destination, post) < 0.1f, $"heads for {b.agent.Destination}");
+            Assert.Equal(b.runSpeed, b.agent.Speed);
+        }
+        else
+        {
+            Assert.True(b.waypointGroup!.wayPoints.Exists(w => Vector3.Distance(w!.Position, b.agent!.Destination) < 0.1f), $"heads for {b.agent!.Destination}");
+        }
+    }
 }

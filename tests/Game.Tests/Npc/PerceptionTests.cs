@@ -51,10 +51,17 @@ public sealed class PerceptionTests
     [InlineData("searching", true)]
     [InlineData("heard", true)]
     [InlineData("hunter", true)]
+    // Beside him (90 degrees off his facing) the player is in view; behind means more than about 117.
+    [InlineData("beside", true)]
+    [InlineData("behind at 125 degrees", false)]
+    [InlineData("at 110 degrees", true)]
     public void AnUnalertedSoldierDoesNotSeeThePlayerBehindItsBack(string exception, bool seen)
     {
         using var f = GuardAndPlayer(facing: false);
         var g = f.Guard;
+        float off = exception switch { "beside" => 90f, "behind at 125 degrees" => 125f, "at 110 degrees" => 110f, _ => 180f };
+        // Turned away from the player (north of him) by that much.
+        g.Transform.Rotation = Engine.Mathematics.Rotations.AngleAxis(off, Vector3.UnitY);
         g.target = f.Player.Transform;
         g.targetEyeHeight = 0.45f;
         switch (exception)
@@ -92,7 +99,9 @@ public sealed class PerceptionTests
     [Theory]
     [InlineData(29f, true)]
     [InlineData(31f, false)]
-    public void ATargetsGunfireBehindAWallIsHeardOnlyWithinListeningRange(float distance, bool heard)
+    // Silent for more than 2 s: nothing to hear.
+    [InlineData(10f, false, -0.1f)]
+    public void ATargetsGunfireBehindAWallIsHeardOnlyWithinListeningRange(float distance, bool heard, float firedUntil = 1.5f)
     {
         using var f = GuardAndPlayer();
         var g = f.Guard;
@@ -105,7 +114,7 @@ public sealed class PerceptionTests
         g.target = f.Rival.Transform;
         g.TargetAIComponent = f.Rival;
         g.targetEyeHeight = f.Rival.eyeHeight;
-        f.Rival.attackTime = f.Now + 1.5f;
+        f.Rival.attackTime = f.Now + firedUntil;
         See(g);
         Assert.False(g.targetVisible);
         Assert.Equal(heard, g.heardTarget);
@@ -121,13 +130,15 @@ public sealed class PerceptionTests
     [InlineData("friend", false)]
     [InlineData("third side", true)]
     [InlineData("busy with another", false)]
+    [InlineData("friend he hurt", true)]
     public void GunfireIsHeardOnlyWhenRecentLoudInEarshotAndNotRightAfterADrop(string how, bool heard)
     {
         using var f = GuardAndPlayer(facing: false, distance: how == "out of earshot" ? 31f : 10f);
         var brain = f.Guard;
-        if (how is "friend" or "third side")
+        if (how is "friend" or "third side" or "friend he hurt")
         {
-            brain = how == "friend" ? f.Follower : f.Rival;
+            brain = how == "third side" ? f.Rival : f.Follower;
+            brain.playerAttacked = how == "friend he hurt";
             f.Place(brain, Spot + new Vector3(2f, 0f, 0f), Spot - Vector3.UnitZ);
         }
         if (how == "busy with another")
@@ -301,5 +312,26 @@ public sealed class PerceptionTests
         Assert.Null(g.TargetAIComponent);
         Assert.False(g.targetVisible);
         Assert.False(g.heardTarget);
+    }
+
+    [Fact]
+    public void ASearchWithNoTargetLeftEndsTheAlertAndASearchForALiveOneRunsToIt()
+    {
+        using var f = GuardAndPlayer(distance: 20f);
+        var g = f.Guard;
+        g.damaged = true;
+        g.timeout = f.Now + 6f;
+        g.target = null;
+        Call(g, "SearchTarget", Vector3.Zero);
+        Assert.False(g.damaged);
+        Assert.Equal(0f, g.timeout);
+
+        g.TargetPlayer();
+        g.damaged = true;
+        Call(g, "SearchTarget", Vector3.Zero);
+        Assert.True(g.damaged);
+        Assert.False(g.agent!.IsStopped);
+        Assert.Equal(g.runSpeed, g.agent.Speed);
+        Assert.Equal(20f, g.agent.Destination.Z, 1);
     }
 }

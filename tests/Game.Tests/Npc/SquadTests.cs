@@ -76,10 +76,14 @@ public sealed class SquadTests
         b.CommandNPC();
         Assert.False(b.followPlayer);
         Assert.Null(b.vocalFx.Clip);
-
-        f.Host.RunFor(3.1f);
+        f.Host.RunFor(0.6f);
         b.CommandNPC();
         Assert.True(b.followPlayer);
+        Assert.Null(b.vocalFx.Clip);
+
+        f.Host.RunFor(2.5f);
+        b.CommandNPC();
+        Assert.False(b.followPlayer);
         Assert.Same(Ack, b.vocalFx.Clip);
     }
 
@@ -139,6 +143,8 @@ public sealed class SquadTests
         b.GetComponent<CharacterDamage>()!.OnHit(before, 100f, f.Player, byPlayer, explosion);
         Assert.Equal(turns, b.playerAttacked);
         Assert.Equal(turns, b.target == f.Player.Transform);
+        // Turned once, he is not turned again by the next hit.
+        Assert.Equal(turns || damaged, b.damaged);
         Assert.Equal(f.Now, b.attackedTime);
     }
 
@@ -157,7 +163,10 @@ public sealed class SquadTests
     {
         using var f = new RangeFixture();
         var b = f.Guard;
+        var aim = b.lastVisibleTargetPosition;
         b.GetComponent<CharacterDamage>()!.OnHit(50f, 100f, f.Rival.SceneObject, byPlayer: false, explosion: false);
+        // The aim follows from his next look, not at once.
+        Assert.Equal(aim, b.lastVisibleTargetPosition);
         Assert.Same(f.Rival, b.TargetAIComponent);
         Assert.True(b.damaged);
         Assert.Equal(f.Rival.eyeHeight, b.targetEyeHeight);
@@ -230,12 +239,16 @@ public sealed class SquadTests
     // Straight out is off the walkable ground: a quarter turn round the player, the first way that is open.
     [InlineData(48.9f, 0f, 1f, 0f, 48.9f, 2.05f)]
     [InlineData(48.9f, 48.9f, 1f, 0f, 48.9f, 46.85f)]
-    public void ASquadMateTooCloseToThePlayerIsSetBackToTheEdgeOfHisRoom(float px, float pz, float dx, float dz, float x, float z)
+    [InlineData(48.9f, 0f, 0.6f, 0.8f, 47.26f, 1.23f)]
+    // A player facing east: his right is south.
+    [InlineData(0f, 0f, 0f, 0f, 0f, -2.05f, 90f)]
+    [InlineData(0f, 0f, 0f, 0f, 1.025f, -1.7753f, 60f)]
+    public void ASquadMateTooCloseToThePlayerIsSetBackToTheEdgeOfHisRoom(float px, float pz, float dx, float dz, float x, float z, float yaw = 0f)
     {
         using var f = Alone();
         var b = f.Follower;
         f.PlacePlayer(new Vector3(px, 0f, pz));
-        f.Player.Transform.Rotation = System.Numerics.Quaternion.Identity;
+        f.Player.Transform.Rotation = Engine.Mathematics.Rotations.AngleAxis(yaw, Vector3.UnitY);
         f.Place(b, new Vector3(px + dx, 0f, pz + dz));
         f.Host.Step();
         Assert.Equal(x, b.Transform.Position.X, 2);
@@ -318,16 +331,23 @@ public sealed class SquadTests
         Assert.Equal(1f, mate.vocalFx.SpatialBlend);
     }
 
-    [Fact]
-    public void AFallenSoldierFallsSilentStopsWhereHeIsAndStopsThinking()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFallenSoldierFallsSilentStopsWhereHeIsAndNeverFiresAgain(bool fighting)
     {
-        using var f = new RangeFixture();
+        using var f = Alone();
         var g = f.Guard;
-        g.alertSnds.Clear();
-        g.alertSnds.Add(Clip("alert"));
-        g.GoToPosition(new Vector3(0f, 0f, 0f), true);
-        f.Host.RunFor(1f);
-        g.vocalFx!.Clip = g.alertSnds[0];
+        f.Place(g, Vector3.Zero, new Vector3(0f, 0f, 10f));
+        f.PlacePlayer(fighting ? new Vector3(0f, 0f, 10f) : new Vector3(45f, 0f, -45f));
+        g.SpawnNPC();
+        if (fighting) g.TargetPlayer();
+        else g.GoToPosition(new Vector3(-30f, 0f, 0f), true);
+        var gun = g.GetComponent<Platform.SoldierKit.SoldierGun>()!;
+        if (fighting) Assert.True(f.Host.RunUntil(() => gun.ShotsFired > 0, 4f));
+        else f.Host.RunFor(1.5f);
+        if (!fighting) Assert.True(g.agent!.HasPath);
+        g.vocalFx!.Clip = Clip("alert");
         g.vocalFx.Play();
         var zone = g.GetComponentInChildren<Platform.SoldierKit.HitZone>()!;
         zone.ApplyHit(new Platform.Hit(1000f, g.Transform.Position, Vector3.UnitZ, null, byPlayer: true, faction: 1));
@@ -336,6 +356,11 @@ public sealed class SquadTests
         Assert.False(g.agent.HasPath);
         Assert.False(g.Enabled);
         Assert.DoesNotContain(g, f.Registry.Npcs);
+        int shots = gun.ShotsFired;
+        var at = g.Transform.Position;
+        f.Host.RunFor(3f);
+        Assert.Equal(shots, gun.ShotsFired);
+        Assert.True(Vector3.Distance(at, g.Transform.Position) < 0.01f);
     }
 
     [Theory]
@@ -361,8 +386,10 @@ public sealed class SquadTests
         Assert.Equal(takes, b.followPlayer != following);
     }
 
-    [Fact]
-    public void ASpawnedSoldierTakesItsSpawnersRouteAndRunsToItsStart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASpawnedSoldierTakesItsSpawnersRouteUnlessItHasOneAndRunsToItsStart(bool ownRoute)
     {
         using var f = Alone();
         f.PlacePlayer(new Vector3(45f, 0f, -45f));
@@ -370,12 +397,14 @@ public sealed class SquadTests
         spawner.Transform.Position = new Vector3(0f, 0f, 0f);
         spawner.npcTemplate = f.Patrol.SceneObject;
         var route = f.Patrol.waypointGroup!;
-        f.Patrol.waypointGroup = null;
+        var own = f.World.CreateObject("Own Route").AddComponent<WaypointGroup>();
+        own.wayPoints.Add(f.Guard.Transform);
+        f.Patrol.waypointGroup = ownRoute ? own : null;
         spawner.waypointGroup = route;
         var copy = (AI)spawner.SpawnNpc()!;
         Assert.True(copy.spawned);
         Assert.Same(spawner, copy.NPCSpawnerComponent);
-        Assert.Same(route, copy.waypointGroup);
+        Assert.Same(ownRoute ? own : route, copy.waypointGroup);
         Assert.True(copy.orderedMove);
         Assert.Equal(route.wayPoints[0]!.Position, copy.Post);
         f.Host.RunFor(0.5f);
@@ -397,10 +426,150 @@ public sealed class SquadTests
         b.CommandNPC();
         f.Host.RunFor(1f);
         Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, -Vector3.UnitZ) < 5f, $"faces {b.Transform.Forward}");
-        // Past it (2 s and the grace), the next order does.
+        // Past it (2 s and the grace), the next order does; so does one right after he is spawned again.
         f.Host.RunFor(1.6f);
         b.CommandNPC();
         f.Host.RunFor(1f);
         Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, Vector3.UnitX) < 5f, $"faces {b.Transform.Forward}");
+
+        b.TurnTowards(new Vector3(0f, 0f, -10f), 0.01f, 2f, false);
+        f.Host.Step();
+        b.SpawnNPC();
+        b.StopAllRoutines();
+        f.PlacePlayer(new Vector3(0f, 0f, 8f));
+        f.Host.RunFor(0.6f);
+        b.agent!.IsStopped = true;
+        b.CommandNPC();
+        f.Host.RunFor(1f);
+        var toPlayer = f.Player.Transform.Position - b.Transform.Position;
+        toPlayer.Y = 0f;
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, toPlayer) < 5f, $"faces {b.Transform.Forward}, not {toPlayer}");
+    }
+
+    [Fact]
+    public void AnOrderAfterAGroupMoveEndsTheMoveAndTheSoldierTurnsToThePlayerNotToHisTarget()
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        f.Place(b, Vector3.Zero, new Vector3(0f, 0f, -10f));
+        f.PlacePlayer(new Vector3(8f, 0f, 0f));
+        // A foe in his sights the other way: the order's turn is to the player all the same.
+        f.Place(f.Rival, new Vector3(-8f, 0f, 0f));
+        b.TargetSoldier(f.Rival, aimAtOnce: true);
+        ((Platform.ISquadOrders)f.Registry).MoveGroupTo(new Vector3(-20f, 0f, -20f));
+        Assert.True(b.orderedMove);
+        b.CommandNPC();
+        Assert.False(b.orderedMove);
+        Assert.True(b.followPlayer);
+        f.Host.RunFor(1f);
+        Assert.True(Engine.Mathematics.Vectors.Angle(b.Transform.Forward, Vector3.UnitX) < 5f, $"faces {b.Transform.Forward}");
+    }
+
+    /// <summary>Gives orders one after another, <paramref name="times"/> of them, and names the line each was answered with ("" for none).</summary>
+    private static List<string> Answers(RangeFixture f, AI b, int times)
+    {
+        var said = new List<string>();
+        for (int i = 0; i < times; i++)
+        {
+            f.Host.RunFor(0.6f);
+            b.vocalFx!.Stop();
+            b.vocalFx.Clip = null;
+            b.CommandNPC();
+            said.Add(b.vocalFx.IsPlaying ? b.vocalFx.Clip!.Name : "");
+        }
+        return said;
+    }
+
+    [Theory]
+    // which acknowledgement lines are set -> the lines heard over many orders (by turns stay, follow)
+    [InlineData("both", "stay1 stay2 follow1 follow2")]
+    [InlineData("first only", "stay1 follow1 -")]
+    [InlineData("second only", "stay2 follow2 -")]
+    public void OrdersAreAnsweredWithEitherLineAndWithOneLineSetSometimesInSilence(string set, string heard)
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        b.jokeFx = null;
+        b.stayFx1 = set != "second only" ? Clip("stay1") : null;
+        b.stayFx2 = set != "first only" ? Clip("stay2") : null;
+        b.followFx1 = set != "second only" ? Clip("follow1") : null;
+        b.followFx2 = set != "first only" ? Clip("follow2") : null;
+        var said = Answers(f, b, 24);
+        var expected = heard.Split(' ').Select(h => h == "-" ? "" : h).ToHashSet();
+        Assert.Equal(expected, said.ToHashSet());
+        // Stay and follow by turns: a stay line answers a stay order.
+        for (int i = 0; i < said.Count; i++)
+        {
+            if (said[i] != "") Assert.StartsWith(i % 2 == 0 ? "stay" : "follow", said[i]);
+        }
+    }
+
+    [Theory]
+    // the jokes set -> the jokes heard over several
+    [InlineData(true, "joke1 joke2")]
+    [InlineData(false, "joke1")]
+    public void QuickPressesTellEitherJokeOrTheOneThereIs(bool two, string heard)
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        b.jokeFx = Clip("joke1");
+        b.jokeFx2 = two ? Clip("joke2") : null;
+        b.jokeActivate = 2;
+        var jokes = new List<string>();
+        for (int i = 0; i < 24; i++)
+        {
+            b.vocalFx!.Clip = null;
+            b.CommandNPC();
+            if (b.vocalFx.Clip is { } c && c.Name.StartsWith("joke")) jokes.Add(c.Name);
+            f.Host.RunFor(0.1f);
+        }
+        Assert.Equal(8, jokes.Count);
+        Assert.Equal(heard.Split(' ').ToHashSet(), jokes.ToHashSet());
+    }
+
+    [Theory]
+    [InlineData("another side")]
+    [InlineData("not commandable")]
+    public void OnlyACommandableSoldierOfThePlayersSideCountsPressesTowardAJoke(string how)
+    {
+        using var f = Alone();
+        var b = f.Follower;
+        if (how == "another side") b.factionNum = 2;
+        else b.followOnUse = false;
+        b.jokeFx = Clip("joke1");
+        b.jokeActivate = 2;
+        b.vocalFx!.Clip = null;
+        for (int i = 0; i < 6; i++)
+        {
+            b.CommandNPC();
+            f.Host.RunFor(0.1f);
+        }
+        Assert.Null(b.vocalFx.Clip);
+        Assert.Equal(0, Get<int>(b, "jokeCount"));
+    }
+
+    [Fact]
+    public void TheGroupMoveIsAnsweredOnceEvenWhenTheFirstMateHasOnlyOneLine()
+    {
+        using var f = Alone();
+        var mate = f.Follower;
+        var second = f.Rival;
+        second.factionNum = 1;
+        second.followPlayer = true;
+        second.moveToFx1 = second.moveToFx2 = Clip("second");
+        mate.moveToFx1 = null;
+        mate.moveToFx2 = Clip("going");
+        var heard = new HashSet<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            mate.followPlayer = true;
+            second.followPlayer = true;
+            mate.vocalFx!.Clip = null;
+            second.vocalFx!.Clip = null;
+            ((Platform.ISquadOrders)f.Registry).MoveGroupTo(new Vector3(5f, 0f, 5f));
+            Assert.Null(second.vocalFx.Clip);
+            heard.Add(mate.vocalFx.Clip?.Name ?? "");
+        }
+        Assert.Equal(new HashSet<string> { "going", "" }, heard);
     }
 }

@@ -51,6 +51,13 @@ internal static class AirScenery
         new MeshPart(Meshes.Cone(2.2f, 4.5f, 8), Matrix4x4.CreateTranslation(0f, 3.8f, 0f), new Rgba(0.2f, 0.36f, 0.18f)),
         new MeshPart(Meshes.Cone(1.6f, 3.5f, 8), Matrix4x4.CreateTranslation(0f, 5.9f, 0f), new Rgba(0.24f, 0.42f, 0.2f)),
     ]));
+    // Seen from past FarPines a tree is a few pixels tall: fewer sides make the same few pixels.
+    private static readonly Lazy<Mesh> FarPineMesh = new(() => Meshes.Merge("Far pine", [
+        new MeshPart(Meshes.Cylinder(0.35f, 2f, 4), Matrix4x4.CreateTranslation(0f, 1f, 0f), new Rgba(0.36f, 0.25f, 0.16f)),
+        new MeshPart(Meshes.Cone(2.2f, 4.5f, 6), Matrix4x4.CreateTranslation(0f, 3.8f, 0f), new Rgba(0.2f, 0.36f, 0.18f)),
+        new MeshPart(Meshes.Cone(1.6f, 3.5f, 6), Matrix4x4.CreateTranslation(0f, 5.9f, 0f), new Rgba(0.24f, 0.42f, 0.2f)),
+    ]));
+    private const float FarPines = 1500f;
     private static readonly Material Boulder = new("Boulder", new Rgba(0.55f, 0.52f, 0.47f), TextureKind.Rock, 0.05f);
 
     // ---- the land and the sky -------------------------------------------------------------------
@@ -250,17 +257,23 @@ internal static class AirScenery
         for (int i = 0; i < rocks.Length; i++)
         {
             Piece(world, root, $"Outcrops {i + 1}", rocks[i], rockMaterial);
-            Piece(world, root, $"Forest {i + 1}", trees[i], pineMaterial);
+            var wood = Piece(world, root, $"Forest {i + 1}", trees[i], pineMaterial);
+            if (wood != null)
+            {
+                var far = Meshes.Merge($"Forest {i + 1} far", trees[i].Select(p => p with { Mesh = FarPineMesh.Value }));
+                wood.Lods = [new MeshLod(far, FarPines)];
+            }
         }
     }
 
-    private static void Piece(World world, SceneObject root, string name, List<MeshPart> parts, Material material)
+    private static MeshRenderer? Piece(World world, SceneObject root, string name, List<MeshPart> parts, Material material)
     {
-        if (parts.Count == 0) return;
+        if (parts.Count == 0) return null;
         var o = world.CreateObject(name, root);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = Meshes.Merge(name, parts);
         r.Material = material;
+        return r;
     }
 
     private static void Clouds(World world, int count)
