@@ -134,11 +134,12 @@ public sealed class CameraControlTests
     }
 
     [Theory]
-    // aiming, a forced move just before the landing, the dip's depth
-    [InlineData(false, false, 0.3f)]
-    [InlineData(true, false, 0.1f)]
-    [InlineData(false, true, 0.3f)] // the gun stays up after a forced move
-    public void LandingFromAFallDipsTheGunForAMomentLessWhileAiming(bool aim, bool forced, float depth)
+    // the drop, aiming, a forced move just before the landing, the dip's depth
+    [InlineData(4f, false, false, 0.3f)]
+    [InlineData(4f, true, false, 0.1f)]
+    [InlineData(4f, false, true, 0.3f)] // the gun stays up after a forced move
+    [InlineData(1f, false, false, 0f)]  // a step down is no fall
+    public void LandingFromAFallDipsTheGunForAMomentLessWhileAiming(float drop, bool aim, bool forced, float depth)
     {
         using var f = new RigFixture();
         f.Host.RunFor(1.5f);
@@ -146,7 +147,7 @@ public sealed class CameraControlTests
         var iron = f.World.FindObjectOfType<IronSights>()!;
         if (aim) f.Input.Hold(PlayerButtons.Aim);
         f.Host.RunFor(0.6f);
-        f.Rig.Motor.Place(new Vector3(0f, 4f, 0f), f.Rig.Player.Transform.Rotation);
+        f.Rig.Motor.Place(new Vector3(0f, drop, 0f), f.Rig.Player.Transform.Rotation);
         f.Host.RunUntil(() => f.Rig.Motor.Mover!.IsGrounded, 3f);
         if (forced) cc.movingTime = f.World.Time.Time;
         float lowest = 0f, gunLowest = 0f;
