@@ -65,6 +65,7 @@ public sealed class FrameBench : IBenchmark
                 using var ui = new UiRenderer();
                 scene.Use(GraphicsSettings.For(GraphicsPreset.High));
                 scene.RepeatPictures = false;
+                ui.CachePanels = false;
                 var probe = WindowFrames.Run(world, scene, ui, 1920, 1080, FirstStartProbe.WarmUpFrames, FirstStartProbe.MeasuredFrames);
                 preset = FirstStartProbe.Choose(probe.WallMedian, probe.CpuMs);
                 output.WriteLine($"   first start's measurement (menu at High, {FirstStartProbe.MeasuredFrames} frames): median {probe.WallMedian:0.00} ms, "

@@ -148,8 +148,10 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
                 scene.Use(GraphicsSettings.Get(world.Store));
-                // The first start times scenes drawn whole every frame, as a fight is.
+                // The first start times scenes drawn whole every frame, as a fight is: no held backdrop,
+                // no kept panels (the menu it times would otherwise cost far less than the game).
                 scene.RepeatPictures = probe == null;
+                ui.CachePanels = probe == null;
                 scene.Draw(world, w, h);
                 stats.SceneDone();
                 ui.Draw(world, w, h);

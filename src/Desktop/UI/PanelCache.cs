@@ -99,7 +99,8 @@ public readonly record struct PanelCacheStats(int Panels, int Reused, int Redraw
 /// is set), so a change of any of them is drawn in the frame it happens. A panel that changes
 /// every frame (a list scrolling, a caption typing out) is drawn straight to the screen instead,
 /// as it costs less than a picture redrawn each frame; once it holds still for a frame it is kept
-/// again.
+/// again (for longer, up to <see cref="MaxWait"/> frames, when its last picture changed before it
+/// was pasted twice).
 /// </summary>
 internal sealed class PanelCache : IDisposable
 {
@@ -108,6 +109,9 @@ internal sealed class PanelCache : IDisposable
 
     /// <summary>How many frames a panel's picture is kept while the panel is not shown.</summary>
     internal const int KeepUnseenFrames = 120;
+
+    /// <summary>The most frames a panel that keeps changing must hold still before its picture is made again.</summary>
+    internal const int MaxWait = 8;
 
     // OpenGL's blend factors and equation.
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
@@ -122,6 +126,11 @@ internal sealed class PanelCache : IDisposable
         public int ScreenWidth, ScreenHeight;
         public int X, Y, W, H;
         public int SeenFrame = int.MinValue;
+        // Frames in a row it has been the same as the frame before; how many it must be before its
+        // picture is made; how often the picture was pasted, and whether its worth has been judged.
+        public int StillFrames, Pasted;
+        public int Wait = 1;
+        public bool Judged;
     }
 
     private readonly Dictionary<SceneObject, Panel> _panels = new(ReferenceEqualityComparer.Instance);
@@ -177,19 +186,31 @@ internal sealed class PanelCache : IDisposable
         panel.Last.Clear();
         foreach (var item in items) panel.Last.Add(item);
 
+        panel.StillFrames = stillSinceLast ? panel.StillFrames + 1 : 0;
+
         if (panel.Valid && sameScreen && items.SequenceEqual(CollectionsMarshal.AsSpan(panel.Shown)))
         {
             painter.EndClip(sh);
             Paste(panel);
+            panel.Pasted++;
             _reused++;
             return;
         }
-        if (!stillSinceLast)
+        if (panel.Valid && !panel.Judged)
+        {
+            // A picture that changed before it was pasted twice cost more than it saved (a blink, a
+            // value changing every other frame): the next one waits for the panel to hold still longer.
+            panel.Judged = true;
+            panel.Wait = panel.Pasted < 2 ? Math.Min(panel.Wait * 2, MaxWait) : 1;
+        }
+        if (panel.StillFrames < panel.Wait)
         {
             Direct(items, painter, sh);
             return;
         }
         Redraw(panel, items, painter, sw, sh);
+        panel.Pasted = 1;
+        panel.Judged = false;
         Paste(panel);
         _redrawn++;
     }
@@ -281,12 +302,9 @@ internal sealed class PanelCache : IDisposable
         foreach (ref readonly var item in items)
         {
             var q = item.Quad;
-            var a = q.Origin;
-            var b = q.Origin + q.Ex;
-            var c = q.Origin + q.Ey;
-            var d = q.Origin + q.Ex + q.Ey;
-            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            var box = q.Bounds();
+            var min = new Vector2(box.X, box.Y);
+            var max = new Vector2(box.XMax, box.YMax);
             float pad = 2f;
             if (item.Text != null)
             {
