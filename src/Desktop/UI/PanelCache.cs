@@ -302,12 +302,9 @@ internal sealed class PanelCache : IDisposable
         foreach (ref readonly var item in items)
         {
             var q = item.Quad;
-            var a = q.Origin;
-            var b = q.Origin + q.Ex;
-            var c = q.Origin + q.Ey;
-            var d = q.Origin + q.Ex + q.Ey;
-            var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-            var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+            var box = q.Bounds();
+            var min = new Vector2(box.X, box.Y);
+            var max = new Vector2(box.XMax, box.YMax);
             float pad = 2f;
             if (item.Text != null)
             {

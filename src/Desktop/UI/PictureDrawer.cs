@@ -15,6 +15,16 @@ internal readonly record struct Quad(Vector2 Origin, Vector2 Ex, Vector2 Ey)
 {
     public static Quad FromRect(UiRect r) => new(new Vector2(r.X, r.Y), new Vector2(r.Width, 0f), new Vector2(0f, r.Height));
 
+    /// <summary>The axis-aligned rectangle round the quad.</summary>
+    public UiRect Bounds()
+    {
+        var a = Origin;
+        var b = Origin + Ex;
+        var c = Origin + Ey;
+        var d = Origin + Ex + Ey;
+        return UiRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+    }
+
     /// <summary>The same quad shrunk about its centre to the proportions of a picture.</summary>
     public Quad Fit(float pictureAspect)
     {

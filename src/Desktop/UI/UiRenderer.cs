@@ -129,7 +129,7 @@ public sealed class UiRenderer : IWorldDrawer, IItemPainter
         if (text.Text!.Length == 0) return;
         float pxPerUnit = PixelsPerUnit(quad, text.LocalWidth, text.LocalHeight);
         if (pxPerUnit <= 0f) return;
-        var rect = Bounds(quad);
+        var rect = quad.Bounds();
         int size = Math.Max(1, (int)MathF.Round(text.FontSize * pxPerUnit));
         var style = new TextStyle(size, text.Bold, text.Alignment, text.Wrap, text.LineSpacing, text.BestFit,
             Math.Max(1, (int)MathF.Round(text.MinSize * pxPerUnit)), Math.Max(1, (int)MathF.Round(text.MaxSize * pxPerUnit)));
@@ -138,17 +138,6 @@ public sealed class UiRenderer : IWorldDrawer, IItemPainter
         _text!.Draw(text.Text, rect, style, ToRaylib(colour),
             text.Outline is { } o ? ToRaylib(o * new UiColor(1, 1, 1, colour.A)) : null, text.OutlineWidth * pxPerUnit,
             text.Shadow is { } s ? ToRaylib(s * new UiColor(1, 1, 1, colour.A)) : null, new Vector2(shadowOffset.X, -shadowOffset.Y));
-    }
-
-    private static UiRect Bounds(Quad q)
-    {
-        var a = q.Origin;
-        var b = q.Origin + q.Ex;
-        var c = q.Origin + q.Ey;
-        var d = q.Origin + q.Ex + q.Ey;
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return UiRect.FromMinMax(min, max);
     }
 
     /// <summary>Clips to a rectangle (in canvas pixels from the bottom-left), on a target shifted by the offset.</summary>

@@ -101,14 +101,10 @@ public sealed class PanelCacheTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var window = new TestWindow();
-        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
-        world.Input.SetScreenSize(Width, Height);
-        var s = Build(world);
+        var (world, s, kept) = (window.World, window.Scene, window.Kept);
         if (change == "shown") s.Extra.SetActive(false);
-        using var kept = new UiRenderer();
-        using var drawn = new UiRenderer { CachePanels = false };
 
-        for (int f = 0; f < 4; f++) window.Compare(world, kept, drawn, $"{change}, frame {f} before");
+        for (int f = 0; f < 4; f++) window.Frame($"{change}, frame {f} before");
         // By now every panel is pasted from its picture, or the test proves nothing.
         Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
         Assert.True(kept.PanelsLastFrame.Panels >= 3, kept.PanelsLastFrame.ToString());
@@ -116,9 +112,9 @@ public sealed class PanelCacheTests
         if (change == "shown") s.Extra.SetActive(true);
         else Apply(change, s, world);
         var before = window.Last;
-        window.Compare(world, kept, drawn, $"{change}: the frame it is made in");
+        window.Frame($"{change}: the frame it is made in");
         Assert.True(Differs(before, window.Last), $"{change}: the change does not show on screen at all, so it tests nothing");
-        for (int f = 0; f < 3; f++) window.Compare(world, kept, drawn, $"{change}, frame {f} after");
+        for (int f = 0; f < 3; f++) window.Frame($"{change}, frame {f} after");
         Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
     }
 
@@ -127,26 +123,22 @@ public sealed class PanelCacheTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var window = new TestWindow();
-        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
-        world.Input.SetScreenSize(Width, Height);
-        var s = Build(world);
-        using var kept = new UiRenderer();
-        using var drawn = new UiRenderer { CachePanels = false };
-        for (int f = 0; f < 3; f++) window.Compare(world, kept, drawn, $"frame {f}");
+        var (world, s, kept) = (window.World, window.Scene, window.Kept);
+        for (int f = 0; f < 3; f++) window.Frame($"frame {f}");
         int redrawn = 0;
         for (int f = 0; f < 12; f++)
         {
             s.ListContent.AnchoredPosition += new Vector2(0f, 13f);
-            window.Compare(world, kept, drawn, $"scrolling, frame {f}");
+            window.Frame($"scrolling, frame {f}");
             redrawn += kept.PanelsLastFrame.Redrawn;
             Assert.True(kept.PanelsLastFrame.DrawnDirectly >= 1, kept.PanelsLastFrame.ToString());
         }
         // A picture redrawn each frame would cost more than drawing the panel: it is not made.
         Assert.Equal(0, redrawn);
         // The first frame that repeats the one before makes the picture.
-        window.Compare(world, kept, drawn, "held still");
+        window.Frame("held still");
         Assert.Equal(1, kept.PanelsLastFrame.Redrawn);
-        window.Compare(world, kept, drawn, "pasted");
+        window.Frame("pasted");
         Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
     }
 
@@ -155,23 +147,19 @@ public sealed class PanelCacheTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var window = new TestWindow();
-        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
-        world.Input.SetScreenSize(Width, Height);
-        var s = Build(world);
-        using var kept = new UiRenderer();
-        using var drawn = new UiRenderer { CachePanels = false };
-        for (int f = 0; f < 3; f++) window.Compare(world, kept, drawn, $"frame {f}");
+        var (world, s, kept) = (window.World, window.Scene, window.Kept);
+        for (int f = 0; f < 3; f++) window.Frame($"frame {f}");
         var colours = new[] { new Rgba(1f, 0.3f, 0.3f), Rgba.White };
         int redrawn = 0;
         for (int f = 0; f < 40; f++)
         {
             // A blink: the caption changes every other frame.
             if (f % 2 == 0) s.Caption.Color = colours[f / 2 % 2];
-            window.Compare(world, kept, drawn, $"blinking, frame {f}");
+            window.Frame($"blinking, frame {f}");
             if (f >= 20) redrawn += kept.PanelsLastFrame.Redrawn;
         }
         Assert.Equal(0, redrawn);
-        for (int f = 0; f < PanelCache.MaxWait + 1; f++) window.Compare(world, kept, drawn, $"held still, frame {f}");
+        for (int f = 0; f < PanelCache.MaxWait + 1; f++) window.Frame($"held still, frame {f}");
         Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
     }
 
@@ -180,17 +168,13 @@ public sealed class PanelCacheTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var window = new TestWindow();
-        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
-        world.Input.SetScreenSize(Width, Height);
-        var s = Build(world);
-        using var kept = new UiRenderer();
-        using var drawn = new UiRenderer { CachePanels = false };
-        for (int f = 0; f < 3; f++) window.Compare(world, kept, drawn, $"frame {f}");
+        var (world, s, kept) = (window.World, window.Scene, window.Kept);
+        for (int f = 0; f < 3; f++) window.Frame($"frame {f}");
         var colour = s.Card.Color;
         s.Card.Color = new Rgba(1f, 0f, 0f);
-        window.Compare(world, kept, drawn, "red for a frame");
+        window.Frame("red for a frame");
         s.Card.Color = colour;
-        window.Compare(world, kept, drawn, "back as it was");
+        window.Frame("back as it was");
         Assert.Equal(kept.PanelsLastFrame.Panels, kept.PanelsLastFrame.Reused);
     }
 
@@ -199,11 +183,8 @@ public sealed class PanelCacheTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var window = new TestWindow();
-        using var world = new World(new WorldOptions { Seed = 1, Headless = false });
-        world.Input.SetScreenSize(Width, Height);
-        Build(world);
-        using var kept = new UiRenderer();
-        for (int f = 0; f < 5; f++) window.Compare(world, kept, kept, $"frame {f}");
+        var (world, s, kept) = (window.World, window.Scene, window.Kept);
+        for (int f = 0; f < 5; f++) window.Frame($"frame {f}");
         // A one-off of the runtime's while other tests run shows in one round only: judge the quietest.
         long least = long.MaxValue;
         for (int round = 0; round < 3; round++)
@@ -230,19 +211,33 @@ public sealed class PanelCacheTests
         return false;
     }
 
-    /// <summary>A window of its own, and a frame drawn by two renderers over the same backdrop, compared.</summary>
+    /// <summary>A window of its own with the scene in it, and each frame drawn by two renderers over the same backdrop, compared.</summary>
     private sealed class TestWindow : IDisposable
     {
         private readonly InProcessWindow _window = new(Width, Height, "panel cache test");
+        private readonly UiRenderer _drawn = new() { CachePanels = false };
+
+        public TestWindow()
+        {
+            World = new World(new WorldOptions { Seed = 1, Headless = false });
+            World.Input.SetScreenSize(Width, Height);
+            Scene = Build(World);
+        }
+
+        public World World { get; }
+        public Scene Scene { get; }
+
+        /// <summary>The renderer that keeps panels; the other draws graphic by graphic.</summary>
+        public UiRenderer Kept { get; } = new();
 
         public Color[] Last { get; private set; } = [];
 
-        public void Compare(World world, UiRenderer kept, UiRenderer drawn, string when)
+        public void Frame(string when)
         {
-            world.Frame(1f / 60f);
+            World.Frame(1f / 60f);
             Raylib.BeginDrawing();
-            var a = Draw(world, kept);
-            var b = Draw(world, drawn);
+            var a = Draw(World, Kept);
+            var b = Draw(World, _drawn);
             Raylib.EndDrawing();
             int off = 0, worst = 0, at = -1;
             for (int i = 0; i < a.Length; i++)
@@ -252,7 +247,7 @@ public sealed class PanelCacheTests
                 off++;
                 if (d > worst) (worst, at) = (d, i);
             }
-            Assert.True(off == 0, $"{when}: {off} pixels differ from the panels drawn graphic by graphic (worst {worst} at x {at % Width}, y {at / Width}); {kept.PanelsLastFrame}");
+            Assert.True(off == 0, $"{when}: {off} pixels differ from the panels drawn graphic by graphic (worst {worst} at x {at % Width}, y {at / Width}); {Kept.PanelsLastFrame}");
             Last = a;
         }
 
@@ -289,6 +284,12 @@ public sealed class PanelCacheTests
             }
         }
 
-        public void Dispose() => _window.Dispose();
+        public void Dispose()
+        {
+            Kept.Dispose();
+            _drawn.Dispose();
+            World.Dispose();
+            _window.Dispose();
+        }
     }
 }

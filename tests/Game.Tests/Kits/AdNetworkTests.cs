@@ -303,6 +303,8 @@ public sealed class AdNetworkTests : IDisposable
         ad.LoadAd(Request());
         rewarded.Show();
         Assert.Equal(["the advertising network is not initialised"], failures);
+        Assert.Throws<ArgumentNullException>(() => ad.LoadAd(null!));
+        Assert.Throws<ArgumentNullException>(() => new InterstitialAd(null!, AdvertNetwork.TestIds.Interstitial));
         Assert.False(AdvertNetwork.IsInitialized(World));
         Assert.Equal(0.0, AdvertNetwork.SecondsUntilFullScreen(World));
     }
@@ -519,5 +521,91 @@ public sealed class AdNetworkTests : IDisposable
         _t.Step();
         // The default placement waits out the interval; the rewarded one is always there.
         Assert.Equal(!paced, VideoNetwork.IsReady(World, placement));
+    }
+
+    [Fact]
+    public void ToolsThatFinishOrSkipAnAdvertFindItsEventsAlreadyDelivered()
+    {
+        Assert.True(AdNetworkControl.WaitForEvents(World));
+        StartNetwork();
+        var events = new List<string>();
+        var watched = new RewardedAd(World, AdvertNetwork.TestIds.Rewarded);
+        watched.OnUserEarnedReward += _ => events.Add("reward");
+        watched.OnAdClosed += () => events.Add("closed");
+        watched.LoadAd(Request());
+        watched.Show();
+        AdNetworkControl.Finish(World);
+        Assert.Equal(["reward", "closed"], events);
+
+        var skipped = new InterstitialAd(World, AdvertNetwork.TestIds.Interstitial);
+        skipped.OnAdClosed += () => events.Add("skipped");
+        skipped.LoadAd(Request());
+        skipped.Show();
+        AdNetworkControl.Skip(World);
+        Assert.Equal("skipped", events[^1]);
+        Assert.Throws<InvalidOperationException>(() => AdNetworkControl.Skip(World));
+    }
+
+    [Fact]
+    public void AnAdvertDestroyedOrUsedWhileItLoadsHearsNothingMore()
+    {
+        StartNetwork(AdFill.Natural);
+        var destroyed = new InterstitialAd(World, AdvertNetwork.TestIds.Interstitial);
+        var used = new RewardedAd(World, AdvertNetwork.TestIds.Rewarded);
+        var heard = new List<string>();
+        destroyed.OnAdLoaded += () => heard.Add("destroyed loaded");
+        destroyed.OnAdFailedToLoad += _ => heard.Add("destroyed failed");
+        used.OnAdLoaded += () => heard.Add("used loaded");
+        destroyed.LoadAd(Request());
+        destroyed.Destroy();
+        AdNetworkControl.FillAll(World);
+        used.LoadAd(Request());
+        used.Show();
+        Assert.False(used.IsLoaded());
+        AdNetworkControl.Skip(World);
+        used.LoadAd(Request());
+        AdNetworkControl.FillNone(World);
+        destroyed.LoadAd(Request());
+        _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
+        AdNetworkControl.WaitForEvents(World);
+        Assert.Equal(["used loaded"], heard);
+        Assert.False(destroyed.IsLoaded());
+        used.Show();
+        Assert.False(AdNetworkControl.IsShowing(World));
+    }
+
+    [Fact]
+    public void ABannerAppearsOnceItsNaturalLoadCompletesAndOneShownFromTheNetworksThreadAtTheNextFrame()
+    {
+        StartNetwork(AdFill.Natural);
+        var banner = new BannerView(World, AdvertNetwork.TestIds.Banner, AdSize.Banner, AdPosition.Bottom);
+        banner.Hide();
+        banner.LoadAd(Request());
+        _t.Step();
+        Assert.Null(World.Find("Banner Bottom 320x50"));
+        // As the game does: shown from the loaded handler, on the network's thread.
+        banner.OnAdLoaded += banner.Show;
+        _t.RunFor(AdService.MaxLoadSeconds + 0.1f);
+        Assert.True(AdNetworkControl.WaitForEvents(World));
+        Assert.True(banner.IsVisible);
+        _t.Step();
+        Assert.NotNull(World.Find("Banner Bottom 320x50"));
+    }
+
+    [Fact]
+    public void WaitingForTheNetworkWaitsForTheHandlerStillRunning()
+    {
+        StartNetwork();
+        var ad = new InterstitialAd(World, AdvertNetwork.TestIds.Interstitial);
+        bool done = false;
+        ad.OnAdLoaded += () =>
+        {
+            Thread.Sleep(150);
+            done = true;
+        };
+        ad.LoadAd(Request());
+        Thread.Sleep(20);
+        Assert.True(AdNetworkControl.WaitForEvents(World));
+        Assert.True(done);
     }
 }

@@ -333,4 +333,55 @@ public sealed class AircraftKitTests : IDisposable
         Assert.Equal(3, list.Count);
         Assert.Null(pool.FindTargetTag("Player"));
     }
+
+    /// <summary>The radar's blips this frame: their centres from the radar's centre, in pixels (x right, y down the screen), and their colours.</summary>
+    private List<(float x, float y, Rgba color)> Blips(RadarDisplay radar)
+    {
+        var gui = World.Gui;
+        var face = gui.Commands.Single(c => c.Picture?.Name == "Radar");
+        var centre = face.Rect.Center;
+        return gui.Commands.Where(c => c.Picture?.Name == "Radar blip")
+            .Select(c => (MathF.Round(c.Rect.Center.X - centre.X, 1), MathF.Round(c.Rect.Center.Y - centre.Y, 1), c.Color)).ToList();
+    }
+
+    [Fact]
+    public void TheRadarShowsEachTaggedObjectWhereItLiesFromTheNoseOutToItsRim()
+    {
+        RadarDisplay radar = null!;
+        var red = new Rgba(1f, 0f, 0f);
+        var blue = new Rgba(0f, 0f, 1f);
+        _t.Build(w =>
+        {
+            radar = w.CreateObject("Carrier").AddComponent<RadarDisplay>();
+            radar.TargetTag = ["Enemy", "Friend"];
+            radar.TagColors = [red];
+            radar.Range = 3000f;
+            radar.Size = 180f;
+            void Tagged(string tag, Vector3 at)
+            {
+                var o = w.CreateObject(tag);
+                o.Tag = tag;
+                o.Transform.Position = at;
+            }
+            Tagged("Enemy", new Vector3(0f, 300f, 1500f));    // straight ahead, half the range
+            Tagged("Enemy", new Vector3(-600f, 0f, 0f));      // to the left
+            Tagged("Friend", new Vector3(0f, 0f, -9000f));    // far behind: held at the rim
+        });
+        _t.Step();
+        var face = World.Gui.Commands.Single(c => c.Picture?.Name == "Radar");
+        Assert.Equal(new Dustline.Engine.UI.Rect(World.Gui.ScreenWidth - 20f - 180f, 80f, 180f, 180f), face.Rect);
+        Assert.Equal([(0f, -45f, red), (-18f, 0f, red), (0f, 84f, Rgba.White)], Blips(radar));
+
+        // Turned to face along x, what lies that way is ahead.
+        radar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        _t.Step();
+        var turned = Blips(radar);
+        Assert.Equal(0f, turned[1].x, 1);
+        Assert.Equal(18f, turned[1].y, 1);
+        Assert.Equal(45f, MathF.Abs(turned[0].x), 1);
+
+        radar.Show = false;
+        _t.Step();
+        Assert.DoesNotContain(World.Gui.Commands, c => c.Picture?.Name is "Radar" or "Radar blip");
+    }
 }
