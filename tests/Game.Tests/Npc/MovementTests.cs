@@ -53,6 +53,9 @@ public sealed class MovementTests
         // It stays there: standing watch, not walking on.
         f.Host.RunFor(10f);
         Assert.True(Vector3.Distance(p.Transform.Position, last) < p.pickNextDestDist);
+        // And it keeps watch: the player walking up in front of it is taken on.
+        f.PlacePlayer(p.Transform.Position + p.Transform.Forward * 8f);
+        Assert.True(f.Host.RunUntil(() => p.target == f.Player.Transform && p.targetVisible, 3f));
     }
 
     [Fact]
