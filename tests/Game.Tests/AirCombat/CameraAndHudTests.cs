@@ -88,6 +88,12 @@ public sealed class FlightCameraTests
         Assert.False(rig.Enabled);
         t.Step();
         Assert.True(rig.Enabled);
+        // A gap in the list (a view the scene left out) is passed over the same way.
+        view.AddCamera(null);
+        view.SwitchCameras();
+        t.Step();
+        Assert.Equal(2, view.IndexCamera);
+        Assert.True(rig.Enabled);
     }
 
     [Fact]
@@ -306,6 +312,11 @@ public sealed class FlightHudTests
         Air.Tagged(t.World, "Ally", new Vector3(20, 0, 400), "Ally");
         t.Step();
         Assert.Equal((1, 1), (Drawn(t.World, Mark), Drawn(t.World, other)));
+        // A tag with no marker of its own is not marked.
+        s.Indicator.TargetTag.Add("Balloon");
+        Air.Tagged(t.World, "Balloon", new Vector3(-20, 0, 400), "Balloon");
+        t.Step();
+        Assert.Equal(2, t.World.Gui.Commands.Count(c => c.Picture == Mark || c.Picture == other));
         s.Indicator.Show = false;
         t.Step();
         Assert.DoesNotContain(t.World.Gui.Commands, c => c.Picture == Mark || c.Picture == other || c.Picture == Chase);
@@ -349,6 +360,13 @@ public sealed class FlightHudTests
         // Rounds left are counted down as they are; a reload is shown to the whole per cent, rounded down.
         RunPass(t, () => gun.Ammo = 7);
         Assert.True(gui.Drew("7"));
+        // Empty and the reload not begun: the count, not a reload.
+        RunPass(t, () =>
+        {
+            gun.Ammo = 0;
+            gun.ReloadingProcess = 0f;
+        });
+        Assert.True(gui.Drew("0"));
         RunPass(t, () =>
         {
             gun.Ammo = 0;
@@ -379,18 +397,49 @@ public sealed class FlightHudTests
     {
         using var t = Air.World();
         var s = Build(t);
+        var gun = t.World.CreateObject("Gun", s.Player.SceneObject).AddComponent<CountingLauncher>();
+        gun.InfinityAmmo = false;
+        gun.Ammo = 12;
+        s.Player.GetComponent<AircraftWeaponController>()!.WeaponLists.Add(gun);
         CorvaneGame.playerController = null;
         s.Player.Active = false;
         t.Step();
         Assert.Same(s.Player, CorvaneGame.playerController);
         Assert.False(t.World.Gui.Drew("Kills 0"));
         t.Step();
-        Assert.True(t.World.Gui.Drew("Kills 0") && t.World.Gui.Drew("ARMOR 100"));
+        Assert.True(t.World.Gui.Drew("Kills 0") && t.World.Gui.Drew("ARMOR 100") && t.World.Gui.Drew("12"));
         Assert.True(s.Player.Active);
         // The aircraft gone, the interface forgets it.
         t.World.Destroy(s.Player.SceneObject);
         t.Step();
         Assert.Null(CorvaneGame.playerController);
+    }
+
+    [Fact]
+    public void TheManagerStartsAtNothingAndTheRegistryForgetsWhatIsGone()
+    {
+        using var t = Air.World();
+        GameManager gm = null!;
+        t.Build(w =>
+        {
+            gm = w.CreateObject("GameManager").AddComponent<GameManager>();
+            gm.Score = 40;
+            gm.Killed = 2;
+            // No player in this scene: the interface starts all the same.
+            w.CreateObject("GameUI").AddComponent<GameUI>();
+        });
+        t.Step();
+        Assert.Equal((0, 0), (gm.Score, gm.Killed));
+        var spare = t.World.CreateObject("Spare").AddComponent<GameManager>();
+        Assert.Same(spare, CorvaneGame.gameManager);
+        t.World.Destroy(gm.SceneObject);
+        t.Step();
+        Assert.Same(spare, CorvaneGame.gameManager);
+        t.World.Destroy(spare.SceneObject);
+        t.World.Destroy(t.World.FindObjectOfType<GameUI>()!.SceneObject);
+        t.Step();
+        Assert.Null(CorvaneGame.gameManager);
+        Assert.Null(CorvaneGame.gameUI);
     }
 
     [Theory]
@@ -452,6 +501,7 @@ public sealed class FlightHudTests
         Assert.True(gui.Drew("SPEED") && gui.Drew("ALTITUDE") && gui.Drew("HEADING") && gui.Drew("ARMOUR") && gui.Drew("AMMO"));
         // Facing +z is heading 000; the armour and the gun in hand are read from the aircraft.
         Assert.True(gui.Drew("000°") && gui.Drew("64") && gui.Drew("GUN 42"));
+        Assert.False(gui.Drew(s.Ui.HelpText) || gui.Drew("42"));
         Assert.Contains(gui.Commands, c => c.Text.EndsWith(" km/h", StringComparison.Ordinal));
         Assert.Equal(1, Drawn(t.World, s.Ui.PanelFace));
     }
@@ -538,12 +588,15 @@ public sealed class FlightHudTests
         t.World.Scenes.Register(GameUI.MainMenuScene, _ => { });
         var logo = Pictures.Solid("logo", Rgba.White, 100, 60);
         s.Ui.Logo = logo;
+        var shade = Pictures.Solid("shade", Rgba.Black);
+        s.Ui.Shade = shade;
         s.Ui.Mode = mode;
         t.Step();
         var gui = t.World.Gui;
         var heading = gui.Commands.Single(c => c.Text == title);
         Assert.Equal((new Rect(0, 550, 1920, 30), TextAnchor.MiddleCenter, 30), (heading.Rect, heading.Format.Alignment, heading.Format.FontSize));
         Assert.Equal(new Rect(910, 390, 100, 60), gui.Commands.Single(c => c.Picture == logo).Rect);
+        Assert.Equal(new Rect(0, 0, 1920, 1080), gui.Commands.Single(c => c.Picture == shade).Rect);
         Assert.Equal(new Rect(810, 590, 300, 40), gui.Commands.Single(c => c.Text == first).Rect);
         Assert.Equal(new Rect(810, 640, 300, 40), gui.Commands.Single(c => c.Text == "Main menu").Rect);
         Assert.Equal(mode == 2 ? 0f : 1f, t.World.Time.TimeScale);

@@ -209,6 +209,14 @@ public sealed class FlightSystemTests
         Assert.Equal(move, f.VelocitySpeed, 4);
         // With no throttle the roll-out slows toward a stop, a fifth of the gap a second.
         Assert.Equal(move * (1f - Step * 0.2f), f.CurrentMoveSpeed, 3);
+        // Full throttle on the runway holds the speed for the take-off run.
+        float rolling = f.CurrentMoveSpeed;
+        f.SpeedUp(1f);
+        float throttled = f.CurrentMoveSpeed;
+        Assert.True(throttled > rolling);
+        f.Landing();
+        t.Step();
+        Assert.Equal(throttled, f.CurrentMoveSpeed);
         // Off the runway again, the speed is cruise plus throttle.
         t.Step();
         Assert.Equal(f.Speed + f.CurrentMoveSpeed, f.VelocitySpeed, 1);
@@ -241,8 +249,9 @@ public sealed class FlightSystemTests
         Assert.Equal(2f * (1f - Step), f.yaw, 4);
         // Part throttle still relaxes toward cruise, a tenth of the gap a second.
         Assert.Equal(up + (f.Speed - up) * Step * 0.1f, f.CurrentMoveSpeed, 4);
+        f.SpeedYaw = 2f;
         f.TurnControl(3f);
-        Assert.Equal(2f * (1f - Step) + Step * 3f * f.SpeedYaw, f.yaw, 4);
+        Assert.Equal(2f * (1f - Step) + Step * 3f * 2f, f.yaw, 4);
     }
 
     // A slow aircraft sinks at half the gravity's pace each step; a fast one sinks only while it dives.
@@ -320,7 +329,10 @@ public sealed class FlightSystemTests
             f.FixedX = true;
             f.FixedZ = true;
         });
-        t.RunFor(8f);
+        // Levelling is gentle: a quarter second in, the bank has come only part of the way down.
+        t.RunFor(0.25f);
+        Assert.InRange(f.Transform.EulerAngles.Z, 8f, 25f);
+        t.RunFor(7.75f);
         var e = f.Transform.EulerAngles;
         Assert.InRange(e.X, 0.7f, 1.8f);
         Assert.InRange(e.Z, 0.7f, 1.3f);

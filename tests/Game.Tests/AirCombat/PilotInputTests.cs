@@ -124,7 +124,7 @@ public sealed class PilotInputTests
         var f = pc.Flight!;
         Assert.Equal(0f, f.roll, 4);
         Assert.Equal(0f, f.pitch, 4);
-        Assert.True(f.FixedZ && !f.FixedX);
+        Assert.True(f.FixedZ && !f.FixedX && !f.FixedY);
         t.World.Input.SetAcceleration(new Vector3(0.5f, -0.3f, -0.8f));
         t.RunFor(0.5f);
         Assert.True(f.roll > 0f && f.yaw > 0f);
@@ -136,6 +136,30 @@ public sealed class PilotInputTests
         t.World.Input.SetAcceleration(new Vector3(0f, -0.4f, -0.9f));
         t.RunFor(3f);
         Assert.Equal(-0.25f * f.SpeedPitch, f.pitch, 1);
+    }
+
+    // A drag of 16 pixels is a full deflection (its length held to 1): the rudder gets 0.3 of the
+    // steering gain, the stick 0.7 of it (and so its roll limit of 2); a resting finger lets go.
+    [Fact]
+    public void AFullDragGivesTheRudderAndStickTheirSharesAndARestingFingerLetsGo()
+    {
+        using var t = Air.World();
+        var pc = Player(t, p => p.GetComponent<FlightSystem>()!.SpeedYaw = 2f);
+        var f = pc.Flight!;
+        var input = t.World.Input;
+        input.SetTouch(1, new Vector2(300, 500));
+        t.Step();
+        f.yaw = f.roll = 0f;
+        input.SetTouch(1, new Vector2(316, 500));
+        t.Step();
+        float dt = t.World.Time.DeltaTime;
+        Assert.InRange(f.yaw, 0.95f * 1.5f * dt * 2f, 1.5f * dt * 2f);
+        Assert.Equal(2f * f.SpeedRoll * dt, f.roll, 3);
+        float full = f.yaw;
+        t.Step(12);
+        float rested = f.yaw;
+        t.Step();
+        Assert.True(f.yaw - rested < 0.2f * full, $"still turning by {f.yaw - rested} a frame");
     }
 
     [Fact]
@@ -235,7 +259,7 @@ public sealed class PilotInputTests
             cockpit.AddComponent<Camera>().Enabled = false;
             view.Cameras.Add(cockpit);
         });
-        Assert.True(t.World.Gui.Drew("Simple Control False"));
+        Assert.True(t.World.Gui.Drew("Simple Control False") && t.World.Gui.Drew("Change View") && t.World.Gui.Drew("Change Weapons"));
         var input = t.World.Input;
         input.SetMousePosition(new Vector2(120, y + 20));
         input.SetKey(Key.MouseLeft, true);
@@ -245,6 +269,8 @@ public sealed class PilotInputTests
         var weapons = pc.GetComponent<AircraftWeaponController>()!;
         Assert.Equal((what == "view", what == "weapon", what == "simple", false),
             (view.IndexCamera == 1, weapons.CurrentWeapon == 1, pc.SimpleControl, pc.Acceleration));
+        t.Step();
+        Assert.Equal(what == "weapon", weapons.CurrentWeapon == 1);
         Assert.Equal(what == "simple", t.World.Gui.Drew("Simple Control True"));
     }
 
@@ -312,12 +338,14 @@ public sealed class PilotInputTests
             view.Cameras.Add(cockpit);
         });
         var f = pc.Flight!;
+        f.SpeedYaw = 2f;
         var input = t.World.Input;
         float cruise = f.CurrentMoveSpeed;
         input.SetKey(Key.D, true);
         input.SetKey(Key.W, true);
         t.RunFor(1f);
-        Assert.True(f.yaw > 0.005f, $"yaw {f.yaw}");
+        // Full rudder, eased in, against the yaw's own decay: most of the way to twice the gain in a second.
+        Assert.InRange(f.yaw, 0.8f, 2f);
         Assert.True(f.CurrentMoveSpeed > cruise + 1f, $"throttle {f.CurrentMoveSpeed}");
         input.SetKey(Key.D, false);
         input.SetKey(Key.W, false);
@@ -345,6 +373,7 @@ public sealed class PilotInputTests
         t.Step();
         var gui = t.World.Gui;
         Assert.Equal(steering, gui.Drew("DRAG TO STEER"));
+        Assert.False(gui.Drew("Gyroscope False"));
         Assert.Equal(touch, gui.Drew("THROTTLE 0%"));
         Assert.Equal(touch, gui.Drew("FIRE"));
         Assert.Equal(touch, gui.Drew("CAMERA"));
@@ -388,5 +417,72 @@ public sealed class PilotInputTests
         t.Step(2);
         Assert.Equal(1, pc.GetComponent<AircraftWeaponController>()!.CurrentWeapon);
         Assert.True(t.World.Gui.Drew("CANNON"));
+    }
+
+    [Fact]
+    public void TheTopStripCameraButtonChangesTheView()
+    {
+        using var t = Air.World();
+        FlightView view = null!;
+        Player(t, p =>
+        {
+            p.ApplyScheme(AirControlScheme.Touch);
+            view = p.World.CreateObject("Rig").AddComponent<FlightView>();
+            var cockpit = p.World.CreateObject("Cockpit");
+            cockpit.AddComponent<Camera>().Enabled = false;
+            view.Cameras.Add(cockpit);
+        });
+        var input = t.World.Input;
+        var button = TouchControls.CameraButton(input.ScreenWidth);
+        input.SetMousePosition(new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2));
+        input.SetKey(Key.MouseLeft, true);
+        t.Step();
+        input.SetKey(Key.MouseLeft, false);
+        t.Step(2);
+        Assert.Equal(1, view.IndexCamera);
+    }
+
+    // With simple control the mouse's sideways motion also works the rudder; without it only the stick.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnTheDesktopSimpleControlPutsTheMouseOnTheRudderToo(bool simple)
+    {
+        using var t = Air.World();
+        var pc = Player(t, p =>
+        {
+            p.UseDesktopControls = true;
+            p.SimpleControl = simple;
+        });
+        var f = pc.Flight!;
+        for (int i = 0; i < 10; i++)
+        {
+            t.World.Input.AddMouseDelta(new Vector2(6f, 0f));
+            t.Step();
+        }
+        Assert.True(f.roll > 0f);
+        Assert.Equal(simple, f.yaw > 0.001f);
+    }
+
+    [Fact]
+    public void TheMouseGainScalesTheStick()
+    {
+        float Pitch(float gain)
+        {
+            using var t = Air.World();
+            var pc = Player(t, p =>
+            {
+                p.UseDesktopControls = true;
+                p.MouseSensitivity = gain;
+            });
+            for (int i = 0; i < 20; i++)
+            {
+                t.World.Input.AddMouseDelta(new Vector2(0f, 2f));
+                t.Step();
+            }
+            return pc.Flight!.pitch;
+        }
+        float low = Pitch(0.5f), high = Pitch(1.5f);
+        Assert.True(high > 2f * low && low > 0f, $"pitch {low} at 0.5, {high} at 1.5");
     }
 }

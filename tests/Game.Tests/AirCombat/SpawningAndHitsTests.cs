@@ -100,6 +100,19 @@ public sealed class SpawningAndHitsTests
     }
 
     [Fact]
+    public void ASpawnerWithoutTemplatesSpawnsNothing()
+    {
+        using var t = Air.World();
+        t.Build(w =>
+        {
+            var s = w.CreateObject("EnemySpawner").AddComponent<EnemySpawner>();
+            s.timeSpawn = 0f;
+        });
+        t.Step(20);
+        Assert.Equal(0, t.World.CountWithTag("Enemy"));
+    }
+
+    [Fact]
     public void ASpawnPointMarkerHidesItsLook()
     {
         using var t = Air.World();
@@ -172,6 +185,33 @@ public sealed class SpawningAndHitsTests
         if (bangs.Count == 1) Assert.True(Vector3.Distance(Vector3.Zero, bangs[0].Position) < 0.01f, $"heard at {bangs[0].Position}");
     }
 
+    // The aircraft feels with five spheres: nose, middle, tail and the two wings a little behind the
+    // middle. A small rock at any of them is a touch; one between them is not.
+    [Theory]
+    [InlineData(0f, 5f, true)]
+    [InlineData(0f, -5f, true)]
+    [InlineData(4f, -1f, true)]
+    [InlineData(-4f, -1f, true)]
+    [InlineData(4f, 5f, false)]
+    [InlineData(-4f, -6f, false)]
+    public void EachProbeSphereFeelsARockAtItsPlace(float x, float z, bool hurts)
+    {
+        using var t = Air.World();
+        FlightSystem plane = null!;
+        t.Build(w =>
+        {
+            Air.Wall(w, new Vector3(x, 0, z), new Vector3(0.5f, 0.5f, 0.5f), "Scene");
+            plane = Air.Plane(w, Vector3.Zero);
+            plane.SceneObject.AddComponent<FlightOnHit>();
+        });
+        for (int i = 0; i < 3; i++)
+        {
+            plane.Transform.Position = Vector3.Zero;
+            t.Step();
+        }
+        Assert.Equal(hurts, plane.HP < 100);
+    }
+
     [Fact]
     public void ARunwayNeverDamagesEvenWhenListedAndHoldsTheAircraftInLandingMode()
     {
@@ -235,6 +275,15 @@ public sealed class SpawningAndHitsTests
         t.Step();
         crasher.SceneObject.SendMessage("ApplyDamage", 100);
         Assert.Equal((0, 0), (gm.Score, gm.Killed));
+        // With no game manager left, a kill by the player credits no one and breaks nothing.
+        var player = t.World.FindObjectOfType<PlayerManager>()!.SceneObject;
+        t.World.Destroy(gm.SceneObject);
+        var last = Air.Plane(t.World, new Vector3(0, 500, 900), name: "Last");
+        last.SceneObject.AddComponent<EnemyDead>();
+        t.Step();
+        last.ApplyDamage(100, player);
+        t.Step();
+        Assert.Null(CorvaneGame.gameManager);
     }
 
     [Fact]
@@ -275,6 +324,21 @@ public sealed class SpawningAndHitsTests
         Assert.Equal(push.Force.Y * 0.02f / body.Mass, body.Velocity.Y, 3);
     }
 
+    [Fact]
+    public void APushWithoutABodyDoesNothing()
+    {
+        using var t = Air.World();
+        AddForce push = null!;
+        t.Build(w =>
+        {
+            push = w.CreateObject("Marker").AddComponent<AddForce>();
+            push.Force = new Vector3(0, 10, 0);
+            push.RandomForce = true;
+        });
+        t.Step(2);
+        Assert.Equal(new Vector3(0, 10, 0), push.Force);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -300,7 +364,11 @@ public sealed class SpawningAndHitsTests
         // The push is left as set when only the spin is random.
         Assert.Equal(new Vector3(0, 0, 5), push.Force);
         Assert.Equal((0f, 0f), (push.TurqueForce.X, push.TurqueForce.Z));
-        if (random) Assert.InRange(push.TurqueForce.Y, -8f, 8f);
+        if (random)
+        {
+            Assert.InRange(push.TurqueForce.Y, -8f, 8f);
+            Assert.NotEqual(8f, push.TurqueForce.Y);
+        }
         else Assert.Equal(8f, push.TurqueForce.Y);
         Assert.NotEqual(0f, push.TurqueForce.Y);
         float spin = body.AngularVelocity.Y;

@@ -54,6 +54,33 @@ public sealed class HelperTests : IDisposable
     }
 
     [Fact]
+    public void ALetterPauseChangedBetweenBriefingsIsTheOneUsed()
+    {
+        var (t, text) = Typewriter(0.1f);
+        _t.FrameTime = 0.05f;
+        t.TextChange(4);
+        _t.Step(30);
+        t.letterPause = 0.5f;
+        t.TextChange(4);
+        // One frame, then half a second (ten frames), a letter.
+        _t.Step(10);
+        Assert.Equal("a", text.Value);
+        _t.Step(1);
+        Assert.Equal("ab", text.Value);
+    }
+
+    [Fact]
+    public void EachLetterTicksWhenTheTypewriterHasASound()
+    {
+        var (t, text) = Typewriter(0.5f, sound: true);
+        var source = t.GetComponent<AudioSource>()!;
+        Assert.False(source.IsPlaying);
+        t.TextChange(3);
+        Assert.Equal("d", text.Value);
+        Assert.True(source.IsPlaying);
+    }
+
+    [Fact]
     public void AnyOtherModeLeavesTheTextAlone()
     {
         var (t, text) = Typewriter(0f);
@@ -286,18 +313,28 @@ public sealed class LevelListTests : IDisposable
         Assert.All(sniper.Cells, c => Assert.Equal(c.Index >= 0, c.SceneObject.ActiveSelf));
     }
 
-    [Fact]
-    public void LockedEntriesCarryTheLockAndOnlyTheChosenUnlockedOneIsHighlighted()
+    [Theory]
+    // the list, its unlock key, which entry it has chosen
+    [InlineData("ScrollPannel", "level_complete_mode3", 0)]
+    [InlineData("ScrollPannelTeamMode", "level_complete_mode4", 1)]
+    [InlineData("ScrollPannelSniperMode", "level_complete_mode5", 2)]
+    public void LockedEntriesCarryTheLockAndOnlyTheChosenUnlockedOneIsHighlighted(string panel, string key, int chosen)
     {
-        _f.Store.SetInt("level_complete_mode3", 0);
-        var list = List("ScrollPannel");
-        LevelListCell.CheckNum = 0;
+        // Each list reads its own key: the others say everything is unlocked.
+        foreach (var k in new[] { "level_complete_mode3", "level_complete_mode4", "level_complete_mode5" }) _f.Store.SetInt(k, 500);
+        _f.Store.SetInt(key, 2);
+        LevelListCell.CheckNum = LevelListCell.CheckNumTeam = LevelListCell.CheckNumSniper = 0;
+        if (chosen == 1) LevelListCell.CheckNumTeam = 1;
+        if (chosen == 2) LevelListCell.CheckNumSniper = 2;
+        var list = List(panel);
+        list.scrollPositioner!.ScrollTo(0, 0f);
         list.Refresh();
-        foreach (var cell in Visible(list))
+        var cells = Visible(list);
+        Assert.Contains(cells, c => c.Index == 3);
+        foreach (var cell in cells)
         {
-            bool first = cell.Index == 0;
-            Assert.Equal((cell.Index, !first), (cell.Index, cell.Lock!.Enabled));
-            Assert.Same(first ? M.LevelChosen : M.LevelPlain, cell.image!.Picture);
+            Assert.Equal((cell.Index, cell.Index > 2), (cell.Index, cell.Lock!.Enabled));
+            Assert.Same(cell.Index == chosen ? M.LevelChosen : M.LevelPlain, cell.image!.Picture);
         }
     }
 
@@ -344,6 +381,24 @@ public sealed class LevelListTests : IDisposable
     }
 
     [Fact]
+    public void TheMenusPromotionsAreDealtAsItOpensEachPictureWithItsOwnLink()
+    {
+        var p = _f.World.FindObjectOfType<CrossPromotion>()!;
+        var dealt = new HashSet<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            int k = Array.IndexOf(p.ButtonImages, p.Buttons[i]!.GetComponent<Image>()!.Picture);
+            Assert.True(k >= 0, $"button {i} has no promotion's picture");
+            Assert.Equal((i, p.links[k]), (i, p.Finallinks[i]));
+            dealt.Add(k);
+        }
+        Assert.Equal(6, dealt.Count);
+        _f.Opened.Clear();
+        p.OpenUrl(3);
+        Assert.Equal([p.Finallinks[3]], _f.Opened);
+    }
+
+    [Fact]
     public void TheListsOpenOnTheirHighestUnlockedLevelsAndAFarScrollKeepsTheChoice()
     {
         _f.Host.Step();
@@ -365,13 +420,22 @@ public sealed class LevelListTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheSniperListChangesOnlyTheSniperChoice()
+    [Theory]
+    // the list pressed, the entry, the three choices after (mode 2, team, sniper; unlocked up to 10, 3 and 2)
+    [InlineData("ScrollPannelSniperMode", 1, 4, 5, 1)]
+    [InlineData("ScrollPannelSniperMode", 3, 4, 5, 6)]
+    [InlineData("ScrollPannelTeamMode", 3, 4, 3, 6)]
+    [InlineData("ScrollPannelTeamMode", 4, 4, 5, 6)]
+    [InlineData("ScrollPannel", 10, 10, 5, 6)]
+    [InlineData("ScrollPannel", 11, 4, 5, 6)]
+    public void EachListChangesOnlyItsOwnChoiceAndOnlyToAnUnlockedEntry(string panel, int entry, int mode2, int team, int sniper)
     {
+        _f.Store.SetInt("level_complete_mode4", 3);
         LevelListCell.CheckNum = 4;
         LevelListCell.CheckNumTeam = 5;
-        List("ScrollPannelSniperMode").PressIndex(1);
-        Assert.Equal((4, 5, 1), (LevelListCell.CheckNum, LevelListCell.CheckNumTeam, LevelListCell.CheckNumSniper));
+        LevelListCell.CheckNumSniper = 6;
+        List(panel).PressIndex(entry);
+        Assert.Equal((mode2, team, sniper), (LevelListCell.CheckNum, LevelListCell.CheckNumTeam, LevelListCell.CheckNumSniper));
     }
 
     [Fact]

@@ -134,11 +134,13 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         m.SelectLevel(2);
         Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button[2]));
         Assert.Equal((2, 2), (Dustline.Game.Menu.Menu.selnum, m.ChosenLevel));
-        Assert.Equal(2, m.Check2!.a);
+        Assert.Equal((2, 2), (m.Check1!.a, m.Check2!.a));
         Assert.True(m.Check2.Typing);
 
         // Mode 1 keeps its own choice, and its own briefings.
         m.CloseLevelPannel();
+        Assert.True(m.ModePannel!.ActiveSelf);
+        Assert.False(m.LevelPannel[0]!.ActiveSelf);
         m.OpenLevelPannel(1);
         Assert.Same(M.LevelChosen, MenuFixture.PictureOf(m.Level_Button1[0]));
         m.SelectLevel2(0);
@@ -172,6 +174,29 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         Assert.Equal(4, f.Store.GetInt("levelmode2"));
     }
 
+    [Fact]
+    public void ComingBackToTheMenuForgetsTheLastVisitsChoiceAndLeavingItLeavesNoMenuBehind()
+    {
+        // Every level unlocked: the start marks none, so only the reset keeps a stale choice out.
+        var f = Open(s => s.SetInt("level_complete_mode1", 15));
+        f.Menu.OpenLevelPannel(0);
+        f.Menu.SelectLevel(5);
+        f.Host.Step();
+        Assert.NotNull(AutoType.ins);
+        f.World.Scenes.LoadNow(Scenes.GamePlayScene.SceneName);
+        f.Host.Step();
+        Assert.Null(Dustline.Game.Menu.Menu.i);
+        Assert.Null(AutoType.ins);
+        Assert.Null(Platform.MenuSlot.Of(f.World));
+        f.World.Scenes.LoadNow(Scenes.MenuScene.SceneName);
+        f.Host.Step();
+        var m = f.Menu;
+        m.OpenLevelPannel(0);
+        // The briefing typed is the level PLAY starts.
+        Assert.Equal((0, 0, 0), (Dustline.Game.Menu.Menu.selnum, m.ChosenLevel, m.Check1!.a));
+        Assert.Same(m, Platform.MenuSlot.Of(f.World));
+    }
+
     [Theory]
     // argument, final mode, what opens
     [InlineData(0, 0, "LevelPannel0")]
@@ -195,6 +220,18 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         var panel = f.Obj(opens);
         Assert.True(panel.ActiveInHierarchy && panel.Transform.LocalScale.X == 1f);
         if (a == 3) Assert.Equal(12, LevelListCell.CheckNumTeam);
+        if (a == 3)
+        {
+            // The team list scrolls to its highest unlocked level, and PLAY there starts it.
+            f.Host.RunFor(1.1f);
+            Assert.Equal(12, f.Get<LevelList>("ScrollPannelTeamMode").scrollPositioner!.Target);
+            m.PlayTeamScroll();
+            Assert.Equal(12, f.Store.GetInt("levelmode4"));
+            Assert.Equal(0f, panel.Transform.LocalScale.X);
+            Assert.True(m.LoadingPannel!.ActiveSelf);
+            f.Host.RunFor(2.1f);
+            Assert.Equal("GamePlay", f.World.Scenes.CurrentName);
+        }
         if (a == 6) Assert.Equal(3, LevelListCell.CheckNumSniper);
     }
 
@@ -268,6 +305,11 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         Assert.Equal(!onPressable, off.GetComponent<Button>()!.Interactable);
         Assert.Equal(onMarked, on.Transform.GetChild(0).SceneObject.ActiveSelf);
         Assert.Equal(!onMarked, off.Transform.GetChild(0).SceneObject.ActiveSelf);
+        // The other choice swaps both marks.
+        if (onMarked) f.Menu.Auto_FireOff();
+        else f.Menu.Auto_FireOn();
+        Assert.Equal((!onMarked, onMarked), (on.Transform.GetChild(0).SceneObject.ActiveSelf, off.Transform.GetChild(0).SceneObject.ActiveSelf));
+        Assert.Equal((!onPressable, onPressable), (on.GetComponent<Button>()!.Interactable, off.GetComponent<Button>()!.Interactable));
     }
 
     [Fact]
@@ -440,6 +482,9 @@ public sealed class MenuStartAndNavigationTests : IDisposable
         }
         Assert.Equal(3, f.Opened.Count);
         Assert.Equal(6, f.Log.Count(l => l.StartsWith("link refused", StringComparison.Ordinal)));
+        // Tools learn whether the link opened.
+        Assert.True(Links.Open(f.World, "https://dustline.example/x"));
+        Assert.False(Links.Open(f.World, "ftp://example.com/x"));
     }
 
     [Fact]

@@ -95,7 +95,8 @@ public sealed class StoreTests : IDisposable
         try
         {
             Assert.False(f.Menu.BuyWeapon_Button[4]!.ActiveSelf);
-            Assert.True(f.Menu.EquipWeapon2_Button[4]!.ActiveSelf);
+            Assert.True(f.Menu.EquipWeapon2_Button[4]!.ActiveSelf && f.Menu.EquipWeapon_Button[4]!.ActiveSelf);
+            Assert.False(f.Menu.BuyWeapon2_Button[4]!.ActiveSelf);
             Assert.Equal("EQUIPPED", f.Menu.AllWeapon_Text[4]!.Value);
         }
         finally { f.Dispose(); }
@@ -122,11 +123,48 @@ public sealed class StoreTests : IDisposable
         M.A_Weapon(2);
         Assert.True(M.Weapons[0]!.ActiveSelf);
 
+        M.WeaponSelect(4);
         M.WeaponSelect(1);
         Assert.Equal(1, _f.Store.GetInt("weapon"));
-        for (int k = 0; k < 6; k++) Assert.Equal((k, k == 1), (k, M.Weapons[k]!.ActiveSelf && M.AllWeapons[k]!.ActiveSelf));
+        for (int k = 0; k < 6; k++)
+        {
+            Assert.Equal((k, k == 1), (k, M.Weapons[k]!.ActiveSelf));
+            Assert.Equal((k, k == 1), (k, M.AllWeapons[k]!.ActiveSelf));
+        }
+        // The equip button of an owned weapon equips it for the next level.
+        M.WeaponText(3);
+        Assert.Equal(3, _f.Store.GetInt("weapon"));
         M.CloseWeaponPannel();
         Assert.True(M.MainPannel!.ActiveSelf);
+    }
+
+    [Theory]
+    // equipped weapon, the tab asked for (-1: the loadout just opened), the tab shown, the weapon on the stand
+    [InlineData(0, -1, 0, 0)]
+    [InlineData(2, -1, 0, 2)]
+    [InlineData(3, -1, 1, 3)]
+    [InlineData(5, -1, 1, 5)]
+    [InlineData(2, 0, 0, 2)]
+    [InlineData(2, 1, 1, 3)]
+    [InlineData(3, 0, 0, 0)]
+    [InlineData(4, 1, 1, 4)]
+    public void TheLoadoutShowsTheEquippedWeaponOnItsOwnTabAndTheTabsFirstOnTheOther(int equipped, int tab, int shownTab, int shown)
+    {
+        _f.Store.SetInt("weapon", equipped);
+        M.WeaponText(equipped);
+        M.OpenWeaponPannel();
+        if (tab >= 0) M.A_Weapon(tab);
+        for (int k = 0; k < 2; k++)
+        {
+            Assert.Equal((k, k == shownTab), (k, M.PannelA[k]!.ActiveSelf));
+            Assert.Same(k == shownTab ? M.A_P : M.A_D, MenuFixture.PictureOf(M.A_Button[k]));
+        }
+        for (int k = 0; k < 6; k++)
+        {
+            Assert.Equal((k, k == shown), (k, M.Weapons[k]!.ActiveSelf));
+            Assert.Equal((k, k == shown), (k, M.WeaponInfo[k]!.ActiveSelf));
+        }
+        Assert.Equal(MenuController.LabelGreen, M.Weapon_Text[equipped]!.Color);
     }
 
     [Fact]
@@ -150,6 +188,26 @@ public sealed class StoreTests : IDisposable
         M.OpenS_P(3);
         M.OpenWeapon_P(-1);
         Assert.True(M.PannelS[1]!.ActiveSelf && M.SubWeaponPannel[2]!.ActiveSelf);
+        // Back to the weapons tab from another: it opens on its first page again.
+        M.OpenS_P(0);
+        M.OpenS_P(1);
+        for (int k = 0; k < 3; k++) Assert.Equal((k, k == 0), (k, M.SubWeaponPannel[k]!.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheLoadoutOpenedAgainShowsOnlyTheWeaponNowEquipped()
+    {
+        M.WeaponText(0);
+        M.OpenWeaponPannel();
+        Assert.True(M.Weapons[0]!.ActiveSelf && M.WeaponInfo[0]!.ActiveSelf);
+        M.CloseWeaponPannel();
+        M.WeaponText(4);
+        M.OpenWeaponPannel();
+        for (int k = 0; k < 6; k++)
+        {
+            Assert.Equal((k, k == 4), (k, M.Weapons[k]!.ActiveSelf));
+            Assert.Equal((k, k == 4), (k, M.WeaponInfo[k]!.ActiveSelf));
+        }
     }
 
     [Theory]

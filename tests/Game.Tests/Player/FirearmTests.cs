@@ -49,10 +49,20 @@ public sealed class FirearmTests
         f.Input.Next.Scroll = 1f;
         f.Host.Step();
         Assert.Equal(WeaponManager.SniperSlot, m.currentWeapon);
+        var rifle = m.CurrentWeaponBehaviour!;
+        float zoom = rifle.scopeFov;
         f.Input.Next.Scroll = -1f;
         f.Host.Step();
         f.Host.Step();
         Assert.Equal(WeaponManager.MP5Slot, m.currentWeapon);
+        Assert.Equal(zoom, rifle.scopeFov); // the wheel switched weapons, it zoomed nothing
+        // With the camera button held the wheel is the camera's.
+        f.Input.Hold(PlayerButtons.Camera);
+        f.Host.Step();
+        Assert.Equal(WeaponManager.MP5Slot, m.currentWeapon);
+        f.Input.Release(PlayerButtons.Camera);
+        f.Input.Next.Scroll = 0f;
+        f.Host.Step();
         // Only the weapon in hand is out.
         for (int i = 0; i < m.weaponOrder.Count; i++)
         {
@@ -72,6 +82,14 @@ public sealed class FirearmTests
         f.Host.RunFor(ak.readyTime + 0.05f);
         ak.Fire();
         Assert.Equal(1, ak.shotsFired);
+        // Its key held down keeps it in hand and ready, not taken out anew each frame.
+        f.Input.Next.SelectWeapon = 2;
+        f.Input.Hold(PlayerButtons.Fire);
+        f.Host.RunFor(0.3f);
+        Assert.True(ak.shotsFired > 2);
+        f.Input.Release(PlayerButtons.Fire);
+        f.Input.Next.SelectWeapon = 0;
+        f.Host.Step();
 
         m.Select(WeaponManager.SniperSlot);
         var rifle = m.CurrentWeaponBehaviour!;
@@ -154,9 +172,11 @@ public sealed class FirearmTests
         var look = f.Rig.Look;
         f.Rig.Motor.crouched = crouched;
         float before = look.vertical + look.recoilY;
+        int opened = 0;
+        f.Rig.Weapons.ShotFired += _ => opened++;
         w.aiming = aiming;
         w.Fire();
-        Assert.Equal(1, w.shotsFired);
+        Assert.Equal((1, 1), (w.shotsFired, opened));
         Assert.Equal(w.recoilUp * share, look.vertical + look.recoilY - before, 3);
         Assert.InRange(MathF.Abs(look.recoilX), 0f, w.recoilSide * share + 1e-4f);
     }
@@ -263,9 +283,47 @@ public sealed class FirearmTests
         Assert.False(m.Scoped);
         Assert.Equal(w.aimFov, f.Rig.Camera.FieldOfView, 2);
         Assert.Equal(m.baseFov, f.Rig.Camera.WeaponFieldOfView, 2);
+        // Down the sights he walks slower; running, he cannot raise them.
+        f.Input.Next.Move = new Vector2(0f, 1f);
+        f.Host.RunFor(1f);
+        Assert.InRange(f.Rig.Motor.speed, f.Rig.Motor.aimSpeed - 0.3f, f.Rig.Motor.aimSpeed + 0.1f);
+        f.Input.Release(PlayerButtons.Aim);
+        f.Input.Hold(PlayerButtons.Sprint);
+        f.Host.RunFor(0.5f);
+        f.Input.Hold(PlayerButtons.Aim);
+        f.Host.RunFor(0.5f);
+        Assert.True(f.Rig.Motor.sprintActive);
+        Assert.False(w.aiming);
+        f.Input.Release(PlayerButtons.Sprint);
+        f.Input.Next.Move = Vector2.Zero;
+        f.Host.RunFor(1f);
+        Assert.True(w.aiming);
         // Reloading puts the sights down.
         w.bulletsLeft = 1;
         Press(f, PlayerButtons.Reload);
         Assert.False(w.aiming);
+    }
+
+    /// <summary>With no cone of its own, a weapon still scatters its shots at a run.</summary>
+    [Theory]
+    [InlineData(false, 10)]
+    [InlineData(true, 4)]
+    public void ARunScattersTheShots(bool running, int most)
+    {
+        Dummy target = null!;
+        using var f = new RigFixture(w => target = Dummy.At(w, new Vector3(0f, 0.5f, 40f)));
+        var m = f.Rig.Weapons;
+        var w = m.CurrentWeaponBehaviour!;
+        (w.spreadHip, w.spreadAim, w.spreadMove) = (0f, 0f, 20f);
+        if (running) f.Input.Next.Move = new Vector2(0f, 1f);
+        f.Host.RunFor(1f);
+        for (int i = 0; i < 10; i++)
+        {
+            w.bulletsLeft = w.bulletsPerClip;
+            w.nextFireTime = 0f;
+            w.Fire();
+        }
+        Assert.Equal(10, w.shotsFired);
+        Assert.InRange(target.hits, running ? 0 : 10, most);
     }
 }

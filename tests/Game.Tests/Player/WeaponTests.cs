@@ -114,6 +114,9 @@ public sealed class WeaponTests : IDisposable
         var w = f.Rig.Weapons.CurrentWeaponBehaviour!;
         Assert.Equal(WeaponManager.SniperSlot, f.Rig.Weapons.currentWeapon);
         Assert.Equal(4, w.bulletsPerClip);
+        // His own to switch away from and back to.
+        Assert.True(f.Rig.Weapons.Select(WeaponManager.MP5Slot));
+        Assert.True(f.Rig.Weapons.Select(WeaponManager.SniperSlot));
     }
 
     [Fact]
@@ -132,6 +135,7 @@ public sealed class WeaponTests : IDisposable
         g.Fire();
         Assert.Equal(1, f.Store.GetInt("gernade"));
         Assert.Equal("1", f.Level.G_Text!.Value);
+        Assert.Equal(WeaponManager.GrenadeSlot, m.currentWeapon); // one left: still in hand
         f.RunGameSeconds(1f);
         m.ThrowGrenadeNow();
         Assert.Equal(0, f.Store.GetInt("gernade"));
@@ -322,6 +326,21 @@ public sealed class GrenadeTests
         f.Host.RunFor(1.1f);
         Assert.True(g.exploded);
         Assert.True(g.SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void ABounceKnocksOnceAndIsHeard()
+    {
+        using var f = new RigFixture();
+        var g = Throw(f, new Vector3(0f, 3f, 10f), Vector3.Zero);
+        f.Host.Step();
+        var audio = g.GetComponent<Engine.Audio.AudioSource>()!;
+        Assert.False(audio.IsPlaying);
+        // One knock on the ground reaches it as two contacts in a row.
+        g.OnCollisionEnter(default!);
+        g.OnCollisionEnter(default!);
+        Assert.Equal(1, g.bounces);
+        Assert.True(audio.IsPlaying);
     }
 
     [Fact]
