@@ -396,4 +396,45 @@ public sealed class ListViewKitTests : IDisposable
         Assert.Equal(3f, moves.Max());
         Assert.Equal([3], rests);
     }
+
+    [Fact]
+    public void ADragPastTheLastEntryIsHeldAtItsOverscrollAndComesBackToIt()
+    {
+        var (p, centre) = Strip(4, set: s => s.Inertia = false);
+        p.ScrollTo(3, 0f);
+        Drag(centre, new Vector2(-100f, 0f), 3, release: false);
+        Assert.Equal(3.35f, p.Position, 3);
+        _t.World.Input.ReleaseTouch(0);
+        _t.RunFor(1f);
+        Assert.Equal(3f, p.Position);
+    }
+
+    [Fact]
+    public void AFlickTowardTheEndStopsOnTheLastEntry()
+    {
+        var (p, centre) = Strip(6);
+        p.ScrollTo(2, 0f);
+        Drag(centre, new Vector2(-150f, 0f), 3);
+        _t.RunFor(3f);
+        Assert.Equal(5f, p.Position);
+        Drag(centre, new Vector2(150f, 0f), 4);
+        _t.RunFor(3f);
+        Assert.Equal(0f, p.Position);
+    }
+
+    [Fact]
+    public void DragsAreMeasuredAgainstTheViewportWhenOneIsGiven()
+    {
+        RectTransform viewport = null!;
+        var (p, centre) = Strip(20, set: s =>
+        {
+            viewport = UiFactory.Rect(s.World, "Viewport", s.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(500f, 200f));
+            s.Viewport = viewport;
+            s.Inertia = false;
+        });
+        p.ScrollTo(0, 0f);
+        // 500 pixels to five entries: 100 a entry.
+        Drag(centre, new Vector2(-100f, 0f), 2, release: false);
+        Assert.Equal(2f, p.Position, 3);
+    }
 }
