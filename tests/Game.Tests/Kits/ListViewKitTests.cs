@@ -185,11 +185,20 @@ public sealed class ListViewKitTests : IDisposable
         Assert.False(p.IsMoving);
         Assert.Equal(8f, moves[^1]);
 
-        // At once, and past the end it stops at the last entry.
+        // At once, and past the end it stops at the last entry, said once.
         p.ScrollTo(42, 0f);
         Assert.Equal((9f, 9), (p.Position, rests[^1]));
         p.ScrollTo(-5, 0f);
+        _t.Step(3);
         Assert.Equal((0f, 0), (p.Position, rests[^1]));
+        Assert.Equal([8, 9, 0], rests);
+        // A scroll to where the list already is still reports the position, so the cells are placed.
+        int reported = moves.Count;
+        p.ScrollTo(0, 0f);
+        Assert.Equal(reported + 1, moves.Count);
+        p.ScrollTo(0, 0.1f);
+        _t.Step();
+        Assert.True(moves.Count > reported + 1);
     }
 
     [Fact]
@@ -269,14 +278,16 @@ public sealed class ListViewKitTests : IDisposable
     }
 
     [Theory]
-    [InlineData(ScrollAxis.Horizontal, -100f, 0f, 1.5f)]   // a finger going left brings later entries in
-    [InlineData(ScrollAxis.Horizontal, 100f, 0f, -0.35f)]  // back past the first entry: held at the overscroll
-    [InlineData(ScrollAxis.Vertical, 0f, -100f, 1.5f)]     // a finger going up the screen
-    [InlineData(ScrollAxis.Vertical, 0f, 100f, -0.35f)]
-    public void ADragMovesOneEntryPerFifthOfTheStrip(ScrollAxis axis, float dx, float dy, float after)
+    [InlineData(ScrollAxis.Horizontal, 0, -100f, 0f, 1.5f)]   // a finger going left brings later entries in
+    [InlineData(ScrollAxis.Horizontal, 0, 100f, 0f, -0.35f)]  // back past the first entry: held at the overscroll
+    [InlineData(ScrollAxis.Horizontal, 19, -100f, 0f, 19.35f)] // and past the last
+    [InlineData(ScrollAxis.Vertical, 0, 0f, -100f, 1.5f)]     // a finger going up the screen
+    [InlineData(ScrollAxis.Vertical, 0, 0f, 100f, -0.35f)]
+    [InlineData(ScrollAxis.Vertical, 19, 0f, -100f, 19.35f)]
+    public void ADragMovesOneEntryPerFifthOfTheStrip(ScrollAxis axis, int start, float dx, float dy, float after)
     {
         var (p, centre) = Strip(20, axis);
-        p.ScrollTo(0, 0f);
+        p.ScrollTo(start, 0f);
         Drag(centre, new Vector2(dx, dy), 3, release: false);
         Assert.True(p.IsDragging);
         Assert.Equal(after, p.Position, 3);
@@ -334,6 +345,7 @@ public sealed class ListViewKitTests : IDisposable
     [InlineData(0f, 1f, -1)]
     [InlineData(1f, 0f, 1)]    // a sideways wheel
     [InlineData(-1f, 0.5f, -1)]
+    [InlineData(1f, 1f, -1)]    // both at once: the upright wheel wins
     public void EachNotchOfTheWheelStepsOneEntry(float x, float y, int step)
     {
         var (p, centre) = Strip(20);
@@ -346,5 +358,42 @@ public sealed class ListViewKitTests : IDisposable
         _t.Step();
         _t.RunFor(p.StepDuration + 0.05f);
         Assert.Equal(5f + step, p.Position);
+    }
+
+    [Fact]
+    public void ADragIsMeasuredAgainstTheViewportWhenOneIsGiven()
+    {
+        ScrollPositioner p = null!;
+        _t.Build(w =>
+        {
+            var canvas = UiFactory.Canvas(w, "List canvas");
+            var strip = UiFactory.Image(w, "Strip", canvas.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(1000f, 200f));
+            var window = UiFactory.Rect(w, "Window", canvas.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(500f, 200f));
+            p = strip.SceneObject.AddComponent<ScrollPositioner>();
+            p.Viewport = window;
+        });
+        p.SetTotalCount(20);
+        _t.Step();
+        var c = p.GetComponent<RectTransform>()!.ScreenCenter;
+        // Five entries to the window's 500 pixels: 100 pixels an entry.
+        Drag(new Vector2(c.X, _t.World.Input.ScreenHeight - c.Y), new Vector2(-50f, 0f), 3, release: false);
+        Assert.Equal(1.5f, p.Position, 3);
+    }
+
+    [Fact]
+    public void AFlickTowardTheEndOfAShortListStopsAtItsLastEntry()
+    {
+        var (p, centre) = Strip(4);
+        var rests = new List<int>();
+        p.OnSelectionChanged.AddListener(rests.Add);
+        Drag(centre, new Vector2(-60f, 0f), 4);
+        Assert.True(p.Position < 3f);
+        var moves = new List<float>();
+        p.OnPositionChanged.AddListener(moves.Add);
+        _t.RunFor(3f);
+        Assert.Equal(3f, p.Position);
+        // It coasts up to the end and no further.
+        Assert.Equal(3f, moves.Max());
+        Assert.Equal([3], rests);
     }
 }

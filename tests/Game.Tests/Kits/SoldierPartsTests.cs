@@ -3,6 +3,7 @@ using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Navigation;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.SoldierKit;
 using Dustline.Game.Tests.Level;
@@ -87,7 +88,8 @@ public sealed class SoldierPartsTests : IDisposable
     {
         var (health, chest, death) = Soldier(new Vector3(0f, 0f, 10f), hitPoints: 30f);
         var agent = health.SceneObject.AddComponent<NavAgent>();
-        chest.ApplyHit(Shot(50f));
+        // Exactly what he had left is enough.
+        chest.ApplyHit(Shot(30f));
         Assert.False(chest.Alive);
         Assert.True(death.IsDead);
         // A body stops no bullets and blocks nobody's way.
@@ -98,7 +100,7 @@ public sealed class SoldierPartsTests : IDisposable
         Assert.False(agent.Enabled);
         // A dead soldier takes nothing more.
         chest.ApplyHit(Shot(10f));
-        Assert.True(health.hitPoints <= 0f);
+        Assert.Equal(0f, health.hitPoints);
 
         _t.RunFor(death.removeAfter - 0.2f);
         Assert.NotNull(World.Find("Soldier"));
@@ -181,5 +183,92 @@ public sealed class SoldierPartsTests : IDisposable
         Assert.False(gun.Fire(gun.MuzzlePosition, 0f, 2));
         Assert.True(gun.Fire(new Vector3(0f, 1.35f, 30f), 3f, 2));
         Assert.Equal(1, gun.ShotsFired);
+    }
+
+    [Theory]
+    [InlineData(12f, 10)]    // a point every 1.2 m
+    [InlineData(0.6f, 2)]    // however short, a streak of two
+    [InlineData(200f, 40)]   // and never more than forty
+    public void ATracerRunsEvenlyFromTheMuzzleToWhereTheBulletStopped(float length, int points)
+    {
+        var effects = new Effects();
+        var from = new Vector3(3f, 1f, -2f);
+        var to = from + new Vector3(0f, 0f, length);
+        SoldierBullet.Tracer(effects, from, to);
+        var streak = effects.Particles.ToArray();
+        Assert.Equal(points, streak.Length);
+        var step = new Vector3(0f, 0f, length / points);
+        for (int i = 0; i < points; i++)
+        {
+            Assert.Equal(from + step * (i + 1), streak[i].Position);
+            Assert.Equal(step * 2f, streak[i].Velocity);
+            Assert.True(streak[i].Additive);
+        }
+        // The end nearest the shooter goes first, the far end lasts a tenth of a second.
+        Assert.Equal(0.05f + 0.05f / points, streak[0].Life, 4);
+        Assert.Equal(0.1f, streak[^1].Life, 4);
+
+        effects.Clear();
+        SoldierBullet.Tracer(effects, from, from + new Vector3(0.4f, 0f, 0f));
+        Assert.Equal(0, effects.Count);
+    }
+
+    [Fact]
+    public void AShotThatHitsLeavesItsTracerUpToThePointHit()
+    {
+        SceneObject shooter = null!;
+        _t.Build(w =>
+        {
+            shooter = w.CreateObject("Shooter");
+            var o = w.CreateObject("Target");
+            o.Transform.Position = new Vector3(0f, 0f, 10f);
+            o.AddComponent<SphereCollider>().Radius = 0.5f;
+            o.AddComponent<Dummy>();
+        });
+        _t.Step();
+        World.Rendering.Effects.Clear();
+        SoldierBullet.Create(World, friendly: false, rangeDamage: 7f)
+            .Fly(World, Vector3.Zero, Vector3.UnitZ, 50f, shooter, faction: 1, new List<RaycastHit>(), out _);
+        Assert.Equal(9.5f, World.Rendering.Effects.Particles[^1].Position.Z, 2);
+    }
+
+    /// <summary>Where the gun's shots toward <paramref name="aim"/> would end, read from the far end of each tracer.</summary>
+    private List<Vector3> ShotDirections(Vector3 aim, float spread, int shots)
+    {
+        SoldierGun gun = null!;
+        _t.Build(w => gun = w.CreateObject("Rifleman").AddComponent<SoldierGun>());
+        _t.Step();
+        var directions = new List<Vector3>();
+        for (int i = 0; i < shots; i++)
+        {
+            World.Rendering.Effects.Clear();
+            Assert.True(gun.Fire(aim, spread, 2));
+            directions.Add(Vector3.Normalize(World.Rendering.Effects.Particles[^1].Position - gun.MuzzlePosition));
+        }
+        return directions;
+    }
+
+    public static TheoryData<Vector3> Aims => new() { new(0f, 0f, 1f), new(1f, 0f, 0f), new(0f, 1f, 0f), new(0f, -1f, 0.1f) };
+
+    [Theory]
+    [MemberData(nameof(Aims))]
+    public void ShotsSpreadOverTheWholeConeAndNoFurther(Vector3 toward)
+    {
+        const float cone = 6f;
+        var along = Vector3.Normalize(toward);
+        var muzzle = new Vector3(0f, 1.35f, 0.6f);
+        var directions = ShotDirections(muzzle + along * 30f, cone, 300);
+        var angles = directions.Select(d => MathF.Acos(Math.Clamp(Vector3.Dot(d, along), -1f, 1f)) * 180f / MathF.PI).ToList();
+        Assert.All(angles, a => Assert.InRange(a, 0f, cone + 0.01f));
+        // Most near the middle, a few out at the rim: an even spread over the cone's disc.
+        Assert.InRange(angles.Count(a => a < cone / 2f), 50, 110);
+        Assert.True(angles.Max() > cone * 0.9f);
+        // All round the aim, not to one side.
+        var mean = directions.Aggregate(Vector3.Zero, (s, d) => s + (d - along)) / directions.Count;
+        Assert.True(mean.Length() < 0.01f, $"off to one side by {mean}");
+        Assert.True(directions.Distinct().Count() > 290);
+
+        var straight = ShotDirections(muzzle + along * 30f, 0f, 1).Single();
+        Assert.True(Vector3.Distance(straight, along) < 1e-4f);
     }
 }

@@ -100,14 +100,14 @@ public sealed class TouchKitTests : IDisposable
         Assert.False(button.IsHeld);
     }
 
-    private (TouchJoystick stick, RectTransform knob, Vector2 centre) Stick()
+    private (TouchJoystick stick, RectTransform knob, Vector2 centre) Stick(float width = 200f, float height = 200f)
     {
         TouchJoystick stick = null!;
         RectTransform knob = null!;
         _t.Build(w =>
         {
             var canvas = UiFactory.Canvas(w, "Controls");
-            var ring = UiFactory.Rect(w, "Stick", canvas.SceneObject, Anchors.BottomLeft, new Vector2(200f, 200f), new Vector2(200f, 200f), Anchors.Center);
+            var ring = UiFactory.Rect(w, "Stick", canvas.SceneObject, Anchors.BottomLeft, new Vector2(200f, 200f), new Vector2(width, height), Anchors.Center);
             knob = UiFactory.Rect(w, "Knob", ring.SceneObject, Anchors.Center, Vector2.Zero, new Vector2(60f, 60f));
             stick = ring.SceneObject.AddComponent<TouchJoystick>();
             stick.knob = knob;
@@ -139,6 +139,8 @@ public sealed class TouchKitTests : IDisposable
     public void TheStickFollowsTheFingerAndComesBackWhenItLiftsOrIsHidden()
     {
         var (stick, knob, centre) = Stick();
+        _t.Step(2);
+        Assert.False(stick.PressedRecently);
         stick.Press(centre);
         Assert.True(stick.PressedRecently);
         stick.MoveTo(centre + new Vector2(0f, 75f));
@@ -151,5 +153,16 @@ public sealed class TouchKitTests : IDisposable
         stick.Press(centre + new Vector2(-75f, 0f));
         stick.SceneObject.SetActive(false);
         Assert.Equal((false, Vector2.Zero), (stick.IsPressed, stick.Value));
+    }
+
+    [Theory]
+    [InlineData(0f, 200f)]
+    [InlineData(200f, 0f)]
+    public void AStickWithNoRingToSpeakOfReadsNothing(float width, float height)
+    {
+        var (stick, knob, centre) = Stick(width, height);
+        stick.Press(centre + new Vector2(20f, 20f));
+        Assert.True(stick.IsPressed);
+        Assert.Equal((Vector2.Zero, Vector2.Zero), (stick.Value, knob.AnchoredPosition));
     }
 }

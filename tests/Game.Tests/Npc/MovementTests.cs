@@ -53,6 +53,9 @@ public sealed class MovementTests
         // It stays there: standing watch, not walking on.
         f.Host.RunFor(10f);
         Assert.True(Vector3.Distance(p.Transform.Position, last) < p.pickNextDestDist);
+        // And it keeps watch: the player walking up in front of it is taken on.
+        f.PlacePlayer(p.Transform.Position + p.Transform.Forward * 8f);
+        Assert.True(f.Host.RunUntil(() => p.target == f.Player.Transform && p.targetVisible, 3f));
     }
 
     [Fact]
@@ -377,5 +380,30 @@ public sealed class MovementTests
         {
             Assert.True(b.waypointGroup!.wayPoints.Exists(w => Vector3.Distance(w!.Position, b.agent!.Destination) < 0.1f), $"heads for {b.agent!.Destination}");
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void APatrolOnItsRouteOrToldToStandWatchNoticesThePlayerStandingInView(bool standWatch)
+    {
+        using var f = new RangeFixture();
+        var p = f.Patrol;
+        f.Freeze();
+        f.Place(f.Follower, new Vector3(45f, 0f, -45f));
+        f.Place(f.Rival, new Vector3(-45f, 0f, 45f));
+        f.Place(f.Guard, new Vector3(-45f, 0f, -45f));
+        f.PlacePlayer(new Vector3(45f, 0f, 45f));
+        p.standWatch = standWatch;
+        // Off its route, so that keeping its post and walking its route lead apart at once.
+        var at = new Vector3(5f, 0f, 5f);
+        f.Place(p, at);
+        p.SpawnNPC();
+        f.Host.RunFor(3f);
+        // Told to stand watch, it keeps its post although it has a route.
+        if (standWatch) Assert.True(Vector3.Distance(p.Transform.Position, at) < p.pickNextDestDist);
+        else Assert.True(Vector3.Distance(p.Transform.Position, at) > 1f);
+        f.PlacePlayer(p.Transform.Position + p.Transform.Forward * 8f);
+        Assert.True(f.Host.RunUntil(() => p.target == f.Player.Transform, 2f));
     }
 }

@@ -134,11 +134,12 @@ public sealed class CameraControlTests
     }
 
     [Theory]
-    // aiming, a forced move just before the landing, the dip's depth
-    [InlineData(false, false, 0.3f)]
-    [InlineData(true, false, 0.1f)]
-    [InlineData(false, true, 0.3f)] // the gun stays up after a forced move
-    public void LandingFromAFallDipsTheGunForAMomentLessWhileAiming(bool aim, bool forced, float depth)
+    // the drop, aiming, a forced move just before the landing, the dip's depth
+    [InlineData(4f, false, false, 0.3f)]
+    [InlineData(4f, true, false, 0.1f)]
+    [InlineData(4f, false, true, 0.3f)] // the gun stays up after a forced move
+    [InlineData(1f, false, false, 0f)]  // a step down is no fall
+    public void LandingFromAFallDipsTheGunForAMomentLessWhileAiming(float drop, bool aim, bool forced, float depth)
     {
         using var f = new RigFixture();
         f.Host.RunFor(1.5f);
@@ -146,7 +147,7 @@ public sealed class CameraControlTests
         var iron = f.World.FindObjectOfType<IronSights>()!;
         if (aim) f.Input.Hold(PlayerButtons.Aim);
         f.Host.RunFor(0.6f);
-        f.Rig.Motor.Place(new Vector3(0f, 4f, 0f), f.Rig.Player.Transform.Rotation);
+        f.Rig.Motor.Place(new Vector3(0f, drop, 0f), f.Rig.Player.Transform.Rotation);
         f.Host.RunUntil(() => f.Rig.Motor.Mover!.IsGrounded, 3f);
         if (forced) cc.movingTime = f.World.Time.Time;
         float lowest = 0f, gunLowest = 0f;
@@ -491,5 +492,95 @@ public sealed class CameraControlTests
         Assert.Equal(-0.4f * 1.25f, roll.Min, 0.01f);
         // The turn sways with the roll: half a step unit times 0.25.
         Assert.Equal(0.5f * 0.25f * 1.25f, yawAtRollMax, 0.01f);
+    }
+
+    [Fact]
+    public void AChangeOfStanceGlidesTheEyeToItsNewHeight()
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        f.Input.Hold(PlayerButtons.Crouch);
+        f.Host.Step();
+        f.Input.Release(PlayerButtons.Crouch);
+        // The motor's 0.09 s damping: on the way after a frame, there in a fraction of a second.
+        Assert.InRange(EyeFromFeet(f).Y, 1.2f, 1.6f);
+        f.Host.RunFor(0.5f);
+        Assert.Equal(1.05f, EyeFromFeet(f).Y, 0.01f);
+    }
+
+    [Fact]
+    public void InThirdPersonACrouchedWalkRaisesTheCameraByHalfTheShoulderHeight()
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        f.Input.Hold(PlayerButtons.Crouch);
+        f.Host.Step();
+        f.Input.Release(PlayerButtons.Crouch);
+        EnterThirdPerson(f);
+        f.Host.RunFor(2f);
+        Assert.Equal(1.35f, EyeFromFeet(f).Y, 0.05f);
+        f.Input.Next.Move = new Vector2(0f, 1f);
+        Assert.True(f.Host.RunUntil(() => f.Rig.Motor.moving, 1f));
+        // It rises over a second or so, not at once.
+        f.Host.Step(3);
+        Assert.InRange(EyeFromFeet(f).Y, 1.36f, 1.7f);
+        f.Host.RunFor(2f);
+        Assert.True(f.Rig.Motor.moving && f.Rig.Motor.crouched);
+        Assert.Equal(1.35f * 1.5f, EyeFromFeet(f).Y, 0.05f);
+    }
+
+    [Fact]
+    public void TheOrbitSwingsAThirdOfTheWayToANewHeadingInAFrame()
+    {
+        using var f = new RigFixture();
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Host.RunFor(2f);
+        f.Rig.Look.horizontal = 90f;
+        f.Host.Step();
+        // 0.35 of the 90 degrees at 60 frames a second.
+        var back = EyeFromFeet(f);
+        float heading = MathF.Atan2(-back.X, -back.Z) * 180f / MathF.PI;
+        float shoulder = MathF.Atan2(0.9f, 6.5f) * 180f / MathF.PI;
+        Assert.Equal(90f * 0.35f - shoulder, heading, 1.5f);
+    }
+
+    [Theory]
+    // what holds the weapon back; whether aiming zooms in
+    [InlineData("ready", true)]
+    [InlineData("just switched", false)] // still coming up
+    [InlineData("melee", false)]         // a weapon with a melee swing does not zoom
+    public void TheAimZoomWaitsForTheWeaponToBeReady(string weapon, bool zooms)
+    {
+        using var f = new RigFixture();
+        var cc = f.Rig.CameraControl;
+        f.Host.RunFor(1f);
+        EnterThirdPerson(f);
+        f.Host.RunFor(2f);
+        var w = f.Rig.Weapons.CurrentWeaponBehaviour!;
+        if (weapon == "melee") w.meleeSwingDelay = 0.2f;
+        f.Input.Hold(PlayerButtons.Aim);
+        if (weapon == "just switched") w.switchTime = f.World.Time.Time + 5f;
+        f.Host.RunFor(1f);
+        Assert.Equal(zooms ? cc.minZoom : cc.maxZoom * 0.65f, cc.zoomDistance, 0.001f);
+    }
+
+    [Fact]
+    public void ASoldierPlacedLateInALevelHasHisViewAtHisEyeFromTheFirstFrame()
+    {
+        using var host = new Engine.Hosting.TestWorld(seed: 3);
+        host.Build(RigFixture.Ground);
+        // Well past the first moments of the level, when the view smooths its moves.
+        host.RunFor(2f);
+        host.Build(w => Scenes.GamePlaySetup.PlayerRig.Build(w, new Vector3(5f, 0f, 7f)));
+        host.Step();
+        var eye = host.World.Rendering.MainCamera!.Transform.Position;
+        Assert.Equal(new Vector3(5f, 1.62f, 7f), eye, new Vector3Near(0.01f));
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
     }
 }

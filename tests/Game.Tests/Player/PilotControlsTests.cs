@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dustline.Engine.Core;
 using Dustline.Engine.Navigation;
+using Dustline.Game.Level;
 using Dustline.Game.Npc;
 using Dustline.Game.Platform;
 using Dustline.Game.Platform.FpsKit;
@@ -330,5 +331,33 @@ public sealed class PilotControlsTests
         Assert.NotSame(pilot, sw.Pilot);
         Assert.Same(sw.Pilot, next.Source);
         GameStatics.Reset();
+    }
+
+    [Theory]
+    // what stops the pilot: it leaves the controls untouched, a foe in its sights or not
+    [InlineData("dead")]
+    [InlineData("won")]
+    [InlineData("lost")]
+    [InlineData("paused")]
+    public void ItLetsGoOfTheControlsWhenDeadOrTheLevelIsDecidedOrPaused(string state)
+    {
+        using var f = new PilotFixture();
+        // The level's flags only: a controller that never wakes.
+        var holder = f.World.CreateObject("Level");
+        holder.SetActive(false);
+        var level = holder.AddComponent<Gameplay>();
+        Gameplay.ins = level;
+        f.Foe(new Vector3(0f, f.Eye.Y - 1.2f, 10f));
+        f.Rig.Host.Step(2);
+        Assert.True(f.Actions.Has(PlayerButtons.Fire));
+        switch (state)
+        {
+            case "dead": f.Rig.Rig.Vitals.ApplyDamage(1000f); break;
+            case "won": level.CompleteFlag = true; break;
+            case "lost": level.FailFlag = true; break;
+            case "paused": level.PauseFlag = true; break;
+        }
+        f.Rig.Host.Step(2);
+        Assert.Equal(default(PlayerActions), f.Actions);
     }
 }
