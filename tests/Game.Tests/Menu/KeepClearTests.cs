@@ -25,14 +25,14 @@ public sealed class KeepClearTests : IDisposable
         GameStatics.Reset();
     }
 
-    private void Build(Rect part, bool partShown = true, float cardRaised = 0f, bool hidden = false)
+    private void Build(Rect part, bool partShown = true, float cardRaised = 0f, bool hidden = false, float cardRight = 0f)
     {
         _t.Build(w =>
         {
             var canvas = UiFactory.Canvas(w, "Canvas").SceneObject;
             _holder = UiFactory.Stretched(w, "Holder", canvas).SceneObject;
             if (hidden) _holder.Transform.LocalScale = Vector3.Zero;
-            _card = UiFactory.Rect(w, "Card", _holder, Anchors.Center, new Vector2(0f, cardRaised), new Vector2(800f, 400f), Anchors.Center);
+            _card = UiFactory.Rect(w, "Card", _holder, Anchors.Center, new Vector2(cardRight, cardRaised), new Vector2(800f, 400f), Anchors.Center);
             _part = UiFactory.Rect(w, "Part", canvas, Anchors.BottomLeft, part.Min, part.Size, Anchors.BottomLeft);
             _part.SceneObject.SetActive(partShown);
             _card.SceneObject.AddComponent<KeepClear>().Avoid = [_part];
@@ -105,11 +105,16 @@ public sealed class KeepClearTests : IDisposable
         Near(Middle, Card);
     }
 
-    [Fact]
-    public void ACardHangingOffTheTopComesDownOntoTheScreen()
+    [Theory]
+    // the card moved right and up from the middle, where its lower left corner goes
+    [InlineData(0f, 400f, 560f, 668f)]      // off the top
+    [InlineData(0f, -400f, 560f, 12f)]      // off the bottom
+    [InlineData(-700f, 0f, 12f, 340f)]      // off the left
+    [InlineData(700f, 0f, 1108f, 340f)]     // off the right
+    public void ACardHangingOffAnyEdgeComesBackOntoTheScreen(float right, float up, float toX, float toY)
     {
-        Build(new Rect(0f, 0f, 10f, 10f), partShown: false, cardRaised: 400f);
-        Near(new Rect(560f, 668f, 800f, 400f), Card);
+        Build(new Rect(0f, 0f, 10f, 10f), partShown: false, cardRaised: up, cardRight: right);
+        Near(new Rect(toX, toY, 800f, 400f), Card);
     }
 
     [Fact]

@@ -157,6 +157,8 @@ public sealed class SettingsTests : IDisposable
     [InlineData(1920, 1080, 1920, 1080, 960, 540)]    // the largest goes round to the smallest
     [InlineData(960, 540, 960, 540, 960, 540)]        // a monitor with room for one size only
     [InlineData(1920, 1080, 0, 0, 1366, 768)]         // none saved: on from the window's own size (1280 x 720 here)
+    [InlineData(1920, 1080, 1366, 720, 1366, 768)]    // one side matching a listed size is not that size
+    [InlineData(1920, 1080, 1152, 512, 1152, 648)]    // as many pixels as a listed size counts as below it
     public void TheResolutionButtonGoesOnFromTheSizeHeld(int mw, int mh, int w, int h, int nw, int nh)
     {
         using var f = MenuFixture.Open(st =>
@@ -328,6 +330,11 @@ public sealed class SettingsStepTests : IDisposable
         _s.InvertToggle.Press();
         Assert.Equal(0, _f.Store.GetInt(DesktopSettings.InvertY));
         Assert.Equal(3, _controlsChanged);
+        // The vertical sync goes off and back on.
+        _s.SetVSync(false);
+        Assert.Equal(0, _f.Store.GetInt(DesktopSettings.VSync));
+        _s.SetVSync(true);
+        Assert.Equal(1, _f.Store.GetInt(DesktopSettings.VSync));
     }
 
     [Fact]
@@ -341,6 +348,11 @@ public sealed class SettingsStepTests : IDisposable
         _s.Rebind(-1);
         _s.Rebind(_s.BindingTexts.Length);
         Assert.False(_s.Listening);
+        // The first action is one.
+        _s.Rebind((int)PlayerAction.MoveForward);
+        Assert.True(_s.Listening);
+        _s.CloseBindings();
+        _s.OpenBindings();
 
         _s.Rebind((int)PlayerAction.Jump);
         var before = _f.World.EventSystem.CurrentSelected;
@@ -462,6 +474,8 @@ public sealed class GraphicsRowTests : IDisposable
         Assert.Equal((true, "FAST (PER VERTEX)"), (GraphicsSettings.Get(f.Store).VertexLighting, s.LightingText!.Value));
         s.NextLighting();
         Assert.Equal((false, "FULL (PER PIXEL)"), (GraphicsSettings.Get(f.Store).VertexLighting, s.LightingText.Value));
+        s.NextDrawDistance();
+        Assert.Equal((0.6f, "60 %"), (GraphicsSettings.Get(f.Store).DrawDistance, s.DrawDistanceText.Value));
         s.CloseGraphics();
         Assert.False(s.GraphicsPannel.ActiveSelf);
     }
