@@ -123,8 +123,9 @@ public sealed class AdNetworkTests : IDisposable
         Assert.NotNull(World.Find("Banner Top 320x50"));
 
         bottom.Destroy();
+        bottom.Destroy();
         _t.Step();
-        Assert.Null(World.Find("Banner Bottom 320x50"));
+        Assert.Null(World.FindIncludingInactive("Banner Bottom 320x50"));
         bottom.Show();
         bottom.LoadAd(Request());
         _t.Step();
@@ -136,7 +137,7 @@ public sealed class AdNetworkTests : IDisposable
         top.Destroy();
         top.Show();
         _t.Step();
-        Assert.Null(World.Find("Banner Top 320x50"));
+        Assert.Null(World.FindIncludingInactive("Banner Top 320x50"));
         rects.Clear();
         AdvertNetwork.GetBannerScreenRects(World, rects);
         Assert.Empty(rects);
@@ -156,7 +157,12 @@ public sealed class AdNetworkTests : IDisposable
         Assert.Same(first, shown.Creative);
         for (int i = 0; i < 6; i++)
         {
-            _t.RunFor(AdService.BannerRefreshSeconds);
+            // Past the next refresh, then most of the way to the one after: the advert holds meanwhile.
+            _t.RunFor(1f);
+            var now = shown.Creative;
+            _t.RunFor(AdService.BannerRefreshSeconds - 2f);
+            Assert.Same(now, shown.Creative);
+            _t.RunFor(1f);
             seen.Add(shown.Creative!.Headline);
             // What is drawn follows the advert.
             Assert.StartsWith(shown.Creative.Headline + " |", Texts(World.Find("Banner Top 320x50")!));
@@ -304,6 +310,14 @@ public sealed class AdNetworkTests : IDisposable
         rewarded.Show();
         Assert.Equal(["the advertising network is not initialised"], failures);
         Assert.Throws<ArgumentNullException>(() => ad.LoadAd(null!));
+        ad.Destroy();
+        ad.LoadAd(Request());
+        Assert.Single(failures);
+        var results = new List<VideoShowResult>();
+        VideoNetwork.Show(World, options: new VideoShowOptions { ResultCallback = results.Add });
+        Assert.Equal([VideoShowResult.Failed], results);
+        Assert.False(VideoNetwork.IsTestMode(World));
+        Assert.False(VideoNetwork.IsReady(World));
         Assert.Throws<ArgumentNullException>(() => new InterstitialAd(null!, AdvertNetwork.TestIds.Interstitial));
         Assert.False(AdvertNetwork.IsInitialized(World));
         Assert.Equal(0.0, AdvertNetwork.SecondsUntilFullScreen(World));
@@ -353,12 +367,14 @@ public sealed class AdNetworkTests : IDisposable
         VideoNetwork.Initialize(World, "5905908", testMode: false);
         _t.Step();
         Assert.False(VideoNetwork.IsReady(World));
-        // Fill returns, but nothing is asked for until the retry is due.
+        _t.RunFor(3f);
+        // Fill returns, but nothing is asked for until the retry is due, for each placement.
         AdNetworkControl.FillNatural(World);
-        _t.RunFor(4.8f);
+        _t.RunFor(1.8f);
         Assert.False(VideoNetwork.IsReady(World));
         _t.RunFor(0.4f);
         Assert.True(VideoNetwork.IsReady(World));
+        Assert.True(VideoNetwork.IsReady(World, VideoNetwork.RewardedPlacement));
     }
 
     [Fact]
@@ -607,5 +623,49 @@ public sealed class AdNetworkTests : IDisposable
         Thread.Sleep(20);
         Assert.True(AdNetworkControl.WaitForEvents(World));
         Assert.True(done);
+    }
+
+    [Fact]
+    public void AShownBannerAppearsInTheFrameItsNaturalLoadCompletes()
+    {
+        StartNetwork(AdFill.Natural);
+        var banner = new BannerView(World, AdvertNetwork.TestIds.Banner, AdSize.Banner, AdPosition.TopLeft);
+        banner.LoadAd(Request());
+        _t.Step();
+        Assert.Null(World.Find("Banner TopLeft 320x50"));
+        Assert.True(_t.RunUntil(() => banner.IsLoaded, AdService.MaxLoadSeconds + 0.1f));
+        Assert.NotNull(World.Find("Banner TopLeft 320x50"));
+    }
+
+    [Fact]
+    public void AnAdvertDestroyedBeforeItsLoadSucceedsIsNeverLoaded()
+    {
+        StartNetwork(AdFill.Natural);
+        var ad = new InterstitialAd(World, AdvertNetwork.TestIds.Interstitial);
+        bool loaded = false;
+        ad.OnAdLoaded += () => loaded = true;
+        ad.LoadAd(Request());
+        ad.Destroy();
+        AdNetworkControl.FillAll(World);
+        _t.Step();
+        AdNetworkControl.WaitForEvents(World);
+        Assert.False(loaded);
+    }
+
+    [Fact]
+    public void AVideoAskedForOverAnotherAdvertFailsAndStaysReady()
+    {
+        StartNetwork();
+        VideoNetwork.Initialize(World, "5905908", testMode: false);
+        _t.Step();
+        var ad = new InterstitialAd(World, AdvertNetwork.TestIds.Interstitial);
+        ad.LoadAd(Request());
+        ad.Show();
+        var results = new List<VideoShowResult>();
+        VideoNetwork.Show(World, options: new VideoShowOptions { ResultCallback = results.Add });
+        _t.Step();
+        Assert.Equal([VideoShowResult.Failed], results);
+        Assert.Equal(AdOverlayKind.Interstitial, AdNetworkControl.Showing(World)!.Kind);
+        Assert.True(VideoNetwork.IsReady(World));
     }
 }

@@ -1,7 +1,10 @@
 using System.Numerics;
+using Dustline.Engine.Audio;
 using Dustline.Engine.Core;
 using Dustline.Engine.Hosting;
 using Dustline.Engine.Physics;
+using Dustline.Engine.Rendering;
+using Dustline.Engine.UI;
 using Dustline.Game.Platform.Aircraft;
 using Dustline.Game.Tests.Level;
 
@@ -383,5 +386,174 @@ public sealed class AircraftKitTests : IDisposable
         radar.Show = false;
         _t.Step();
         Assert.DoesNotContain(World.Gui.Commands, c => c.Picture?.Name is "Radar" or "Radar blip");
+    }
+
+    /// <summary>One long-lived particle per puff, so the effects count the puffs.</summary>
+    private static ParticleEffect Puff(string name) => new(name, new ParticlePreset { Count = 1, LifeMin = 60f, LifeMax = 60f, StartSize = 1f, EndSize = 1f });
+
+    private int Puffs() => World.Rendering.Effects.Count;
+
+    [Theory]
+    [InlineData(0f, 0.7f)]
+    [InlineData(100f, 1f)]
+    [InlineData(500f, 1.5f)]   // held at its highest
+    public void TheEngineRoarsHigherWithSpeed(float speed, float pitch)
+    {
+        var heard = new RecordingAudioBackend();
+        World.Audio.Backend = heard;
+        AircraftEngine engine = null!;
+        _t.Build(w =>
+        {
+            var plane = w.CreateObject("Plane");
+            plane.AddComponent<Rigidbody>().UseGravity = false;
+            engine = plane.AddComponent<AircraftEngine>();
+            engine.EngineLoop = AudioClip.Create("engine", new float[400], 1, 1000);
+        });
+        _t.Step();
+        engine.GetComponent<Rigidbody>()!.Velocity = new Vector3(0f, 0f, speed);
+        _t.Step();
+        var voice = engine.GetComponent<AudioSource>()!;
+        Assert.True(voice.IsPlaying);
+        Assert.True(voice.Loop);
+        Assert.Equal(pitch, voice.Pitch, 3);
+        Assert.Single(heard.Played, p => p.Clip == "engine" && p.Loop);
+    }
+
+    [Fact]
+    public void ADamagedAircraftSmokesThickerTheWorseItIs()
+    {
+        AircraftEngine engine = null!;
+        AircraftDamageManager damage = null!;
+        _t.Build(w =>
+        {
+            var plane = w.CreateObject("Plane");
+            damage = plane.AddComponent<AircraftDamageManager>();
+            engine = plane.AddComponent<AircraftEngine>();
+            engine.Smoke = Puff("smoke");
+        });
+        _t.Step();
+        _t.RunFor(1f);
+        Assert.Equal(0, Puffs());
+        damage.HP = 59;
+        _t.RunFor(1.2f);
+        int light = Puffs();
+        // About one puff every 0.12 s just under the line.
+        Assert.InRange(light, 8, 12);
+        damage.HP = 1;
+        _t.RunFor(1.2f);
+        // About one every 0.03 s near the end.
+        Assert.InRange(Puffs() - light, 30, 45);
+        // The smoke comes out of the exhaust, behind the aircraft.
+        Assert.Equal(-6f, World.Rendering.Effects.Particles[0].Position.Z, 1);
+    }
+
+    [Fact]
+    public void AnExplosionBangsAndSmokesForTheFirstPartOfItsLife()
+    {
+        var heard = new RecordingAudioBackend();
+        World.Audio.Backend = heard;
+        SceneObject template = null!;
+        _t.Build(w =>
+        {
+            template = w.CreateObject("Blast");
+            var blast = template.AddComponent<ExplosionEffect>();
+            blast.Smoke = Puff("blast smoke");
+            blast.Burst = Puff("fireball");
+            blast.Sound = AudioClip.Create("bang", new float[400], 1, 1000);
+            blast.LifeTime = 2f;
+            template.SetActive(false);
+        });
+        var copy = ObjectPool.Spawn(World, template, new Vector3(0f, 100f, 0f), Quaternion.Identity);
+        var blast = copy.GetComponent<ExplosionEffect>()!;
+        blast.Drift = new Vector3(0f, 0f, 40f);
+        var bang = Assert.Single(heard.Played, p => p.Clip == "bang");
+        Assert.Equal(new Vector3(0f, 100f, 0f), bang.Position);
+        Assert.Equal(1, Puffs());
+        _t.RunFor(1.1f);
+        // A puff every 0.08 s for 1.2 s of its 2 s.
+        int smoke = Puffs() - 1;
+        Assert.InRange(smoke, 12, 16);
+        // Drifting with the wreck, slowing down.
+        var last = World.Rendering.Effects.Particles[^1].Position;
+        Assert.True(last.Z > 10f && last.Z < 40f, $"{last}");
+        _t.RunFor(0.7f);
+        Assert.InRange(Puffs() - 1 - smoke, 0, 2);
+        _t.RunFor(0.3f);
+        Assert.False(copy.ActiveSelf);
+    }
+
+    [Fact]
+    public void AWeaponsReportIsHeardFromItsAircraftOrWhereItStands()
+    {
+        var heard = new RecordingAudioBackend();
+        World.Audio.Backend = heard;
+        var clip = AudioClip.Create("report", new float[400], 1, 1000);
+        Gun carried = null!, standing = null!;
+        _t.Build(w =>
+        {
+            var plane = w.CreateObject("Plane");
+            plane.AddComponent<AudioSource>();
+            carried = plane.AddComponent<Gun>();
+            var post = w.CreateObject("Post");
+            post.Transform.Position = new Vector3(5f, 0f, 0f);
+            standing = post.AddComponent<Gun>();
+        });
+        _t.Step();
+        carried.SoundFire = standing.SoundFire = clip;
+        carried.Shoot();
+        standing.Shoot();
+        Assert.Equal(2, heard.CountOf("report"));
+        Assert.Equal("Plane", heard.Played[0].Source);
+        Assert.Equal(new Vector3(5f, 0f, 0f), heard.Played[1].Position);
+    }
+
+    [Theory]
+    [InlineData(100f, 50f, true)]     // the corners count
+    [InlineData(300f, 150f, true)]
+    [InlineData(200f, 100f, true)]
+    [InlineData(99.5f, 100f, false)]
+    [InlineData(300.5f, 100f, false)]
+    [InlineData(200f, 49.5f, false)]
+    [InlineData(200f, 150.5f, false)]
+    public void ATouchAreaHoldsItsEdges(float x, float y, bool inside)
+    {
+        var input = World.Input;
+        var area = new TouchArea(input, new Dustline.Engine.UI.Rect(100f, 50f, 200f, 100f));
+        input.SetTouch(1, new Vector2(x, input.ScreenHeight - y));
+        _t.Step();
+        Assert.Equal(inside, area.OnTouchPress());
+        if (inside) Assert.Equal(new Vector2((x - 100f) / 300f, (y - 50f) / 150f), area.SlideValue);
+        else Assert.Equal(Vector2.Zero, area.SlideValue);
+        Assert.Equal(Vector2.Zero, area.OnDragDirection(false));
+    }
+
+    [Fact]
+    public void ANewFingerInADragAreaStartsItsOwnPull()
+    {
+        var input = World.Input;
+        var area = new TouchArea(input, new Dustline.Engine.UI.Rect(0f, 0f, 960f, 1080f));
+        input.SetTouch(1, new Vector2(100f, 500f));
+        _t.Step();
+        area.OnDragDirection(false);
+        input.SetTouch(1, new Vector2(140f, 500f));
+        _t.Step();
+        Assert.Equal(new Vector2(40f, 0f), area.OnDragDirection(false));
+        input.ReleaseTouch(1);
+        input.SetTouch(2, new Vector2(600f, 300f));
+        _t.Step();
+        Assert.Equal(Vector2.Zero, area.OnDragDirection(false));
+        input.SetTouch(2, new Vector2(600f, 330f));
+        _t.Step();
+        Assert.Equal(new Vector2(0f, 30f), area.OnDragDirection(false));
+    }
+
+    [Fact]
+    public void TheMouseIsCapturedForFlyingAndFreedForMenus()
+    {
+        var input = World.Input;
+        MouseLock.Lock(input);
+        Assert.Equal((true, false), (input.CursorLocked, input.CursorVisible));
+        MouseLock.Unlock(input);
+        Assert.Equal((false, true), (input.CursorLocked, input.CursorVisible));
     }
 }

@@ -38,14 +38,6 @@ internal sealed class AdPresenter : IAdPresenter
 {
     private static readonly Rgba Ink = new(1f, 1f, 1f);
     private static readonly Rgba Dim = new(1f, 1f, 1f, 0.72f);
-    private static readonly Picture BadgePicture = Pictures.RoundedPanel("advert badge", 96, 40, 10, new Rgba(1f, 0.82f, 0.16f));
-    private static readonly Picture ClosePicture = Pictures.Circle("advert close", 96, new Rgba(0.08f, 0.08f, 0.1f, 0.85f), new Rgba(1f, 1f, 1f, 0.9f), 4f);
-    private static readonly Picture CloseCross = Pictures.Cross("advert close cross", 64, Rgba.White);
-    private static readonly Picture PlayPicture = Pictures.Play("advert play", 128, new Rgba(1f, 1f, 1f, 0.9f));
-    private static readonly Picture Backdrop = Pictures.Solid("advert backdrop", new Rgba(0.02f, 0.02f, 0.03f, 0.92f));
-    private static readonly Picture ProgressTrack = Pictures.RoundedPanel("advert progress track", 64, 12, 6, new Rgba(1f, 1f, 1f, 0.22f));
-    private static readonly Picture ProgressFill = Pictures.RoundedPanel("advert progress fill", 64, 12, 6, new Rgba(1f, 0.82f, 0.16f));
-    private static readonly Dictionary<(HouseAdvert, int), Picture> CreativePictures = new();
 
     private readonly AdService _service;
     private readonly World _world;
@@ -138,7 +130,7 @@ internal sealed class AdPresenter : IAdPresenter
             large ? new Vector2(size.X - 40f, 80f) : new Vector2(MathF.Max(size.X, 480f) - 110f, 26f),
             "", large ? 26 : 18, large ? TextAnchor.MiddleCenter : TextAnchor.MiddleLeft, Dim);
         string badgeText = banner.IsTest ? "TEST" : "AD";
-        var badge = UiFactory.Image(_world, "Badge", rt.SceneObject, Anchors.TopLeft, new Vector2(10f, -10f), new Vector2(60f, 26f), BadgePicture);
+        var badge = UiFactory.Image(_world, "Badge", rt.SceneObject, Anchors.TopLeft, new Vector2(10f, -10f), new Vector2(60f, 26f), AdArt.BadgePicture);
         UiFactory.StretchedText(_world, "Text", badge.SceneObject, badgeText, 17, TextAnchor.MiddleCenter,
             new Rgba(0.1f, 0.08f, 0.02f), bold: true);
         Image? face = null;
@@ -158,37 +150,12 @@ internal sealed class AdPresenter : IAdPresenter
     {
         var creative = banner.Creative!;
         objects.Creative = creative;
-        objects.Background.Picture = CreativePicture(creative, banner.Size.Height > 100 ? 1 : 0);
+        objects.Background.Picture = AdArt.Banner(creative, banner.Size);
         objects.Headline.Value = creative.Headline;
         objects.Headline.Color = creative.Accent;
         objects.Tagline.Value = creative.Tagline;
         if (objects.Action != null) objects.Action.Value = creative.CallToAction;
         if (objects.ActionFace != null) objects.ActionFace.Color = creative.Accent;
-    }
-
-    private static Picture CreativePicture(HouseAdvert creative, int shape)
-    {
-        lock (CreativePictures)
-        {
-            if (CreativePictures.TryGetValue((creative, shape), out var p)) return p;
-            if (shape == 3)
-            {
-                p = Pictures.ButtonFace($"house advert {creative.Headline} action", 420, 96, 22, creative.Accent, Rgba.Lerp(creative.Accent, Rgba.Black, 0.25f),
-                    new Rgba(0f, 0f, 0f, 0.5f));
-                CreativePictures[(creative, shape)] = p;
-                return p;
-            }
-            var (w, h) = shape switch { 0 => (480, 75), 1 => (450, 375), _ => (1280, 720) };
-            var b = new PictureBuilder($"house advert {creative.Headline} {shape}", w, h)
-                .RoundedRect(0, 0, w, h, shape == 0 ? 8 : 18, creative.Top, creative.Bottom)
-                // A few diagonal stripes give the creative some life without any art.
-                .Polygon(creative.Accent.WithAlpha(0.10f), new Vector2(w * 0.55f, 0), new Vector2(w * 0.70f, 0), new Vector2(w * 0.45f, h), new Vector2(w * 0.30f, h))
-                .Polygon(creative.Accent.WithAlpha(0.07f), new Vector2(w * 0.78f, 0), new Vector2(w * 0.86f, 0), new Vector2(w * 0.66f, h), new Vector2(w * 0.58f, h))
-                .Border(0, 0, w, h, shape == 0 ? 8 : 18, shape == 0 ? 2 : 4, creative.Accent.WithAlpha(0.65f));
-            p = b.Build();
-            CreativePictures[(creative, shape)] = p;
-            return p;
-        }
     }
 
     // ---- the full-screen advert -----------------------------------------------------------------
@@ -244,16 +211,16 @@ internal sealed class AdPresenter : IAdPresenter
     private OverlayObjects BuildOverlay(AdOverlay advert)
     {
         var creative = advert.Creative;
-        var root = UiFactory.StretchedImage(_world, "Advert Overlay", _root, Backdrop);
+        var root = UiFactory.StretchedImage(_world, "Advert Overlay", _root, AdArt.Backdrop);
         var card = UiFactory.Image(_world, "Card", root.SceneObject, Anchors.Center, new Vector2(0f, 10f), new Vector2(1280f, 720f),
-            CreativePicture(creative, 2));
+            AdArt.Card(creative));
         card.RaycastTarget = false;
         var c = card.SceneObject;
 
         bool video = advert.Kind == AdOverlayKind.Video;
         bool rewarded = advert.Kind == AdOverlayKind.Rewarded || (video && advert.Placement == VideoNetwork.RewardedPlacement);
         string badgeText = (video ? "VIDEO" : "AD") + (advert.IsTest ? " · TEST ADVERT" : "");
-        var badge = UiFactory.Image(_world, "Badge", c, Anchors.TopLeft, new Vector2(32f, -30f), new Vector2(advert.IsTest ? 250f : 120f, 46f), BadgePicture);
+        var badge = UiFactory.Image(_world, "Badge", c, Anchors.TopLeft, new Vector2(32f, -30f), new Vector2(advert.IsTest ? 250f : 120f, 46f), AdArt.BadgePicture);
         UiFactory.StretchedText(_world, "Text", badge.SceneObject, badgeText, 22,
             TextAnchor.MiddleCenter, new Rgba(0.1f, 0.08f, 0.02f), bold: true);
 
@@ -266,13 +233,13 @@ internal sealed class AdPresenter : IAdPresenter
 
         if (video)
         {
-            var play = UiFactory.Image(_world, "Play", c, Anchors.Center, new Vector2(0f, -80f), new Vector2(120f, 120f), PlayPicture);
+            var play = UiFactory.Image(_world, "Play", c, Anchors.Center, new Vector2(0f, -80f), new Vector2(120f, 120f), AdArt.PlayPicture);
             play.RaycastTarget = false;
         }
         else
         {
             var action = UiFactory.Button(_world, "Action", c, Anchors.Center, new Vector2(0f, -90f), new Vector2(420f, 96f),
-                creative.CallToAction, CreativePicture(creative, 3), 38, new Rgba(0.1f, 0.08f, 0.02f));
+                creative.CallToAction, AdArt.ActionFace(creative), 38, new Rgba(0.1f, 0.08f, 0.02f));
             if (advert.Kind == AdOverlayKind.Interstitial) action.OnClick.AddListener(advert.Click);
             else action.Interactable = false;
         }
@@ -289,9 +256,9 @@ internal sealed class AdPresenter : IAdPresenter
         Image? progress = null;
         if (advert.Kind != AdOverlayKind.Interstitial)
         {
-            var track = UiFactory.Image(_world, "Progress", c, Anchors.Bottom, new Vector2(0f, 30f), new Vector2(1180f, 12f), ProgressTrack);
+            var track = UiFactory.Image(_world, "Progress", c, Anchors.Bottom, new Vector2(0f, 30f), new Vector2(1180f, 12f), AdArt.ProgressTrack);
             track.RaycastTarget = false;
-            progress = UiFactory.StretchedImage(_world, "Fill", track.SceneObject, ProgressFill);
+            progress = UiFactory.StretchedImage(_world, "Fill", track.SceneObject, AdArt.ProgressFill);
             progress.Type = ImageType.Filled;
             progress.FillMethod = FillMethod.Horizontal;
             progress.FillAmount = 0f;
@@ -302,8 +269,8 @@ internal sealed class AdPresenter : IAdPresenter
             "", 30, TextAnchor.MiddleRight, Ink, bold: true);
         countdown.Shadow = new Rgba(0f, 0f, 0f, 0.6f);
 
-        var close = UiFactory.Button(_world, "Close", c, Anchors.TopRight, new Vector2(-24f, -22f), new Vector2(84f, 84f), "", ClosePicture);
-        var cross = UiFactory.StretchedImage(_world, "Cross", close.SceneObject, CloseCross, inset: 22f);
+        var close = UiFactory.Button(_world, "Close", c, Anchors.TopRight, new Vector2(-24f, -22f), new Vector2(84f, 84f), "", AdArt.ClosePicture);
+        var cross = UiFactory.StretchedImage(_world, "Cross", close.SceneObject, AdArt.CloseCross, inset: 22f);
         cross.RaycastTarget = false;
         close.OnClick.AddListener(advert.Close);
         close.SceneObject.SetActive(false);
