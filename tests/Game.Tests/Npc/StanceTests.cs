@@ -62,5 +62,28 @@ public sealed class StanceTests
         Assert.False(stance.crouched);
     }
 
+    [Theory]
+    [InlineData(0, true, true)]     // standing at his post
+    [InlineData(3, true, true)]     // and firing from it
+    [InlineData(1, true, false)]    // walking: he stands up to go
+    [InlineData(0, false, false)]   // away from a post
+    public void ASniperKneelsAtHisPostWheneverHeIsNotMoving(int animState, bool atPost, bool kneels)
+    {
+        using var f = new RangeFixture();
+        var g = f.Guard;
+        var stance = g.GetComponent<SoldierStance>()!;
+        stance.crouchAtPost = true;
+        f.Wall.Transform.Position = RangeFixtureWallParking;
+        f.Place(g, new Vector3(30f, 0f, 30f));
+        f.PlacePlayer(new Vector3(-40f, 0f, -40f));
+        f.Freeze();
+        g.standWatch = atPost;
+        g.target = null;
+        var animator = g.objectWithAnims!.SceneObject.GetComponent<Animator>()!;
+        animator.SetInteger("AnimState", animState);
+        f.Host.RunFor(0.6f);
+        Assert.Equal(kneels, stance.crouched);
+    }
+
     private static readonly Vector3 RangeFixtureWallParking = Scenes.NpcRangeScene.WallParking;
 }

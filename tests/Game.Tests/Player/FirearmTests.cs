@@ -304,11 +304,12 @@ public sealed class FirearmTests
         Assert.False(w.aiming);
     }
 
-    /// <summary>With no cone of its own, a weapon still scatters its shots at a run.</summary>
+    /// <summary>With no cone of its own, a weapon still scatters its shots at a run and in the air.</summary>
     [Theory]
-    [InlineData(false, 10)]
-    [InlineData(true, 4)]
-    public void ARunScattersTheShots(bool running, int most)
+    [InlineData(false, false, 10)]
+    [InlineData(true, false, 4)]
+    [InlineData(false, true, 4)]
+    public void ARunOrAJumpScattersTheShots(bool running, bool jumping, int most)
     {
         Dummy target = null!;
         using var f = new RigFixture(w => target = Dummy.At(w, new Vector3(0f, 0.5f, 40f)));
@@ -317,6 +318,12 @@ public sealed class FirearmTests
         (w.spreadHip, w.spreadAim, w.spreadMove) = (0f, 0f, 20f);
         if (running) f.Input.Next.Move = new Vector2(0f, 1f);
         f.Host.RunFor(1f);
+        if (jumping)
+        {
+            Press(f, PlayerButtons.Jump);
+            f.Host.RunFor(0.1f);
+            Assert.False(f.Rig.Motor.Mover!.IsGrounded);
+        }
         for (int i = 0; i < 10; i++)
         {
             w.bulletsLeft = w.bulletsPerClip;
@@ -324,6 +331,6 @@ public sealed class FirearmTests
             w.Fire();
         }
         Assert.Equal(10, w.shotsFired);
-        Assert.InRange(target.hits, running ? 0 : 10, most);
+        Assert.InRange(target.hits, running || jumping ? 0 : 10, most);
     }
 }
