@@ -8,10 +8,12 @@ namespace Dustline.Desktop.Tests.Window;
 public sealed class VirtualDisplayTests
 {
     [Theory]
-    [InlineData("exec sleep 60", "was not ready within 1 s")]
-    [InlineData("echo starting; exec sleep 60", "reported no display")]
-    [InlineData("exit 3", "reported no display")]
-    public void A_server_that_does_not_report_its_display_is_stopped(string body, string why)
+    // A server that says something else, or ends, is given long enough to say it on a loaded machine;
+    // the answer comes as soon as it has spoken, not when the wait is over.
+    [InlineData("exec sleep 60", 1, "was not ready within 1 s")]
+    [InlineData("echo starting; exec sleep 60", 10, "reported no display")]
+    [InlineData("exit 3", 10, "reported no display")]
+    public void A_server_that_does_not_report_its_display_is_stopped(string body, int wait, string why)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var dir = new TempFolder();
@@ -20,10 +22,10 @@ public sealed class VirtualDisplayTests
         File.SetUnixFileMode(server, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
 
         var clock = Stopwatch.StartNew();
-        var number = VirtualDisplay.StartServer(server, "", TimeSpan.FromSeconds(1), out var process, out var reason);
+        var number = VirtualDisplay.StartServer(server, "", TimeSpan.FromSeconds(wait), out var process, out var reason);
         Assert.Null(number);
         Assert.Null(process);
         Assert.Contains(why, reason);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"took {clock.Elapsed.TotalSeconds:F1} s");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(wait + 5), $"took {clock.Elapsed.TotalSeconds:F1} s");
     }
 }
