@@ -90,14 +90,14 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
                 Npcs.RemoveAt(i--);
                 continue;
             }
-            if (!Takes(brain, c, position, distance, faction, nearest, out float d)) continue;
+            if (!Takes(brain, c, position, distance, faction, nearest, out float d) || !(d < nearest)) continue;
             nearest = d;
             candidate = c;
         }
         return candidate;
     }
 
-    /// <summary>Whether <paramref name="c"/> is a foe in reach and nearer than <paramref name="nearest"/>; <paramref name="d"/> is how far.</summary>
+    /// <summary>Whether <paramref name="c"/> is a foe within <paramref name="distance"/> and not farther than <paramref name="nearest"/>; <paramref name="d"/> is how far.</summary>
     private static bool Takes(ISoldierBrain brain, ISoldierBrain c, Vector3 position, float distance, int faction, float nearest, out float d)
     {
         d = 0f;
@@ -108,7 +108,7 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
         var at = c.Transform.Position;
         if (Vector3.DistanceSquared(position, at) > nearest * nearest * 1.0001f) return false;
         d = Vector3.Distance(position, at);
-        return d < distance && d < nearest;
+        return d < distance && d <= nearest;
     }
 
     /// <summary>
@@ -163,11 +163,9 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
                             int rank = _members[m];
                             var c = _listed[rank];
                             if (c.IsDestroyPending) continue;
-                            if (!Takes(brain, c, position, distance, faction, nearest, out float d))
-                            {
-                                if (candidate == null || rank > candidateRank || !Ties(brain, c, position, distance, faction, nearest)) continue;
-                                d = nearest;
-                            }
+                            if (!Takes(brain, c, position, distance, faction, nearest, out float d)) continue;
+                            // At the same distance the one listed first wins, as in the plain scan.
+                            if (!(d < nearest) && !(candidate != null && rank < candidateRank)) continue;
                             nearest = d;
                             candidate = c;
                             candidateRank = rank;
@@ -176,14 +174,6 @@ public sealed class NPCRegistry : Behaviour, ISquadOrders
                 }
             }
             return candidate;
-        }
-
-        /// <summary>A foe in reach exactly as far as the one found so far.</summary>
-        private static bool Ties(ISoldierBrain brain, ISoldierBrain c, Vector3 position, float distance, int faction, float nearest)
-        {
-            if (ReferenceEquals(c, brain) || !c.IsActiveAndEnabled || !Hostile(faction, c.factionNum)) return false;
-            float d = Vector3.Distance(position, c.Transform.Position);
-            return d == nearest && d < distance;
         }
 
         private void Build(List<ISoldierBrain> npcs, int frame)
